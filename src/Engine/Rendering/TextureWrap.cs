@@ -1,0 +1,7 @@
+namespace Lantern.Engine.Rendering;
+
+public enum TextureWrap
+{
+    Clamp,
+    Repeat,
+}
