@@ -5,7 +5,7 @@ namespace Lantern.Engine.Rendering;
 /// tests can read them; a backend uploads them on first use and keeps its handle in <see cref="BackendHandle"/>.
 /// Texture coordinates follow the pixels: uv (0, 0) is the top-left corner, (1, 1) the bottom-right.
 /// </summary>
-public class Texture2D
+public class Texture2D : Core.EngineObject
 {
     public Texture2D(int width, int height, byte[]? rgba = null)
     {
@@ -30,7 +30,6 @@ public class Texture2D
     /// <summary>Reads and decodes a PNG file; the texture is named after the file.</summary>
     public static Texture2D FromFile(string path) => FromPngBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 
-    public string Name { get; set; } = "";
     public int Width { get; }
     public int Height { get; }
 

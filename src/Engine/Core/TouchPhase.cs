@@ -1,0 +1,10 @@
+namespace Lantern.Engine.Core;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

@@ -1,0 +1,24 @@
+namespace Lantern.Engine.Logging;
+
+/// <summary>
+/// Appends timestamped lines to a file, flushing each one so that the log is complete up to a crash.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path, bool append = true)
+    {
+        Path = path;
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var stream = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+        _writer = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    public string Path { get; }
+
+    public void Write(LogLevel level, string message) => _writer.WriteLine(LogFormat.Line(DateTime.Now, level, message));
+
+    public void Dispose() => _writer.Dispose();
+}

@@ -1,0 +1,13 @@
+namespace Lantern.Engine.Routines;
+
+internal enum WaitKind : byte
+{
+    NextFrame,
+    GameSeconds,
+    RealSeconds,
+    Until,
+    Operation,
+    Routine,
+    EndOfFrame,
+    PhysicsStep,
+}
