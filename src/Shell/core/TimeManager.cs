@@ -1,0 +1,109 @@
+using System.Collections;
+using Lantern.Engine.Scenes;
+
+namespace FW
+{
+    /// <summary>Repeating and one-shot timers on game time for the game scripts, and a few clock readings.</summary>
+    public class TimeManager : SingletonMono<TimeManager>, IManager
+    {
+        public class Timer
+        {
+            public float interval;
+            public int repeatCount;
+            public float elapsed;
+            public int executedCount;
+            public Action callback = null!;
+            internal bool removed;
+        }
+
+        private readonly List<Timer> _timers = new();
+        private readonly List<Timer> _pass = new();
+        private DateTime _startTime;
+
+        /// <summary>Timers in append order (read-only view for tools and tests).</summary>
+        public IReadOnlyList<Timer> Timers => _timers;
+
+        /// <summary>Wall-clock seconds since <see cref="Init"/>.</summary>
+        public double Seconds => (DateTime.Now - _startTime).TotalSeconds;
+
+        /// <summary>Wall-clock milliseconds since <see cref="Init"/>.</summary>
+        public double Milliseconds => (DateTime.Now - _startTime).TotalMilliseconds;
+
+        /// <summary>The last frame's duration in game time.</summary>
+        public double Interval => World?.Time.DeltaTime ?? 0;
+
+        /// <summary>Unscaled engine time since start.</summary>
+        public float unscaledTime => (float)(World?.Time.UnscaledTime ?? 0);
+
+        public IEnumerator Init(SceneObject parent)
+        {
+            World!.Log.Info("[TimeManager] Init");
+            SceneObject.SetParent(parent, false);
+            _startTime = DateTime.Now;
+            yield return null;
+        }
+
+        public void Free()
+        {
+            World!.Log.Info("[TimeManager] Free");
+            SceneObject.SetParent(null, false);
+        }
+
+        public void AddTimer(float interval, int repeatCount, Action callback)
+        {
+            if (callback == null) return;
+            _timers.Add(new Timer { interval = interval, repeatCount = repeatCount, callback = callback });
+        }
+
+        /// <summary>Removes every timer whose callback equals <paramref name="callback"/> (same target and method).</summary>
+        public void RemoveTimer(Action callback)
+        {
+            if (callback == null) return;
+            _timers.RemoveAll(t =>
+            {
+                if (!t.callback.Equals(callback)) return false;
+                t.removed = true;
+                return true;
+            });
+        }
+
+        public void ClearAll()
+        {
+            foreach (var t in _timers) t.removed = true;
+            _timers.Clear();
+        }
+
+        protected override void OnUpdate()
+        {
+            if (_timers.Count == 0) return;
+            float d = (float)World!.Time.DeltaTime;
+            // The pass works on a snapshot, back to front: records appended by a callback wait for the next
+            // frame, and records a callback removes are skipped, so nothing fires twice.
+            _pass.Clear();
+            _pass.AddRange(_timers);
+            try
+            {
+                for (int i = _pass.Count - 1; i >= 0; i--)
+                {
+                    var timer = _pass[i];
+                    if (timer.removed) continue;
+                    timer.elapsed += d;
+                    if (timer.elapsed < timer.interval) continue;
+                    timer.elapsed -= timer.interval;
+                    timer.executedCount++;
+                    // Not guarded: an error ends this frame's pass and the record stays.
+                    timer.callback();
+                    if (timer.repeatCount > 0 && timer.executedCount >= timer.repeatCount && !timer.removed)
+                    {
+                        timer.removed = true;
+                        _timers.Remove(timer);
+                    }
+                }
+            }
+            finally
+            {
+                _pass.Clear();
+            }
+        }
+    }
+}
