@@ -1,0 +1,7 @@
+namespace FW
+{
+    public enum AdsType
+    {
+        engineAds = 1,
+    }
+}
