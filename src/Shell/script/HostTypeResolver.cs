@@ -1,0 +1,74 @@
+using System.Reflection;
+
+namespace FW
+{
+    /// <summary>
+    /// Answers the start-up chunk's question "what is this dotted name": a public host type (with the assembly
+    /// to load it from), a namespace (a prefix of some type's namespace), or nothing.
+    /// </summary>
+    internal static class HostTypeResolver
+    {
+        private static readonly object _lock = new();
+        private static Dictionary<string, string> _types = new(StringComparer.Ordinal);
+        private static HashSet<string> _namespaces = new(StringComparer.Ordinal);
+        private static int _assemblyCount = -1;
+
+        /// <summary>Lua entry: (path) → "type", assembly name | "namespace" | nothing.</summary>
+        internal static int Resolve(IntPtr l)
+        {
+            var state = KeraLua.Lua.FromIntPtr(l);
+            string path = state.ToString(1) ?? "";
+            var (kind, assembly) = Lookup(path);
+            if (kind == null) return 0;
+            state.PushString(kind);
+            if (assembly == null) return 1;
+            state.PushString(assembly);
+            return 2;
+        }
+
+        internal static (string? Kind, string? Assembly) Lookup(string path)
+        {
+            lock (_lock)
+            {
+                for (int attempt = 0; attempt < 2; attempt++)
+                {
+                    var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+                    if (assemblies.Length != _assemblyCount) Index(assemblies);
+                    if (_types.TryGetValue(path, out var assembly)) return ("type", assembly);
+                    if (_namespaces.Contains(path)) return ("namespace", null);
+                    // Assemblies may have been loaded since the index was built.
+                    if (AppDomain.CurrentDomain.GetAssemblies().Length == _assemblyCount) break;
+                }
+                return (null, null);
+            }
+        }
+
+        private static void Index(Assembly[] assemblies)
+        {
+            var types = new Dictionary<string, string>(StringComparer.Ordinal);
+            var namespaces = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var assembly in assemblies)
+            {
+                if (assembly.IsDynamic) continue;
+                Type[] exported;
+                try { exported = assembly.GetExportedTypes(); }
+                catch (Exception) { continue; }
+                string name = assembly.GetName().Name ?? "";
+                foreach (var t in exported)
+                {
+                    if (t.FullName == null || t.IsNested || t.IsGenericTypeDefinition) continue;
+                    types.TryAdd(t.FullName, name);
+                    var ns = t.Namespace;
+                    while (!string.IsNullOrEmpty(ns) && namespaces.Add(ns))
+                    {
+                        int dot = ns.LastIndexOf('.');
+                        ns = dot < 0 ? null : ns[..dot];
+                    }
+                }
+            }
+            _types = types;
+            _namespaces = namespaces;
+            _assemblyCount = assemblies.Length;
+        }
+    }
+}

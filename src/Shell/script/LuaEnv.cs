@@ -1,0 +1,171 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using KeraLua;
+using NLua;
+
+namespace FW
+{
+    /// <summary>
+    /// The script environment: one Lua 5.4 state with the host binding, the start-up chunk, built-in modules
+    /// and custom script loaders. <see cref="Shared"/> is the environment the whole shell uses.
+    /// </summary>
+    /// <remarks>
+    /// The shared slot is per thread: the game's world is stepped on one thread, so in the player there is
+    /// exactly one environment, while parallel headless hosts in tests each get their own.
+    /// </remarks>
+    public sealed class LuaEnv : IDisposable
+    {
+        [ThreadStatic] private static LuaEnv? _shared;
+
+        private static readonly Action<ObjectTranslator, KeraLua.Lua>? _cleanFinalized = BindCleanFinalized();
+        private static readonly FieldInfo? _translatorField =
+            typeof(NLua.Lua).GetFields(BindingFlags.Instance | BindingFlags.NonPublic).FirstOrDefault(f => f.FieldType == typeof(ObjectTranslator));
+
+        private readonly List<Func<string, byte[]?>> _loaders = new();
+        private readonly KeraLua.LuaFunction _searcher;
+        private readonly KeraLua.LuaFunction _resolver;
+        private bool _disposed;
+
+        public LuaEnv()
+        {
+            Lua = new NLua.Lua { UseTraceback = true };
+            Lua.State.Encoding = System.Text.Encoding.UTF8;
+            Lua.LoadCLRPackage();
+            // Delegates handed to native code must stay reachable for the state's lifetime.
+            _searcher = Searcher;
+            _resolver = HostTypeResolver.Resolve;
+            RunStartupChunk();
+        }
+
+        /// <summary>The environment of this thread's game, created on first use.</summary>
+        public static LuaEnv Shared => _shared ??= new LuaEnv();
+
+        public static bool HasShared => _shared != null;
+
+        /// <summary>Forgets the shared environment (it is not disposed); the next <see cref="Shared"/> creates a fresh one.</summary>
+        public static void ClearShared() => _shared = null;
+
+        public NLua.Lua Lua { get; }
+
+        public bool IsDisposed => _disposed;
+
+        /// <summary>Makes <c>require(name)</c> load a native module, unless a module of that name is already known.</summary>
+        public void AddBuildin(string name, Action<NLua.Lua> register)
+        {
+            var state = Lua.State;
+            int top = state.GetTop();
+            try
+            {
+                state.GetGlobal("package");
+                state.GetField(-1, "preload");
+                bool present = state.GetField(-1, name) != LuaType.Nil;
+                state.Pop(1);
+                state.GetField(-2, "loaded");
+                present |= state.GetField(-1, name) != LuaType.Nil;
+                if (present) return;
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+            register(Lua);
+        }
+
+        /// <summary>
+        /// Adds a loader consulted by <c>require</c> after the built-in modules: given a module name it returns
+        /// the chunk's bytes, or null/empty to let the other loaders try.
+        /// </summary>
+        public void AddLoader(Func<string, byte[]?> loader)
+        {
+            ArgumentNullException.ThrowIfNull(loader);
+            if (_loaders.Count == 0) InstallSearcher();
+            _loaders.Add(loader);
+        }
+
+        /// <summary>Runs a chunk (text or precompiled) in the global environment and returns its results.</summary>
+        public object[] DoString(byte[] chunk, string chunkName = "chunk") => Lua.DoString(chunk, chunkName) ?? Array.Empty<object>();
+
+        public object[] DoString(string chunk, string chunkName = "chunk") => Lua.DoString(chunk, chunkName) ?? Array.Empty<object>();
+
+        public object? Global(string name) => Lua[name];
+
+        /// <summary>Releases the Lua references of host wrappers that were collected since the last call.</summary>
+        public void Tick()
+        {
+            if (_disposed || _cleanFinalized == null || _translatorField?.GetValue(Lua) is not ObjectTranslator translator) return;
+            _cleanFinalized(translator, Lua.State);
+        }
+
+        /// <summary>Full collection of the Lua heap.</summary>
+        public void FullGc()
+        {
+            if (!_disposed) Lua.State.GarbageCollector(LuaGC.Collect, 0);
+        }
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            Lua.Dispose();
+            if (ReferenceEquals(_shared, this)) _shared = null;
+        }
+
+        private void RunStartupChunk()
+        {
+            var state = Lua.State;
+            var chunk = LuaStartup.Chunk;
+            if (state.LoadBuffer(chunk, "startup") != LuaStatus.OK)
+                throw new InvalidOperationException("start-up chunk does not compile: " + state.ToString(-1));
+            state.PushCFunction(_resolver);
+            if (state.PCall(1, 0, 0) != LuaStatus.OK)
+                throw new InvalidOperationException("start-up chunk failed: " + state.ToString(-1));
+            DoString(LuaStartup.TypesTableChunk(), "types");
+        }
+
+        private void InstallSearcher()
+        {
+            // Behind package.preload (built-in modules win), before the file-system searchers.
+            var state = Lua.State;
+            int top = state.GetTop();
+            state.GetGlobal("table");
+            state.GetField(-1, "insert");
+            state.GetGlobal("package");
+            state.GetField(-1, "searchers");
+            state.Remove(-2);
+            state.PushInteger(2);
+            state.PushCFunction(_searcher);
+            state.Call(3, 0);
+            state.SetTop(top);
+        }
+
+        private int Searcher(IntPtr l)
+        {
+            var state = KeraLua.Lua.FromIntPtr(l);
+            string name = state.ToString(1) ?? "";
+            byte[]? bytes = null;
+            string? failure = null;
+            foreach (var loader in _loaders)
+            {
+                try { bytes = loader(name); }
+                catch (Exception e) { failure = e.Message; }
+                if (bytes is { Length: > 0 }) break;
+            }
+            if (bytes is not { Length: > 0 })
+            {
+                state.PushString(failure != null ? $"\n\tscript loader failed for '{name}': {failure}" : $"\n\tno script asset for '{name}'");
+                return 1;
+            }
+            if (state.LoadBuffer(bytes, name) != LuaStatus.OK)
+                return state.Error();
+            state.PushString(name);
+            return 2;
+        }
+
+        private static Action<ObjectTranslator, KeraLua.Lua>? BindCleanFinalized()
+        {
+            var method = typeof(ObjectTranslator).GetMethod("CleanFinalizedReferences", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public,
+                null, new[] { typeof(KeraLua.Lua) }, null);
+            return method == null ? null : (Action<ObjectTranslator, KeraLua.Lua>)Delegate.CreateDelegate(typeof(Action<ObjectTranslator, KeraLua.Lua>), method);
+        }
+    }
+}

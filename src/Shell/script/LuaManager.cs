@@ -1,0 +1,281 @@
+using System.Collections;
+using System.Text;
+using Lantern.Engine.Core;
+using Lantern.Engine.Scenes;
+using NLua;
+
+namespace FW
+{
+    /// <summary>
+    /// Owns the script environment: creates it with the native modules and the script loader, maps script
+    /// names to script assets, runs chunks and calls global script functions, and releases the environment
+    /// when the root is unloaded.
+    /// </summary>
+    public class LuaManager : SingletonMono<LuaManager>, IManager
+    {
+        public const string GameScriptsPath = "assets/toolgen/gamescripts/";
+        public const string CoreScriptsPath = "assets/toolgen/corescripts/";
+
+        private const string ReleaseWarning =
+            "[LuaManager] 释放Lua环境前，请先解除C#对所有Lua函数的引用：清空C#字段中保存的Lua表函数，" +
+            "注销注册到C#事件上的Lua函数，移除所有热补丁，然后再释放。";
+
+        [ThreadStatic] private static IScriptAssetSource? _assets;
+        private static readonly List<(string Name, Action<NLua.Lua> Register)> _builtins = new();
+
+        public LuaEnv? luaEnv;
+
+        /// <summary>The resource system that script assets come from; installed by the resource manager.</summary>
+        public static IScriptAssetSource? Assets
+        {
+            get => _assets;
+            set => _assets = value;
+        }
+
+        /// <summary>Native modules added to every new environment by name, unless already present.</summary>
+        public static void RegisterBuiltinModule(string name, Action<NLua.Lua> register)
+        {
+            lock (_builtins)
+            {
+                _builtins.RemoveAll(b => b.Name == name);
+                _builtins.Add((name, register));
+            }
+        }
+
+        /// <summary>Milliseconds the release blocks the main thread before the first scene is requested.</summary>
+        public static int ReleasePauseMilliseconds { get; set; } = 100;
+
+        public IEnumerator Init(SceneObject parent)
+        {
+            Log.Info("[LuaManager] Init");
+            SceneObject.SetParent(parent, false);
+            InitLuaEnv();
+            yield return null;
+        }
+
+        public void Free()
+        {
+            Log.Info("[LuaManager] Free");
+            ReleaseLuaEnv();
+            SceneObject.SetParent(null, false);
+        }
+
+        public void Tick() => luaEnv?.Tick();
+
+        public void RunScriptMain() => CallIfReady("Init");
+
+        public void RunScriptFree() => CallIfReady("Free");
+
+        public void RestartGame() => CallIfReady("RestartGame");
+
+        public void RunScriptExit() => CallIfReady("Exit");
+
+        protected override void OnApplicationFocus(bool hasFocus) => CallIfReady(hasFocus ? "OnAppFocus" : "OnLostFocus");
+
+        /// <summary>Runs the script <paramref name="module"/> again, then calls its global <paramref name="func"/>.</summary>
+        public object[] CallMethod(string module, string func, params object[] args)
+        {
+            SafeDoScript(module);
+            return CallFunction(func, args);
+        }
+
+        /// <summary>Calls the global function; script errors reach the caller. Empty when there is no such function.</summary>
+        public object[] CallFunction(string funcName, params object[] args)
+        {
+            if (luaEnv == null)
+            {
+                Log.Error("Lua environment is not initialized.");
+                return Array.Empty<object>();
+            }
+            if (luaEnv.Global(funcName) is not LuaFunction function) return Array.Empty<object>();
+            using (function) return function.Call(args ?? Array.Empty<object>()) ?? Array.Empty<object>();
+        }
+
+        public void SafeDoScript(string scriptName)
+        {
+            if (luaEnv == null) return;
+            try
+            {
+                luaEnv.DoString(LoadScriptOrThrow(scriptName), "chunk");
+            }
+            catch (Exception e)
+            {
+                LogScriptError(e);
+            }
+        }
+
+        public object[] SimpleDoScript(string scriptName)
+        {
+            if (luaEnv == null) return Array.Empty<object>();
+            try
+            {
+                return luaEnv.DoString(LoadScriptOrThrow(scriptName), "chunk");
+            }
+            catch (Exception e)
+            {
+                LogScriptError(e);
+                return Array.Empty<object>();
+            }
+        }
+
+        public object[] SimpleDoString(string chunk, string name)
+        {
+            if (luaEnv == null) return Array.Empty<object>();
+            try
+            {
+                return luaEnv.DoString(chunk, name);
+            }
+            catch (Exception e)
+            {
+                LogScriptError(e);
+                return Array.Empty<object>();
+            }
+        }
+
+        /// <summary>Reads the whole file and hands its text to <see cref="SafeDoScript"/> in the place of a script name.</summary>
+        public void LoadOutsideFile(string file_path)
+        {
+            string text;
+            try { text = File.ReadAllText(file_path); }
+            catch (Exception e)
+            {
+                Log.Warning("[LuaManager] LoadOutsideFile " + file_path + ": " + e.Message);
+                return;
+            }
+            SafeDoScript(text);
+        }
+
+        /// <summary>The bytes of the script asset for a script name, or null when there is none.</summary>
+        public byte[]? LoadScriptChunk(string path)
+        {
+            var source = _assets;
+            if (source == null || string.IsNullOrEmpty(path)) return null;
+            return source.LoadScriptBytes(updateScriptPath(path));
+        }
+
+        public byte[]? LoadScript(string path) => LoadScriptChunk(path);
+
+        public string LoadText(string path)
+        {
+            var bytes = LoadScriptChunk(path);
+            return bytes == null ? "" : Encoding.UTF8.GetString(bytes);
+        }
+
+        public bool IsScriptExists(string path) => !string.IsNullOrEmpty(path) && _assets?.Contains(updateScriptPath(path)) == true;
+
+        public string GetString(string valueName)
+        {
+            if (luaEnv == null) return "";
+            return luaEnv.Global(valueName)?.ToString() ?? "";
+        }
+
+        /// <summary>
+        /// Stores the field <paramref name="name"/> of the global table <paramref name="tablename"/>, converted to
+        /// <typeparamref name="T"/>, in <paramref name="action"/> (null when the field is missing). Without an
+        /// environment or such a table, <paramref name="action"/> keeps its value.
+        /// </summary>
+        public void GetFunction<T>(string tablename, string name, ref T? action) where T : Delegate
+        {
+            if (!TryGetFunction(tablename, name, out T? function)) return;
+            action = function;
+        }
+
+        /// <summary>Script name to script asset path: Main → assets/toolgen/gamescripts/main.bytes; core.* goes to the core scripts.</summary>
+        public static string updateScriptPath(string name)
+        {
+            string path = (name ?? "").Replace(".lua", "").Replace('.', '/').ToLowerInvariant();
+            if (path.Contains("core/"))
+                return CoreScriptsPath + path.Replace("core/", "") + ".bytes";
+            return GameScriptsPath + path + ".bytes";
+        }
+
+        private bool TryGetFunction<T>(string tablename, string name, out T? function) where T : Delegate
+        {
+            function = null;
+            if (luaEnv == null || luaEnv.Global(tablename) is not LuaTable table) return false;
+            using (table)
+            {
+                if (table[name] is LuaFunction field)
+                {
+                    field.Dispose();
+                    function = (T?)luaEnv.Lua.GetFunction(typeof(T), tablename + "." + name);
+                }
+            }
+            return true;
+        }
+
+        private void InitLuaEnv()
+        {
+            Log.Info("[LuaManager] InitLuaEnv");
+            try
+            {
+                luaEnv = LuaEnv.Shared;
+                (string Name, Action<NLua.Lua> Register)[] builtins;
+                lock (_builtins) builtins = _builtins.ToArray();
+                foreach (var (name, register) in builtins)
+                    luaEnv.AddBuildin(name, register);
+                luaEnv.AddLoader(name => LoadScriptChunk(name));
+                CoroutineManager.FunctionLookup = LookupScheduleFunction;
+            }
+            catch (Exception e)
+            {
+                Log.Warning("[LuaManager] InitLuaEnv failed: " + e.Message);
+            }
+        }
+
+        private bool LookupScheduleFunction(string tbl, string name, out Action? function) => TryGetFunction(tbl, name, out function);
+
+        private void ReleaseLuaEnv()
+        {
+            var env = luaEnv;
+            if (env != null)
+            {
+                if (World!.Scenes.ActiveScene?.Name == "Main")
+                {
+                    Log.Warning(ReleaseWarning);
+                    try
+                    {
+                        env.Dispose();
+                    }
+                    catch (InvalidOperationException e)
+                    {
+                        Log.Error("[LuaManager] LuaEnv.Dispose InvalidOperationException: " + e.Message);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Error(e.Message);
+                    }
+                }
+            }
+            luaEnv = null;
+            LuaEnv.ClearShared();
+            if (CoroutineManager.FunctionLookup == (CoroutineManager.ScriptFunctionLookup)LookupScheduleFunction)
+                CoroutineManager.FunctionLookup = null;
+            Log.Info("[LuaManager] LuaEnv released");
+            _assets?.UnloadUnusedAssets();
+            _assets?.UnloadAllBundles();
+
+            if (ReleasePauseMilliseconds > 0) Thread.Sleep(ReleasePauseMilliseconds);
+            if (World!.Scenes.BuildList.Count > 0) World.Scenes.LoadScene(0);
+            _assets?.UnloadUnusedAssets();
+            Log.Info(ReleasePauseMilliseconds + "继续 ...");
+        }
+
+        private void CallIfReady(string func)
+        {
+            if (luaEnv == null) return;
+            CallMethod("Main", func);
+        }
+
+        private byte[] LoadScriptOrThrow(string scriptName)
+        {
+            var bytes = LoadScriptChunk(scriptName);
+            if (bytes is not { Length: > 0 }) throw new FileNotFoundException("no script asset for '" + scriptName + "' (" + updateScriptPath(scriptName) + ")");
+            return bytes;
+        }
+
+        private void LogScriptError(Exception e) => Log.Error(e.Message + "\n" + e.StackTrace);
+
+        private Lantern.Engine.Logging.EngineLog Log => (World ?? Lantern.Engine.Core.World.Current!).Log;
+    }
+}

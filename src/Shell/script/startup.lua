@@ -1,0 +1,94 @@
+-- Start-up chunk of every script environment: the root through which scripts reach host types by
+-- dotted name, type helpers, and the environment shims that Lua 5.4 lacks. The host fills `Types`.
+local import_type, load_assembly, ctype = luanet.import_type, luanet.load_assembly, luanet.ctype
+local resolve = ...
+local loaded = {}
+
+local function import(path)
+  local kind, assembly = resolve(path)
+  if kind == "type" then
+    if not loaded[assembly] then
+      load_assembly(assembly)
+      loaded[assembly] = true
+    end
+    return import_type(path), false
+  end
+  return nil, kind == "namespace"
+end
+
+local PATH = {}
+local namespace_mt = {}
+
+local function namespace(path)
+  return setmetatable({ [PATH] = path }, namespace_mt)
+end
+
+namespace_mt.__index = function(ns, key)
+  if type(key) ~= "string" then return nil end
+  local base = rawget(ns, PATH)
+  local full = base == "" and key or (base .. "." .. key)
+  local t, isNamespace = import(full)
+  local value
+  if t ~= nil then
+    value = t
+  elseif isNamespace then
+    value = namespace(full)
+  else
+    error("No such type: " .. full, 2)
+  end
+  rawset(ns, key, value)
+  return value
+end
+
+namespace_mt.__tostring = function(ns)
+  local path = rawget(ns, PATH)
+  return path == "" and "Host" or ("namespace " .. path)
+end
+
+-- Host.FW.ConfigManager, Host.System.String ...: imported on first use and cached.
+Host = namespace("")
+
+-- The System.Type behind a host class.
+function typeof(class)
+  return ctype(class)
+end
+
+-- The object when it is an instance of the class, else nil.
+function cast(obj, class)
+  if obj == nil then return nil end
+  local t = ctype(class)
+  if t ~= nil and t:IsInstanceOfType(obj) then return obj end
+  return nil
+end
+
+-- Lua 5.1 style environment access for functions, on the _ENV upvalue.
+local function find_env(f)
+  local i = 1
+  while true do
+    local name = debug.getupvalue(f, i)
+    if name == "_ENV" then return i end
+    if name == nil then return nil end
+    i = i + 1
+  end
+end
+
+if getfenv == nil then
+  function getfenv(f)
+    if type(f) == "number" then f = debug.getinfo(f + 1, "f").func end
+    local i = find_env(f)
+    if i == nil then return _G end
+    local _, env = debug.getupvalue(f, i)
+    return env
+  end
+end
+
+if setfenv == nil then
+  function setfenv(f, env)
+    if type(f) == "number" then f = debug.getinfo(f + 1, "f").func end
+    local i = find_env(f)
+    if i ~= nil then
+      debug.upvaluejoin(f, i, function() return env end, 1)
+    end
+    return f
+  end
+end
