@@ -25,6 +25,11 @@ namespace FW
 
         public LuaEnv? luaEnv;
 
+        static LuaManager()
+        {
+            RegisterBuiltinModule(RapidJsonModule.ModuleName, lua => RapidJsonModule.Register(lua));
+        }
+
         /// <summary>The resource system that script assets come from; installed by the resource manager.</summary>
         public static IScriptAssetSource? Assets
         {

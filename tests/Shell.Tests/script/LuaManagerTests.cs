@@ -115,6 +115,13 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheJsonModuleIsBuiltIn()
+    {
+        var manager = Started();
+        Assert.Equal(new object[] { "{\"a\":1}" }, manager.SimpleDoString("return require('rapidjson').encode({ a = 1 })", "t"));
+    }
+
+    [Fact]
     public void RequireFindsScriptAssetsThroughTheCustomLoader()
     {
         _scripts.Files["assets/toolgen/corescripts/util.bytes"] = "return { twice = function(x) return 2 * x end }";
