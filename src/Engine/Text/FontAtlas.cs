@@ -45,6 +45,9 @@ public sealed class FontAtlas
 
     public int GlyphCount => _glyphs.Count;
 
+    /// <summary>How often the cache was emptied (pixel rectangles handed out before are gone); growth doesn't count.</summary>
+    internal int ResetCount { get; private set; }
+
     /// <summary>
     /// Returns the glyph's place in the texture, rasterizing and packing it first when it is not
     /// cached. Glyphs that cannot fit even into an empty texture of the maximum size come back empty.
@@ -91,6 +94,7 @@ public sealed class FontAtlas
 
     private void ResetPacking()
     {
+        ResetCount++;
         _glyphs.Clear();
         _shelves.Clear();
         _nextShelfY = Padding;

@@ -3,15 +3,15 @@ namespace Lantern.Engine.Text;
 /// <summary>
 /// An ordered fallback chain of fonts used as one: for each character the first font that has a
 /// glyph for it wins, so a Latin font followed by a CJK font draws mixed text. Line metrics come
-/// from the first font. Each chain member may have a bold face; bold text without one is
-/// synthesized by emboldening. The family owns (or shares) the <see cref="FontAtlas"/> its glyphs
+/// from the first font. Each chain member may have bold, italic and bold-italic faces;
+/// a style without its face is synthesized (emboldening, shearing). The family owns (or shares) the <see cref="FontAtlas"/> its glyphs
 /// are rasterized into. Main thread only.
 /// </summary>
 public sealed class FontFamily
 {
     private readonly Font[] _fonts;
-    private readonly Dictionary<Font, Font> _boldFaces = new();
-    private readonly Dictionary<int, ResolvedGlyph> _resolved = new();
+    private readonly Dictionary<(Font, FontStyle), Font> _faces = new();
+    private readonly Dictionary<long, ResolvedGlyph> _resolved = new();
 
     /// <param name="name">Name the game refers to the family by (for example in language settings).</param>
     /// <param name="fonts">Fallback chain, primary font first; at least one.</param>
@@ -35,40 +35,72 @@ public sealed class FontFamily
 
     public FontAtlas Atlas { get; }
 
-    /// <summary>Gives a chain member its bold face; bold text then uses it instead of synthesized bold.</summary>
-    public void SetBoldFace(Font regular, Font bold)
+    /// <summary>
+    /// Gives a chain member a face for <paramref name="style"/> (bold, italic or both); text of that
+    /// style then uses it instead of synthesizing the style from the regular face.
+    /// </summary>
+    public void SetFace(Font regular, FontStyle style, Font face)
     {
+        ArgumentNullException.ThrowIfNull(face);
         if (Array.IndexOf(_fonts, regular) < 0) throw new ArgumentException("the font is not part of this family", nameof(regular));
-        _boldFaces[regular] = bold;
+        if (style == FontStyle.Normal) throw new ArgumentException("the regular face is the chain member itself", nameof(style));
+        _faces[(regular, style)] = face;
         _resolved.Clear();
     }
 
-    public Font? GetBoldFace(Font regular) => _boldFaces.GetValueOrDefault(regular);
+    /// <summary>Gives a chain member its bold face; bold text then uses it instead of synthesized bold.</summary>
+    public void SetBoldFace(Font regular, Font bold) => SetFace(regular, FontStyle.Bold, bold);
 
-    /// <summary>Picks the font and glyph that draw <paramref name="codepoint"/> (results are cached).</summary>
-    public ResolvedGlyph Resolve(int codepoint, bool bold)
+    /// <summary>The face registered for a chain member and style, or null (the style is then synthesized).</summary>
+    public Font? GetFace(Font regular, FontStyle style) => _faces.GetValueOrDefault((regular, style));
+
+    public Font? GetBoldFace(Font regular) => GetFace(regular, FontStyle.Bold);
+
+    /// <summary>Picks the font and glyph that draw <paramref name="codepoint"/> in a style (results are cached).</summary>
+    public ResolvedGlyph Resolve(int codepoint, FontStyle style)
     {
-        int key = codepoint << 1 | (bold ? 1 : 0);
+        long key = (long)codepoint << 2 | (long)(style & FontStyle.BoldAndItalic);
         if (_resolved.TryGetValue(key, out var hit)) return hit;
-        var result = ResolveUncached(codepoint, bold);
+        var result = ResolveUncached(codepoint, style & FontStyle.BoldAndItalic);
         _resolved[key] = result;
         return result;
     }
 
-    private ResolvedGlyph ResolveUncached(int codepoint, bool bold)
+    /// <summary>Picks the font and glyph that draw <paramref name="codepoint"/> (results are cached).</summary>
+    public ResolvedGlyph Resolve(int codepoint, bool bold) => Resolve(codepoint, bold ? FontStyle.Bold : FontStyle.Normal);
+
+    private ResolvedGlyph ResolveUncached(int codepoint, FontStyle style)
     {
         foreach (var font in _fonts)
         {
-            if (bold && _boldFaces.TryGetValue(font, out var boldFace))
-            {
-                ushort b = boldFace.GetGlyphIndex(codepoint);
-                if (b != 0) return new ResolvedGlyph(boldFace, b, true, false);
-            }
             ushort g = font.GetGlyphIndex(codepoint);
-            if (g != 0) return new ResolvedGlyph(font, g, true, bold);
+            if (g == 0) continue;
+            return style == FontStyle.Normal ? new ResolvedGlyph(font, g, true, false) : WithStyle(font, g, codepoint, style);
         }
-        var primary = bold && _boldFaces.TryGetValue(_fonts[0], out var pb) ? pb : _fonts[0];
-        return new ResolvedGlyph(primary, 0, false, bold && primary == _fonts[0]);
+        return style == FontStyle.Normal
+            ? new ResolvedGlyph(_fonts[0], 0, false, false)
+            : WithStyle(_fonts[0], 0, codepoint, style) with { Found = false };
+    }
+
+    // Best face of a chain member for the style: the exact face, else a face with part of the style
+    // (the rest synthesized), else the regular glyph with everything synthesized. A face that lacks
+    // the character is skipped so styled text never loses glyphs the regular face has.
+    private ResolvedGlyph WithStyle(Font regular, ushort regularGlyph, int codepoint, FontStyle style)
+    {
+        bool bold = (style & FontStyle.Bold) != 0, italic = (style & FontStyle.Italic) != 0;
+        Span<FontStyle> candidates = stackalloc FontStyle[3];
+        int n = 0;
+        candidates[n++] = style;
+        if (bold && italic) { candidates[n++] = FontStyle.Bold; candidates[n++] = FontStyle.Italic; }
+        foreach (var faceStyle in candidates[..n])
+        {
+            if (!_faces.TryGetValue((regular, faceStyle), out var face)) continue;
+            ushort g = face.GetGlyphIndex(codepoint);
+            if (g == 0 && regularGlyph != 0) continue;
+            return new ResolvedGlyph(face, g, regularGlyph != 0 || g != 0,
+                bold && (faceStyle & FontStyle.Bold) == 0, italic && (faceStyle & FontStyle.Italic) == 0);
+        }
+        return new ResolvedGlyph(regular, regularGlyph, regularGlyph != 0, bold, italic);
     }
 
     /// <summary>Whether any font of the chain has a glyph for the character.</summary>
@@ -80,8 +112,7 @@ public sealed class FontFamily
     /// </summary>
     public float GetAdvance(int codepoint, float pixelSize, FontStyle style = FontStyle.Normal)
     {
-        var r = Resolve(codepoint, (style & FontStyle.Bold) != 0);
-        return GetAdvance(r, pixelSize);
+        return GetAdvance(Resolve(codepoint, style), pixelSize);
     }
 
     public static float GetAdvance(in ResolvedGlyph glyph, float pixelSize)
@@ -92,18 +123,34 @@ public sealed class FontFamily
     }
 
     /// <summary>
-    /// Rasterizes every character of <paramref name="text"/> into the atlas at that size and style
-    /// ahead of use (rich-text tags are not interpreted here).
+    /// Sum of the advances of every character of <paramref name="text"/> at that size and style,
+    /// pixels: the width of the text drawn on one line, tags and all (markup is not interpreted).
     /// </summary>
-    public void RequestCharacters(string text, int pixelSize, FontStyle style = FontStyle.Normal)
+    public float MeasureWidth(string text, float pixelSize, FontStyle style = FontStyle.Normal)
     {
-        bool bold = (style & FontStyle.Bold) != 0;
+        float width = 0;
         for (int i = 0; i < text.Length; i++)
         {
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
                 cp = char.ConvertToUtf32(text[i], text[++i]);
-            var r = Resolve(cp, bold);
+            width += GetAdvance(cp, pixelSize, style);
+        }
+        return width;
+    }
+
+    /// <summary>
+    /// Rasterizes every character of <paramref name="text"/> into the atlas at that size and style
+    /// ahead of use (rich-text tags are not interpreted here).
+    /// </summary>
+    public void RequestCharacters(string text, int pixelSize, FontStyle style = FontStyle.Normal)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            var r = Resolve(cp, style);
             Atlas.GetGlyph(r.Font, r.Glyph, pixelSize, r.SynthesizeBold);
         }
     }

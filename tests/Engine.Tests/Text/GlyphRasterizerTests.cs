@@ -1,0 +1,53 @@
+using Lantern.Engine.Text;
+
+namespace Lantern.Engine.Tests.Text;
+
+public class GlyphRasterizerTests
+{
+    [Fact]
+    public void LetterOHasAHoleInsideItsRing()
+    {
+        var sans = DemoFonts.Sans;
+        var bitmap = new GlyphRasterizer().Rasterize(sans.GetGlyphOutline(sans.GetGlyphIndex('O')), 48f / sans.UnitsPerEm);
+        Assert.InRange(bitmap.Width, 25, 40);
+        Assert.InRange(bitmap.Height, 30, 40);
+        int cx = bitmap.Width / 2, cy = bitmap.Height / 2;
+        Assert.Equal(0, bitmap[cx, cy]);
+        // Walking right from the centre crosses the ring: full coverage somewhere, then empty outside.
+        int max = 0;
+        for (int x = cx; x < bitmap.Width; x++) max = Math.Max(max, (int)bitmap[x, cy]);
+        Assert.Equal(255, max);
+        Assert.True(bitmap[cx, 1] > 0, "top of the ring");
+        Assert.True(bitmap[cx, bitmap.Height - 2] > 0, "bottom of the ring");
+    }
+
+    [Fact]
+    public void CoverageIsTheCoveredFractionOfEachPixel()
+    {
+        // The minimal font's square spans 100..900 units; at 0.005 px/unit that is 0.5..4.5 px.
+        var font = Font.FromBytes(MinimalFont.Build(cmapFormat: 4, codepoint: 'A'));
+        var bitmap = new GlyphRasterizer().Rasterize(font.GetGlyphOutline(1), 0.005f);
+        Assert.Equal((5, 5), (bitmap.Width, bitmap.Height));
+        Assert.Equal(0, bitmap.Left);
+        Assert.Equal(5, bitmap.Top);
+        Assert.Equal(255, bitmap[2, 2]);
+        Assert.InRange(bitmap[0, 2], 126, 129); // half covered edge
+        Assert.InRange(bitmap[0, 0], 62, 66);   // quarter covered corner
+        Assert.InRange(bitmap[4, 4], 62, 66);
+    }
+
+    [Fact]
+    public void EmboldeningThickensStrokes()
+    {
+        var sans = DemoFonts.Sans;
+        var outline = sans.GetGlyphOutline(sans.GetGlyphIndex('l'));
+        var r = new GlyphRasterizer();
+        float scale = 32f / sans.UnitsPerEm;
+        int Ink(GlyphBitmap b) => b.Coverage.Sum(c => (int)c);
+        var regular = r.Rasterize(outline, scale);
+        int regularInk = Ink(regular);
+        var bold = r.Rasterize(outline, scale, 2f);
+        Assert.True(bold.Width >= regular.Width + 2);
+        Assert.True(Ink(bold) > regularInk * 1.4);
+    }
+}
