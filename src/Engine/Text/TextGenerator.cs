@@ -481,7 +481,7 @@ public sealed class TextGenerator
                 }
                 else
                 {
-                    if (item < n && _items[item].Kind == LayoutItemKind.Quad && _items[item].CharIndex != c) continue;
+                    if (IsQuadTail(item, c)) continue;
                     var at = CursorPixel(item, lineCount);
                     var v = new UIVertex(new Vector3(at.X / scale, at.Y / scale, 0), Color32.Clear, emptyUv);
                     if (item < n && _items[item].CharIndex == c) _itemVertex[item] = _vertices.Count;
@@ -502,8 +502,7 @@ public sealed class TextGenerator
             int vertex = first ? _itemVertex[item] : -1;
             if (perCharacter)
             {
-                bool quadTail = item < n && _items[item].Kind == LayoutItemKind.Quad && !first;
-                if (!quadTail) vertex = perCharVertex++ * 4;
+                if (!IsQuadTail(item, c)) vertex = perCharVertex++ * 4;
             }
             float advance = first ? _items[item].Advance : 0;
             _characters.Add(new TextCharacterInfo(new Vector2(pen.X / scale, lineTop / scale), advance / scale, vertex, line));
@@ -530,6 +529,9 @@ public sealed class TextGenerator
             _quads.Add(new TextQuadInfo(it.CharIndex, it.CharCount, vertex, name, tag.Material, position, size,
                 new Vector4(tag.X, tag.Y, tag.Width, tag.Height)));
         }
+
+        // Characters of a quad tag after its '<' share the tag's one quad.
+        bool IsQuadTail(int item, int c) => item < n && _items[item].Kind == LayoutItemKind.Quad && c > _items[item].CharIndex;
 
         bool IsDrawn(int i) => _items[i].Kind == LayoutItemKind.Quad || (_items[i].Kind == LayoutItemKind.Glyph && !_items[i].Atlas.IsEmpty);
 
