@@ -1,0 +1,410 @@
+using System.Net;
+using System.Net.Http;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using Lantern.Engine.Core;
+
+namespace Lantern.Engine.Net;
+
+/// <summary>
+/// One HTTP(S) or local-file request. Configure it, call <see cref="Send"/>, then poll (or yield it from a frame
+/// routine: it is an <see cref="IAsyncOperation"/>). The transfer runs on the thread pool; every property may be
+/// read from the main thread at any time and shows the state of the moment: <see cref="DownloadedBytes"/> grows
+/// while the body streams, <see cref="ResponseCode"/> and the headers appear when the headers arrive, and
+/// <see cref="Result"/> leaves <see cref="WebRequestResult.InProgress"/> together with <see cref="IsDone"/>.
+/// </summary>
+/// <remarks>
+/// "file:" URLs read the local file (percent-decoded path); a missing file is a connection error. A request is sent
+/// once; make a new one to try again.
+/// </remarks>
+public sealed class WebRequest : IAsyncOperation, IDisposable
+{
+    private const int ChunkSize = 64 * 1024;
+
+    private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
+    private readonly ManualResetEventSlim _finished = new(false);
+    private readonly CancellationTokenSource _abort = new();
+    private DownloadHandler? _downloadHandler;
+    private long _downloadedBytes;
+    private long _contentLength = -1;
+    private long _responseCode;
+    private volatile IReadOnlyDictionary<string, string> _responseHeaders = EmptyHeaders;
+    private volatile string? _error;
+    private volatile int _result;
+    private volatile bool _isDone;
+    private volatile bool _aborted;
+    private int _sent;
+    private int _disposed;
+    private int _workerFinished;
+
+    private static readonly IReadOnlyDictionary<string, string> EmptyHeaders =
+        new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>A request for <paramref name="url"/> with <paramref name="method"/> ("GET", "POST", "HEAD", ...).</summary>
+    public WebRequest(string url, string method = "GET")
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        Url = url;
+        Method = method.ToUpperInvariant();
+    }
+
+    /// <summary>A GET whose body is kept in memory.</summary>
+    public static WebRequest Get(string url) => new(url, "GET") { DownloadHandler = new DownloadHandlerBuffer() };
+
+    /// <summary>A HEAD request: status, headers and <see cref="ContentLength"/>, no body.</summary>
+    public static WebRequest Head(string url) => new(url, "HEAD");
+
+    /// <summary>A GET of the bytes from <paramref name="from"/> on (to <paramref name="to"/> inclusive when given), through the "Range" header.</summary>
+    public static WebRequest GetRange(string url, long from, long? to = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(from);
+        var request = Get(url);
+        request.SetRequestHeader("Range", to is { } end ? $"bytes={from}-{end}" : $"bytes={from}-");
+        return request;
+    }
+
+    /// <summary>A GET that streams the body into <paramref name="path"/> (through a temporary file, moved into place on success).</summary>
+    public static WebRequest GetToFile(string url, string path) => new(url, "GET") { DownloadHandler = new DownloadHandlerFile(path) };
+
+    /// <summary>A POST of URL-encoded form fields (application/x-www-form-urlencoded), in the given order.</summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        var body = new StringBuilder();
+        foreach (var (name, value) in fields)
+        {
+            if (body.Length > 0) body.Append('&');
+            body.Append(Uri.EscapeDataString(name)).Append('=').Append(Uri.EscapeDataString(value ?? ""));
+        }
+        return Post(url, Encoding.UTF8.GetBytes(body.ToString()), "application/x-www-form-urlencoded");
+    }
+
+    /// <summary>A POST of raw bytes with the given content type.</summary>
+    public static WebRequest Post(string url, byte[] body, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return new WebRequest(url, "POST")
+        {
+            UploadData = body,
+            UploadContentType = contentType,
+            DownloadHandler = new DownloadHandlerBuffer(),
+        };
+    }
+
+    public string Url { get; }
+
+    public string Method { get; }
+
+    /// <summary>Seconds the whole request (connect, headers and body) may take; 0 or less means no limit.</summary>
+    public int Timeout { get; set; }
+
+    /// <summary>Checks https server certificates; null means the platform's standard validation.</summary>
+    public CertificateHandler? CertificateHandler { get; set; }
+
+    /// <summary>Where the body goes; null discards it (only <see cref="DownloadedBytes"/> counts it). Disposed with the request.</summary>
+    public DownloadHandler? DownloadHandler
+    {
+        get => _downloadHandler;
+        set
+        {
+            ThrowIfSent();
+            _downloadHandler = value;
+        }
+    }
+
+    /// <summary>Request body, sent with <see cref="UploadContentType"/>.</summary>
+    public byte[]? UploadData { get; set; }
+
+    public string? UploadContentType { get; set; }
+
+    /// <summary>Adds a request header (for example "Range" or "Content-Type"); must come before <see cref="Send"/>.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        ThrowIfSent();
+        _requestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _requestHeaders.Add(new(name, value));
+    }
+
+    public string? GetRequestHeader(string name) =>
+        _requestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    /// <summary>True once <see cref="Send"/> has been called.</summary>
+    public bool IsSent => Volatile.Read(ref _sent) != 0;
+
+    /// <summary>True when the request has finished, whatever the outcome.</summary>
+    public bool IsDone => _isDone;
+
+    public WebRequestResult Result => _isDone ? (WebRequestResult)_result : WebRequestResult.InProgress;
+
+    /// <summary>Why the request failed (status line for protocol errors, "Request timeout", "Request aborted", ...); null on success and while running.</summary>
+    public string? Error => _isDone ? _error : null;
+
+    /// <summary>No complete answer (see <see cref="WebRequestResult.ConnectionError"/>).</summary>
+    public bool IsNetworkError => Result == WebRequestResult.ConnectionError;
+
+    /// <summary>An answer with a status of 400 or more.</summary>
+    public bool IsHttpError => Result == WebRequestResult.ProtocolError;
+
+    /// <summary>HTTP status as soon as the headers arrived (200 for a local file that was read); 0 before and when no answer came.</summary>
+    public long ResponseCode => Interlocked.Read(ref _responseCode);
+
+    /// <summary>Body bytes received so far.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _downloadedBytes);
+
+    /// <summary>The announced length of the body (the "Content-Length" of this answer, partial for a range); null when unknown.</summary>
+    public long? ContentLength
+    {
+        get
+        {
+            long length = Interlocked.Read(ref _contentLength);
+            return length >= 0 ? length : null;
+        }
+    }
+
+    /// <summary>Share of the announced body received; 0 while unknown, 1 when done.</summary>
+    public float Progress
+    {
+        get
+        {
+            if (_isDone) return 1f;
+            long length = Interlocked.Read(ref _contentLength);
+            if (length <= 0) return 0f;
+            return (float)Math.Min(1.0, (double)DownloadedBytes / length);
+        }
+    }
+
+    /// <summary>Response and content headers (case-insensitive names; repeated headers joined with ", ").</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
+
+    public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>The body so far when the download handler keeps it in memory; else null.</summary>
+    public byte[]? Bytes => _downloadHandler?.Data;
+
+    /// <summary>The body so far as UTF-8 text when the download handler keeps it in memory; else null.</summary>
+    public string? Text => _downloadHandler is DownloadHandlerBuffer buffer ? buffer.Text : Bytes is { } b ? Encoding.UTF8.GetString(b) : null;
+
+    /// <summary>Starts the transfer on the thread pool and returns this request, so it can be yielded at once.</summary>
+    public WebRequest Send()
+    {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+        if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("a web request can be sent only once");
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Stops a running request; it finishes as a connection error "Request aborted". No effect once done.</summary>
+    public void Abort()
+    {
+        if (_isDone) return;
+        _aborted = true;
+        try { _abort.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until the request has finished or <paramref name="timeout"/> passed. Only for
+    /// owners that step a request on the spot; frame routines yield the request instead.
+    /// </summary>
+    public bool WaitForCompletion(TimeSpan timeout)
+    {
+        if (!IsSent) throw new InvalidOperationException("the request has not been sent");
+        return _finished.Wait(timeout);
+    }
+
+    /// <summary>Aborts a running request and releases the download handler (a partial temporary file is deleted).</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        Abort();
+        // A running worker still writes into the handler; it releases it when it ends.
+        if (!IsSent || Volatile.Read(ref _workerFinished) != 0) ReleaseResources();
+    }
+
+    private void ReleaseResources()
+    {
+        _downloadHandler?.Dispose();
+        _abort.Dispose();
+    }
+
+    private void ThrowIfSent()
+    {
+        if (IsSent) throw new InvalidOperationException("the request has already been sent");
+    }
+
+    private async Task RunAsync()
+    {
+        using var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout.Token);
+        WebRequestResult result;
+        string? error;
+        try
+        {
+            if (FileUrl.IsFileUrl(Url))
+                (result, error) = await ReadFileAsync(linked.Token).ConfigureAwait(false);
+            else if (Url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+                (result, error) = await SendHttpAsync(linked.Token).ConfigureAwait(false);
+            else
+                (result, error) = (WebRequestResult.ConnectionError, "Unsupported protocol");
+        }
+        catch (OperationCanceledException) when (_aborted)
+        {
+            (result, error) = (WebRequestResult.ConnectionError, "Request aborted");
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            (result, error) = (WebRequestResult.ConnectionError, "Request timeout");
+        }
+        catch (DataProcessingException e)
+        {
+            (result, error) = (WebRequestResult.DataProcessingError, "Data Processing Error, see Download Handler error: " + e.InnerException?.Message);
+        }
+        catch (HttpRequestException e)
+        {
+            (result, error) = (WebRequestResult.ConnectionError, DescribeConnectionFailure(e));
+        }
+        catch (Exception e)
+        {
+            // Cut bodies, resets, bad URLs, unreadable files: no complete answer.
+            (result, error) = (WebRequestResult.ConnectionError, e.Message);
+        }
+
+        if (result != WebRequestResult.Success)
+        {
+            try { _downloadHandler?.Fail(); }
+            catch (Exception) { }
+        }
+        _error = error;
+        _result = (int)result;
+        _isDone = true;
+        _finished.Set();
+        Volatile.Write(ref _workerFinished, 1);
+        if (Volatile.Read(ref _disposed) != 0) ReleaseResources();
+    }
+
+    private async Task<(WebRequestResult, string?)> SendHttpAsync(CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+        if (UploadData != null)
+        {
+            message.Content = new ByteArrayContent(UploadData);
+            if (!string.IsNullOrEmpty(UploadContentType))
+                message.Content.Headers.TryAddWithoutValidation("Content-Type", UploadContentType);
+        }
+        foreach (var (name, value) in _requestHeaders)
+        {
+            if (message.Content != null && IsContentHeader(name))
+            {
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+            else if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                throw new InvalidOperationException("header " + name + " cannot be set on this request");
+            }
+        }
+        if (CertificateHandler != null) message.Options.Set(HttpTransport.CertificateHandlerKey, CertificateHandler);
+
+        var client = HttpTransport.For(CertificateHandler);
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        PublishHeaders(response);
+        long? length = response.Content.Headers.ContentLength;
+        Interlocked.Exchange(ref _contentLength, length ?? -1);
+        Interlocked.Exchange(ref _responseCode, (long)response.StatusCode);
+
+        if (Method != "HEAD")
+        {
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await PumpAsync(body, length, token).ConfigureAwait(false);
+        }
+        else
+        {
+            Handler(h => h.Begin(length));
+        }
+
+        int status = (int)response.StatusCode;
+        if (status >= 400)
+            return (WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd());
+        Handler(h => h.Complete());
+        return (WebRequestResult.Success, null);
+    }
+
+    private async Task<(WebRequestResult, string?)> ReadFileAsync(CancellationToken token)
+    {
+        string path = FileUrl.ToLocalPath(Url);
+        if (!File.Exists(path)) return (WebRequestResult.ConnectionError, "Cannot open file: " + path);
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, ChunkSize, useAsync: true);
+        long length = stream.Length;
+        Interlocked.Exchange(ref _contentLength, length);
+        Interlocked.Exchange(ref _responseCode, 200);
+        if (Method == "HEAD")
+        {
+            Handler(h => h.Begin(length));
+        }
+        else
+        {
+            await PumpAsync(stream, length, token).ConfigureAwait(false);
+        }
+        Handler(h => h.Complete());
+        return (WebRequestResult.Success, null);
+    }
+
+    private async Task PumpAsync(Stream body, long? length, CancellationToken token)
+    {
+        Handler(h => h.Begin(length));
+        var buffer = new byte[ChunkSize];
+        while (true)
+        {
+            int read = await body.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (read == 0) break;
+            if (_downloadHandler is { } handler)
+            {
+                try { handler.Receive(buffer.AsSpan(0, read)); }
+                catch (Exception e) when (e is not OperationCanceledException) { throw new DataProcessingException(e); }
+            }
+            Interlocked.Add(ref _downloadedBytes, read);
+        }
+        if (length is { } expected && DownloadedBytes != expected)
+            throw new IOException($"the connection closed after {DownloadedBytes} of {expected} bytes");
+    }
+
+    private void Handler(Action<DownloadHandler> step)
+    {
+        if (_downloadHandler == null) return;
+        try { step(_downloadHandler); }
+        catch (Exception e) { throw new DataProcessingException(e); }
+    }
+
+    private void PublishHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
+        foreach (var (name, values) in response.Content.Headers) headers[name] = string.Join(", ", values);
+        _responseHeaders = headers;
+    }
+
+    private static bool IsContentHeader(string name) =>
+        name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) || string.Equals(name, "Expires", StringComparison.OrdinalIgnoreCase)
+        || string.Equals(name, "Last-Modified", StringComparison.OrdinalIgnoreCase) || string.Equals(name, "Allow", StringComparison.OrdinalIgnoreCase);
+
+    private static string DescribeConnectionFailure(HttpRequestException e)
+    {
+        if (e.InnerException is SocketException socket)
+        {
+            return socket.SocketErrorCode switch
+            {
+                SocketError.ConnectionRefused or SocketError.HostUnreachable or SocketError.NetworkUnreachable => "Cannot connect to destination host",
+                SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain => "Cannot resolve destination host",
+                _ => e.Message,
+            };
+        }
+        if (e.HttpRequestError == HttpRequestError.NameResolutionError) return "Cannot resolve destination host";
+        if (e.HttpRequestError == HttpRequestError.ConnectionError) return "Cannot connect to destination host";
+        if (e.HttpRequestError == HttpRequestError.SecureConnectionError) return "Unable to complete SSL connection";
+        return e.Message;
+    }
+}
