@@ -47,6 +47,12 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
         }
     }
 
+    /// <summary>A copy of the first <paramref name="count"/> bytes (fewer when fewer have arrived).</summary>
+    public byte[] CopyPrefix(long count)
+    {
+        lock (_gate) return _buffer.AsSpan(0, (int)Math.Clamp(count, 0, _length)).ToArray();
+    }
+
     protected internal override void Begin(long? contentLength)
     {
         lock (_gate)

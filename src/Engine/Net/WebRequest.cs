@@ -1,6 +1,5 @@
-using System.Net;
+using System.Collections;
 using System.Net.Http;
-using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using Lantern.Engine.Core;
@@ -8,38 +7,63 @@ using Lantern.Engine.Core;
 namespace Lantern.Engine.Net;
 
 /// <summary>
-/// One HTTP(S) or local-file request. Configure it, call <see cref="Send"/>, then poll (or yield it from a frame
-/// routine: it is an <see cref="IAsyncOperation"/>). The transfer runs on the thread pool; every property may be
-/// read from the main thread at any time and shows the state of the moment: <see cref="DownloadedBytes"/> grows
-/// while the body streams, <see cref="ResponseCode"/> and the headers appear when the headers arrive, and
-/// <see cref="Result"/> leaves <see cref="WebRequestResult.InProgress"/> together with <see cref="IsDone"/>.
+/// One HTTP(S) or local-file request. Configure it, call <see cref="Send"/>, then poll it or yield it from a frame
+/// routine (it is an <see cref="IAsyncOperation"/>). The transfer runs on the thread pool.
 /// </summary>
 /// <remarks>
+/// <para>
+/// Sent on the main thread of a <see cref="World"/>, the request shows its progress to the game only at that
+/// world's dispatch step: <see cref="DownloadedBytes"/>, <see cref="ResponseCode"/>, the headers and the outcome
+/// stay the same for the rest of a frame, whatever the network thread does meanwhile, and a routine that yields the
+/// request resumes in the frame whose dispatch published the end. <see cref="Timeout"/> is then measured on the
+/// world's real-time clock. Owners that block the main thread and step a request on the spot call
+/// <see cref="Poll"/> (or <see cref="WaitForCompletion"/>) to see its state. Sent without a world, the state is
+/// visible as soon as the network thread has it and the time-out runs on the wall clock.
+/// </para>
+/// <para>
 /// "file:" URLs read the local file (percent-decoded path); a missing file is a connection error. A request is sent
 /// once; make a new one to try again.
+/// </para>
 /// </remarks>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
     private const int ChunkSize = 64 * 1024;
 
-    private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
-    private readonly ManualResetEventSlim _finished = new(false);
-    private readonly CancellationTokenSource _abort = new();
-    private DownloadHandler? _downloadHandler;
-    private long _downloadedBytes;
-    private long _contentLength = -1;
-    private long _responseCode;
-    private volatile IReadOnlyDictionary<string, string> _responseHeaders = EmptyHeaders;
-    private volatile string? _error;
-    private volatile int _result;
-    private volatile bool _isDone;
-    private volatile bool _aborted;
-    private int _sent;
-    private int _disposed;
-    private int _workerFinished;
+    // Outcome ownership: whoever moves the state off Running decides the outcome, exactly once.
+    private const int Running = 0, Claimed = 1, Finished = 2;
 
     private static readonly IReadOnlyDictionary<string, string> EmptyHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+
+    private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
+    private readonly ManualResetEventSlim _finished = new(false);
+    private readonly CancellationTokenSource _abort = new();
+    private readonly object _publishGate = new();
+    private DownloadHandler? _downloadHandler;
+    private World? _world;
+    private int _sent;
+    private int _disposed;
+    private int _workerFinished;
+    private int _publishPending;
+    private int _state;
+    private volatile string? _cancelReason;
+
+    // Written by the network thread.
+    private long _liveBytes;
+    private long _liveLength = -1;
+    private long _liveCode;
+    private volatile IReadOnlyDictionary<string, string> _liveHeaders = EmptyHeaders;
+    private volatile string? _liveError;
+    private volatile int _liveResult;
+
+    // What the game sees; changed only by Publish.
+    private long _bytes;
+    private long _length = -1;
+    private long _code;
+    private volatile IReadOnlyDictionary<string, string> _headers = EmptyHeaders;
+    private volatile string? _error;
+    private volatile int _result;
+    private volatile bool _isDone;
 
     /// <summary>A request for <paramref name="url"/> with <paramref name="method"/> ("GET", "POST", "HEAD", ...).</summary>
     public WebRequest(string url, string method = "GET")
@@ -97,7 +121,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public string Method { get; }
 
-    /// <summary>Seconds the whole request (connect, headers and body) may take; 0 or less means no limit.</summary>
+    /// <summary>
+    /// Seconds the whole request (connect, headers and body) may take, counted from <see cref="Send"/>; 0 or less
+    /// means no limit. A request that runs out of time ends as a connection error "Request timeout".
+    /// </summary>
     public int Timeout { get; set; }
 
     /// <summary>Checks https server certificates; null means the platform's standard validation.</summary>
@@ -149,18 +176,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>An answer with a status of 400 or more.</summary>
     public bool IsHttpError => Result == WebRequestResult.ProtocolError;
 
-    /// <summary>HTTP status as soon as the headers arrived (200 for a local file that was read); 0 before and when no answer came.</summary>
-    public long ResponseCode => Interlocked.Read(ref _responseCode);
+    /// <summary>HTTP status once the headers arrived (200 for a local file that was read); 0 before and when no answer came.</summary>
+    public long ResponseCode => Interlocked.Read(ref _code);
 
     /// <summary>Body bytes received so far.</summary>
-    public long DownloadedBytes => Interlocked.Read(ref _downloadedBytes);
+    public long DownloadedBytes => Interlocked.Read(ref _bytes);
 
     /// <summary>The announced length of the body (the "Content-Length" of this answer, partial for a range); null when unknown.</summary>
     public long? ContentLength
     {
         get
         {
-            long length = Interlocked.Read(ref _contentLength);
+            long length = Interlocked.Read(ref _length);
             return length >= 0 ? length : null;
         }
     }
@@ -171,49 +198,68 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         get
         {
             if (_isDone) return 1f;
-            long length = Interlocked.Read(ref _contentLength);
+            long length = Interlocked.Read(ref _length);
             if (length <= 0) return 0f;
             return (float)Math.Min(1.0, (double)DownloadedBytes / length);
         }
     }
 
+    /// <summary>Same as <see cref="Progress"/>: the share of the body received.</summary>
+    public float DownloadProgress => Progress;
+
     /// <summary>Response and content headers (case-insensitive names; repeated headers joined with ", ").</summary>
-    public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
+    public IReadOnlyDictionary<string, string> ResponseHeaders => _headers;
 
-    public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out var v) ? v : null;
+    public string? GetResponseHeader(string name) => _headers.TryGetValue(name, out var v) ? v : null;
 
-    /// <summary>The body so far when the download handler keeps it in memory; else null.</summary>
-    public byte[]? Bytes => _downloadHandler?.Data;
+    /// <summary>
+    /// The body received so far (the first <see cref="DownloadedBytes"/> bytes) when the download handler keeps it in
+    /// memory; else null.
+    /// </summary>
+    public byte[]? Bytes => _downloadHandler switch
+    {
+        DownloadHandlerBuffer buffer => buffer.CopyPrefix(DownloadedBytes),
+        { } other => other.Data,
+        null => null,
+    };
 
     /// <summary>The body so far as UTF-8 text when the download handler keeps it in memory; else null.</summary>
-    public string? Text => _downloadHandler is DownloadHandlerBuffer buffer ? buffer.Text : Bytes is { } b ? Encoding.UTF8.GetString(b) : null;
+    public string? Text => Bytes is { } b ? Encoding.UTF8.GetString(b) : null;
 
     /// <summary>Starts the transfer on the thread pool and returns this request, so it can be yielded at once.</summary>
     public WebRequest Send()
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("a web request can be sent only once");
+        var world = World.Current;
+        if (world != null && world.IsMainThread)
+        {
+            _world = world;
+            if (Timeout > 0) world.Routines.Start(WatchTimeout(world, world.Time.RealTimeSinceStart + Timeout));
+        }
         _ = Task.Run(RunAsync);
         return this;
     }
 
-    /// <summary>Stops a running request; it finishes as a connection error "Request aborted". No effect once done.</summary>
-    public void Abort()
-    {
-        if (_isDone) return;
-        _aborted = true;
-        try { _abort.Cancel(); }
-        catch (ObjectDisposedException) { }
-    }
+    /// <summary>
+    /// Brings what the game sees up to date with the transfer now instead of at the next dispatch step. For owners
+    /// that block the main thread while they step a request; harmless elsewhere.
+    /// </summary>
+    public void Poll() => Publish();
+
+    /// <summary>Stops a running request; it finishes at once as a connection error "Request aborted". No effect once done.</summary>
+    public void Abort() => Cancel("Request aborted", publishNow: true);
 
     /// <summary>
-    /// Blocks the calling thread until the request has finished or <paramref name="timeout"/> passed. Only for
-    /// owners that step a request on the spot; frame routines yield the request instead.
+    /// Blocks the calling thread until the request has finished or <paramref name="timeout"/> passed, then
+    /// <see cref="Poll"/>s. Only for owners that step a request on the spot; frame routines yield the request instead.
     /// </summary>
     public bool WaitForCompletion(TimeSpan timeout)
     {
         if (!IsSent) throw new InvalidOperationException("the request has not been sent");
-        return _finished.Wait(timeout);
+        _finished.Wait(timeout);
+        Publish();
+        return _isDone;
     }
 
     /// <summary>Aborts a running request and releases the download handler (a partial temporary file is deleted).</summary>
@@ -223,6 +269,84 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         Abort();
         // A running worker still writes into the handler; it releases it when it ends.
         if (!IsSent || Volatile.Read(ref _workerFinished) != 0) ReleaseResources();
+    }
+
+    private IEnumerator WatchTimeout(World world, double deadline)
+    {
+        while (Volatile.Read(ref _state) == Running)
+        {
+            // Same tolerance as timed waits: sums of frame durations drift a little.
+            if (world.Time.RealTimeSinceStart + 1e-9 >= deadline)
+            {
+                // Seen by the game at the next dispatch step, like any other end.
+                Cancel("Request timeout", publishNow: false);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private void Cancel(string reason, bool publishNow)
+    {
+        if (!IsSent)
+        {
+            if (Interlocked.CompareExchange(ref _state, Finished, Running) != Running) return;
+            SetOutcome(WebRequestResult.ConnectionError, reason);
+            Publish();
+            return;
+        }
+        if (Interlocked.CompareExchange(ref _state, Claimed, Running) != Running) return;
+        _cancelReason = reason;
+        SetOutcome(WebRequestResult.ConnectionError, reason);
+        try { _abort.Cancel(); }
+        catch (ObjectDisposedException) { }
+        // An owner that aborts sees the end at once.
+        if (publishNow) Publish();
+        else Changed();
+    }
+
+    private void SetOutcome(WebRequestResult result, string? error)
+    {
+        _liveError = error;
+        _liveResult = (int)result;
+        Volatile.Write(ref _state, Finished);
+        _finished.Set();
+    }
+
+    private void Changed()
+    {
+        var world = _world;
+        if (world == null)
+        {
+            Publish();
+            return;
+        }
+        if (Interlocked.Exchange(ref _publishPending, 1) != 0) return;
+        world.SyncContext.Post(static s =>
+        {
+            var request = (WebRequest)s!;
+            Volatile.Write(ref request._publishPending, 0);
+            request.Publish();
+        }, this);
+    }
+
+    private void Publish()
+    {
+        lock (_publishGate)
+        {
+            // Read the end first: everything it covers was written before it.
+            bool done = Volatile.Read(ref _state) == Finished;
+            Interlocked.Exchange(ref _code, Interlocked.Read(ref _liveCode));
+            Interlocked.Exchange(ref _length, Interlocked.Read(ref _liveLength));
+            Interlocked.Exchange(ref _bytes, Interlocked.Read(ref _liveBytes));
+            _headers = _liveHeaders;
+            if (done && !_isDone)
+            {
+                _error = _liveError;
+                _result = _liveResult;
+                _isDone = true;
+            }
+        }
     }
 
     private void ReleaseResources()
@@ -238,8 +362,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private async Task RunAsync()
     {
-        using var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout.Token);
+        // Without a world the wall clock bounds the request; with one, WatchTimeout does on the world's clock.
+        using var wallTimeout = Timeout > 0 && _world == null ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, wallTimeout.Token);
         WebRequestResult result;
         string? error;
         try
@@ -251,11 +376,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             else
                 (result, error) = (WebRequestResult.ConnectionError, "Unsupported protocol");
         }
-        catch (OperationCanceledException) when (_aborted)
+        catch (OperationCanceledException) when (_cancelReason != null)
         {
-            (result, error) = (WebRequestResult.ConnectionError, "Request aborted");
+            (result, error) = (WebRequestResult.ConnectionError, _cancelReason);
         }
-        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        catch (OperationCanceledException) when (wallTimeout.IsCancellationRequested)
         {
             (result, error) = (WebRequestResult.ConnectionError, "Request timeout");
         }
@@ -273,16 +398,20 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             (result, error) = (WebRequestResult.ConnectionError, e.Message);
         }
 
-        if (result != WebRequestResult.Success)
+        bool claimed = Interlocked.CompareExchange(ref _state, Claimed, Running) == Running;
+        if (claimed && result == WebRequestResult.Success && _downloadHandler != null)
+        {
+            try { _downloadHandler.Complete(); }
+            catch (Exception e) { (result, error) = (WebRequestResult.DataProcessingError, "Data Processing Error, see Download Handler error: " + e.Message); }
+        }
+        if (!claimed || result != WebRequestResult.Success)
         {
             try { _downloadHandler?.Fail(); }
             catch (Exception) { }
         }
-        _error = error;
-        _result = (int)result;
-        _isDone = true;
-        _finished.Set();
+        if (claimed) SetOutcome(result, error);
         Volatile.Write(ref _workerFinished, 1);
+        Changed();
         if (Volatile.Read(ref _disposed) != 0) ReleaseResources();
     }
 
@@ -313,8 +442,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         PublishHeaders(response);
         long? length = response.Content.Headers.ContentLength;
-        Interlocked.Exchange(ref _contentLength, length ?? -1);
-        Interlocked.Exchange(ref _responseCode, (long)response.StatusCode);
+        Interlocked.Exchange(ref _liveLength, length ?? -1);
+        Interlocked.Exchange(ref _liveCode, (long)response.StatusCode);
+        Changed();
 
         if (Method != "HEAD")
         {
@@ -329,7 +459,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         int status = (int)response.StatusCode;
         if (status >= 400)
             return (WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd());
-        Handler(h => h.Complete());
         return (WebRequestResult.Success, null);
     }
 
@@ -339,17 +468,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (!File.Exists(path)) return (WebRequestResult.ConnectionError, "Cannot open file: " + path);
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, ChunkSize, useAsync: true);
         long length = stream.Length;
-        Interlocked.Exchange(ref _contentLength, length);
-        Interlocked.Exchange(ref _responseCode, 200);
-        if (Method == "HEAD")
-        {
-            Handler(h => h.Begin(length));
-        }
-        else
-        {
-            await PumpAsync(stream, length, token).ConfigureAwait(false);
-        }
-        Handler(h => h.Complete());
+        Interlocked.Exchange(ref _liveLength, length);
+        Interlocked.Exchange(ref _liveCode, 200);
+        Changed();
+        if (Method == "HEAD") Handler(h => h.Begin(length));
+        else await PumpAsync(stream, length, token).ConfigureAwait(false);
         return (WebRequestResult.Success, null);
     }
 
@@ -357,6 +480,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         Handler(h => h.Begin(length));
         var buffer = new byte[ChunkSize];
+        long received = 0;
         while (true)
         {
             int read = await body.ReadAsync(buffer, token).ConfigureAwait(false);
@@ -366,10 +490,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 try { handler.Receive(buffer.AsSpan(0, read)); }
                 catch (Exception e) when (e is not OperationCanceledException) { throw new DataProcessingException(e); }
             }
-            Interlocked.Add(ref _downloadedBytes, read);
+            received += read;
+            Interlocked.Exchange(ref _liveBytes, received);
+            Changed();
         }
-        if (length is { } expected && DownloadedBytes != expected)
-            throw new IOException($"the connection closed after {DownloadedBytes} of {expected} bytes");
+        if (length is { } expected && received != expected)
+            throw new IOException($"the connection closed after {received} of {expected} bytes");
     }
 
     private void Handler(Action<DownloadHandler> step)
@@ -384,7 +510,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
         foreach (var (name, values) in response.Content.Headers) headers[name] = string.Join(", ", values);
-        _responseHeaders = headers;
+        _liveHeaders = headers;
     }
 
     private static bool IsContentHeader(string name) =>

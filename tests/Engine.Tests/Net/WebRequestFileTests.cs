@@ -1,0 +1,110 @@
+using Lantern.Engine.Net;
+using Lantern.Testing;
+using Microsoft.AspNetCore.Http;
+
+namespace Lantern.Engine.Tests.Net;
+
+public sealed class WebRequestFileTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lantern-net-" + Guid.NewGuid().ToString("N"));
+
+    public WebRequestFileTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static WebRequest Run(WebRequest request)
+    {
+        Assert.True(request.Send().WaitForCompletion(Patience), "request did not finish");
+        return request;
+    }
+
+    [Theory]
+    [InlineData("file:///{0}")]
+    [InlineData("file://{0}")]
+    [InlineData("file:///{1}")]
+    [InlineData("file://localhost/{0}")]
+    public void File_urls_read_the_local_file(string form)
+    {
+        string path = Path.Combine(_dir, "sub dir", "a b.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var data = Enumerable.Range(0, 200_000).Select(i => (byte)i).ToArray();
+        File.WriteAllBytes(path, data);
+        string url = string.Format(form, path.TrimStart('/'), Uri.EscapeDataString(path.TrimStart('/')).Replace("%2F", "/"));
+
+        using var request = Run(WebRequest.Get(url));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(data.Length, request.DownloadedBytes);
+        Assert.Equal(data, request.Bytes);
+    }
+
+    [Fact]
+    public void Missing_file_is_a_network_error()
+    {
+        using var request = Run(WebRequest.Get("file:///" + Path.Combine(_dir, "missing.txt")));
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.StartsWith("Cannot open file: ", request.Error);
+        Assert.Equal(0, request.DownloadedBytes);
+    }
+
+    [Fact]
+    public async Task Download_to_file_replaces_the_target_only_on_success()
+    {
+        await using var server = await LoopbackServer.StartAsync(async ctx =>
+        {
+            if (ctx.Request.Path == "/cut")
+            {
+                ctx.Response.ContentLength = 100_000;
+                await ctx.Response.Body.WriteAsync(new byte[40_000]);
+                await ctx.Response.Body.FlushAsync();
+                ctx.Abort();
+                return;
+            }
+            if (ctx.Request.Path == "/gone") ctx.Response.StatusCode = 404;
+            await ctx.Response.WriteAsync("fresh content");
+        });
+        string target = Path.Combine(_dir, "out", "file.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "old");
+
+        using (var cut = Run(WebRequest.GetToFile(server.BaseUrl + "cut", target)))
+            Assert.True(cut.IsNetworkError);
+        using (var gone = Run(WebRequest.GetToFile(server.BaseUrl + "gone", target)))
+            Assert.True(gone.IsHttpError);
+        Assert.Equal("old", File.ReadAllText(target));
+
+        using (var ok = Run(WebRequest.GetToFile(server.BaseUrl + "ok", target)))
+            Assert.Equal(WebRequestResult.Success, ok.Result);
+        Assert.Equal("fresh content", File.ReadAllText(target));
+        Assert.Equal(["file.txt"], Directory.GetFiles(Path.GetDirectoryName(target)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Handler_that_cannot_write_gives_a_data_processing_error()
+    {
+        string source = Path.Combine(_dir, "src.txt");
+        File.WriteAllText(source, "x");
+        string blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "a file where a folder is needed");
+
+        using var request = Run(WebRequest.GetToFile("file:///" + source, Path.Combine(blocker, "x.txt")));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.StartsWith("Data Processing Error", request.Error);
+    }
+
+    [Fact]
+    public void Abort_ends_the_request_at_once()
+    {
+        using var request = WebRequest.Get($"http://127.0.0.1:{LoopbackServer.FreePort()}/never");
+        request.Send();
+        request.Abort();
+        Assert.True(request.IsDone);
+        // The network thread finishing later cannot change the outcome.
+        request.WaitForCompletion(Patience);
+        Assert.Equal("Request aborted", request.Error);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+    }
+}
