@@ -24,6 +24,8 @@ public sealed class InputState
     private readonly StringBuilder _typed = new();
     private string _inputString = "";
     private bool _touchesDirty;
+    private bool _multiTouch = true;
+    private int? _primaryTouchId;
 
     /// <summary>Pointer (mouse) position in screen pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; set; }
@@ -31,8 +33,20 @@ public sealed class InputState
     /// <summary>Wheel movement this frame (positive = away from the user).</summary>
     public Vector2 ScrollDelta { get; set; }
 
-    /// <summary>When false, only the first finger is reported in <see cref="Touches"/>.</summary>
-    public bool MultiTouchEnabled { get; set; } = true;
+    /// <summary>
+    /// When false, only the primary finger is reported in <see cref="Touches"/>: the one that went down while
+    /// no primary finger was down. Fingers that joined it stay unreported even after it lifts.
+    /// </summary>
+    public bool MultiTouchEnabled
+    {
+        get => _multiTouch;
+        set
+        {
+            if (_multiTouch == value) return;
+            _multiTouch = value;
+            _touchesDirty = true;
+        }
+    }
 
     /// <summary>Whether the device has a touch screen (the emulated phone platforms report true).</summary>
     public bool TouchSupported { get; set; }
@@ -87,7 +101,11 @@ public sealed class InputState
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
             var t = _touches[i];
-            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _touches.RemoveAt(i);
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                _touches.RemoveAt(i);
+                if (_primaryTouchId == t.Id) _primaryTouchId = null;
+            }
             else if (t.Phase != TouchPhase.Stationary || t.DeltaPosition != Vector2.Zero)
                 _touches[i] = t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
         }
@@ -127,6 +145,7 @@ public sealed class InputState
         int i = FindTouch(id);
         if (i >= 0) { TouchMove(id, position); return; }
         _touches.Add(new Touch(id, position, TouchPhase.Began));
+        _primaryTouchId ??= id;
         _touchesDirty = true;
     }
 
@@ -168,8 +187,12 @@ public sealed class InputState
     private void RebuildVisibleTouches()
     {
         _visibleTouches.Clear();
-        if (MultiTouchEnabled) _visibleTouches.AddRange(_touches);
-        else if (_touches.Count > 0) _visibleTouches.Add(_touches[0]);
+        if (_multiTouch) _visibleTouches.AddRange(_touches);
+        else
+        {
+            int i = _primaryTouchId is int id ? FindTouch(id) : -1;
+            if (i >= 0) _visibleTouches.Add(_touches[i]);
+        }
         _touchesDirty = false;
     }
 

@@ -21,6 +21,7 @@ public sealed class PreferencesStore
     private const int FormatVersion = 1;
 
     private readonly object _lock = new();
+    private readonly object _saveLock = new();
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly EngineLog? _log;
 
@@ -97,30 +98,36 @@ public sealed class PreferencesStore
     /// </summary>
     public bool Save()
     {
-        byte[] bytes;
-        lock (_lock)
+        // One save at a time: two writers would share the temporary file, and an older snapshot could land last.
+        lock (_saveLock)
         {
-            bytes = Serialize();
-            IsDirty = false;
-        }
-        var temp = Path.Combine(Directory, TempFileName);
-        try
-        {
-            System.IO.Directory.CreateDirectory(Directory);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            byte[] bytes;
+            lock (_lock)
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                bytes = Serialize();
+                IsDirty = false;
             }
-            BeforeRename?.Invoke();
-            File.Move(temp, FilePath, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            lock (_lock) IsDirty = true;
-            _log?.Error($"[Preferences] Save failed: {e.Message}");
-            return false;
+            var temp = Path.Combine(Directory, TempFileName);
+            try
+            {
+                System.IO.Directory.CreateDirectory(Directory);
+                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                BeforeRename?.Invoke();
+                File.Move(temp, FilePath, overwrite: true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (_lock) IsDirty = true;
+                try { File.Delete(temp); }
+                catch (Exception de) when (de is IOException or UnauthorizedAccessException) { }
+                _log?.Error($"[Preferences] Save failed: {e.Message}");
+                return false;
+            }
         }
     }
 

@@ -12,11 +12,14 @@ public sealed class RoutineHandle : IAsyncOperation
 {
     private IEnumerator?[] _stack = new IEnumerator?[4];
     private int _depth;
+    private List<RoutineHandle>? _waiters;
+    private bool _disposePending;
 
     internal RoutineHandle(RoutineScheduler scheduler, IEnumerator body, Component? owner)
     {
         Scheduler = scheduler;
         Owner = owner;
+        Body = body;
         _stack[0] = body;
         _depth = 1;
     }
@@ -34,7 +37,11 @@ public sealed class RoutineHandle : IAsyncOperation
     bool IAsyncOperation.IsDone => !IsRunning;
     float IAsyncOperation.Progress => IsRunning ? 0f : 1f;
 
-    /// <summary>Ends the routine; it is not resumed again. Nested routines it was running end with it.</summary>
+    /// <summary>
+    /// Ends the routine; it is not resumed again, and the finally blocks of its iterators run (at once, or
+    /// when its current step returns if it stops itself). Nested routines it was running end with it.
+    /// Routines waiting on it resume at the next routine step of the frame loop.
+    /// </summary>
     public void Stop()
     {
         if (!IsRunning) return;
@@ -42,11 +49,20 @@ public sealed class RoutineHandle : IAsyncOperation
     }
 
     internal RoutineScheduler Scheduler { get; }
+
+    /// <summary>The enumerator the routine was started with.</summary>
+    internal IEnumerator Body { get; }
+
     internal WaitKind Wait;
     internal double WaitUntilTime;
     internal int ReadyFrame;
     internal object? WaitTarget;
-    internal int FixedStepStamp;
+
+    /// <summary>Bumped each time the routine is queued, so queue entries left behind by an earlier wait are recognised as stale.</summary>
+    internal int Stamp;
+
+    /// <summary>True while one of its iterators is inside MoveNext.</summary>
+    internal bool IsStepping;
 
     internal IEnumerator Top => _stack[_depth - 1]!;
 
@@ -63,10 +79,39 @@ public sealed class RoutineHandle : IAsyncOperation
         return _depth > 0;
     }
 
+    internal void AddWaiter(RoutineHandle waiter) => (_waiters ??= new List<RoutineHandle>(1)).Add(waiter);
+
+    /// <summary>Hands over the routines that yielded this one (the list is this handle's; used once, at the end).</summary>
+    internal List<RoutineHandle>? TakeWaiters()
+    {
+        var w = _waiters;
+        _waiters = null;
+        return w;
+    }
+
     internal void End()
     {
         IsRunning = false;
-        for (int i = 0; i < _depth; i++)
+        _waiters = null;
+        WaitTarget = null;
+        // An iterator cannot be disposed from inside its own MoveNext; the scheduler does it when the step returns.
+        if (IsStepping) _disposePending = true;
+        else DisposeStack();
+        Scheduler.Ended();
+        Owner?.RoutineEnded(this);
+    }
+
+    internal void DisposeIfPending()
+    {
+        if (!_disposePending) return;
+        _disposePending = false;
+        DisposeStack();
+    }
+
+    private void DisposeStack()
+    {
+        // Innermost first, the order in which their finally blocks would run had the routine finished.
+        for (int i = _depth - 1; i >= 0; i--)
         {
             if (_stack[i] is IDisposable d)
             {
@@ -77,8 +122,5 @@ public sealed class RoutineHandle : IAsyncOperation
             _stack[i] = null;
         }
         _depth = 0;
-        WaitTarget = null;
-        Scheduler.Ended();
-        Owner?.RoutineEnded(this);
     }
 }

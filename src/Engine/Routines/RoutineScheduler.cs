@@ -6,21 +6,29 @@ namespace Lantern.Engine.Routines;
 
 /// <summary>
 /// Runs the frame routines of one world. A routine steps until it yields something to wait on; it is
-/// then kept in exactly one of three queues (general waits, end of frame, physics step) until the frame
-/// step that resumes it. Queues are double-buffered, so a routine that yields again while being resumed
-/// waits for the next round, and the steady state allocates nothing.
+/// then kept in one of three queues (general waits, end of frame, physics step) until the frame step that
+/// resumes it. Queues are double-buffered, so a routine that yields again while being resumed waits for
+/// the next round, and the steady state allocates nothing.
 /// </summary>
+/// <remarks>
+/// What a step may yield: null (next frame), <see cref="WaitSeconds"/> (game time),
+/// <see cref="WaitRealSeconds"/>, <see cref="WaitEndOfFrame"/>, <see cref="WaitPhysicsStep"/>,
+/// <see cref="WaitUntil"/>, another <see cref="IEnumerator"/> (run at once as part of this routine),
+/// a <see cref="RoutineHandle"/> (resume as soon as that routine finishes), or any
+/// <see cref="IAsyncOperation"/> (resume at the first routine step that sees it done). A wait never
+/// resumes in the frame in which it began, except a routine waiting on another one that finishes.
+/// </remarks>
 public sealed class RoutineScheduler
 {
     // Floating-point sums of frame durations drift a little; a wait of 1 s must not take an extra frame.
     private const double TimeEpsilon = 1e-9;
 
-    private List<RoutineHandle> _waiting = new();
-    private List<RoutineHandle> _waitingSwap = new();
-    private List<RoutineHandle> _endOfFrame = new();
-    private List<RoutineHandle> _endOfFrameSwap = new();
-    private List<RoutineHandle> _physics = new();
-    private List<RoutineHandle> _physicsSwap = new();
+    private List<Queued> _waiting = new();
+    private List<Queued> _waitingSwap = new();
+    private List<Queued> _endOfFrame = new();
+    private List<Queued> _endOfFrameSwap = new();
+    private List<Queued> _physics = new();
+    private List<Queued> _physicsSwap = new();
 
     internal RoutineScheduler(World world)
     {
@@ -34,7 +42,7 @@ public sealed class RoutineScheduler
 
     /// <summary>
     /// Starts a routine and runs its first step before returning. With an <paramref name="owner"/>, the
-    /// routine also ends when that component is disabled, deactivated or destroyed.
+    /// routine also ends when that component's object is deactivated or the component is destroyed.
     /// </summary>
     public RoutineHandle Start(IEnumerator body, Component? owner = null)
     {
@@ -56,7 +64,7 @@ public sealed class RoutineScheduler
 
     internal void Ended() => RunningCount--;
 
-    /// <summary>Frame step 7: resumes routines whose wait is over (never in the frame the wait began).</summary>
+    /// <summary>Resumes routines whose wait is over (never in the frame the wait began).</summary>
     internal void ResumeWaiting()
     {
         var batch = _waiting;
@@ -68,27 +76,27 @@ public sealed class RoutineScheduler
         {
             for (; i < batch.Count; i++)
             {
-                var h = batch[i];
-                if (!h.IsRunning) continue;
-                if (IsReady(h, frame)) Advance(h);
-                else _waiting.Add(h);
+                var q = batch[i];
+                if (!q.IsCurrent) continue;
+                if (IsReady(q.Handle, frame)) Advance(q.Handle);
+                else _waiting.Add(q);
             }
         }
         finally
         {
             // Only reached with entries left when an exception is rethrown; keep the untouched ones.
-            for (i++; i < batch.Count; i++) if (batch[i].IsRunning) _waiting.Add(batch[i]);
+            for (i++; i < batch.Count; i++) if (batch[i].IsCurrent) _waiting.Add(batch[i]);
             batch.Clear();
         }
     }
 
-    /// <summary>Frame step 9.</summary>
+    /// <summary>Resumes the routines that yielded <see cref="WaitEndOfFrame"/>.</summary>
     internal void ResumeEndOfFrame() => ResumeAll(ref _endOfFrame, ref _endOfFrameSwap);
 
     /// <summary>After every fixed step.</summary>
     internal void ResumePhysics() => ResumeAll(ref _physics, ref _physicsSwap);
 
-    private void ResumeAll(ref List<RoutineHandle> queue, ref List<RoutineHandle> swap)
+    private void ResumeAll(ref List<Queued> queue, ref List<Queued> swap)
     {
         var batch = queue;
         queue = swap;
@@ -98,11 +106,11 @@ public sealed class RoutineScheduler
         try
         {
             for (; i < batch.Count; i++)
-                if (batch[i].IsRunning) Advance(batch[i]);
+                if (batch[i].IsCurrent) Advance(batch[i].Handle);
         }
         finally
         {
-            for (i++; i < batch.Count; i++) if (batch[i].IsRunning) next.Add(batch[i]);
+            for (i++; i < batch.Count; i++) if (batch[i].IsCurrent) next.Add(batch[i]);
             batch.Clear();
         }
     }
@@ -145,24 +153,45 @@ public sealed class RoutineScheduler
         {
             var top = h.Top;
             bool moved;
+            h.IsStepping = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception e)
             {
+                h.IsStepping = false;
                 if (h.IsRunning) h.End();
+                else h.DisposeIfPending();
                 World.HandleException(e, "routine");
                 return;
             }
-            if (!h.IsRunning) return; // stopped from inside its own step
+            h.IsStepping = false;
+            if (!h.IsRunning)
+            {
+                // Stopped from inside its own step.
+                h.DisposeIfPending();
+                return;
+            }
             if (!moved)
             {
                 if (h.Pop()) continue; // a nested routine ended: its parent resumes at once
+                var waiters = h.TakeWaiters();
                 h.End();
+                if (waiters != null) ResumeWaiters(h, waiters);
                 return;
             }
             if (Place(h, top.Current)) return;
+        }
+    }
+
+    /// <summary>Routines that yielded <paramref name="finished"/> go on at once, as if it had been nested in them.</summary>
+    private void ResumeWaiters(RoutineHandle finished, List<RoutineHandle> waiters)
+    {
+        foreach (var w in waiters)
+        {
+            // Its queue entry goes stale once Advance queues it anew.
+            if (w.IsRunning && !w.IsStepping && w.Wait == WaitKind.Routine && ReferenceEquals(w.WaitTarget, finished)) Advance(w);
         }
     }
 
@@ -176,62 +205,84 @@ public sealed class RoutineScheduler
         {
             case null:
                 h.Wait = WaitKind.NextFrame;
-                _waiting.Add(h);
+                Enqueue(_waiting, h);
                 return true;
             case WaitSeconds s:
                 h.Wait = WaitKind.GameSeconds;
                 h.WaitUntilTime = time.GameTime + s.Seconds;
-                _waiting.Add(h);
+                Enqueue(_waiting, h);
                 return true;
             case WaitRealSeconds r:
                 h.Wait = WaitKind.RealSeconds;
                 h.WaitUntilTime = time.RealTimeSinceStart + r.Seconds;
-                _waiting.Add(h);
+                Enqueue(_waiting, h);
                 return true;
             case WaitEndOfFrame:
                 h.Wait = WaitKind.EndOfFrame;
-                _endOfFrame.Add(h);
+                Enqueue(_endOfFrame, h);
                 return true;
             case WaitPhysicsStep:
                 h.Wait = WaitKind.PhysicsStep;
-                _physics.Add(h);
+                Enqueue(_physics, h);
                 return true;
             case IEnumerator nested:
                 h.Push(nested);
                 return false;
             case RoutineHandle other:
                 if (!other.IsRunning) return false;
-                if (ReferenceEquals(other, h))
+                if (ReferenceEquals(other, h) || WaitsOn(other, h))
                 {
                     h.End();
-                    World.Log.Error("A routine yielded its own handle and was ended");
+                    World.Log.Error("A routine waited on itself (directly or through the routines it waits on) and was ended");
                     return true;
                 }
                 h.Wait = WaitKind.Routine;
                 h.WaitTarget = other;
-                _waiting.Add(h);
+                other.AddWaiter(h);
+                Enqueue(_waiting, h);
                 return true;
             case IAsyncOperation op:
                 h.Wait = WaitKind.Operation;
                 h.WaitTarget = op;
-                _waiting.Add(h);
+                Enqueue(_waiting, h);
                 return true;
             case WaitUntil until:
                 h.Wait = WaitKind.Until;
                 h.WaitTarget = until;
-                _waiting.Add(h);
+                Enqueue(_waiting, h);
                 return true;
             default:
                 // Anything else (a number, a string) is treated like null: resume next frame.
                 h.Wait = WaitKind.NextFrame;
-                _waiting.Add(h);
+                Enqueue(_waiting, h);
                 return true;
         }
     }
 
-    private void StopList(List<RoutineHandle> list)
+    /// <summary>True when <paramref name="from"/> is (transitively) waiting on <paramref name="target"/>.</summary>
+    private static bool WaitsOn(RoutineHandle from, RoutineHandle target)
     {
-        for (int i = 0; i < list.Count; i++) list[i].Stop();
+        for (var h = from; h is { IsRunning: true, Wait: WaitKind.Routine }; )
+        {
+            var next = h.WaitTarget as RoutineHandle;
+            if (next == null) return false;
+            if (ReferenceEquals(next, target)) return true;
+            h = next;
+        }
+        return false;
+    }
+
+    private static void Enqueue(List<Queued> queue, RoutineHandle h) => queue.Add(new Queued(h, ++h.Stamp));
+
+    private static void StopList(List<Queued> list)
+    {
+        for (int i = 0; i < list.Count; i++) list[i].Handle.Stop();
         list.Clear();
+    }
+
+    /// <summary>A queue entry; it counts only while the routine runs and has not been queued again since.</summary>
+    private readonly record struct Queued(RoutineHandle Handle, int Stamp)
+    {
+        public bool IsCurrent => Handle.IsRunning && Handle.Stamp == Stamp;
     }
 }

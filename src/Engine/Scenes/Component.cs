@@ -95,8 +95,9 @@ public abstract class Component : EngineObject
 
     /// <summary>
     /// Starts a frame routine on this component and runs its first step at once. The routine ends when the
-    /// component is disabled, its object is deactivated, or either is destroyed. Starting one on an inactive
-    /// object logs a warning and returns a handle that is not running.
+    /// object stops being active in the hierarchy or the component is destroyed; disabling the component
+    /// alone does not end it. Starting one on an inactive or destroyed object logs a warning and returns a
+    /// handle that is not running.
     /// </summary>
     public RoutineHandle StartRoutine(IEnumerator routine)
     {
@@ -110,16 +111,36 @@ public abstract class Component : EngineObject
         return world.Routines.Start(routine, this);
     }
 
+    /// <summary>Stops a routine of this component; handles of other components' routines are ignored.</summary>
     public void StopRoutine(RoutineHandle? handle)
     {
         if (handle != null && ReferenceEquals(handle.Owner, this)) handle.Stop();
     }
 
+    /// <summary>Stops the routines of this component that were started with <paramref name="routine"/>.</summary>
+    public void StopRoutine(IEnumerator? routine)
+    {
+        var list = _routines;
+        if (routine == null || list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (i >= list.Count) continue;
+            if (ReferenceEquals(list[i].Body, routine)) list[i].Stop();
+        }
+    }
+
+    /// <summary>Stops every routine of this component, the most recently started first.</summary>
     public void StopAllRoutines()
     {
         var list = _routines;
         if (list == null) return;
-        while (list.Count > 0) list[^1].Stop();
+        // Finally blocks may start or stop routines; stop until none is left, at most a bounded number of times.
+        for (int guard = list.Count + 64; list.Count > 0 && guard > 0; guard--)
+        {
+            var h = list[^1];
+            if (h.IsRunning) h.Stop();
+            else list.RemoveAt(list.Count - 1);
+        }
     }
 
     /// <summary>Removes this component at the end of the frame (the transform cannot be removed).</summary>
@@ -190,10 +211,11 @@ public abstract class Component : EngineObject
         if (_enabled && !IsActiveAndEnabled) Enable();
     }
 
-    /// <summary>The object stops being active in the hierarchy.</summary>
+    /// <summary>The object stops being active in the hierarchy: OnDisable (when running), then its routines end.</summary>
     internal void Deactivate()
     {
         if (IsActiveAndEnabled) Disable();
+        StopAllRoutines();
     }
 
     internal void RunStart()
@@ -242,7 +264,5 @@ public abstract class Component : EngineObject
         world.UnregisterFrameHooks(this);
         try { OnDisable(); }
         catch (Exception e) { HookFailed(e, nameof(OnDisable)); }
-        // After OnDisable, so a routine it starts cannot outlive the component's active time.
-        StopAllRoutines();
     }
 }
