@@ -1,0 +1,124 @@
+using System.Collections;
+using Lantern.Engine.Core;
+using Lantern.Engine.Net;
+using Lantern.Engine.Routines;
+
+namespace FW
+{
+    /// <summary>
+    /// One web request for a URL (http, https or file:///) that retries network and HTTP failures a fixed number of
+    /// times and gives up a download that receives no byte for longer than its stall time-out.
+    /// </summary>
+    /// <remarks>
+    /// <see cref="Start"/> is a routine: run it as a frame routine (each wait is one frame, time is the world's real
+    /// time since start-up), or advance it in a loop on the spot. An owner that blocks the main thread that way sets
+    /// <see cref="Clock"/> to a reading that moves while it blocks, since the world's clock only moves between frames.
+    /// </remarks>
+    public class RetryableRequest : IDisposable
+    {
+        /// <summary>Makes the new, not yet sent web request of one attempt.</summary>
+        public delegate WebRequest RequestFactory(string url);
+
+        private static readonly RequestFactory TextFactory = url => WebRequest.Get(url);
+
+        private readonly string _url;
+        private readonly float _timeout;
+        private int _retryTimes;
+        private RequestFactory? _factory;
+        private WebRequest? _doneReq;
+        private long _receivedBytes;
+
+        public RetryableRequest(string url, int retryTimes, float timeout, RequestFactory factory)
+        {
+            _url = url ?? throw new ArgumentNullException(nameof(url));
+            _retryTimes = retryTimes;
+            _timeout = timeout;
+            _factory = factory ?? throw new ArgumentNullException(nameof(factory));
+        }
+
+        /// <summary>The reason of the last failure: "timeout" or the failed request's error text.</summary>
+        public string? error { get; set; }
+
+        /// <summary>True exactly when an attempt succeeded.</summary>
+        public bool isDone => _doneReq != null;
+
+        /// <summary>
+        /// Seconds since start-up, read at every step. Null reads the real time of the world that is current when
+        /// <see cref="Start"/> begins.
+        /// </summary>
+        public Func<double>? Clock { get; set; }
+
+        internal int RetryTimes => _retryTimes;
+
+        /// <summary>Body bytes of the running attempt as last noticed by a step.</summary>
+        internal long ReceivedBytes => Interlocked.Read(ref _receivedBytes);
+
+        /// <summary>A plain GET whose body is buffered.</summary>
+        public static RetryableRequest Get(string url, int retryTimes, float timeout) =>
+            new(url, retryTimes, timeout, TextFactory);
+
+        /// <summary>Runs the attempts; must run to its end before the results are read.</summary>
+        public IEnumerator Start()
+        {
+            if (_retryTimes <= 0) yield break;
+            var world = World.Current;
+            Func<double> now = Clock ?? (() => world?.Time.RealTimeSinceStart ?? 0);
+            while (true)
+            {
+                var factory = _factory ?? throw new ObjectDisposedException(nameof(RetryableRequest));
+                var request = factory(_url);
+                Interlocked.Exchange(ref _receivedBytes, 0);
+                double lastProgress = now();
+                request.Send();
+                // Poll at every step: an owner stepping on the spot never reaches the world's dispatch step.
+                request.Poll();
+                while (!request.IsDone)
+                {
+                    long received = request.DownloadedBytes;
+                    if (received != _receivedBytes)
+                    {
+                        Interlocked.Exchange(ref _receivedBytes, received);
+                        lastProgress = now();
+                    }
+                    if (now() - lastProgress > _timeout)
+                    {
+                        error = "timeout";
+                        request.Dispose();
+                        yield break;
+                    }
+                    yield return WaitEndOfFrame.Instance;
+                    request.Poll();
+                }
+
+                if (request.Result == WebRequestResult.Success)
+                {
+                    _doneReq = request;
+                    yield break;
+                }
+                _retryTimes--;
+                if (_retryTimes <= 0)
+                {
+                    error = request.Error;
+                    request.Dispose();
+                    yield break;
+                }
+                request.Dispose();
+            }
+        }
+
+        /// <summary>The response body as text, or null when not done.</summary>
+        public string? getText() => _doneReq?.Text;
+
+        /// <summary>The response body as bytes, or null when not done.</summary>
+        public byte[]? getBytes() => _doneReq?.Bytes;
+
+        /// <summary>Releases the successful request and drops the factory; results cannot be read afterwards.</summary>
+        public void Dispose()
+        {
+            _doneReq?.Dispose();
+            _doneReq = null;
+            _factory = null;
+            GC.SuppressFinalize(this);
+        }
+    }
+}
