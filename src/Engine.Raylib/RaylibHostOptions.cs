@@ -1,0 +1,23 @@
+namespace Lantern.Engine.Raylib;
+
+/// <summary>Window settings of a <see cref="RaylibHost"/>.</summary>
+public sealed class RaylibHostOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Lantern";
+    public int TargetFps { get; set; } = 60;
+    public bool Resizable { get; set; } = true;
+
+    /// <summary>Creates the window hidden (benchmarks and captures that need a GL context but no visible window).</summary>
+    public bool Hidden { get; set; }
+
+    /// <summary>
+    /// When set, every frame advances the game clock by exactly this many seconds instead of the measured time,
+    /// so a run of N frames is reproducible (screenshots, tests).
+    /// </summary>
+    public double? FixedFrameDuration { get; set; }
+
+    /// <summary>Longest game-time step one frame may take; a stall (breakpoint, window drag) is not replayed all at once.</summary>
+    public double MaxFrameDuration { get; set; } = 1.0 / 3.0;
+}

@@ -1,0 +1,346 @@
+using System.Collections.Concurrent;
+using System.Drawing;
+using System.Numerics;
+using Lantern.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Color = Lantern.Engine.Rendering.Color;
+using Texture2D = Lantern.Engine.Rendering.Texture2D;
+using RenderTexture = Lantern.Engine.Rendering.RenderTexture;
+using TextureFilter = Lantern.Engine.Rendering.TextureFilter;
+using TextureWrap = Lantern.Engine.Rendering.TextureWrap;
+
+namespace Lantern.Engine.Raylib;
+
+/// <summary>
+/// <see cref="IRenderer"/> on Raylib's GL batch. Needs an open window (a GL context) on the calling thread.
+/// Engine textures are uploaded on first draw and again whenever their <see cref="Texture2D.Version"/> moves;
+/// off-screen targets are framebuffers that nest through a stack of our own (Raylib's texture mode does not nest).
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    private readonly Stack<RenderTexture> _targets = new();
+    private readonly ConcurrentQueue<uint> _orphanTextures = new();
+    private readonly ConcurrentQueue<RenderTexture2D> _orphanTargets = new();
+    private readonly List<WeakReference<GpuTexture>> _liveTextures = new();
+    private readonly List<WeakReference<GpuRenderTarget>> _liveTargets = new();
+    private Bitmap? _keptFrame;
+    private bool _captureNext;
+    private bool _inFrame;
+    private bool _disposed;
+
+    /// <summary>Draw calls and triangles of the last completed frame (diagnostics and benchmarks).</summary>
+    public int DrawCallsLastFrame { get; private set; }
+    public int TrianglesLastFrame { get; private set; }
+    private int _drawCalls, _triangles;
+
+    public int Width => _targets.Count > 0 ? _targets.Peek().Width : GetRenderWidth();
+    public int Height => _targets.Count > 0 ? _targets.Peek().Height : GetRenderHeight();
+
+    /// <summary>True between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.</summary>
+    public bool InFrame => _inFrame;
+
+    public void BeginFrame(Color clear)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_inFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame");
+        FreeOrphans();
+        BeginDrawing();
+        _inFrame = true;
+        _drawCalls = 0;
+        _triangles = 0;
+        PrepareState();
+        ClearBackground(ToRaylib(clear));
+    }
+
+    public void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture,
+        Matrix4x4? transform = null, RectangleF? clip = null)
+    {
+        MeshChecks.Validate(vertices, indices);
+        if (indices.Length == 0) return;
+        if (!_inFrame) throw new InvalidOperationException("DrawTriangles outside BeginFrame/EndFrame");
+
+        bool flipV = false;
+        // Raylib's batch keeps the previous texture unless told otherwise; untextured draws sample its 1x1 white.
+        uint textureId = Rlgl.GetTextureIdDefault();
+        if (texture != null)
+        {
+            if (texture.RenderTarget != null)
+            {
+                var gpu = TargetFor(texture.RenderTarget);
+                textureId = gpu.Target.Texture.Id;
+                // Framebuffers hold their rows bottom-up.
+                flipV = true;
+            }
+            else
+            {
+                textureId = Upload(texture).Texture.Id;
+            }
+        }
+
+        bool scissor = false;
+        if (clip is { } rect)
+        {
+            int x0 = (int)MathF.Floor(rect.Left), y0 = (int)MathF.Floor(rect.Top);
+            int x1 = (int)MathF.Ceiling(rect.Right), y1 = (int)MathF.Ceiling(rect.Bottom);
+            if (x1 <= x0 || y1 <= y0) return;
+            BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            scissor = true;
+        }
+
+        var m = transform ?? Matrix4x4.Identity;
+        bool identity = transform == null || m.IsIdentity;
+        // Raylib's batch only keeps textures and draw modes apart reliably in quad mode (its own shapes draw
+        // triangles as quads too): two triangles that share an edge go out as one quad, a lone one as a quad
+        // with its last corner repeated.
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        int n = indices.Length;
+        for (int i = 0; i < n; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if (i + 5 < n)
+            {
+                int x = indices[i + 3], y = indices[i + 4], z = indices[i + 5];
+                int d = -1;
+                if (x == c && z == a) d = y;          // (a b c) (c d a)
+                else if (x == a && y == c) d = z;     // (a b c) (a c d)
+                if (d >= 0)
+                {
+                    Emit(vertices[a], m, identity, flipV);
+                    Emit(vertices[b], m, identity, flipV);
+                    Emit(vertices[c], m, identity, flipV);
+                    Emit(vertices[d], m, identity, flipV);
+                    i += 3;
+                    continue;
+                }
+            }
+            Emit(vertices[a], m, identity, flipV);
+            Emit(vertices[b], m, identity, flipV);
+            Emit(vertices[c], m, identity, flipV);
+            Emit(vertices[c], m, identity, flipV);
+        }
+        Rlgl.End();
+        if (scissor) EndScissorMode();
+        _drawCalls++;
+        _triangles += indices.Length / 3;
+    }
+
+    private static void Emit(in UIVertex v, in Matrix4x4 m, bool identity, bool flipV)
+    {
+        var p = identity ? v.Position : Vector3.Transform(v.Position, m);
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv0.X, flipV ? 1f - v.Uv0.Y : v.Uv0.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    public void EndFrame()
+    {
+        if (!_inFrame) throw new InvalidOperationException("EndFrame without BeginFrame");
+        if (_targets.Count > 0) throw new InvalidOperationException("frame ended inside a render target; call EndRenderTarget first");
+        if (_captureNext)
+        {
+            _captureNext = false;
+            _keptFrame = ReadScreen();
+        }
+        EndBlendMode();
+        EndDrawing();
+        _inFrame = false;
+        DrawCallsLastFrame = _drawCalls;
+        TrianglesLastFrame = _triangles;
+    }
+
+    public void BeginRenderTarget(RenderTexture target, Color clear)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var gpu = TargetFor(target);
+        if (_targets.Count > 0) EndTextureMode();
+        _targets.Push(target);
+        BeginTextureMode(gpu.Target);
+        PrepareState();
+        ClearBackground(ToRaylib(clear));
+    }
+
+    public void EndRenderTarget()
+    {
+        if (_targets.Count == 0) throw new InvalidOperationException("EndRenderTarget without BeginRenderTarget");
+        EndTextureMode();
+        _targets.Pop();
+        if (_targets.Count > 0) BeginTextureMode(TargetFor(_targets.Peek()).Target);
+        PrepareState();
+    }
+
+    public unsafe Bitmap ReadPixels(RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var gpu = TargetFor(target);
+        Rlgl.DrawRenderBatchActive();
+        var tex = gpu.Target.Texture;
+        byte* data = (byte*)Rlgl.ReadTexturePixels(tex.Id, tex.Width, tex.Height, tex.Format);
+        if (data == null) throw new InvalidOperationException("the GPU returned no pixels for the render target");
+        try
+        {
+            var bitmap = new Bitmap(tex.Width, tex.Height, new Span<byte>(data, tex.Width * tex.Height * 4).ToArray());
+            bitmap.FlipVertical();
+            return bitmap;
+        }
+        finally
+        {
+            MemFree(data);
+        }
+    }
+
+    public Bitmap CaptureScreen()
+    {
+        if (!_inFrame && _keptFrame != null) return _keptFrame.Clone();
+        return ReadScreen();
+    }
+
+    public void CaptureNextFrame() => _captureNext = true;
+
+    public void ReleaseTexture(Texture2D texture)
+    {
+        if (texture.BackendHandle is not GpuTexture gpu) return;
+        if (!gpu.Released)
+        {
+            UnloadTexture(gpu.Texture);
+            gpu.MarkReleased();
+        }
+        texture.BackendHandle = null;
+        texture.BackendVersion = -1;
+    }
+
+    public void ReleaseRenderTexture(RenderTexture target)
+    {
+        if (target.BackendHandle is not GpuRenderTarget gpu) return;
+        if (_targets.Contains(target)) throw new InvalidOperationException("cannot release a render target that is being drawn into");
+        if (!gpu.Released)
+        {
+            UnloadRenderTexture(gpu.Target);
+            gpu.MarkReleased();
+        }
+        target.BackendHandle = null;
+    }
+
+    /// <summary>Frees every GPU object this renderer made; call before closing the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        FreeOrphans();
+        foreach (var weak in _liveTextures)
+            if (weak.TryGetTarget(out var gpu) && !gpu.Released) { UnloadTexture(gpu.Texture); gpu.MarkReleased(); }
+        foreach (var weak in _liveTargets)
+            if (weak.TryGetTarget(out var gpu) && !gpu.Released) { UnloadRenderTexture(gpu.Target); gpu.MarkReleased(); }
+        _liveTextures.Clear();
+        _liveTargets.Clear();
+    }
+
+    private unsafe GpuTexture Upload(Texture2D texture)
+    {
+        var gpu = texture.BackendHandle as GpuTexture;
+        if (gpu == null || gpu.Released)
+        {
+            fixed (byte* p = texture.Pixels)
+            {
+                var image = new Image
+                {
+                    Data = p,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                var handle = LoadTextureFromImage(image);
+                if (handle.Id == 0) throw new InvalidOperationException($"could not upload texture '{texture.Name}' ({texture.Width}x{texture.Height})");
+                gpu = new GpuTexture(handle, _orphanTextures) { Version = texture.Version };
+            }
+            _liveTextures.Add(new WeakReference<GpuTexture>(gpu));
+            ApplySampling(gpu, texture, force: true);
+            texture.BackendHandle = gpu;
+            texture.BackendVersion = texture.Version;
+            return gpu;
+        }
+        if (gpu.Version != texture.Version)
+        {
+            // A draw already batched may still use the old pixels; flush before replacing them.
+            Rlgl.DrawRenderBatchActive();
+            fixed (byte* p = texture.Pixels) UpdateTexture(gpu.Texture, p);
+            gpu.Version = texture.Version;
+            texture.BackendVersion = texture.Version;
+        }
+        ApplySampling(gpu, texture, force: false);
+        return gpu;
+    }
+
+    private static void ApplySampling(GpuTexture gpu, Texture2D texture, bool force)
+    {
+        if (force || gpu.Filter != texture.Filter)
+        {
+            if (!force) Rlgl.DrawRenderBatchActive();
+            SetTextureFilter(gpu.Texture, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+            gpu.Filter = texture.Filter;
+        }
+        if (force || gpu.Wrap != texture.Wrap)
+        {
+            if (!force) Rlgl.DrawRenderBatchActive();
+            SetTextureWrap(gpu.Texture, texture.Wrap == TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+            gpu.Wrap = texture.Wrap;
+        }
+    }
+
+    private GpuRenderTarget TargetFor(RenderTexture target)
+    {
+        if (target.BackendHandle is GpuRenderTarget gpu && !gpu.Released) return gpu;
+        var rt = LoadRenderTexture(target.Width, target.Height);
+        if (rt.Id == 0) throw new InvalidOperationException($"could not create a {target.Width}x{target.Height} render target");
+        gpu = new GpuRenderTarget(rt, _orphanTargets);
+        _liveTargets.Add(new WeakReference<GpuRenderTarget>(gpu));
+        target.BackendHandle = gpu;
+        return gpu;
+    }
+
+    private unsafe Bitmap ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        // Raylib already flips the rows top-first and sets alpha to 255.
+        byte* data = Rlgl.ReadScreenPixels(w, h);
+        if (data == null) throw new InvalidOperationException("the GPU returned no screen pixels");
+        try
+        {
+            var bitmap = new Bitmap(w, h, new Span<byte>(data, w * h * 4).ToArray());
+            bitmap.MakeOpaque();
+            return bitmap;
+        }
+        finally
+        {
+            MemFree(data);
+        }
+    }
+
+    private static void PrepareState()
+    {
+        // UI meshes come in either winding; nothing is culled.
+        Rlgl.DisableBackfaceCulling();
+        // Colour blends as usual; alpha accumulates coverage so off-screen targets keep a usable alpha channel.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void FreeOrphans()
+    {
+        while (_orphanTextures.TryDequeue(out var id)) Rlgl.UnloadTexture(id);
+        while (_orphanTargets.TryDequeue(out var rt)) UnloadRenderTexture(rt);
+        if (_liveTextures.Count > 256) _liveTextures.RemoveAll(w => !w.TryGetTarget(out var g) || g.Released);
+        if (_liveTargets.Count > 64) _liveTargets.RemoveAll(w => !w.TryGetTarget(out var g) || g.Released);
+    }
+
+    private static Raylib_cs.Color ToRaylib(Color c)
+    {
+        Color32 b = c;
+        return new Raylib_cs.Color(b.R, b.G, b.B, b.A);
+    }
+}

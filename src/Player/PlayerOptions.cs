@@ -1,0 +1,123 @@
+using System.Globalization;
+using Lantern.Engine.Core;
+
+namespace Lantern.Player;
+
+/// <summary>The player's command line.</summary>
+public sealed class PlayerOptions
+{
+    public const string Usage = """
+        Usage: Lantern.Player [options]
+
+          --packaged DIR      packaged data directory (read-only content shipped with the game).
+                              Default: "packaged" next to the executable when it exists, else
+                              samples/demo/packaged of the source checkout the player was built from,
+                              else "packaged" next to the executable (created empty).
+          --writable DIR      writable data directory. Default: a per-user folder
+                              (Lantern/writable under the user's local application data).
+          --platform NAME     emulated platform: android, ios, desktop (default) or editor.
+          --headless          run without a window (no drawing).
+          --frames N          stop after N frames; frames then advance the clock by exactly 1/60 s.
+          --screenshot FILE   write a PNG of the last frame to FILE before exiting.
+          --scene NAME        start with this scene of the build list instead of the first.
+          --width N           window width in pixels (default 1280).
+          --height N          window height in pixels (default 720).
+          --help              show this text.
+        """;
+
+    public string? PackagedDir { get; set; }
+    public string? WritableDir { get; set; }
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public string? Scene { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Help { get; set; }
+
+    /// <summary>Reads the command line; on failure <paramref name="error"/> says what is wrong and options is null.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out PlayerOptions? options, out string? error)
+    {
+        var o = new PlayerOptions();
+        options = null;
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    o.Help = true;
+                    continue;
+                case "--headless":
+                    o.Headless = true;
+                    continue;
+            }
+
+            if (!IsValueOption(name))
+            {
+                error = arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\"";
+                return false;
+            }
+            string? value = inline;
+            if (value == null)
+            {
+                if (i + 1 >= args.Count) { error = $"{name} needs a value"; return false; }
+                value = args[++i];
+            }
+            if (value.Length == 0) { error = $"{name} needs a value"; return false; }
+
+            switch (name)
+            {
+                case "--packaged": o.PackagedDir = value; break;
+                case "--writable": o.WritableDir = value; break;
+                case "--screenshot": o.Screenshot = value; break;
+                case "--scene": o.Scene = value; break;
+                case "--platform":
+                    var platform = ParsePlatform(value);
+                    if (platform == null) { error = $"--platform must be android, ios, desktop or editor, not \"{value}\""; return false; }
+                    o.Platform = platform.Value;
+                    break;
+                case "--frames":
+                    if (!TryPositive(value, int.MaxValue, out int frames)) { error = $"--frames must be a positive whole number, not \"{value}\""; return false; }
+                    o.Frames = frames;
+                    break;
+                case "--width":
+                    if (!TryPositive(value, 16384, out int w)) { error = $"--width must be a whole number from 1 to 16384, not \"{value}\""; return false; }
+                    o.Width = w;
+                    break;
+                case "--height":
+                    if (!TryPositive(value, 16384, out int h)) { error = $"--height must be a whole number from 1 to 16384, not \"{value}\""; return false; }
+                    o.Height = h;
+                    break;
+            }
+        }
+        options = o;
+        return true;
+    }
+
+    private static bool IsValueOption(string name) => name is "--packaged" or "--writable" or "--platform" or "--frames"
+        or "--screenshot" or "--scene" or "--width" or "--height";
+
+    private static RuntimePlatform? ParsePlatform(string value) => value.ToLowerInvariant() switch
+    {
+        "android" => RuntimePlatform.Android,
+        "ios" => RuntimePlatform.IPhonePlayer,
+        "desktop" => RuntimePlatform.Desktop,
+        "editor" => RuntimePlatform.Editor,
+        _ => null,
+    };
+
+    private static bool TryPositive(string value, int max, out int result) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out result) && result >= 1 && result <= max;
+}

@@ -1,0 +1,39 @@
+namespace Lantern.Player;
+
+/// <summary>Where the player's data directories are when the command line does not say.</summary>
+public static class PlayerPaths
+{
+    /// <summary>
+    /// "packaged" next to the executable when it exists (an installed player); otherwise samples/demo/packaged of the
+    /// source checkout the executable sits in (dotnet run); otherwise "packaged" next to the executable.
+    /// </summary>
+    public static string DefaultPackaged(string? baseDirectory = null)
+    {
+        string exeDir = baseDirectory ?? AppContext.BaseDirectory;
+        string beside = Path.Combine(exeDir, "packaged");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(exeDir); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Lantern.slnx")))
+            {
+                string demo = Path.Combine(dir.FullName, "samples", "demo", "packaged");
+                return Directory.Exists(demo) ? demo : beside;
+            }
+        }
+        return beside;
+    }
+
+    /// <summary>Lantern/writable under the user's local application data (~/.local/share on Linux).</summary>
+    public static string DefaultWritable() => Path.Combine(UserRoot(), "writable");
+
+    /// <summary>The cache folder that goes with a writable directory: a sibling named "cache".</summary>
+    public static string CacheFor(string writable) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(writable).TrimEnd(Path.DirectorySeparatorChar)) ?? writable, "cache");
+
+    private static string UserRoot()
+    {
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(local)) local = Path.Combine(Path.GetTempPath(), Environment.UserName);
+        return Path.Combine(local, "Lantern");
+    }
+}
