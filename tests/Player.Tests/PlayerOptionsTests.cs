@@ -1,0 +1,68 @@
+using Lantern.Engine.Core;
+
+namespace Lantern.Player.Tests;
+
+public class PlayerOptionsTests
+{
+    [Theory]
+    [InlineData(new string[0], "desktop", false, null, 1280, 720)]
+    [InlineData(new[] { "--platform", "android", "--headless", "--frames", "12" }, "android", true, 12, 1280, 720)]
+    [InlineData(new[] { "--platform=IOS", "--width=640", "--height", "480" }, "ios", false, null, 640, 480)]
+    [InlineData(new[] { "--platform", "editor", "--frames=1" }, "editor", false, 1, 1280, 720)]
+    public void Valid_command_lines_set_the_options(string[] args, string platform, bool headless, int? frames, int width, int height)
+    {
+        Assert.True(PlayerOptions.TryParse(args, out var o, out var error), error);
+        var expected = platform switch
+        {
+            "android" => RuntimePlatform.Android,
+            "ios" => RuntimePlatform.IPhonePlayer,
+            "editor" => RuntimePlatform.Editor,
+            _ => RuntimePlatform.Desktop,
+        };
+        Assert.Equal(expected, o!.Platform);
+        Assert.Equal(headless, o.Headless);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal((width, height), (o.Width, o.Height));
+    }
+
+    [Fact]
+    public void Paths_scene_and_screenshot_are_taken_verbatim()
+    {
+        Assert.True(PlayerOptions.TryParse(new[] { "--packaged", "/p a/x", "--writable", "w", "--scene", "debug-gui", "--screenshot", "out/s.png", "--help" }, out var o, out _));
+        Assert.Equal("/p a/x", o!.PackagedDir);
+        Assert.Equal("w", o.WritableDir);
+        Assert.Equal("debug-gui", o.Scene);
+        Assert.Equal("out/s.png", o.Screenshot);
+        Assert.True(o.Help);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frobnicate" }, "unknown option --frobnicate")]
+    [InlineData(new[] { "stray" }, "unexpected argument \"stray\"")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--scene=" }, "--scene needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be a positive whole number")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames must be a positive whole number")]
+    [InlineData(new[] { "--width", "12.5" }, "--width must be a whole number")]
+    [InlineData(new[] { "--height", "99999" }, "--height must be a whole number")]
+    [InlineData(new[] { "--platform", "windows" }, "--platform must be android, ios, desktop or editor")]
+    public void Bad_command_lines_are_refused_with_a_reason(string[] args, string message)
+    {
+        Assert.False(PlayerOptions.TryParse(args, out var o, out var error));
+        Assert.Null(o);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Bad_options_exit_non_zero_with_the_message_on_stderr()
+    {
+        var stderr = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(stderr);
+        int code;
+        try { code = Program.Main(new[] { "--frames", "x" }); }
+        finally { Console.SetError(previous); }
+        Assert.Equal(PlayerRunner.ExitBadOptions, code);
+        Assert.Contains("--frames must be a positive whole number", stderr.ToString());
+    }
+}

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using Lantern.Engine.Rendering;
+
+namespace Lantern.Player.Tests.Window;
+
+public sealed class PlayerWindowTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+
+    [WindowFact]
+    public void Player_opens_a_window_and_its_screenshot_shows_the_test_card()
+    {
+        string shot = Path.Combine(_root, "card.png");
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
+        foreach (var a in new[] { "--frames", "20", "--width", "640", "--height", "360", "--screenshot", shot,
+                     "--writable", Path.Combine(_root, "writable"), "--packaged", Path.Combine(_root, "packaged") })
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = TestDisplay.Display;
+
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the player did not exit");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
+
+        var bitmap = Bitmap.DecodePng(File.ReadAllBytes(shot));
+        Assert.Equal((640, 360), (bitmap.Width, bitmap.Height));
+        var colours = new HashSet<Color32>();
+        for (int y = 0; y < bitmap.Height; y += 7)
+            for (int x = 0; x < bitmap.Width; x += 7)
+                colours.Add(bitmap.GetPixel(x, y));
+        Assert.True(colours.Count > 20, $"only {colours.Count} colours: a blank or broken frame");
+
+        // The red and blue colour bars (sixth and seventh of seven across the top) keep their channels.
+        float margin = MathF.Round(360 * 0.04f), barW = (640 - 2 * margin) / 7;
+        int barY = (int)(margin + 20);
+        var red = bitmap.GetPixel((int)(margin + barW * 5.5f), barY);
+        var blue = bitmap.GetPixel((int)(margin + barW * 6.5f), barY);
+        Assert.True(red.R > 200 && red.G < 60 && red.B < 60, $"red bar is {red}");
+        Assert.True(blue.B > 200 && blue.R < 60 && blue.G < 60, $"blue bar is {blue}");
+    }
+}

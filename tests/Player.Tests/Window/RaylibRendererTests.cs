@@ -1,0 +1,163 @@
+using RectangleF = System.Drawing.RectangleF;
+using System.Numerics;
+using Lantern.Engine.Rendering;
+using Lantern.Player.Drawing;
+using Color = Lantern.Engine.Rendering.Color;
+
+namespace Lantern.Player.Tests.Window;
+
+public sealed class RaylibRendererTests : IClassFixture<WindowFixture>
+{
+    private static readonly Color32 Red = new(255, 0, 0), Green = new(0, 255, 0), Blue = new(0, 0, 255), White = Color32.White;
+    private readonly WindowFixture _window;
+
+    public RaylibRendererTests(WindowFixture window) => _window = window;
+
+    private static Mesh Quad(float x, float y, float w, float h, Color32 c)
+    {
+        var mesh = new Mesh();
+        Shapes.Rect(mesh, x, y, w, h, c);
+        return mesh;
+    }
+
+    /// <summary>Draws into a fresh 32x32 target cleared blue and reads it back.</summary>
+    private Bitmap DrawOffscreen(Action<IRenderer> draw)
+    {
+        Bitmap? result = null;
+        _window.Run(r =>
+        {
+            var target = new RenderTexture(32, 32);
+            r.BeginFrame(Color.Black);
+            r.BeginRenderTarget(target, new Color(0, 0, 1, 1));
+            Assert.Equal((32, 32), (r.Width, r.Height));
+            draw(r);
+            r.EndRenderTarget();
+            result = r.ReadPixels(target);
+            r.EndFrame();
+            r.ReleaseRenderTexture(target);
+        });
+        return result!;
+    }
+
+    [WindowFact]
+    public void Render_target_reads_back_top_row_first_with_its_clear_colour()
+    {
+        var bitmap = DrawOffscreen(r => Quad(0, 0, 8, 4, Red).Draw(r, null));
+        Assert.Equal(Red, bitmap.GetPixel(1, 1));
+        Assert.Equal(Red, bitmap.GetPixel(7, 3));
+        Assert.Equal(Blue, bitmap.GetPixel(8, 1));
+        Assert.Equal(Blue, bitmap.GetPixel(1, 4));
+        Assert.Equal(Blue, bitmap.GetPixel(31, 31));
+    }
+
+    [WindowFact]
+    public void Clip_rectangle_and_transform_limit_and_move_a_draw()
+    {
+        var bitmap = DrawOffscreen(r =>
+        {
+            Quad(0, 0, 32, 32, White).Draw(r, null, clip: new RectangleF(4, 20, 10, 6));
+            Quad(0, 0, 4, 4, Green).Draw(r, null, Matrix4x4.CreateTranslation(24, 2, 0));
+        });
+        Assert.Equal(White, bitmap.GetPixel(4, 20));
+        Assert.Equal(White, bitmap.GetPixel(13, 25));
+        Assert.Equal(Blue, bitmap.GetPixel(14, 25));
+        Assert.Equal(Blue, bitmap.GetPixel(4, 19));
+        Assert.Equal(Blue, bitmap.GetPixel(4, 26));
+        Assert.Equal(Green, bitmap.GetPixel(25, 3));
+        Assert.Equal(Blue, bitmap.GetPixel(1, 1));
+    }
+
+    [WindowFact]
+    public void Texture_is_sampled_by_uv_tinted_by_vertex_colour_and_uploaded_again_when_changed()
+    {
+        var texture = new Texture2D(2, 2) { Filter = TextureFilter.Point };
+        texture.SetPixel(0, 0, Red);
+        texture.SetPixel(1, 0, Green);
+        texture.SetPixel(0, 1, White);
+        texture.SetPixel(1, 1, new Color32(255, 255, 255, 0));
+        texture.MarkPixelsChanged();
+
+        var first = DrawOffscreen(r => Quad(0, 0, 32, 32, White).Draw(r, texture));
+        Assert.Equal(Red, first.GetPixel(4, 4));
+        Assert.Equal(Green, first.GetPixel(28, 4));
+        Assert.Equal(White, first.GetPixel(4, 28));
+        Assert.Equal(Blue, first.GetPixel(28, 28)); // transparent texel shows the clear colour
+
+        var tinted = DrawOffscreen(r => Quad(0, 0, 32, 32, new Color32(255, 0, 255)).Draw(r, texture));
+        Assert.Equal(new Color32(255, 0, 255), tinted.GetPixel(4, 28));
+        Assert.Equal(Color32.Black, tinted.GetPixel(28, 4));
+
+        texture.SetPixel(0, 0, Blue);
+        texture.SetPixel(1, 0, White);
+        texture.MarkPixelsChanged();
+        var second = DrawOffscreen(r => Quad(0, 0, 32, 32, White).Draw(r, texture));
+        Assert.Equal(Blue, second.GetPixel(4, 4));
+        Assert.Equal(White, second.GetPixel(28, 4));
+
+        _window.Run(r => r.ReleaseTexture(texture));
+        Assert.Null(texture.BackendHandle);
+        var afterRelease = DrawOffscreen(r => Quad(0, 0, 32, 32, White).Draw(r, texture));
+        Assert.Equal(Blue, afterRelease.GetPixel(4, 4));
+        _window.Run(r => r.ReleaseTexture(texture));
+    }
+
+    [WindowFact]
+    public void Nested_target_is_drawn_into_the_outer_one_the_right_way_up()
+    {
+        var inner = new RenderTexture(16, 16);
+        var bitmap = DrawOffscreen(r =>
+        {
+            r.BeginRenderTarget(inner, new Color(0, 1, 0, 1));
+            Assert.Equal((16, 16), (r.Width, r.Height));
+            Quad(0, 0, 8, 8, Red).Draw(r, null);
+            r.EndRenderTarget();
+            Assert.Equal((32, 32), (r.Width, r.Height));
+            // Drawing continues in the outer target after the inner one ends.
+            Quad(16, 16, 16, 16, White).Draw(r, inner.Texture);
+        });
+        Assert.Equal(Red, bitmap.GetPixel(17, 17));
+        Assert.Equal(Green, bitmap.GetPixel(30, 17));
+        Assert.Equal(Green, bitmap.GetPixel(17, 30));
+        Assert.Equal(Blue, bitmap.GetPixel(2, 2));
+        _window.Run(r => r.ReleaseRenderTexture(inner));
+    }
+
+    [WindowFact]
+    public void Screen_capture_during_the_frame_and_of_the_kept_frame()
+    {
+        Bitmap? during = null, kept = null;
+        _window.Run(r =>
+        {
+            r.CaptureNextFrame();
+            r.BeginFrame(new Color(0, 1, 0, 1));
+            Quad(0, 0, 10, 10, Red).Draw(r, null);
+            during = r.CaptureScreen();
+            r.EndFrame();
+            kept = r.CaptureScreen();
+        });
+        foreach (var b in new[] { during!, kept! })
+        {
+            Assert.Equal((320, 240), (b.Width, b.Height));
+            Assert.Equal(Red, b.GetPixel(1, 1));
+            Assert.Equal(Green, b.GetPixel(11, 1));
+            Assert.Equal(Green, b.GetPixel(319, 239));
+        }
+    }
+
+    [WindowFact]
+    public void Misuse_of_targets_and_frames_is_refused()
+    {
+        _window.Run(r =>
+        {
+            Assert.Throws<InvalidOperationException>(() => r.EndRenderTarget());
+            var target = new RenderTexture(8, 8);
+            r.BeginFrame(Color.Black);
+            r.BeginRenderTarget(target, Color.Black);
+            Assert.Throws<InvalidOperationException>(() => r.EndFrame());
+            Assert.Throws<InvalidOperationException>(() => r.ReleaseRenderTexture(target));
+            r.EndRenderTarget();
+            r.EndFrame();
+            r.ReleaseRenderTexture(target);
+        });
+    }
+}

@@ -1,0 +1,10 @@
+namespace Lantern.Player.Tests.Window;
+
+/// <summary>A test that needs an X display; skipped, with the reason, when none can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (TestDisplay.SkipReason is { } reason) Skip = reason;
+    }
+}
