@@ -26,6 +26,34 @@ public sealed class QualitySettings
     /// <summary>Frames per second the backend aims for; -1 means the platform default.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>Mip levels skipped for every texture: 0 full resolution, 1 half, 2 quarter.</summary>
+    public int GlobalTextureMipmapLimit { get; set; }
+
+    /// <summary>Multisample count: 0 (off), 2, 4 or 8.</summary>
+    public int AntiAliasing { get; set; }
+
+    public bool SoftParticles { get; set; } = true;
+    public bool SoftVegetation { get; set; } = true;
+    public ShadowQuality Shadows { get; set; } = ShadowQuality.All;
+    public ShadowResolution ShadowResolution { get; set; } = ShadowResolution.Medium;
+
+    /// <summary>Distance in world units beyond which no shadows are drawn.</summary>
+    public float ShadowDistance { get; set; } = 150f;
+
+    /// <summary>Level-of-detail bias; smaller values switch to coarser models sooner.</summary>
+    public float LodBias { get; set; } = 1f;
+
+    public bool StreamingMipmapsActive { get; set; }
+
+    /// <summary>Memory budget of mip streaming in MB.</summary>
+    public float StreamingMipmapsMemoryBudget { get; set; } = 512f;
+
+    /// <summary>
+    /// Selects a level by index. <paramref name="applyExpensiveChanges"/> is kept for callers that
+    /// distinguish deferred changes; this engine applies every change at once.
+    /// </summary>
+    public void SetQualityLevel(int index, bool applyExpensiveChanges = true) => Level = index;
+
     /// <summary>Replaces the list of level names; the current level is clamped into it.</summary>
     public void SetNames(IEnumerable<string> names)
     {

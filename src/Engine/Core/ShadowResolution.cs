@@ -1,0 +1,10 @@
+namespace Lantern.Engine.Core;
+
+/// <summary>Resolution of shadow maps.</summary>
+public enum ShadowResolution
+{
+    Low,
+    Medium,
+    High,
+    VeryHigh,
+}

@@ -1,0 +1,8 @@
+namespace FW
+{
+    public enum AssetLoadType
+    {
+        AssetBundle = 0,
+        Resources = 1,
+    }
+}

@@ -1,0 +1,133 @@
+using System.Collections;
+using System.Text;
+using Lantern.Engine.Core;
+using Lantern.Engine.Scenes;
+
+namespace FW
+{
+    /// <summary>
+    /// Shared work of the content components (extraction, updater, expansion file): reading the saved and
+    /// packaged version files, comparing two of them and saving the newer one.
+    /// </summary>
+    public class ResourceBase : Component
+    {
+        public const string VersionFileName = "version.txt";
+
+        private static readonly UTF8Encoding Utf8NoBom = new(false);
+        private static readonly UTF8Encoding Utf8WithBom = new(true);
+
+        /// <summary>Lines of the saved version file; null while there is none.</summary>
+        public List<string>? _saveVersionAssets;
+
+        /// <summary>Lines of the packaged version file.</summary>
+        public List<string> _appVersionAssets = new();
+
+        private bool _appVersionAssetsRead;
+
+        /// <summary>
+        /// The entries of the newer list <paramref name="appFiles"/> that must be fetched, each with
+        /// <see cref="ResourceInfo.OldFile"/> set where the older list has the same name. Throws
+        /// <see cref="FormatException"/> when any entry is malformed; nothing is returned then.
+        /// </summary>
+        public ResourceInfo[] GetDiffFileList(List<string> appFiles, List<string>? saveFiles) =>
+            Compare(appFiles, saveFiles, ResourceConfig.SaveDataPath);
+
+        /// <summary>The comparison against files under <paramref name="dataDirectory"/>.</summary>
+        public static ResourceInfo[] Compare(IReadOnlyList<string> appFiles, IReadOnlyList<string>? saveFiles, string dataDirectory)
+        {
+            ArgumentNullException.ThrowIfNull(appFiles);
+            var old = new Dictionary<string, ResourceInfo>(StringComparer.Ordinal);
+            if (saveFiles != null)
+                foreach (var entry in ParseEntries(saveFiles))
+                    old.TryAdd(entry.Name!, entry);
+
+            var result = new List<ResourceInfo>();
+            foreach (var entry in ParseEntries(appFiles))
+            {
+                if (old.TryGetValue(entry.Name!, out var oldFile)) entry.OldFile = oldFile;
+                bool unchanged = entry.OldFile != null
+                    && string.Equals(entry.OldFile.Hash, entry.Hash, StringComparison.Ordinal)
+                    && File.Exists(Path.Combine(dataDirectory, entry.FullName));
+                // A file that is missing is fetched even when both lists agree: it was deleted or never finished.
+                if (!unchanged) result.Add(entry);
+            }
+            return result.ToArray();
+        }
+
+        /// <summary>Writes lines as a version file: each followed by LF, UTF-8 without byte-order mark.</summary>
+        public void SaveVersion(string saveVersionPath, List<string> files)
+        {
+            var text = new StringBuilder();
+            foreach (var line in files) text.Append(line).Append('\n');
+            WriteReplacing(saveVersionPath, text.ToString(), Utf8NoBom);
+        }
+
+        /// <summary>Writes a version text exactly as received, as UTF-8 with a byte-order mark.</summary>
+        public void SaveVersion(string saveVersionPath, string contents)
+        {
+            // A text that still carries its own mark would otherwise get a second one.
+            if (contents.Length > 0 && contents[0] == '\uFEFF') contents = contents[1..];
+            WriteReplacing(saveVersionPath, contents, Utf8WithBom);
+        }
+
+        /// <summary>Fills <see cref="_saveVersionAssets"/> and <see cref="_appVersionAssets"/>, then waits one frame.</summary>
+        public IEnumerator ReadVersionAssets()
+        {
+            if (_saveVersionAssets != null && _appVersionAssetsRead)
+            {
+                yield return null;
+                yield break;
+            }
+
+            var saved = Path.Combine(ResourceConfig.SaveDataPath, VersionFileName);
+            if (File.Exists(saved)) _saveVersionAssets = ReadLines(saved);
+
+            var packaged = Path.Combine(ResourceConfig.AppDataPath, VersionFileName);
+            Log.Info("[ResourceUpdater] ReadVersionAssets :" + packaged);
+            // The packaged directory is a plain folder on every platform this player emulates.
+            if (File.Exists(packaged))
+            {
+                _appVersionAssets = ReadLines(packaged);
+                _appVersionAssetsRead = true;
+            }
+            else
+            {
+                Log.Error("[ResourceUpdater] ReadVersionAssets : missing " + packaged);
+                _appVersionAssets = new List<string>();
+            }
+            yield return null;
+        }
+
+        /// <summary>Non-empty entry lines after the version line, parsed; CR and byte-order mark tolerated.</summary>
+        private static IEnumerable<ResourceInfo> ParseEntries(IReadOnlyList<string> lines)
+        {
+            bool versionLineSeen = false;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var line = lines[i] ?? "";
+                if (i == 0 && line.Length > 0 && line[0] == '\uFEFF') line = line[1..];
+                if (line.EndsWith('\r')) line = line[..^1];
+                if (line.Length == 0) continue;
+                if (!versionLineSeen) { versionLineSeen = true; continue; }
+                ResourceInfo entry;
+                try { entry = new ResourceInfo(line); }
+                catch (FormatException e) { throw new FormatException($"line {i + 1}: {e.Message}", e); }
+                if (entry.Name == null)
+                    throw new FormatException($"line {i + 1}: the bundle \"{entry.FullName}\" has no \"_\" before its digest");
+                yield return entry;
+            }
+        }
+
+        private static List<string> ReadLines(string path) => new(File.ReadAllLines(path, Encoding.UTF8));
+
+        // Replace through a temporary file so that a crash mid-write never leaves half a version file.
+        private static void WriteReplacing(string path, string text, Encoding encoding)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, text, encoding);
+            File.Move(temp, path, overwrite: true);
+        }
+    }
+}

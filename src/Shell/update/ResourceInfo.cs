@@ -1,0 +1,73 @@
+using System.Globalization;
+
+namespace FW
+{
+    /// <summary>One file entry of a version file: FullName "|" Hash "|" Size.</summary>
+    public class ResourceInfo
+    {
+        /// <summary>Identity across versions: ".pack" names without their digest, else the FullName.</summary>
+        public string? Name;
+        public string? Hash;
+        public int Size;
+        public string FullName;
+        public ResourceInfo? OldFile;
+
+        /// <summary>
+        /// Parses one entry. Throws <see cref="FormatException"/> for a missing column, a size that is not a
+        /// number, or a FullName that could point outside the data directory. A ".pack" name without "_"
+        /// parses with no Name and Hash; the comparison rejects it.
+        /// </summary>
+        public ResourceInfo(string line)
+        {
+            ArgumentNullException.ThrowIfNull(line);
+            if (line.EndsWith('\r')) line = line[..^1];
+            var pieces = line.Split('|');
+            if (pieces.Length < 3)
+                throw new FormatException($"The file entry \"{line}\" needs three columns separated by \"|\"");
+            FullName = pieces[0];
+            var problem = ContentPath.Problem(FullName);
+            if (problem != null)
+                throw new FormatException($"The file entry \"{line}\" is unusable: {problem}");
+
+            if (FullName.EndsWith(".pack", StringComparison.Ordinal))
+            {
+                // The digest is part of the name; the middle column is not read.
+                int underscore = FullName.LastIndexOf('_');
+                int dot = FullName.LastIndexOf('.');
+                if (underscore >= 0 && underscore < dot)
+                {
+                    Hash = FullName.Substring(underscore + 1, dot - underscore - 1);
+                    Name = FullName.Replace("_" + Hash, "", StringComparison.Ordinal);
+                }
+            }
+            else
+            {
+                Name = FullName;
+                Hash = pieces[1];
+            }
+
+            if (!int.TryParse(pieces[2], NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
+                    CultureInfo.InvariantCulture, out Size))
+                throw new FormatException($"The size in the file entry \"{line}\" is not a number");
+        }
+
+        public bool HasDifferentOldFile() => OldFile != null && OldFile.Hash != Hash;
+
+        /// <summary>a/b_1f2e.pack gives a/b.pack: the text from the last "_" up to the last "." is removed.</summary>
+        public static string GetNameWithoutHash(string filePath)
+        {
+            int underscore = filePath.LastIndexOf('_');
+            int dot = filePath.LastIndexOf('.');
+            if (underscore < 0 || dot < 0 || underscore >= dot) return filePath;
+            return filePath[..underscore] + filePath[dot..];
+        }
+
+        /// <summary>The entry's line form; ".pack" entries leave the middle column empty.</summary>
+        public static string ToLine(string fullName, string hash, long size) =>
+            fullName.EndsWith(".pack", StringComparison.Ordinal)
+                ? $"{fullName}||{size.ToString(CultureInfo.InvariantCulture)}"
+                : $"{fullName}|{hash}|{size.ToString(CultureInfo.InvariantCulture)}";
+
+        public override string ToString() => $"{FullName}|{Hash}|{Size}";
+    }
+}
