@@ -141,4 +141,5 @@ internal static unsafe partial class LuaNative
     }
 
     [LibraryImport(Lib)] public static partial void lua_rotate(IntPtr l, int idx, int n);
+    [LibraryImport(Lib)] public static partial void lua_copy(IntPtr l, int fromidx, int toidx);
 }
