@@ -3,9 +3,9 @@ using System.Text;
 namespace Lantern.Engine.Text;
 
 /// <summary>
-/// A TrueType-outline font (.ttf, .otf with glyf outlines, or one face of a .ttc collection) parsed
-/// in memory: metrics, character-to-glyph lookup, advance widths, pair kerning and quadratic glyph
-/// outlines. Metrics are in font units; multiply by <c>pixelSize / UnitsPerEm</c> for pixels.
+/// A TrueType or OpenType font (.ttf, .otf with TrueType or CFF outlines, or one face of a .ttc
+/// collection) parsed in memory: metrics, character-to-glyph lookup, advance widths, pair kerning and
+/// glyph outlines (CFF cubics arrive approximated by quadratics). Metrics are in font units; multiply by <c>pixelSize / UnitsPerEm</c> for pixels.
 /// Instances are immutable and safe to share; glyph outlines are decoded on every request (the
 /// atlas caches the rasterized result, so decoding happens once per glyph and size).
 /// </summary>
@@ -21,6 +21,7 @@ public sealed class Font
     private readonly int _glyf;
     private readonly int _glyfLength;
     private readonly CharacterMap _cmap;
+    private readonly CffOutlines? _cff;
     private readonly int _kernPairs = -1;
     private readonly int _kernPairCount;
 
@@ -41,12 +42,6 @@ public sealed class Font
             tables[tag] = (offset, length);
         }
 
-        if (!tables.ContainsKey("glyf"))
-        {
-            if (tables.ContainsKey("CFF ") || tables.ContainsKey("CFF2") || version == 0x4F54544F)
-                throw new FontFormatException("font has CFF (PostScript) outlines; only TrueType (glyf) outlines are supported");
-            throw new FontFormatException("font has no 'glyf' table");
-        }
         int Require(string tag) => tables.TryGetValue(tag, out var t)
             ? t.Offset
             : throw new FontFormatException($"font has no '{tag}' table");
@@ -69,9 +64,25 @@ public sealed class Font
         _hmtx = Require("hmtx");
         _r.U16(_hmtx + _numberOfHMetrics * 4 - 2);
 
-        _loca = Require("loca");
-        _r.U16(_loca + (GlyphCount + 1) * (_longLoca ? 4 : 2) - 2);
-        (_glyf, _glyfLength) = tables["glyf"];
+        if (tables.TryGetValue("glyf", out var glyf))
+        {
+            _loca = Require("loca");
+            _r.U16(_loca + (GlyphCount + 1) * (_longLoca ? 4 : 2) - 2);
+            (_glyf, _glyfLength) = glyf;
+        }
+        else if (tables.TryGetValue("CFF ", out var cff))
+        {
+            _cff = new CffOutlines(_r, cff.Offset, cff.Length);
+            if (_cff.GlyphCount < GlyphCount) throw new FontFormatException("font 'CFF ' table has fewer glyphs than 'maxp' declares");
+        }
+        else if (tables.ContainsKey("CFF2"))
+        {
+            throw new FontFormatException("font has CFF2 (variable PostScript) outlines, which are not supported");
+        }
+        else
+        {
+            throw new FontFormatException("font has no glyph outlines ('glyf' or 'CFF ' table)");
+        }
 
         _cmap = CharacterMap.Parse(_r, Require("cmap"));
 
@@ -81,12 +92,14 @@ public sealed class Font
     }
 
     /// <summary>Parses a font file; <paramref name="faceIndex"/> picks the face of a collection.</summary>
-    /// <exception cref="FontFormatException">The file is not a usable TrueType-outline font.</exception>
+    /// <exception cref="FontFormatException">The file is not a usable font.</exception>
     public static Font FromFile(string path, int faceIndex = 0) => new(File.ReadAllBytes(path), faceIndex, null);
 
     /// <summary>Parses font bytes (the array is kept, not copied; don't modify it afterwards).</summary>
+    /// <param name="data">The font file's bytes.</param>
+    /// <param name="faceIndex">Face of a collection; 0 for a single font.</param>
     /// <param name="name">Overrides the family name read from the font's name table.</param>
-    /// <exception cref="FontFormatException">The data is not a usable TrueType-outline font.</exception>
+    /// <exception cref="FontFormatException">The data is not a usable font.</exception>
     public static Font FromBytes(byte[] data, int faceIndex = 0, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -160,6 +173,7 @@ public sealed class Font
     public GlyphOutline GetGlyphOutline(ushort glyph)
     {
         if (glyph >= GlyphCount) return GlyphOutline.Empty;
+        if (_cff != null) return _cff.GetOutline(glyph);
         var points = new List<GlyphPoint>();
         var ends = new List<int>();
         AppendGlyph(glyph, points, ends, 0);

@@ -50,7 +50,8 @@ public sealed class FontAtlas
 
     /// <summary>
     /// Returns the glyph's place in the texture, rasterizing and packing it first when it is not
-    /// cached. Glyphs that cannot fit even into an empty texture of the maximum size come back empty.
+    /// cached. Glyphs that cannot fit even into an empty texture of the maximum size, and glyphs
+    /// whose outline data is damaged (logged as a warning), come back empty.
     /// </summary>
     public AtlasGlyph GetGlyph(Font font, ushort glyph, int pixelSize, bool embolden)
     {
@@ -58,8 +59,18 @@ public sealed class FontAtlas
         if (_glyphs.TryGetValue(key, out var cached)) return cached;
 
         float scale = (float)pixelSize / font.UnitsPerEm;
-        var bitmap = _rasterizer.Rasterize(font.GetGlyphOutline(glyph), scale,
-            embolden ? GlyphRasterizer.SyntheticBoldStrength(pixelSize) : 0);
+        GlyphOutline outline;
+        try
+        {
+            outline = font.GetGlyphOutline(glyph);
+        }
+        catch (FontFormatException e)
+        {
+            // A damaged glyph draws blank (and is cached as such) instead of failing the whole text.
+            Core.Log.Warning($"[FontAtlas] glyph {glyph} of {font.Name} cannot be drawn: {e.Message}");
+            outline = GlyphOutline.Empty;
+        }
+        var bitmap = _rasterizer.Rasterize(outline, scale, embolden ? GlyphRasterizer.SyntheticBoldStrength(pixelSize) : 0);
         AtlasGlyph entry;
         if (bitmap.IsEmpty)
         {

@@ -90,7 +90,35 @@ public class FontTests
     }
 
     [Theory]
-    [InlineData("cff", "CFF")]
+    [InlineData('A')] // stem hints and a hint mask before the first move
+    [InlineData('O')] // drawn partly by a local and a global subroutine
+    [InlineData('g')]
+    [InlineData('Ä')] // a composite in the source, flattened into one charstring
+    [InlineData('&')]
+    public void CffOutlinesRasterizeLikeTheTrueTypeOriginal(char c)
+    {
+        var cff = Font.FromFile(Path.Combine(AppContext.BaseDirectory, "Text", "Fixtures", "CffSample.otf"));
+        var ttf = DemoFonts.Sans;
+        Assert.Equal("Lantern Cff Sample", cff.Name);
+        Assert.Equal(ttf.GetAdvanceWidth(ttf.GetGlyphIndex(c)), cff.GetAdvanceWidth(cff.GetGlyphIndex(c)));
+
+        var r = new GlyphRasterizer();
+        float scale = 64f / ttf.UnitsPerEm;
+        var expected = r.Rasterize(ttf.GetGlyphOutline(ttf.GetGlyphIndex(c)), scale);
+        var actual = r.Rasterize(cff.GetGlyphOutline(cff.GetGlyphIndex(c)), scale);
+        Assert.Equal((expected.Width, expected.Height, expected.Left, expected.Top), (actual.Width, actual.Height, actual.Left, actual.Top));
+        int worst = 0, ink = 0;
+        for (int i = 0; i < expected.Coverage.Length; i++)
+        {
+            worst = Math.Max(worst, Math.Abs(expected.Coverage[i] - actual.Coverage[i]));
+            ink += expected.Coverage[i];
+        }
+        Assert.True(ink > 255 * 50);
+        Assert.True(worst <= 6, $"coverage differs by up to {worst}");
+    }
+
+    [Theory]
+    [InlineData("badcff", "CFF table version")]
     [InlineData("notafont", "not a TrueType")]
     [InlineData("truncated", "outside the file")]
     [InlineData("empty", "too short")]
@@ -98,7 +126,7 @@ public class FontTests
     {
         byte[] data = kind switch
         {
-            "cff" => MinimalFont.Build(cmapFormat: 4, codepoint: 'A', cff: true),
+            "badcff" => MinimalFont.Build(cmapFormat: 4, codepoint: 'A', cff: true),
             "notafont" => Encoding.ASCII.GetBytes("<html>this is not a font at all</html>"),
             "truncated" => MinimalFont.Build(cmapFormat: 4, codepoint: 'A')[..200],
             _ => Array.Empty<byte>(),
@@ -126,12 +154,51 @@ public class FontTests
             new Random(7).NextBytes(damaged.AsSpan(offset, length));
         }
         var font = Font.FromBytes(damaged);
+        var atlas = new FontAtlas();
         int failures = 0;
         for (int g = 0; g < font.GlyphCount; g += 7)
         {
-            try { font.GetGlyphOutline((ushort)g); }
-            catch (FontFormatException) { failures++; }
+            try
+            {
+                font.GetGlyphOutline((ushort)g);
+            }
+            catch (FontFormatException)
+            {
+                // The atlas draws such a glyph blank rather than failing the text.
+                if (++failures <= 3) Assert.True(atlas.GetGlyph(font, (ushort)g, 20, false).IsEmpty);
+            }
         }
         Assert.True(failures > 0);
+    }
+
+    [Fact]
+    public void CorruptCffDataFailsOnlyWithFontFormatException()
+    {
+        byte[] good = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Text", "Fixtures", "CffSample.otf"));
+        var random = new Random(11);
+        int opened = 0, drawn = 0;
+        for (int round = 0; round < 400; round++)
+        {
+            byte[] data = (byte[])good.Clone();
+            if (round < 100)
+            {
+                data = data[..random.Next(12, data.Length)];
+            }
+            else
+            {
+                // Flip bytes past the table directory, where the CFF data lies.
+                for (int k = 0; k < 1 + round % 4; k++) data[random.Next(200, data.Length)] = (byte)random.Next(256);
+            }
+            Font font;
+            try { font = Font.FromBytes(data); }
+            catch (FontFormatException) { continue; }
+            opened++;
+            for (ushort g = 0; g < font.GlyphCount; g++)
+            {
+                try { font.GetGlyphOutline(g); drawn++; }
+                catch (FontFormatException) { }
+            }
+        }
+        Assert.True(opened > 50 && drawn > 100, $"{opened} fonts opened, {drawn} glyphs drawn");
     }
 }
