@@ -17,4 +17,13 @@ public sealed class DeviceInfo
     public string GraphicsDeviceName { get; set; } = "";
     public int GraphicsMemoryMB { get; set; }
     public string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    /// <summary>The system language by its English name ("English", "Spanish", "Chinese"...); the player may emulate another.</summary>
+    public string SystemLanguage { get; set; } = LanguageName(System.Globalization.CultureInfo.CurrentUICulture);
+
+    private static string LanguageName(System.Globalization.CultureInfo culture)
+    {
+        while (!culture.IsNeutralCulture && culture.Parent != System.Globalization.CultureInfo.InvariantCulture) culture = culture.Parent;
+        return culture == System.Globalization.CultureInfo.InvariantCulture || culture.EnglishName.Length == 0 ? "English" : culture.EnglishName;
+    }
 }
