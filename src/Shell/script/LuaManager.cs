@@ -28,6 +28,7 @@ namespace FW
         static LuaManager()
         {
             RegisterBuiltinModule(RapidJsonModule.ModuleName, lua => RapidJsonModule.Register(lua));
+            RegisterBuiltinModule(PbModule.ModuleName, lua => PbModule.Register(lua));
         }
 
         /// <summary>The resource system that script assets come from; installed by the resource manager.</summary>

@@ -140,6 +140,35 @@ public sealed class ManagerFrameworkTests : IDisposable
         Assert.False(manager.HasLuaSchedule);
     }
 
+    [Fact]
+    public void ConfigManagerKeepsItsStaticValuesAcrossARestartButNotTheServerInfo()
+    {
+        int language = ConfigManager.Language;
+        try
+        {
+            var first = ConfigManager.Instance;
+            ConfigManager.Language = 3;
+            first.ServerBaseInfo = new ServerBaseInfo { apkResVersion = "1.0.2" };
+            ConfigManager.Release();
+            var second = ConfigManager.Instance;
+            Assert.NotSame(first, second);
+            Assert.Equal(3, ConfigManager.Language);
+            Assert.Null(second.ServerBaseInfo.apkResVersion);
+
+            var root = new SceneObject("AppRoot");
+            var init = second.Init(root);
+            while (init.MoveNext()) { }
+            Assert.Same(root, second.SceneObject.Parent);
+            second.Free();
+            Assert.Null(second.SceneObject.Parent);
+            Assert.True(_host.Capture.Contains("[ConfigManager] Init") && _host.Capture.Contains("[ConfigManager] Free"));
+        }
+        finally
+        {
+            ConfigManager.Language = language;
+        }
+    }
+
     private static IEnumerator RunToEnd(IEnumerator routine, Action then)
     {
         yield return routine;

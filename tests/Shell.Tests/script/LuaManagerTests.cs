@@ -115,10 +115,11 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheJsonModuleIsBuiltIn()
+    public void TheJsonAndProtobufModulesAreBuiltIn()
     {
         var manager = Started();
         Assert.Equal(new object[] { "{\"a\":1}" }, manager.SimpleDoString("return require('rapidjson').encode({ a = 1 })", "t"));
+        Assert.Equal(new object[] { "table" }, manager.SimpleDoString("return type(require('pb'))", "t"));
     }
 
     [Fact]

@@ -1,0 +1,42 @@
+using System.Collections;
+using Lantern.Engine.Scenes;
+
+namespace FW
+{
+    /// <summary>The settings that change at run time: the current language, a service base URL the scripts keep, and the server's base information.</summary>
+    public class ConfigManager : SingletonMono<ConfigManager>, IManager
+    {
+        private static int _language;
+        private static string _rootUrl = "";
+
+        /// <summary>The current language code (1 simplified Chinese, 2 traditional Chinese, 3 English); 0 until chosen. Survives restarts.</summary>
+        public static int Language
+        {
+            get => _language;
+            set => _language = value;
+        }
+
+        /// <summary>A service base URL that the game scripts set and read; the shell itself never sets it. Survives restarts.</summary>
+        public static string RootUrl
+        {
+            get => _rootUrl;
+            set => _rootUrl = value ?? "";
+        }
+
+        /// <summary>The login-info answer once the updater has stored it; empty before. New with every root.</summary>
+        public ServerBaseInfo ServerBaseInfo { get; set; } = new();
+
+        public IEnumerator Init(SceneObject parent)
+        {
+            World!.Log.Info("[ConfigManager] Init");
+            SceneObject.SetParent(parent, false);
+            yield return null;
+        }
+
+        public void Free()
+        {
+            World!.Log.Info("[ConfigManager] Free");
+            SceneObject.SetParent(null, false);
+        }
+    }
+}
