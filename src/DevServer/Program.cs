@@ -1,6 +1,37 @@
 namespace Lantern.DevServer;
 
+/// <summary>Standalone run: "Lantern.DevServer [--settings file.json] [--content folder] [--port n]"; stops on Ctrl+C.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static async Task<int> Main(string[] args)
+    {
+        var options = new DevServerOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
+            switch (args[i])
+            {
+                case "--settings": options = DevServerOptions.Load(Next()); break;
+                case "--content": options.ContentRoot = Path.GetFullPath(Next()); break;
+                case "--port": options.Port = int.Parse(Next()); break;
+                default:
+                    Console.Error.WriteLine("unknown argument: " + args[i]);
+                    Console.Error.WriteLine("usage: Lantern.DevServer [--settings file.json] [--content folder] [--port n]");
+                    return 2;
+            }
+        }
+
+        await using var host = await DevServerHost.StartAsync(options);
+        Console.WriteLine("DevServer listening on " + host.BaseUrl);
+        Console.WriteLine("content " + options.ContentRoot + " served at " + host.ContentUrl);
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        try { await Task.Delay(Timeout.Infinite, stop.Token); }
+        catch (OperationCanceledException) { }
+        return 0;
+    }
 }

@@ -1,0 +1,184 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace Lantern.DevServer;
+
+/// <summary>
+/// The local stand-in services on one Kestrel server: login info ("center/loginUrl"), the content server (published
+/// content folders with HEAD and byte ranges), tracking ("/TrackingService/TrackInfo") and the geolocation answer
+/// ("/json.gp"), with injectable faults. Start it in-process with <see cref="StartAsync"/>; port 0 picks a free port.
+/// </summary>
+public sealed class DevServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private DevServerHost(WebApplication app, string baseUrl, DevServerOptions options, ContentStore content, TrackingStore tracking, FaultInjector faults, RequestLog requests)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+        Options = options;
+        Content = content;
+        Tracking = tracking;
+        Faults = faults;
+        Requests = requests;
+    }
+
+    /// <summary>The bound base URL, "http://127.0.0.1:port/" (always ending in "/").</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>Base URL of the content server (the login info's "itqk" unless configured otherwise), without a final "/".</summary>
+    public string ContentUrl => BaseUrl + Options.ContentPath.Trim('/');
+
+    public DevServerOptions Options { get; }
+
+    public ContentStore Content { get; }
+
+    public TrackingStore Tracking { get; }
+
+    public FaultInjector Faults { get; }
+
+    public RequestLog Requests { get; }
+
+    /// <summary>Starts the server and returns once it listens.</summary>
+    public static async Task<DevServerHost> StartAsync(DevServerOptions options, Action<ILoggingBuilder>? logging = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!IPAddress.TryParse(options.Host, out var address)) throw new ArgumentException("Host must be an IP address: " + options.Host, nameof(options));
+        string contentPath = "/" + options.ContentPath.Trim('/');
+        if (contentPath == "/") throw new ArgumentException("ContentPath must name a path below the root", nameof(options));
+        Directory.CreateDirectory(options.ContentRoot);
+
+        var content = new ContentStore(options.ContentRoot);
+        var tracking = new TrackingStore(options.TrackingLogPath);
+        var faults = new FaultInjector();
+        foreach (var (path, fault) in options.Faults) faults.Set(path, fault);
+        var requests = new RequestLog();
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        logging?.Invoke(builder.Logging);
+        builder.WebHost.ConfigureKestrel(k => k.Listen(address, options.Port));
+        var app = builder.Build();
+        string baseUrl = "";
+
+        app.Use((ctx, next) => Record(ctx, next, requests));
+        app.Use((ctx, next) => InjectFaults(ctx, next, faults));
+        app.MapGet("/center/loginUrl", (HttpContext ctx) => LoginInfoEndpoint.Answer(ctx, options, content, baseUrl));
+        app.MapPost("/TrackingService/TrackInfo", async ctx => await (await TrackingEndpoint.Accept(ctx, tracking)).ExecuteAsync(ctx));
+        app.MapGet("/json.gp", (HttpContext ctx) => RegionEndpoint.Answer(ctx, options.Region));
+        app.Map(contentPath, branch =>
+        {
+            branch.Use((ctx, next) => RefuseUnsafePaths(ctx, next, content));
+            branch.UseStaticFiles(new StaticFileOptions
+            {
+                FileProvider = new PhysicalFileProvider(content.Root),
+                ServeUnknownFileTypes = true,
+                DefaultContentType = "application/octet-stream",
+                ContentTypeProvider = new FileExtensionContentTypeProvider(),
+            });
+            branch.Run(ctx =>
+            {
+                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            });
+        });
+
+        await app.StartAsync();
+        string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        baseUrl = bound.TrimEnd('/') + "/";
+        return new DevServerHost(app, baseUrl, options, content, tracking, faults, requests);
+    }
+
+    public async Task StopAsync() => await _app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private static async Task Record(HttpContext ctx, RequestDelegate next, RequestLog requests)
+    {
+        // Recorded as the answer starts, so a client that has its answer always finds its request in the log.
+        int recorded = 0;
+        var request = ctx.Request;
+        string path = request.PathBase + request.Path, query = request.QueryString.Value ?? "";
+        string? range = request.Headers.Range.FirstOrDefault();
+        void Add()
+        {
+            if (Interlocked.Exchange(ref recorded, 1) == 0)
+                requests.Add(new RequestRecord(request.Method, path, query, range, ctx.Response.StatusCode));
+        }
+        ctx.Response.OnStarting(() =>
+        {
+            Add();
+            return Task.CompletedTask;
+        });
+        try
+        {
+            await next(ctx);
+        }
+        finally
+        {
+            Add();
+        }
+    }
+
+    private static async Task InjectFaults(HttpContext ctx, RequestDelegate next, FaultInjector faults)
+    {
+        var (fail, fault) = faults.Take(ctx.Request.Path.Value ?? "/");
+        if (fault == null)
+        {
+            await next(ctx);
+            return;
+        }
+        if (fault.DelaySeconds > 0) await Task.Delay(TimeSpan.FromSeconds(fault.DelaySeconds), ctx.RequestAborted);
+        if (fail)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            await ctx.Response.WriteAsync("injected failure");
+            return;
+        }
+        if (fault.CutAfterBytes == null && fault.StallSeconds <= 0)
+        {
+            await next(ctx);
+            return;
+        }
+        var original = ctx.Features.Get<IHttpResponseBodyFeature>()!;
+        var body = new FaultStream(original.Stream, fault, ctx);
+        ctx.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(body, original));
+        try
+        {
+            await next(ctx);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The cut or the client's own give-up; nothing more to send.
+        }
+        finally
+        {
+            ctx.Features.Set(original);
+        }
+    }
+
+    /// <summary>Content paths must be plain relative paths inside the content folder; anything else is refused before the file system is asked.</summary>
+    private static Task RefuseUnsafePaths(HttpContext ctx, RequestDelegate next, ContentStore content)
+    {
+        string path = Uri.UnescapeDataString(ctx.Request.Path.Value ?? "").TrimStart('/');
+        if (content.Resolve(path) == null)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return Task.CompletedTask;
+        }
+        return next(ctx);
+    }
+}

@@ -1,0 +1,34 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+
+namespace Lantern.DevServer;
+
+/// <summary>"center/loginUrl": where the content server is and which content version is current.</summary>
+internal static class LoginInfoEndpoint
+{
+    public static IResult Answer(HttpContext ctx, DevServerOptions options, ContentStore content, string baseUrl)
+    {
+        var info = options.LoginInfo;
+        string platform = ctx.Request.Query["platform"].FirstOrDefault() is { Length: > 0 } p ? p : options.DefaultPlatform;
+        string? newest = content.NewestVersion(platform);
+        var answer = new JsonObject
+        {
+            ["url"] = info.Url ?? baseUrl,
+            ["itqk"] = info.Itqk ?? baseUrl + options.ContentPath.Trim('/'),
+        };
+        AddIfSet(answer, "apkUrl", info.ApkUrl);
+        AddIfSet(answer, "iosUrl", info.IosUrl);
+        AddIfSet(answer, "apkBaseVersion", info.ApkBaseVersion);
+        AddIfSet(answer, "iosBaseVersion", info.IosBaseVersion);
+        AddIfSet(answer, "apkResVersion", info.ApkResVersion ?? newest);
+        AddIfSet(answer, "iosResVersion", info.IosResVersion ?? newest);
+        answer["hot"] = info.Hot;
+        answer["shen"] = info.Shen;
+        return Results.Text(answer.ToJsonString(), "application/json; charset=utf-8");
+    }
+
+    private static void AddIfSet(JsonObject answer, string name, string? value)
+    {
+        if (value != null) answer[name] = value;
+    }
+}

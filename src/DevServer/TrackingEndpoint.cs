@@ -1,0 +1,23 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Lantern.DevServer;
+
+/// <summary>"/TrackingService/TrackInfo": records well-formed reports and says "success" for them.</summary>
+internal static class TrackingEndpoint
+{
+    /// <summary>Reports larger than this are refused; real ones are a few kilobytes.</summary>
+    private const int MaxBodyBytes = 1 << 20;
+
+    public static async Task<IResult> Accept(HttpContext ctx, TrackingStore store)
+    {
+        if (ctx.Request.ContentLength > MaxBodyBytes) return Results.Text("{\"code\":413,\"msg\":\"too large\"}", "application/json", statusCode: 413);
+        using var reader = new StreamReader(ctx.Request.Body);
+        var buffer = new char[MaxBodyBytes + 1];
+        int read = await reader.ReadBlockAsync(buffer, ctx.RequestAborted);
+        if (read > MaxBodyBytes) return Results.Text("{\"code\":413,\"msg\":\"too large\"}", "application/json", statusCode: 413);
+        var report = store.Accept(new string(buffer, 0, read));
+        return report == null
+            ? Results.Text("{\"code\":400,\"msg\":\"bad report\"}", "application/json", statusCode: 400)
+            : Results.Text("{\"code\":0,\"msg\":\"success\"}", "application/json");
+    }
+}

@@ -1,0 +1,64 @@
+using System.Net;
+using System.Text;
+
+namespace Lantern.DevServer.Tests;
+
+public sealed class TrackingTests : IDisposable
+{
+    private readonly ContentFolder _folder = new();
+    private readonly HttpClient _client = new();
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _folder.Dispose();
+    }
+
+    private Task<HttpResponseMessage> Post(DevServerHost host, string body) =>
+        _client.PostAsync(host.BaseUrl + "TrackingService/TrackInfo",
+            new StringContent(body, Encoding.UTF8, "application/json"));
+
+    [Fact]
+    public async Task Reports_are_recorded_in_order_and_answered_with_success()
+    {
+        await using var host = await DevServerHost.StartAsync(_folder.Options());
+        string first = "{\"data\":[{\"event\":\"LAUNCH\",\"page_id\":\"KESTREL\",\"loop_id\":1}]}";
+        string batch = "{\"data\":[{\"event\":\"LOGIN_START\",\"loop_id\":2},{\"event\":\"QUIT\",\"loop_id\":3}]}";
+
+        using var a = await Post(host, first);
+        using var b = await Post(host, batch);
+
+        Assert.Contains("success", await a.Content.ReadAsStringAsync());
+        Assert.Contains("success", await b.Content.ReadAsStringAsync());
+        Assert.Equal(["LAUNCH", "LOGIN_START", "QUIT"], host.Tracking.EventNames);
+        Assert.Equal(first, host.Tracking.Reports[0].Body);
+        var lines = File.ReadAllLines(host.Options.TrackingLogPath!);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith(batch, lines[1]);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"data\":{}}")]
+    [InlineData("{\"data\":[{\"page_id\":\"x\"}]}")]
+    [InlineData("[]")]
+    public async Task Malformed_reports_are_refused_and_not_recorded(string body)
+    {
+        await using var host = await DevServerHost.StartAsync(_folder.Options());
+
+        using var response = await Post(host, body);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.DoesNotContain("success", await response.Content.ReadAsStringAsync());
+        Assert.Empty(host.Tracking.Reports);
+    }
+
+    [Fact]
+    public async Task Region_answer_carries_the_configured_codes()
+    {
+        await using var host = await DevServerHost.StartAsync(_folder.Options(o => o.Region.ContinentCode = "AS"));
+        string text = await _client.GetStringAsync(host.BaseUrl + "json.gp?ip=\"10.0.0.1\"");
+        Assert.Contains("\"geoplugin_continentCode\":\"AS\"", text);
+        Assert.Contains("\"geoplugin_request\":\"10.0.0.1\"", text);
+    }
+}
