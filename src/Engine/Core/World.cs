@@ -42,6 +42,7 @@ public sealed class World
         Device = new DeviceInfo();
         SyncContext = new MainThreadSyncContext(this);
         Routines = new RoutineScheduler(this);
+        ScheduledCalls = new ScheduledCalls(this);
         Scenes = new SceneManager(this);
         Preferences = new PreferencesStore(paths.WritableDataPath, Log);
     }
@@ -67,6 +68,8 @@ public sealed class World
     public QualitySettings Quality { get; }
     public DeviceInfo Device { get; }
     public RoutineScheduler Routines { get; }
+
+    internal ScheduledCalls ScheduledCalls { get; }
 
     /// <summary>Queue of work for the main thread; install it as SynchronizationContext.Current while stepping.</summary>
     public MainThreadSyncContext SyncContext { get; }
@@ -124,11 +127,14 @@ public sealed class World
     /// <see cref="FixedStepped"/> (physics), routines waiting for a physics step;</item>
     /// <item>first-frame hooks (OnStart) of components enabled since the previous frame's step 5;</item>
     /// <item>frame hooks (OnUpdate);</item>
-    /// <item>routines whose wait is over (null, seconds, operations with IsDone, other routines, conditions);</item>
+    /// <item>scheduled calls that are due (<see cref="Component.Invoke"/>), then routines whose wait is over
+    /// (null, seconds, operations with IsDone, conditions, routines stopped meanwhile); a routine waiting on
+    /// another routine resumes the moment that one finishes, in whatever step that is;</item>
     /// <item>late hooks (OnLateUpdate);</item>
     /// <item>routines waiting for the end of the frame;</item>
     /// <item>destruction of the objects and components whose Destroy() was called;</item>
-    /// <item>scene loads requested before this step;</item>
+    /// <item>scene loads requested before this step (so a load asked for during the frame is in place for
+    /// the next one, and the scene's objects get their first-frame hooks there);</item>
     /// <item>rendering: the renderer's frame with the render passes in order.</item>
     /// </list>
     /// A component enabled during a frame gets OnStart at the next step 5 and OnUpdate from then on;
@@ -156,6 +162,7 @@ public sealed class World
         RunUpdate();
 
         Phase = FramePhase.Routines;
+        ScheduledCalls.Run();
         Routines.ResumeWaiting();
 
         Phase = FramePhase.LateUpdate;

@@ -143,6 +143,26 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>
+    /// Calls <paramref name="action"/> once after <paramref name="delaySeconds"/> of game time (at the earliest
+    /// in the next frame). Scheduled calls go on while the component is disabled or its object inactive and
+    /// end with the component.
+    /// </summary>
+    public void Invoke(Action action, double delaySeconds) => Schedule(action, delaySeconds, 0);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/>, then every <paramref name="intervalSeconds"/> of game time.</summary>
+    public void InvokeRepeating(Action action, double delaySeconds, double intervalSeconds)
+    {
+        if (!(intervalSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(intervalSeconds), "interval must be positive");
+        Schedule(action, delaySeconds, intervalSeconds);
+    }
+
+    /// <summary>True while a scheduled call of this component (of <paramref name="action"/>, when given) is pending.</summary>
+    public bool IsInvoking(Action? action = null) => IsAlive && World is { } w && w.ScheduledCalls.Has(this, action);
+
+    /// <summary>Cancels the pending scheduled calls of this component (only those of <paramref name="action"/>, when given).</summary>
+    public void CancelInvoke(Action? action = null) => World?.ScheduledCalls.Cancel(this, action);
+
     /// <summary>Removes this component at the end of the frame (the transform cannot be removed).</summary>
     public void Destroy()
     {
@@ -163,6 +183,8 @@ public abstract class Component : EngineObject
     }
 
     public T? GetComponent<T>() where T : class => _sceneObject?.GetComponent<T>();
+
+    internal int ScheduledCallCount { get; set; }
 
     internal void RoutineStarted(RoutineHandle h) => (_routines ??= new List<RoutineHandle>(2)).Add(h);
 
@@ -238,6 +260,7 @@ public abstract class Component : EngineObject
             catch (Exception e) { HookFailed(e, nameof(OnDestroy)); }
         }
         StopAllRoutines();
+        so.World.ScheduledCalls.Cancel(this, null);
         so.World.UnregisterFrameHooks(this);
         if (detach) so.RemoveComponent(this);
         MarkDestroyed();
@@ -245,6 +268,14 @@ public abstract class Component : EngineObject
 
     internal void HookFailed(Exception e, string hook) =>
         SceneObject.World.HandleException(e, $"{GetType().Name}.{hook} on '{Name}'");
+
+    private void Schedule(Action action, double delaySeconds, double intervalSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var world = World ?? throw new InvalidOperationException("component is not attached to a scene object");
+        if (!IsAlive) return;
+        world.ScheduledCalls.Add(this, action, delaySeconds, intervalSeconds);
+    }
 
     private void Enable()
     {

@@ -188,6 +188,7 @@ public sealed class SceneObject : EngineObject
             replacement.CopyFrom(old);
             _components[0] = replacement;
             _transform = replacement;
+            World.UnregisterFrameHooks(old);
             old.MarkDestroyed();
             replacement.MarkWorldDirty(force: true);
         }

@@ -96,6 +96,30 @@ public sealed class SceneObjectTests : IDisposable
         Assert.Empty(parent.Children);
     }
 
+    private class TickingTransform : Transform
+    {
+        public int Ticks;
+        protected internal override void OnUpdate() => Ticks++;
+    }
+
+    private sealed class OtherTransform : TickingTransform { }
+
+    [Fact]
+    public void Replaced_transform_keeps_its_values_and_gets_no_more_frame_hooks()
+    {
+        var so = new SceneObject("node");
+        so.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        var first = so.AddComponent<TickingTransform>();
+        _host.RunFrames(2);
+        var second = so.AddComponent<OtherTransform>();
+        _host.RunFrames(2);
+
+        Assert.Equal((2, 2), (first.Ticks, second.Ticks));
+        Assert.False(first.IsAlive);
+        Assert.Same(second, so.Transform);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), second.LocalPosition);
+    }
+
     [Fact]
     public void Objects_are_created_into_the_world_of_their_thread()
     {
