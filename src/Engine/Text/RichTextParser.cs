@@ -118,8 +118,8 @@ internal static class RichTextParser
             }
             else if (Is(key, "x")) { if (!TryParseFloat(value, out tag.X)) return false; }
             else if (Is(key, "y")) { if (!TryParseFloat(value, out tag.Y)) return false; }
-            else if (Is(key, "width")) { if (!TryParseFloat(value, out tag.Width) || tag.Width < 0) return false; }
-            else if (Is(key, "height")) { if (!TryParseFloat(value, out tag.Height) || tag.Height <= 0) return false; }
+            else if (Is(key, "width")) { if (!TryParseSize(value, out tag.Width, out _) || tag.Width < 0) return false; }
+            else if (Is(key, "height")) { if (!TryParseSize(value, out tag.Height, out _) || tag.Height <= 0) return false; }
             // Other attributes are carried by callers (image names and the like) and ignored here.
         }
         return true;

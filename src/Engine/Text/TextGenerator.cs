@@ -122,7 +122,6 @@ public sealed class TextGenerator
         if (!Measure(text, settings, float.PositiveInfinity, out float scale)) return 0;
         float width = 0;
         foreach (var line in _layoutLines) width = MathF.Max(width, line.Width);
-        _lastText = null; // scratch lists were reused
         return width / scale;
     }
 
@@ -133,7 +132,6 @@ public sealed class TextGenerator
         if (!Measure(text, settings, wrap, out float scale)) return 0;
         float height = 0;
         foreach (var line in _layoutLines) height += line.Band;
-        _lastText = null;
         return height / scale;
     }
 

@@ -103,6 +103,10 @@ public class TextGeneratorTests
         // The 30-unit image makes the line taller than plain 20-unit text.
         float plainHeight = new TextGenerator().GetPreferredHeight("ab", settings);
         Assert.True(g.Lines[0].Height > plainHeight);
+
+        var half = new TextGenerator();
+        half.Populate("<quad name=half size=20 width=50% />", settings);
+        Assert.Equal(new Vector2(10, 20), half.Quads.Single().Size);
     }
 
     [Fact]
@@ -208,6 +212,19 @@ public class TextGeneratorTests
         Assert.Single(g.Lines);
         g.Populate("a\n\nb\n", settings);
         Assert.Equal(new[] { 0, 2, 3, 5 }, g.Lines.Select(l => l.StartCharIndex));
+    }
+
+    [Fact]
+    public void KerningPullsPairsTogetherWithinOneFontOnly()
+    {
+        var family = DemoFonts.Family();
+        var g = new TextGenerator();
+        g.Populate("AV", Settings(family));
+        float a = family.GetAdvance('A', 20);
+        Assert.True(g.Characters[1].CursorPosition.X - g.Characters[0].CursorPosition.X < a - 0.5f);
+        // A size change between the two letters ends the pair.
+        g.Populate("A<size=20>V</size>", Settings(family) with { FontSize = 21 });
+        Assert.True(g.Characters[10].CursorPosition.X - g.Characters[0].CursorPosition.X >= MathF.Floor(family.GetAdvance('A', 21)));
     }
 
     [Fact]
