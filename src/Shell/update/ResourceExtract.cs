@@ -1,0 +1,154 @@
+using System.Collections;
+using Lantern.Engine.Core;
+using Lantern.Engine.Net;
+using Lantern.Engine.Routines;
+
+namespace FW
+{
+    /// <summary>
+    /// Copies the packaged content into the writable data directory: all of it on the first start, the changed
+    /// files when the application brings newer packaged content, and single missing files otherwise.
+    /// </summary>
+    public class ResourceExtract : ResourceBase
+    {
+        public const int BatchSize = 20;
+
+        /// <summary>Progress: files handled so far, files to handle.</summary>
+        public Action<int, int>? OnUpdateExtract;
+
+        public int curExtractCount;
+        public int maxExtractCount;
+
+        public IEnumerator Init()
+        {
+            yield return ReadVersionAssets();
+        }
+
+        public bool IsNeedExtract()
+        {
+            if (World!.Preferences.GetInt("isExtract", 0) != 1 || _saveVersionAssets == null) return true;
+            var packaged = new ResourceVersionInfo(FirstLine(_appVersionAssets));
+            var saved = new ResourceVersionInfo(FirstLine(_saveVersionAssets));
+            return packaged.IsNewVersion(saved);
+        }
+
+        public IEnumerator Extract()
+        {
+            Log.Info("DO EXTRACT");
+            yield return Init();
+            if (!IsNeedExtract()) yield break;
+
+            var files = GetDiffFileList(_appVersionAssets, _saveVersionAssets);
+            curExtractCount = 0;
+            maxExtractCount = files.Length;
+            for (int start = 0; start < files.Length; start += BatchSize)
+            {
+                StartRoutine(DoExtract(start, Math.Min(BatchSize, files.Length - start), files));
+                yield return WaitEndOfFrame.Instance;
+            }
+            while (curExtractCount < maxExtractCount) yield return WaitEndOfFrame.Instance;
+
+            SaveVersion(Path.Combine(ResourceConfig.SaveDataPath, VersionFileName), _appVersionAssets);
+            World!.Preferences.SetInt("isExtract", 1);
+            World.Preferences.Save();
+        }
+
+        public IEnumerator CheckFileExist()
+        {
+            Log.Info("[ResourceExtract] CheckFileExist ");
+            var missing = new Dictionary<string, ResourceInfo>(StringComparer.Ordinal);
+            if (_saveVersionAssets is { Count: > 1 })
+            {
+                for (int i = 1; i < _saveVersionAssets.Count; i++)
+                {
+                    var line = _saveVersionAssets[i].TrimEnd('\r');
+                    if (line.Length == 0) continue;
+                    try
+                    {
+                        var entry = new ResourceInfo(line);
+                        if (!File.Exists(TargetPath(entry))) missing.Add(entry.Name ?? entry.FullName, entry);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Warning("saveFiles error :, " + e.Message);
+                        SaveVersion(Path.Combine(ResourceConfig.SaveDataPath, VersionFileName), _appVersionAssets);
+                        break;
+                    }
+                }
+            }
+            if (missing.Count > 0) yield return MoveFile(missing);
+        }
+
+        /// <summary>Restores the files named in <paramref name="info"/> whose packaged digest matches the saved one.</summary>
+        public IEnumerator MoveFile(Dictionary<string, ResourceInfo> info)
+        {
+            Log.Info("[ResourceExtract] MoveFile ");
+            for (int i = 1; i < _appVersionAssets.Count; i++)
+            {
+                var line = _appVersionAssets[i].TrimEnd('\r');
+                if (line.Length == 0) continue;
+                var entry = new ResourceInfo(line);
+                if (!info.TryGetValue(entry.Name ?? entry.FullName, out var saved) || saved.Hash != entry.Hash) continue;
+                yield return CopyFromPackage(entry);
+            }
+        }
+
+        internal IEnumerator DoExtract(int startIdx, int count, ResourceInfo[] files)
+        {
+            for (int i = startIdx; i < startIdx + count; i++)
+            {
+                var entry = files[i];
+                if (entry.HasDifferentOldFile())
+                {
+                    var old = TargetPath(entry.OldFile!);
+                    if (File.Exists(old)) File.Delete(old);
+                }
+                var target = TargetPath(entry);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                if (!File.Exists(target)) yield return CopyFromPackage(entry);
+                UpdateProgress(++curExtractCount, maxExtractCount);
+            }
+        }
+
+        internal void UpdateProgress(int current, int total) => OnUpdateExtract?.Invoke(current, total);
+
+        // A copy goes through a temporary name: a file present under its real name is always complete,
+        // because an existing target counts as installed. A failed read leaves the target missing, so the
+        // missing-file check or the next update fetches it.
+        private IEnumerator CopyFromPackage(ResourceInfo entry)
+        {
+            var source = Path.Combine(ResourceConfig.AppDataPath, entry.FullName);
+            var target = TargetPath(entry);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            var temp = target + ".extract";
+            if (World!.Platform == RuntimePlatform.Android)
+            {
+                using var request = WebRequest.Get(AssetManagerSetting.ToFileURL(source)).Send();
+                yield return request;
+                if (request.Result != WebRequestResult.Success || request.Bytes == null)
+                {
+                    Log.Error("[ResourceExtract] cannot read " + source + ": " + request.Error);
+                    yield break;
+                }
+                File.WriteAllBytes(temp, request.Bytes);
+            }
+            else
+            {
+                try
+                {
+                    File.Copy(source, temp, overwrite: true);
+                }
+                catch (IOException e)
+                {
+                    Log.Error("[ResourceExtract] cannot copy " + source + ": " + e.Message);
+                    yield break;
+                }
+            }
+            File.Move(temp, target, overwrite: true);
+        }
+
+        private static string TargetPath(ResourceInfo entry) => Path.Combine(ResourceConfig.SaveDataPath, entry.FullName);
+
+        private static string FirstLine(List<string> lines) => lines.Count == 0 ? "" : lines[0].TrimStart('\uFEFF').TrimEnd('\r');
+    }
+}

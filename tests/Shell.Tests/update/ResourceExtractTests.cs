@@ -1,0 +1,175 @@
+using System.Collections;
+using FW;
+using Lantern.Engine.Core;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Scenes;
+
+namespace Lantern.Shell.Tests.update;
+
+public sealed class ResourceExtractTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly string _packaged;
+    private readonly string _writable;
+
+    public ResourceExtractTests()
+    {
+        _host = new HeadlessHost(new HeadlessOptions { Platform = RuntimePlatform.Desktop });
+        _packaged = Path.Combine(_host.World.Paths.PackagedDataPath, "windows");
+        _writable = _host.World.Paths.WritableDataPath;
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>Writes packaged files and the packaged version file; returns the version file's lines.</summary>
+    private List<string> Package(string version, params (string FullName, string Content)[] files)
+    {
+        var lines = new List<string> { version };
+        foreach (var (name, content) in files)
+        {
+            var path = Path.Combine(_packaged, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, content);
+            lines.Add(ResourceInfo.ToLine(name, "h" + content.GetHashCode().ToString("x"), content.Length));
+        }
+        File.WriteAllText(Path.Combine(_packaged, "version.txt"), string.Join("\r\n", lines) + "\r\n");
+        return lines;
+    }
+
+    private ResourceExtract NewExtract(List<(int, int)>? progress = null)
+    {
+        var so = new SceneObject("loader");
+        var extract = so.AddComponent<ResourceExtract>();
+        if (progress != null) extract.OnUpdateExtract = (c, t) => progress.Add((c, t));
+        return extract;
+    }
+
+    private void Run(IEnumerator routine, Component owner)
+    {
+        var handle = owner.StartRoutine(routine);
+        Assert.True(_host.RunUntil(() => !handle.IsRunning, 500));
+    }
+
+    private void StartUp(ResourceExtract extract)
+    {
+        Run(extract.Init(), extract);
+        Run(extract.IsNeedExtract() ? extract.Extract() : extract.CheckFileExist(), extract);
+    }
+
+    private static string Pack(int i) => $"game/b{i}_{i:x32}.pack";
+
+    [Fact]
+    public void FirstStartCopiesEverythingInBatchesOfTwentyAndSavesTheList()
+    {
+        var files = Enumerable.Range(0, 41).Select(i => (Pack(i), "content " + i)).ToArray();
+        var lines = Package("1.2", files);
+        var progress = new List<(int, int)>();
+        var extract = NewExtract(progress);
+        int startFrame = _host.World.Time.FrameCount;
+        StartUp(extract);
+
+        Assert.Equal(Enumerable.Range(1, 41).Select(i => (i, 41)), progress);
+        Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllText(Path.Combine(_writable, f.Item1))));
+        Assert.Equal(string.Join("\n", lines) + "\n", File.ReadAllText(Path.Combine(_writable, "version.txt")));
+        Assert.Equal(1, _host.World.Preferences.GetInt("isExtract"));
+        // Three batches, one started per frame.
+        Assert.True(_host.World.Time.FrameCount - startFrame >= 3);
+        Assert.Empty(Directory.GetFiles(_writable, "*.extract", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("1.3", "1.2", true)]
+    [InlineData("1.4", "1.5", false)]
+    [InlineData("1.2.7", "1.2.3", false)]
+    [InlineData("2.0", "1.9", true)]
+    public void ExtractionIsNeededOnlyForANewerPackagedMajorOrMinor(string packaged, string saved, bool needed)
+    {
+        Package(packaged, ("a.txt", "a"));
+        File.WriteAllText(Path.Combine(_writable, "version.txt"), saved + "\n");
+        _host.World.Preferences.SetInt("isExtract", 1);
+        var extract = NewExtract();
+        Run(extract.Init(), extract);
+        Assert.Equal(needed, extract.IsNeedExtract());
+
+        _host.World.Preferences.SetInt("isExtract", 0);
+        Assert.True(extract.IsNeedExtract());
+    }
+
+    [Fact]
+    public void ANewerBuildCopiesOnlyChangedOrMissingFilesAndDeletesReplacedBundles()
+    {
+        Package("1.2", ("game/ui_aaaa.pack", "old ui"), ("game/core_bbbb.pack", "core"), ("lang.txt", "lang v1"));
+        StartUp(NewExtract());
+        File.Delete(Path.Combine(_writable, "lang.txt"));
+        var coreWritten = File.GetLastWriteTimeUtc(Path.Combine(_writable, "game/core_bbbb.pack"));
+
+        // The new build changes the ui bundle (new digest, new name) and keeps the rest.
+        Directory.Delete(_packaged, true);
+        Package("1.3", ("game/ui_cccc.pack", "new ui"), ("game/core_bbbb.pack", "core"), ("lang.txt", "lang v1"));
+        var progress = new List<(int, int)>();
+        StartUp(NewExtract(progress));
+
+        Assert.Equal(new[] { (1, 2), (2, 2) }, progress);
+        Assert.False(File.Exists(Path.Combine(_writable, "game/ui_aaaa.pack")));
+        Assert.Equal("new ui", File.ReadAllText(Path.Combine(_writable, "game/ui_cccc.pack")));
+        Assert.Equal("lang v1", File.ReadAllText(Path.Combine(_writable, "lang.txt")));
+        Assert.Equal(coreWritten, File.GetLastWriteTimeUtc(Path.Combine(_writable, "game/core_bbbb.pack")));
+        Assert.StartsWith("1.3\n", File.ReadAllText(Path.Combine(_writable, "version.txt")));
+    }
+
+    [Fact]
+    public void AnExistingTargetIsCountedButNotOverwritten()
+    {
+        Package("1.0", ("a.txt", "packaged"), ("b.txt", "packaged b"));
+        File.WriteAllText(Path.Combine(_writable, "a.txt"), "mine");
+        var progress = new List<(int, int)>();
+        StartUp(NewExtract(progress));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(_writable, "a.txt")));
+        Assert.Equal((2, 2), progress.Last());
+    }
+
+    [Fact]
+    public void ASecondStartRestoresOnlyMissingFilesWhoseDigestStillMatches()
+    {
+        Package("1.0", ("a.txt", "a"), ("game/x_1111.pack", "x"));
+        StartUp(NewExtract());
+        File.Delete(Path.Combine(_writable, "a.txt"));
+        File.Delete(Path.Combine(_writable, "game/x_1111.pack"));
+        // The saved list says x has another digest (a later update): it must not come back from the package.
+        var saved = File.ReadAllLines(Path.Combine(_writable, "version.txt")).ToList();
+        saved[2] = "game/x_2222.pack||1";
+        File.WriteAllLines(Path.Combine(_writable, "version.txt"), saved);
+
+        var extract = NewExtract();
+        Run(extract.Init(), extract);
+        Assert.False(extract.IsNeedExtract());
+        Run(extract.CheckFileExist(), extract);
+        Assert.Equal("a", File.ReadAllText(Path.Combine(_writable, "a.txt")));
+        Assert.False(File.Exists(Path.Combine(_writable, "game/x_1111.pack")));
+        Assert.False(File.Exists(Path.Combine(_writable, "game/x_2222.pack")));
+    }
+
+    [Fact]
+    public void OnThePhonePlatformPackagedFilesAreReadThroughWebRequests()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Platform = RuntimePlatform.Android });
+        var packaged = Path.Combine(host.World.Paths.PackagedDataPath, "android");
+        Directory.CreateDirectory(Path.Combine(packaged, "game"));
+        File.WriteAllText(Path.Combine(packaged, "game/a_abcd.pack"), "bundle bytes");
+        File.WriteAllText(Path.Combine(packaged, "version.txt"), "1.0\ngame/a_abcd.pack||12\ngame/gone_ffff.pack||3\n");
+
+        var extract = new SceneObject("loader").AddComponent<ResourceExtract>();
+        var init = extract.StartRoutine(extract.Init());
+        Assert.True(host.RunUntil(() => !init.IsRunning, 100));
+        var run = extract.StartRoutine(extract.Extract());
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (run.IsRunning && DateTime.UtcNow < deadline) { host.Step(); Thread.Sleep(1); }
+
+        Assert.False(run.IsRunning);
+        Assert.Equal("bundle bytes", File.ReadAllText(Path.Combine(host.World.Paths.WritableDataPath, "game/a_abcd.pack")));
+        // The unreadable file is counted (so the start goes on) but never appears as installed.
+        Assert.False(File.Exists(Path.Combine(host.World.Paths.WritableDataPath, "game/gone_ffff.pack")));
+        Assert.True(host.Capture.Contains("[ResourceExtract] cannot read"));
+        Assert.Equal(2, extract.curExtractCount);
+    }
+}
