@@ -15,7 +15,7 @@ namespace Lantern.DevServer;
 /// <summary>
 /// The local stand-in services on one Kestrel server: login info ("center/loginUrl"), the content server (published
 /// content folders with HEAD and byte ranges), tracking ("/TrackingService/TrackInfo") and the geolocation answer
-/// ("/json.gp"), with injectable faults. Start it in-process with <see cref="StartAsync"/>; port 0 picks a free port.
+/// ("/json.gp") and a WebSocket echo ("/ws/echo"), with injectable faults. Start it in-process with <see cref="StartAsync"/>; port 0 picks a free port.
 /// </summary>
 public sealed class DevServerHost : IAsyncDisposable
 {
@@ -70,10 +70,12 @@ public sealed class DevServerHost : IAsyncDisposable
         var app = builder.Build();
         string baseUrl = "";
 
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         app.Use((ctx, next) => Record(ctx, next, requests));
         app.Use((ctx, next) => InjectFaults(ctx, next, faults));
         app.MapGet("/center/loginUrl", (HttpContext ctx) => LoginInfoEndpoint.Answer(ctx, options, content, baseUrl));
         app.MapPost("/TrackingService/TrackInfo", async ctx => await (await TrackingEndpoint.Accept(ctx, tracking)).ExecuteAsync(ctx));
+        app.Map(EchoSocketEndpoint.Path, EchoSocketEndpoint.Serve);
         app.MapGet("/json.gp", (HttpContext ctx) => RegionEndpoint.Answer(ctx, options.Region));
         app.Map(contentPath, branch =>
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Lantern.DevServer;
 
@@ -66,10 +67,46 @@ public sealed class TrackingStore
                 string? dir = Path.GetDirectoryName(_logPath);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 // One line per report; the body is JSON, so its own line breaks carry no meaning.
-                string line = report.ReceivedAt.ToString("O") + "\t" + body.Replace("\r", "").Replace("\n", " ") + "\n";
+                string line = report.ReceivedAt.ToString("O") + "\t" + WithoutTokens(body).Replace("\r", "").Replace("\n", " ") + "\n";
                 File.AppendAllText(_logPath, line);
             }
         }
         return report;
+    }
+
+    private const string TokenMember = "user_agent";
+
+    /// <summary>
+    /// The body with the account token that records carry in their extras ("user_agent") masked, so the log file on
+    /// disk holds no credentials. Bodies without one are returned unchanged.
+    /// </summary>
+    internal static string WithoutTokens(string body)
+    {
+        try
+        {
+            var root = JsonNode.Parse(body);
+            if (root?["data"] is not JsonArray records) return body;
+            bool changed = false;
+            foreach (var record in records)
+            {
+                switch (record?["extras"])
+                {
+                    case JsonObject extras when extras.ContainsKey(TokenMember):
+                        extras[TokenMember] = "***";
+                        changed = true;
+                        break;
+                    case JsonValue value when value.TryGetValue(out string? text) && JsonNode.Parse(text) is JsonObject inner && inner.ContainsKey(TokenMember):
+                        inner[TokenMember] = "***";
+                        record!["extras"] = inner.ToJsonString();
+                        changed = true;
+                        break;
+                }
+            }
+            return changed ? root.ToJsonString() : body;
+        }
+        catch (JsonException)
+        {
+            return body;
+        }
     }
 }

@@ -37,6 +37,23 @@ public sealed class TrackingTests : IDisposable
         Assert.EndsWith(batch, lines[1]);
     }
 
+    [Fact]
+    public async Task The_log_file_holds_no_account_token()
+    {
+        await using var host = await DevServerHost.StartAsync(_folder.Options());
+        string extras = "{\"uuid\":\"u1\",\"user_agent\":\"secret-access-token\",\"os\":\"Windows\"}";
+        string body = "{\"data\":[{\"event\":\"SDK_LOGIN\",\"extras\":" + System.Text.Json.JsonSerializer.Serialize(extras) + "}]}";
+
+        using var response = await Post(host, body);
+
+        Assert.Contains("success", await response.Content.ReadAsStringAsync());
+        string log = File.ReadAllText(host.Options.TrackingLogPath!);
+        Assert.DoesNotContain("secret-access-token", log);
+        Assert.Contains("SDK_LOGIN", log);
+        Assert.Contains("Windows", log);
+        Assert.Equal(["SDK_LOGIN"], host.Tracking.EventNames);
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("{\"data\":{}}")]
