@@ -84,8 +84,9 @@ public static class PlayerRunner
 
     private static int RunWindow(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error)
     {
-        var world = new World(new DataPaths(packaged, writable, cache), options.Platform);
-        world.Log.AddSink(new ConsoleLogSink());
+        var log = new EngineLog();
+        log.AddSink(new ConsoleLogSink());
+        var world = new World(new DataPaths(packaged, writable, cache), options.Platform, log);
         foreach (var entry in buildList) world.Scenes.BuildList.Add(entry);
         RaylibHost host;
         try

@@ -29,12 +29,16 @@ public sealed class World
     private bool _renderPassesChanged;
     private int _mainThreadId;
 
-    public World(DataPaths paths, RuntimePlatform platform = RuntimePlatform.Desktop)
+    /// <summary>
+    /// Creates a world over <paramref name="paths"/>. Pass a <paramref name="log"/> with its sinks already
+    /// attached to see what goes wrong while the world is being built (an unreadable preferences file).
+    /// </summary>
+    public World(DataPaths paths, RuntimePlatform platform = RuntimePlatform.Desktop, EngineLog? log = null)
     {
         Paths = paths ?? throw new ArgumentNullException(nameof(paths));
         Platform = platform;
         _mainThreadId = Environment.CurrentManagedThreadId;
-        Log = new EngineLog();
+        Log = log ?? new EngineLog();
         Time = new GameClock();
         Input = new InputState { TouchSupported = platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer };
         Screen = new ScreenInfo();

@@ -38,13 +38,14 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(cache);
 
         Capture = new CaptureLogSink();
-        World = new World(new DataPaths(packaged, writable, cache), options.Platform)
+        var log = new EngineLog();
+        log.AddSink(Capture);
+        if (options.LogToConsole) log.AddSink(new ConsoleLogSink());
+        World = new World(new DataPaths(packaged, writable, cache), options.Platform, log)
         {
             RethrowExceptions = options.RethrowExceptions,
             UrlHandler = url => { lock (_openedUrls) _openedUrls.Add(url); },
         };
-        World.Log.AddSink(Capture);
-        if (options.LogToConsole) World.Log.AddSink(new ConsoleLogSink());
         World.Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         foreach (var entry in options.BuildList) World.Scenes.BuildList.Add(entry);
         World.Current = World;

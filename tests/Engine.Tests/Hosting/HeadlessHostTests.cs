@@ -33,6 +33,16 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void Problems_found_while_the_world_is_built_reach_the_capture_sink()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("w"));
+        File.WriteAllText(Path.Combine(dir.File("w"), "preferences.json"), "{ broken");
+        using var host = new HeadlessHost(new HeadlessOptions { PackagedDataPath = dir.File("p"), WritableDataPath = dir.File("w"), TemporaryCachePath = dir.File("c") });
+        Assert.True(host.Capture.Contains("[Preferences] Cannot read", Lantern.Engine.Logging.LogLevel.Error));
+    }
+
+    [Fact]
     public void Run_until_stops_when_the_condition_holds_or_the_frame_budget_is_spent()
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameDuration = 0.2 });
