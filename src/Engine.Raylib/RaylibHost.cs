@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lantern.Engine.Core;
+using Lantern.Engine.DebugGui;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -45,6 +46,7 @@ public sealed class RaylibHost : IDisposable
         var dpi = GetWindowScaleDPI();
         world.Screen.Dpi = 96f * dpi.X;
         _sleep = new ScreenSleepControl(world.Log);
+        DebugGuiPass.For(world).Gui = new ImGuiDebugGui();
     }
 
     public World World { get; }
@@ -106,6 +108,8 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         NotifyQuitOnce();
+        // The GUI frees its font texture through the renderer, so it goes first.
+        DebugGuiPass.For(World).Gui = new HeadlessDebugGui();
         Renderer.Dispose();
         CloseWindow();
     }

@@ -6,7 +6,8 @@ using Color = Lantern.Engine.Rendering.Color;
 
 namespace Lantern.Player.Tests.Window;
 
-public sealed class RaylibRendererTests : IClassFixture<WindowFixture>
+[Collection(WindowCollection.Name)]
+public sealed class RaylibRendererTests
 {
     private static readonly Color32 Red = new(255, 0, 0), Green = new(0, 255, 0), Blue = new(0, 0, 255), White = Color32.White;
     private readonly WindowFixture _window;
