@@ -10,6 +10,7 @@ namespace FW
         [ThreadStatic] private static IPlatformSdkObject? _sdkMgr;
         [ThreadStatic] private static Action<Action>? _runOnUiThread;
         [ThreadStatic] private static Func<(int X, int Y)>? _getRealSize;
+        [ThreadStatic] private static Func<string>? _getPackageName;
 
         /// <summary>The platform SDK object the activity holds, or null when the build has none.</summary>
         public static IPlatformSdkObject? sdkMgr { get => _sdkMgr; set => _sdkMgr = value; }
@@ -19,5 +20,8 @@ namespace FW
 
         /// <summary>The real size of the display in pixels, as the platform reports it.</summary>
         public static Func<(int X, int Y)>? GetRealSize { get => _getRealSize; set => _getRealSize = value; }
+
+        /// <summary>The application package name as the activity reports it.</summary>
+        public static Func<string>? GetPackageName { get => _getPackageName; set => _getPackageName = value; }
     }
 }
