@@ -97,9 +97,18 @@ public class FontTests
     [InlineData('&')]
     public void CffOutlinesRasterizeLikeTheTrueTypeOriginal(char c)
     {
-        var cff = Font.FromFile(Path.Combine(AppContext.BaseDirectory, "Text", "Fixtures", "CffSample.otf"));
+        // The CID-keyed copy puts 'O' under the second of two font dicts, the one with its subroutine.
+        foreach (var (file, name) in new[] { ("CffSample.otf", "Lantern Cff Sample"), ("CffSampleCid.otf", "Lantern Cff Sample Cid") })
+        {
+            var cff = Font.FromFile(Path.Combine(AppContext.BaseDirectory, "Text", "Fixtures", file));
+            Assert.Equal(name, cff.Name);
+            AssertSameRendering(cff, c);
+        }
+    }
+
+    private static void AssertSameRendering(Font cff, char c)
+    {
         var ttf = DemoFonts.Sans;
-        Assert.Equal("Lantern Cff Sample", cff.Name);
         Assert.Equal(ttf.GetAdvanceWidth(ttf.GetGlyphIndex(c)), cff.GetAdvanceWidth(cff.GetGlyphIndex(c)));
 
         var r = new GlyphRasterizer();

@@ -75,3 +75,61 @@ for c in chars:
     assert p1.bounds == p2.bounds, (c, p1.bounds, p2.bounds)
     print(c, n, p2.bounds)
 print("wrote", out, os.path.getsize(out), "bytes")
+
+# A CID-keyed copy: the same charstrings under two font dicts; 'O' (which calls a local subroutine)
+# gets the second dict, the only one with subroutines, so a wrong FDSelect lookup breaks it.
+from fontTools.cffLib import FDArrayIndex, FDSelect, FontDict, PrivateDict
+import copy
+# CID-keyed fonts name their glyphs by number.
+cid_names = {n: (n if n == ".notdef" else "cid%05d" % i) for i, n in enumerate(names)}
+base = TTFont(out)
+base_strings = base["CFF "].cff.topDictIndex[0].CharStrings
+fb = FontBuilder(src["head"].unitsPerEm, isTTF=False)
+fb.setupGlyphOrder([cid_names[n] for n in names])
+fb.setupCharacterMap({ord(c): cid_names[cmap[ord(c)]] for c in chars})
+fb.setupCFF("LanternCffSampleCid-Regular", {"FullName": "Lantern Cff Sample Cid"}, {cid_names[n]: base_strings[n] for n in names}, {})
+fb.setupHorizontalMetrics({cid_names[n]: m for n, m in metrics.items()})
+fb.setupHorizontalHeader(ascent=src["hhea"].ascent, descent=src["hhea"].descent)
+fb.setupNameTable({"familyName": "Lantern Cff Sample Cid", "styleName": "Regular"})
+fb.setupOS2()
+fb.setupPost()
+cid = fb.font
+cff = cid["CFF "].cff
+top = cff.topDictIndex[0]
+order = cid.getGlyphOrder()
+cff.GlobalSubrs = base["CFF "].cff.GlobalSubrs
+plain_private = base["CFF "].cff.topDictIndex[0].Private
+with_subrs = copy.copy(plain_private)
+no_subrs = PrivateDict()
+for key in ("BlueValues", "OtherBlues", "FamilyBlues", "FamilyOtherBlues", "StdHW", "StdVW", "nominalWidthX", "defaultWidthX"):
+    if hasattr(plain_private, key):
+        setattr(no_subrs, key, getattr(plain_private, key))
+fd_array = FDArrayIndex()
+for private in (no_subrs, with_subrs):
+    fd = FontDict()
+    fd.setCFF2(False)
+    fd.Private = private
+    fd_array.append(fd)
+top.FDArray = fd_array
+o_index = order.index(cid_names[cmap[ord("O")]])
+top.FDSelect = FDSelect()
+top.FDSelect.format = 3
+top.FDSelect.gidArray = [1 if i == o_index else 0 for i in range(len(order))]
+top.ROS = ("Adobe", "Identity", 0)
+top.CIDCount = len(order)
+for i, name in enumerate(order):
+    cs = top.CharStrings[name]
+    cs.private = fd_array[top.FDSelect.gidArray[i]].Private
+    cs.globalSubrs = cff.GlobalSubrs
+del top.Private
+cid_out = os.path.join(here, "CffSampleCid.otf")
+cid.save(cid_out)
+check = TTFont(cid_out)
+assert hasattr(check["CFF "].cff.topDictIndex[0], "FDArray")
+for c in chars:
+    n = check.getBestCmap()[ord(c)]
+    p1, p2 = BoundsPen(glyph_set), BoundsPen(check.getGlyphSet())
+    glyph_set[cmap[ord(c)]].draw(p1)
+    check.getGlyphSet()[n].draw(p2)
+    assert p1.bounds == p2.bounds, (c, p1.bounds, p2.bounds)
+print("wrote", cid_out, os.path.getsize(cid_out), "bytes")
