@@ -14,15 +14,16 @@ namespace Lantern.DevServer;
 
 /// <summary>
 /// The local stand-in services on one Kestrel server: login info ("center/loginUrl"), the content server (published
-/// content folders with HEAD and byte ranges), tracking ("/TrackingService/TrackInfo") and the geolocation answer
+/// content folders with HEAD and byte ranges), the account service ("/GameAccountService/..."), tracking ("/TrackingService/TrackInfo") and the geolocation answer
 /// ("/json.gp") and a WebSocket echo ("/ws/echo"), with injectable faults. Start it in-process with <see cref="StartAsync"/>; port 0 picks a free port.
 /// </summary>
 public sealed class DevServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private DevServerHost(WebApplication app, string baseUrl, DevServerOptions options, ContentStore content, TrackingStore tracking, FaultInjector faults, RequestLog requests)
+    private DevServerHost(WebApplication app, string baseUrl, DevServerOptions options, ContentStore content, TrackingStore tracking, AccountStore accounts, FaultInjector faults, RequestLog requests)
     {
+        Accounts = accounts;
         _app = app;
         BaseUrl = baseUrl;
         Options = options;
@@ -44,6 +45,8 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public TrackingStore Tracking { get; }
 
+    public AccountStore Accounts { get; }
+
     public FaultInjector Faults { get; }
 
     public RequestLog Requests { get; }
@@ -59,6 +62,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
         var content = new ContentStore(options.ContentRoot);
         var tracking = new TrackingStore(options.TrackingLogPath);
+        var accounts = new AccountStore(options.Accounts);
         var faults = new FaultInjector();
         foreach (var (path, fault) in options.Faults) faults.Set(path, fault);
         var requests = new RequestLog();
@@ -75,6 +79,9 @@ public sealed class DevServerHost : IAsyncDisposable
         app.Use((ctx, next) => InjectFaults(ctx, next, faults));
         app.MapGet("/center/loginUrl", (HttpContext ctx) => LoginInfoEndpoint.Answer(ctx, options, content, baseUrl));
         app.MapPost("/TrackingService/TrackInfo", async ctx => await (await TrackingEndpoint.Accept(ctx, tracking)).ExecuteAsync(ctx));
+        app.MapPost("/GameAccountService/Login/AccessToken", ctx => AccountEndpoints.AccessToken(ctx, accounts));
+        app.MapPost("/GameAccountService/Login/ThirdParty", ctx => AccountEndpoints.ThirdParty(ctx, accounts));
+        app.MapPost("/GameAccountService/Logout", ctx => AccountEndpoints.Logout(ctx, accounts));
         app.Map(EchoSocketEndpoint.Path, EchoSocketEndpoint.Serve);
         app.MapGet("/json.gp", (HttpContext ctx) => RegionEndpoint.Answer(ctx, options.Region));
         app.Map(contentPath, branch =>
@@ -97,7 +104,7 @@ public sealed class DevServerHost : IAsyncDisposable
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         baseUrl = bound.TrimEnd('/') + "/";
-        return new DevServerHost(app, baseUrl, options, content, tracking, faults, requests);
+        return new DevServerHost(app, baseUrl, options, content, tracking, accounts, faults, requests);
     }
 
     public async Task StopAsync() => await _app.StopAsync();

@@ -25,6 +25,8 @@ public sealed class DevServerOptions
 
     public RegionOptions Region { get; set; } = new();
 
+    public AccountOptions Accounts { get; set; } = new();
+
     /// <summary>File that accepted tracking reports are appended to (one line each); null keeps them in memory only.</summary>
     public string? TrackingLogPath { get; set; }
 
