@@ -126,19 +126,19 @@ public sealed class RoutineScheduler
                 return World.Time.GameTime + TimeEpsilon >= h.WaitUntilTime;
             case WaitKind.RealSeconds:
                 return World.Time.RealTimeSinceStart + TimeEpsilon >= h.WaitUntilTime;
-            case WaitKind.Operation:
-                return ((IAsyncOperation)h.WaitTarget!).IsDone;
             case WaitKind.Routine:
                 return !((RoutineHandle)h.WaitTarget!).IsRunning;
+            case WaitKind.Operation:
             case WaitKind.Until:
+                // Code outside the scheduler answers these; a failing answer ends this routine, not the frame.
                 try
                 {
-                    return ((WaitUntil)h.WaitTarget!).Condition();
+                    return h.WaitTarget is WaitUntil until ? until.Condition() : ((IAsyncOperation)h.WaitTarget!).IsDone;
                 }
                 catch (Exception e)
                 {
                     h.End();
-                    World.HandleException(e, "routine wait condition");
+                    World.HandleException(e, "routine wait");
                     return false;
                 }
             default:

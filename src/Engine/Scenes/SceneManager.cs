@@ -187,7 +187,7 @@ public sealed class SceneManager
         {
             var previous = _active;
             _active = scene;
-            ActiveSceneChanged?.Invoke(previous, scene);
+            Notify(() => ActiveSceneChanged?.Invoke(previous, scene), "ActiveSceneChanged");
         }
         var outer = _populating;
         _populating = scene;
@@ -203,8 +203,8 @@ public sealed class SceneManager
         {
             _populating = outer;
         }
-        op.Complete(scene, null);
-        SceneLoaded?.Invoke(scene, op.Mode);
+        Notify(() => op.Complete(scene, null), "scene load completion");
+        Notify(() => SceneLoaded?.Invoke(scene, op.Mode), "SceneLoaded");
     }
 
     private void Unload(Scene scene)
@@ -217,6 +217,13 @@ public sealed class SceneManager
         }
         scene.Roots.Clear();
         scene.IsLoaded = false;
-        SceneUnloaded?.Invoke(scene);
+        Notify(() => SceneUnloaded?.Invoke(scene), "SceneUnloaded");
+    }
+
+    /// <summary>Handlers run inside the scene-load step; one that fails must not stop the other loads of the frame.</summary>
+    private void Notify(Action raise, string what)
+    {
+        try { raise(); }
+        catch (Exception e) { _world.HandleException(e, what); }
     }
 }

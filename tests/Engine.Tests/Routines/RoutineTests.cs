@@ -309,6 +309,30 @@ public sealed class RoutineTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => strict.Step());
     }
 
+    private sealed class BrokenOperation : IAsyncOperation
+    {
+        public bool IsDone => throw new InvalidOperationException("operation broke");
+        public float Progress => 0;
+    }
+
+    [Fact]
+    public void Failing_wait_ends_only_the_routine_that_waits()
+    {
+        _host.Step();
+        var onOperation = _owner.StartRoutine(Steps("op", new BrokenOperation()));
+        var onCondition = _owner.StartRoutine(Steps("until", new WaitUntil(() => throw new InvalidOperationException("condition broke"))));
+        var bystander = _owner.StartRoutine(Steps("bystander", null, null));
+        var doomed = new SceneObject("doomed");
+        doomed.Destroy();
+        _host.RunFrames(2);
+
+        Assert.False(onOperation.IsRunning || onCondition.IsRunning || bystander.IsRunning);
+        Assert.Equal("bystander:2@3", _log[^1]);
+        Assert.False(doomed.IsAlive);
+        Assert.True(_host.Capture.Contains("operation broke", LogLevel.Exception));
+        Assert.True(_host.Capture.Contains("condition broke", LogLevel.Exception));
+    }
+
     [Fact]
     public void Routines_waiting_on_each_other_are_broken_up_with_an_error()
     {

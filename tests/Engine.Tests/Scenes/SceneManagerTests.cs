@@ -184,6 +184,25 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void Failing_load_handlers_are_logged_and_the_other_loads_of_the_frame_go_on()
+    {
+        _host.Step();
+        Scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("handler broke");
+        var first = Scenes.LoadScene("Launcher");
+        first.Completed += _ => throw new InvalidOperationException("completion broke");
+        var second = Scenes.LoadScene("Main", LoadSceneMode.Additive);
+        var renderer = (Lantern.Engine.Rendering.NullRenderer)_host.World.Renderer;
+        int drawn = renderer.FramesDrawn;
+        _host.Step();
+
+        Assert.True(first.IsDone && second.IsDone);
+        Assert.Equal(["Launcher", "Main"], Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.Equal(drawn + 1, renderer.FramesDrawn);
+        Assert.True(_host.Capture.Contains("handler broke", LogLevel.Exception));
+        Assert.True(_host.Capture.Contains("completion broke", LogLevel.Exception));
+    }
+
+    [Fact]
     public void Failing_scene_source_is_logged_and_the_scene_still_loads()
     {
         _host.Step();
