@@ -73,8 +73,7 @@ public sealed class TweenRunner
     private void EnsureDriver()
     {
         if (_driverObject is { IsAlive: true }) return;
-        _driverObject = new SceneObject("[Tweens]");
-        _driverObject.MarkPersistent();
+        _driverObject = new SceneObject("[Tweens]", _world.Scenes.PersistentScene);
         _driverObject.AddComponent<TweenDriver>().Runner = this;
     }
 }

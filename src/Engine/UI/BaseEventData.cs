@@ -3,9 +3,9 @@ namespace Lantern.Engine.UI;
 /// <summary>What every UI event carries: the event system that sent it and whether a handler consumed it.</summary>
 public class BaseEventData
 {
-    public BaseEventData(UIEventSystem eventSystem) => EventSystem = eventSystem;
+    public BaseEventData(EventSystem eventSystem) => EventSystem = eventSystem;
 
-    public UIEventSystem EventSystem { get; }
+    public EventSystem EventSystem { get; }
 
     /// <summary>Set by a handler to tell the sender the event was dealt with.</summary>
     public bool Used { get; private set; }

@@ -1,6 +1,6 @@
 namespace Lantern.Engine.UI;
 
-/// <summary>Receives <see cref="UIEventSystem"/> events when a press on the object moved past the drag threshold.</summary>
+/// <summary>Receives <see cref="EventSystem"/> events when a press on the object moved past the drag threshold.</summary>
 public interface IBeginDragHandler : IEventSystemHandler
 {
     void OnBeginDrag(PointerEventData eventData);

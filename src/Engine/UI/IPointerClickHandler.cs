@@ -1,6 +1,6 @@
 namespace Lantern.Engine.UI;
 
-/// <summary>Receives <see cref="UIEventSystem"/> events when press and release happened on the same object; see PointerEventData.ClickCount.</summary>
+/// <summary>Receives <see cref="EventSystem"/> events when press and release happened on the same object; see PointerEventData.ClickCount.</summary>
 public interface IPointerClickHandler : IEventSystemHandler
 {
     void OnPointerClick(PointerEventData eventData);

@@ -1,6 +1,6 @@
 namespace Lantern.Engine.UI;
 
-/// <summary>Receives <see cref="UIEventSystem"/> events when a button or finger went down over the object.</summary>
+/// <summary>Receives <see cref="EventSystem"/> events when a button or finger went down over the object.</summary>
 public interface IPointerDownHandler : IEventSystemHandler
 {
     void OnPointerDown(PointerEventData eventData);

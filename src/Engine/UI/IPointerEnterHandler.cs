@@ -1,6 +1,6 @@
 namespace Lantern.Engine.UI;
 
-/// <summary>Receives <see cref="UIEventSystem"/> events when the pointer moved onto the object or one of its children.</summary>
+/// <summary>Receives <see cref="EventSystem"/> events when the pointer moved onto the object or one of its children.</summary>
 public interface IPointerEnterHandler : IEventSystemHandler
 {
     void OnPointerEnter(PointerEventData eventData);

@@ -1,6 +1,6 @@
 namespace Lantern.Engine.UI;
 
-/// <summary>Receives <see cref="UIEventSystem"/> events when the pointer left the object and all its children.</summary>
+/// <summary>Receives <see cref="EventSystem"/> events when the pointer left the object and all its children.</summary>
 public interface IPointerExitHandler : IEventSystemHandler
 {
     void OnPointerExit(PointerEventData eventData);

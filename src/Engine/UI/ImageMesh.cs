@@ -28,23 +28,45 @@ public static class ImageMesh
 
     /// <summary>
     /// The part of the image that <paramref name="amount"/> (0..1) reveals. Linear fills shrink the quad and its
-    /// texture coordinates together; the radial fill is a fan from the centre whose edge sweeps from
-    /// <paramref name="origin"/>, measured in the rectangle's normalized square so that each eighth of the
-    /// amount reaches the next corner or edge middle.
+    /// texture coordinates together; radial fills are a fan from a corner (90), an edge middle (180) or the
+    /// centre (360) whose edge sweeps from the origin, measured in the rectangle's normalized square so that the
+    /// corners are reached at even steps of the amount.
     /// </summary>
     public static void AddFilled(VertexHelper vh, Rect rect, Vector4 uv, Color32 color, FillMethod method, int origin, float amount, bool clockwise)
     {
         amount = Math.Clamp(amount, 0f, 1f);
         if (amount <= 0f) return;
+        origin &= 3;
+        float dir = clockwise ? -1f : 1f;
         switch (method)
         {
             case FillMethod.Horizontal:
             case FillMethod.Vertical:
                 AddLinearFill(vh, rect, uv, color, method == FillMethod.Horizontal, origin == 1, amount);
                 break;
+            case FillMethod.Radial90:
+            {
+                ReadOnlySpan<Vector2> centres = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+                ReadOnlySpan<float> lowAngles = [0f, -90f, 180f, 90f];
+                float start = clockwise ? lowAngles[origin] + 90f : lowAngles[origin];
+                AddFan(vh, rect, uv, color, centres[origin], start, dir, 90f * amount);
+                break;
+            }
+            case FillMethod.Radial180:
+            {
+                ReadOnlySpan<Vector2> centres = [new(0.5f, 0), new(0, 0.5f), new(0.5f, 1), new(1, 0.5f)];
+                ReadOnlySpan<float> lowAngles = [0f, -90f, 180f, 90f];
+                float start = clockwise ? lowAngles[origin] + 180f : lowAngles[origin];
+                AddFan(vh, rect, uv, color, centres[origin], start, dir, 180f * amount);
+                break;
+            }
             case FillMethod.Radial360:
                 if (amount >= 1f) AddSimple(vh, rect, uv, color);
-                else AddRadialFill(vh, rect, uv, color, origin, amount, clockwise);
+                else
+                {
+                    ReadOnlySpan<float> starts = [-90f, 0f, 90f, 180f];
+                    AddFan(vh, rect, uv, color, new Vector2(0.5f, 0.5f), starts[origin], dir, 360f * amount);
+                }
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(method));
@@ -66,31 +88,30 @@ public static class ImageMesh
         AddQuad(vh, rect.PointAt(nMin), rect.PointAt(nMax), UvAt(uv, nMin), UvAt(uv, nMax), color);
     }
 
-    private static void AddRadialFill(VertexHelper vh, Rect rect, Vector4 uv, Color32 color, int origin, float amount, bool clockwise)
+    // Fan over the normalized square [0,1]²: centre, the start ray's edge point, every corner the sweep passes,
+    // the end ray's edge point.
+    private static void AddFan(VertexHelper vh, Rect rect, Vector4 uv, Color32 color, Vector2 centre, float startAngle, float dir, float sweep)
     {
-        float startAngle = (origin & 3) switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
-        float sweep = amount * 360f;
-        float dir = clockwise ? -1f : 1f;
-
-        // Fan boundary in the normalized square [-1,1]²: the start ray, every corner the sweep passes, the end ray.
         Span<(float Progress, Vector2 Point)> corners = stackalloc (float, Vector2)[4];
         int cornerCount = 0;
-        ReadOnlySpan<Vector2> squareCorners = [new(1, 1), new(-1, 1), new(-1, -1), new(1, -1)];
+        ReadOnlySpan<Vector2> squareCorners = [new(1, 1), new(0, 1), new(0, 0), new(1, 0)];
         foreach (var c in squareCorners)
         {
-            float angle = MathF.Atan2(c.Y, c.X) * 180f / MathF.PI;
+            var d = c - centre;
+            if (d.LengthSquared() < 1e-8f) continue;
+            float angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
             float progress = Mod360((angle - startAngle) * dir);
-            if (progress > 0f && progress < sweep) corners[cornerCount++] = (progress, c);
+            if (progress > 1e-3f && progress < sweep - 1e-3f) corners[cornerCount++] = (progress, c);
         }
         corners[..cornerCount].Sort((a, b) => a.Progress.CompareTo(b.Progress));
 
-        int centre = vh.CurrentVertCount;
-        AddNormalized(vh, rect, uv, color, Vector2.Zero);
-        AddNormalized(vh, rect, uv, color, RayToSquare(startAngle));
+        int first = vh.CurrentVertCount;
+        AddNormalized(vh, rect, uv, color, centre);
+        AddNormalized(vh, rect, uv, color, RayToSquare(centre, startAngle));
         for (int i = 0; i < cornerCount; i++) AddNormalized(vh, rect, uv, color, corners[i].Point);
-        AddNormalized(vh, rect, uv, color, RayToSquare(startAngle + dir * sweep));
+        AddNormalized(vh, rect, uv, color, RayToSquare(centre, startAngle + dir * sweep));
         int last = vh.CurrentVertCount - 1;
-        for (int i = centre + 1; i < last; i++) vh.AddTriangle(centre, i, i + 1);
+        for (int i = first + 1; i < last; i++) vh.AddTriangle(first, i, i + 1);
     }
 
     /// <summary>Nine-slice quads; <paramref name="border"/> (left, bottom, right, top) is in rectangle units and in texture units <paramref name="uvBorder"/>.</summary>
@@ -118,21 +139,25 @@ public static class ImageMesh
     /// <summary>Texture coordinate of the normalized rectangle point <paramref name="n"/> (0..1 each way).</summary>
     public static Vector2 UvAt(Vector4 uv, Vector2 n) => new(uv.X + (uv.Z - uv.X) * n.X, uv.Y + (uv.W - uv.Y) * n.Y);
 
-    private static void AddNormalized(VertexHelper vh, Rect rect, Vector4 uv, Color32 color, Vector2 square)
+    private static void AddNormalized(VertexHelper vh, Rect rect, Vector4 uv, Color32 color, Vector2 n)
     {
-        var n = (square + Vector2.One) * 0.5f;
         var p = rect.PointAt(n);
         vh.AddVert(new Vector3(p.X, p.Y, 0), color, UvAt(uv, n));
     }
 
-    private static Vector2 RayToSquare(float degrees)
+    /// <summary>Where a ray from <paramref name="from"/> (inside the unit square) leaves the square.</summary>
+    private static Vector2 RayToSquare(Vector2 from, float degrees)
     {
         float r = degrees * MathF.PI / 180f;
         var d = new Vector2(MathF.Cos(r), MathF.Sin(r));
-        float t = 1f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
-        var p = d * t;
+        float t = float.PositiveInfinity;
+        if (d.X > 1e-6f) t = MathF.Min(t, (1f - from.X) / d.X);
+        else if (d.X < -1e-6f) t = MathF.Min(t, -from.X / d.X);
+        if (d.Y > 1e-6f) t = MathF.Min(t, (1f - from.Y) / d.Y);
+        else if (d.Y < -1e-6f) t = MathF.Min(t, -from.Y / d.Y);
+        var p = from + d * t;
         // Snap the rounding noise of cos/sin so edge points land exactly on the edge.
-        return new Vector2(Math.Clamp(MathF.Round(p.X, 5), -1f, 1f), Math.Clamp(MathF.Round(p.Y, 5), -1f, 1f));
+        return new Vector2(Math.Clamp(MathF.Round(p.X, 5), 0f, 1f), Math.Clamp(MathF.Round(p.Y, 5), 0f, 1f));
     }
 
     private static float Mod360(float a)

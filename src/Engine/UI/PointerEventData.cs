@@ -10,7 +10,7 @@ namespace Lantern.Engine.UI;
 /// </summary>
 public sealed class PointerEventData : BaseEventData
 {
-    public PointerEventData(UIEventSystem eventSystem) : base(eventSystem)
+    public PointerEventData(EventSystem eventSystem) : base(eventSystem)
     {
     }
 

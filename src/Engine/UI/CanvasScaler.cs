@@ -1,0 +1,29 @@
+using System.Numerics;
+using Lantern.Engine.Scenes;
+
+namespace Lantern.Engine.UI;
+
+/// <summary>
+/// Sits next to a <see cref="Canvas"/> and decides how many screen pixels one UI unit takes, so a screen
+/// laid out for a design resolution keeps its proportions on other screens.
+/// </summary>
+public sealed class CanvasScaler : Component
+{
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
+
+    /// <summary>Scale factor in <see cref="CanvasScaleMode.ConstantPixelSize"/> mode.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    /// <summary>The design resolution the layout was made for.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+
+    /// <summary>0 follows the width ratio, 1 the height ratio, values between blend them in log space.</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>The scale factor for a screen of <paramref name="screenSize"/> pixels.</summary>
+    public float ComputeScaleFactor(Vector2 screenSize) => ScaleMode switch
+    {
+        CanvasScaleMode.ScaleWithScreenSize => LayoutMath.ScaleWithScreenSize(screenSize, ReferenceResolution, MatchWidthOrHeight),
+        _ => ScaleFactor > 0 ? ScaleFactor : 1f,
+    };
+}

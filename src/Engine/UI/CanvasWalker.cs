@@ -1,0 +1,33 @@
+using System.Drawing;
+using Lantern.Engine.Scenes;
+
+namespace Lantern.Engine.UI;
+
+/// <summary>Lists a canvas's active graphics in drawing order (depth-first, siblings in order) with their clips.</summary>
+internal static class CanvasWalker
+{
+    public static void Collect(Canvas canvas, float screenHeight, List<DrawItem> items) =>
+        Walk(canvas.SceneObject, null, screenHeight, items);
+
+    private static void Walk(SceneObject so, RectangleF? clip, float screenHeight, List<DrawItem> items)
+    {
+        if (!so.ActiveInHierarchy || !so.IsAlive) return;
+        var comps = so.Components;
+        Graphic? graphic = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is RectMask mask)
+            {
+                var r = mask.GetScreenRect(screenHeight);
+                clip = clip is RectangleF outer ? RectangleF.Intersect(outer, r) : r;
+            }
+            else if (c is Graphic g && graphic == null) graphic = g;
+        }
+        if (clip is { Width: <= 0 } or { Height: <= 0 }) return;
+        if (graphic != null) items.Add(new DrawItem(graphic, clip));
+        var children = so.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], clip, screenHeight, items);
+    }
+}
