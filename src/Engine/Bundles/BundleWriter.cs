@@ -1,0 +1,112 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Lantern.Engine.Bundles;
+
+/// <summary>
+/// Builds bundle files. Output depends only on what was added: entries are sorted by name and kind, no
+/// timestamps are written, so the same inputs always give the same bytes (and the same content digest).
+/// </summary>
+public sealed class BundleWriter
+{
+    private readonly SortedDictionary<(string Name, BundleAssetKind Kind), byte[]> _entries = new(new EntryKeyComparer());
+    private readonly SortedSet<string> _dependencies = new(StringComparer.Ordinal);
+
+    /// <summary>Number of entries added so far.</summary>
+    public int Count => _entries.Count;
+
+    /// <summary>Adds an asset. The name is normalized like lookups are (lowercase, "/" separators).</summary>
+    /// <exception cref="ArgumentException">Empty or overlong name, or the same name and kind added twice.</exception>
+    public BundleWriter Add(string name, BundleAssetKind kind, byte[] payload)
+    {
+        ArgumentNullException.ThrowIfNull(payload);
+        string key = NormalizeName(name);
+        if (!Enum.IsDefined(kind)) throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown asset kind");
+        if (!_entries.TryAdd((key, kind), payload))
+            throw new ArgumentException($"the bundle already has {kind} entry {key}", nameof(name));
+        return this;
+    }
+
+    /// <summary>Records a bundle (plain name) that this one needs at run time.</summary>
+    public BundleWriter AddDependency(string plainBundleName)
+    {
+        _dependencies.Add(CheckName(plainBundleName.Replace('\\', '/').ToLowerInvariant()));
+        return this;
+    }
+
+    /// <summary>The name under which an asset is stored and matched: lowercased, with "/" separators.</summary>
+    public static string NormalizeName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return CheckName(name.Replace('\\', '/').Trim('/').ToLowerInvariant());
+    }
+
+    public byte[] ToArray()
+    {
+        using var ms = new MemoryStream();
+        WriteTo(ms);
+        return ms.ToArray();
+    }
+
+    public void WriteTo(Stream output)
+    {
+        var toc = new MemoryStream();
+        foreach (string dep in _dependencies) WriteName(toc, dep);
+        int tocLength = (int)toc.Length + _entries.Sum(e => Encoding.UTF8.GetByteCount(e.Key.Name) + BundleArchive.EntryFixedBytes);
+
+        long offset = BundleArchive.HeaderSize + (long)tocLength;
+        Span<byte> fixedPart = stackalloc byte[BundleArchive.EntryFixedBytes - 2];
+        foreach (var ((name, kind), payload) in _entries)
+        {
+            WriteName(toc, name);
+            fixedPart.Clear();
+            fixedPart[0] = (byte)kind;
+            BinaryPrimitives.WriteUInt64LittleEndian(fixedPart[2..], (ulong)offset);
+            BinaryPrimitives.WriteUInt64LittleEndian(fixedPart[10..], (ulong)payload.Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(fixedPart[18..], Crc32.Compute(payload));
+            toc.Write(fixedPart);
+            offset += payload.Length;
+        }
+        if (toc.Length != tocLength) throw new InvalidOperationException("table of contents size mismatch");
+
+        Span<byte> header = stackalloc byte[BundleArchive.HeaderSize];
+        header.Clear();
+        BundleArchive.Magic.CopyTo(header);
+        BinaryPrimitives.WriteUInt16LittleEndian(header[8..], BundleArchive.FormatVersion);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[12..], (uint)tocLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[16..], (uint)_entries.Count);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[20..], (uint)_dependencies.Count);
+        var tocBytes = toc.GetBuffer().AsSpan(0, tocLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[24..], Crc32.Append(Crc32.Compute(header[..24]), tocBytes));
+
+        output.Write(header);
+        output.Write(tocBytes);
+        foreach (var payload in _entries.Values) output.Write(payload);
+    }
+
+    private static string CheckName(string name)
+    {
+        int bytes = Encoding.UTF8.GetByteCount(name);
+        if (bytes == 0 || bytes > BundleArchive.MaxNameBytes)
+            throw new ArgumentException($"bundle names must be 1..{BundleArchive.MaxNameBytes} UTF-8 bytes: '{name}'", nameof(name));
+        return name;
+    }
+
+    private static void WriteName(Stream s, string name)
+    {
+        var bytes = Encoding.UTF8.GetBytes(name);
+        Span<byte> len = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(len, (ushort)bytes.Length);
+        s.Write(len);
+        s.Write(bytes);
+    }
+
+    private sealed class EntryKeyComparer : IComparer<(string Name, BundleAssetKind Kind)>
+    {
+        public int Compare((string Name, BundleAssetKind Kind) x, (string Name, BundleAssetKind Kind) y)
+        {
+            int c = string.CompareOrdinal(x.Name, y.Name);
+            return c != 0 ? c : x.Kind.CompareTo(y.Kind);
+        }
+    }
+}
