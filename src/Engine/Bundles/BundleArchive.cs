@@ -27,12 +27,16 @@ public sealed class BundleArchive
 
     private readonly ReadOnlyMemory<byte> _data;
 
-    private BundleArchive(ReadOnlyMemory<byte> data, IReadOnlyList<string> dependencies, IReadOnlyList<BundleEntry> entries)
+    private BundleArchive(ReadOnlyMemory<byte> data, string name, IReadOnlyList<string> dependencies, IReadOnlyList<BundleEntry> entries)
     {
         _data = data;
+        Name = name;
         Dependencies = dependencies;
         Entries = entries;
     }
+
+    /// <summary>The bundle's own name as the build wrote it (empty when it wrote none); two open bundles never share one.</summary>
+    public string Name { get; }
 
     /// <summary>Plain names of the bundles this one needs (as the build recorded them); may be empty.</summary>
     public IReadOnlyList<string> Dependencies { get; }
@@ -74,6 +78,7 @@ public sealed class BundleArchive
             throw new BundleFormatException($"corrupt bundle: {entryCount} entries and {dependencyCount} dependencies cannot fit in a {tocLength}-byte table");
 
         int pos = 0;
+        string bundleName = ReadName(toc, ref pos, "bundle", allowEmpty: true);
         var dependencies = new string[dependencyCount];
         for (int i = 0; i < dependencyCount; i++) dependencies[i] = ReadName(toc, ref pos, "dependency");
 
@@ -100,7 +105,7 @@ public sealed class BundleArchive
         }
         if (pos != toc.Length)
             throw new BundleFormatException($"corrupt bundle: {toc.Length - pos} unexplained bytes after the table of contents");
-        return new BundleArchive(data, dependencies, entries);
+        return new BundleArchive(data, bundleName, dependencies, entries);
     }
 
     /// <summary>The payload of an entry after checking its CRC-32.</summary>
@@ -117,11 +122,12 @@ public sealed class BundleArchive
     // u16 name length is counted here together with kind (1), reserved (1), offset (8), length (8) and crc (4).
     internal const int EntryFixedBytes = 2 + 1 + 1 + 8 + 8 + 4;
 
-    private static string ReadName(ReadOnlySpan<byte> toc, ref int pos, string what)
+    private static string ReadName(ReadOnlySpan<byte> toc, ref int pos, string what, bool allowEmpty = false)
     {
         if (toc.Length - pos < 2) throw new BundleFormatException($"truncated table of contents while reading a {what} name");
         int len = BinaryPrimitives.ReadUInt16LittleEndian(toc[pos..]);
         pos += 2;
+        if (len == 0 && allowEmpty) return "";
         if (len == 0 || len > MaxNameBytes) throw new BundleFormatException($"{what} name of {len} bytes is empty or too long");
         if (toc.Length - pos < len) throw new BundleFormatException($"truncated table of contents inside a {what} name");
         string name;

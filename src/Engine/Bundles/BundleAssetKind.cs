@@ -29,4 +29,7 @@ public enum BundleAssetKind : byte
 
     /// <summary>JSON stored data asset (key/value records such as configuration lists).</summary>
     Data = 8,
+
+    /// <summary>JSON bundle manifest: every bundle of a build with its digest and dependencies.</summary>
+    Manifest = 9,
 }

@@ -12,6 +12,18 @@ public sealed class BundleWriter
     private readonly SortedDictionary<(string Name, BundleAssetKind Kind), byte[]> _entries = new(new EntryKeyComparer());
     private readonly SortedSet<string> _dependencies = new(StringComparer.Ordinal);
 
+    private string _name = "";
+
+    /// <summary>
+    /// The bundle's own name (normally its plain bundle name, e.g. "game/ui/login.pack"). The engine refuses to open a
+    /// second bundle with the same non-empty name while the first is open.
+    /// </summary>
+    public string Name
+    {
+        get => _name;
+        set => _name = string.IsNullOrEmpty(value) ? "" : CheckName(value.Replace('\\', '/').ToLowerInvariant());
+    }
+
     /// <summary>Number of entries added so far.</summary>
     public int Count => _entries.Count;
 
@@ -41,6 +53,32 @@ public sealed class BundleWriter
         return CheckName(name.Replace('\\', '/').Trim('/').ToLowerInvariant());
     }
 
+    /// <summary>
+    /// The kind a source file is stored as, by its extension: ".png" texture, ".ttf"/".otf" font, ".prefab" object
+    /// template, ".scene" scene, ".asset" data, text extensions (".txt", ".json", ".lua", ".csv", ".xml") text;
+    /// anything else (".bytes" included) bytes.
+    /// </summary>
+    public static BundleAssetKind KindForPath(string path) => Path.GetExtension(path).ToLowerInvariant() switch
+    {
+        ".png" => BundleAssetKind.Texture,
+        ".ttf" or ".otf" => BundleAssetKind.Font,
+        ".prefab" => BundleAssetKind.ObjectTemplate,
+        ".scene" => BundleAssetKind.Scene,
+        ".asset" => BundleAssetKind.Data,
+        ".txt" or ".json" or ".lua" or ".csv" or ".xml" => BundleAssetKind.Text,
+        _ => BundleAssetKind.Bytes,
+    };
+
+    /// <summary>Adds UTF-8 text.</summary>
+    public BundleWriter AddText(string name, string text) => Add(name, BundleAssetKind.Text, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Adds sprite settings over a texture entry of this bundle (the texture may be added before or after).</summary>
+    public BundleWriter AddSprite(string name, SpriteSettings settings) => Add(name, BundleAssetKind.Sprite, settings.ToJson());
+
+    /// <summary>Adds a file under <paramref name="name"/>, its kind chosen by <see cref="KindForPath"/>.</summary>
+    public BundleWriter AddFile(string name, string filePath) => Add(name, KindForPath(filePath), File.ReadAllBytes(filePath));
+
+    /// <summary>The finished bundle file.</summary>
     public byte[] ToArray()
     {
         using var ms = new MemoryStream();
@@ -48,9 +86,11 @@ public sealed class BundleWriter
         return ms.ToArray();
     }
 
+    /// <summary>Writes the finished bundle file to <paramref name="output"/>.</summary>
     public void WriteTo(Stream output)
     {
         var toc = new MemoryStream();
+        WriteName(toc, _name);
         foreach (string dep in _dependencies) WriteName(toc, dep);
         int tocLength = (int)toc.Length + _entries.Sum(e => Encoding.UTF8.GetByteCount(e.Key.Name) + BundleArchive.EntryFixedBytes);
 

@@ -1,0 +1,77 @@
+using System.Runtime.CompilerServices;
+using Lantern.Engine.Core;
+
+namespace Lantern.Engine.Bundles;
+
+/// <summary>
+/// The bundles open in one world (or, for code running without a world such as the content tool, in the process).
+/// Keeps bundle identities unique: a bundle whose name or file is already open cannot be opened again.
+/// </summary>
+public sealed class BundleRegistry
+{
+    private static readonly ConditionalWeakTable<World, BundleRegistry> _perWorld = new();
+    private static readonly BundleRegistry _detached = new(null);
+
+    private readonly object _gate = new();
+    private readonly List<Bundle> _open = new();
+
+    private BundleRegistry(World? world) => World = world;
+
+    /// <summary>The world the bundles belong to; null for the world-less registry.</summary>
+    public World? World { get; }
+
+    /// <summary>The registry of <paramref name="world"/>, or the world-less one when it is null.</summary>
+    public static BundleRegistry For(World? world) => world == null ? _detached : _perWorld.GetValue(world, w => new BundleRegistry(w));
+
+    /// <summary>The registry of the world running on this thread.</summary>
+    public static BundleRegistry Current => For(World.Current);
+
+    /// <summary>Bundles open now, in opening order.</summary>
+    public IReadOnlyList<Bundle> OpenBundles
+    {
+        get { lock (_gate) return _open.ToArray(); }
+    }
+
+    /// <summary>Finds the open bundle with this identity (its stored name or its file).</summary>
+    public Bundle? Find(string identity)
+    {
+        lock (_gate)
+        {
+            foreach (var b in _open)
+                if (string.Equals(b.Identity, identity, StringComparison.OrdinalIgnoreCase)) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Closes every open bundle.</summary>
+    public void UnloadAll(bool unloadAllLoadedObjects)
+    {
+        foreach (var b in OpenBundles) b.Unload(unloadAllLoadedObjects);
+    }
+
+    internal bool TryAdd(Bundle bundle, out Bundle? existing)
+    {
+        lock (_gate)
+        {
+            existing = null;
+            if (bundle.Identity != null)
+            {
+                foreach (var b in _open)
+                {
+                    if (string.Equals(b.Identity, bundle.Identity, StringComparison.OrdinalIgnoreCase))
+                    {
+                        existing = b;
+                        return false;
+                    }
+                }
+            }
+            _open.Add(bundle);
+            return true;
+        }
+    }
+
+    internal void Remove(Bundle bundle)
+    {
+        lock (_gate) _open.Remove(bundle);
+    }
+}

@@ -1,0 +1,31 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Lantern.Engine.Scenes;
+
+namespace Lantern.Engine.Templates;
+
+/// <summary>Finds component types by full name in every loaded assembly. Hits are cached; misses are not, since assemblies may load later.</summary>
+public static class ComponentTypeResolver
+{
+    private static readonly ConcurrentDictionary<string, Type> _cache = new(StringComparer.Ordinal);
+
+    /// <summary>The component type with that full name, or null.</summary>
+    public static Type? Find(string fullName)
+    {
+        if (string.IsNullOrEmpty(fullName)) return null;
+        if (_cache.TryGetValue(fullName, out var cached)) return cached;
+        Type? found = null;
+        foreach (Assembly asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.IsDynamic) continue;
+            var t = asm.GetType(fullName, throwOnError: false);
+            if (t != null && typeof(Component).IsAssignableFrom(t))
+            {
+                found = t;
+                break;
+            }
+        }
+        if (found != null) _cache[fullName] = found;
+        return found;
+    }
+}

@@ -1,0 +1,35 @@
+using System.Reflection;
+
+namespace Lantern.Engine.Templates;
+
+/// <summary>A field or property that templates store, with its accessors.</summary>
+public sealed class SerializedMember
+{
+    private readonly FieldInfo? _field;
+    private readonly PropertyInfo? _property;
+
+    internal SerializedMember(FieldInfo field)
+    {
+        _field = field;
+        Name = field.Name;
+        Type = field.FieldType;
+    }
+
+    internal SerializedMember(PropertyInfo property)
+    {
+        _property = property;
+        Name = property.Name;
+        Type = property.PropertyType;
+    }
+
+    public string Name { get; }
+    public Type Type { get; }
+
+    public object? GetValue(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
+
+    public void SetValue(object target, object? value)
+    {
+        if (_field != null) _field.SetValue(target, value);
+        else _property!.SetValue(target, value);
+    }
+}

@@ -1,0 +1,235 @@
+using System.Drawing;
+using System.Numerics;
+using Lantern.Engine.Bundles;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Logging;
+using Lantern.Engine.Rendering;
+using Lantern.Engine.Routines;
+using Lantern.Engine.Scenes;
+using Lantern.Engine.Tests.Support;
+using Lantern.Engine.Text;
+
+namespace Lantern.Engine.Tests.Bundles;
+
+public sealed class BundleTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameDuration = 1 / 30.0 });
+    private readonly TempDir _dir = new();
+
+    public void Dispose()
+    {
+        BundleRegistry.For(_host.World).UnloadAll(true);
+        _host.Dispose();
+        _dir.Dispose();
+    }
+
+    private Bundle? Open(string mode, byte[] data)
+    {
+        string path = _dir.File(Guid.NewGuid().ToString("N") + ".pack");
+        File.WriteAllBytes(path, data);
+        switch (mode)
+        {
+            case "file": return Bundle.LoadFromFile(path);
+            case "memory": return Bundle.LoadFromMemory(data);
+        }
+        var op = mode == "file-async" ? Bundle.LoadFromFileAsync(path) : Bundle.LoadFromMemoryAsync(data);
+        Assert.False(op.IsDone); // never finishes within the call
+        Assert.True(_host.RunUntil(() => op.IsDone, 600));
+        Assert.Equal(1f, op.Progress);
+        return op.Bundle;
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("memory")]
+    [InlineData("file-async")]
+    [InlineData("memory-async")]
+    public void Every_asset_kind_survives_a_round_trip(string mode)
+    {
+        var bundle = Open(mode, BundleSamples.EveryKind().ToArray());
+        Assert.NotNull(bundle);
+        Assert.Equal("game/ui/login.pack", bundle.Name);
+
+        var text = bundle.LoadAsset<TextAsset>("Assets/Game/ConfigBytes/hero.txt")!;
+        Assert.Equal("名字|hp\n勇者|100\n", text.Text);
+        Assert.Equal(BundleSamples.OddBytes, bundle.LoadAsset<TextAsset>("assets/toolgen/corescripts/main.bytes")!.Bytes);
+
+        var bg = bundle.LoadAsset<Texture2D>("bg.png")!;
+        Assert.Equal((4, 2), (bg.Width, bg.Height));
+        Assert.Equal(new Color32(10, 20, 30, 255), bg.GetPixel(3, 1));
+        var whole = bundle.LoadAsset<Sprite>("bg.png")!;
+        Assert.Same(bg, whole.Texture);
+        Assert.Equal(new RectangleF(0, 0, 4, 2), whole.Rect);
+
+        var button = bundle.LoadAsset<Sprite>("assets/game/ui/login/button.png")!;
+        Assert.Same(bundle.LoadAsset<Texture2D>("atlas.png"), button.Texture);
+        Assert.Equal(new RectangleF(8, 0, 8, 8), button.Rect);
+        Assert.Equal(new Vector2(0, 1), button.Pivot);
+        Assert.Equal(new Vector4(2, 2, 2, 2), button.Border);
+
+        var font = bundle.LoadAsset<FontAsset>("main.ttf")!;
+        Assert.True(font.Font.HasGlyph('A'));
+        Assert.Same(font.Font, bundle.LoadAsset<Font>("main"));
+
+        var data = bundle.LoadAsset<DataAsset>("FWConfig/FWConfig.asset")!;
+        Assert.Equal("FW.FWConfig", data.TypeName);
+        Assert.Equal("dev", data.GetString("Flavour"));
+        Assert.Equal("8080", data.GetString("Port"));
+    }
+
+    [Fact]
+    public void Names_match_by_path_stem_or_file_name_ignoring_case_and_types_filter()
+    {
+        var bundle = Bundle.LoadFromMemory(BundleSamples.EveryKind().ToArray())!;
+        var bg = bundle.LoadAsset("assets/game/ui/login/bg.png");
+        Assert.IsType<Texture2D>(bg);
+        Assert.Same(bg, bundle.LoadAsset("ASSETS/Game/UI/Login/BG.PNG"));
+        Assert.Same(bg, bundle.LoadAsset("Assets/Game/UI/Login/bg"));
+        Assert.Same(bg, bundle.LoadAsset("BG"));
+        Assert.Null(bundle.LoadAsset("other/folder/bg.png"));
+        Assert.Null(bundle.LoadAsset<TextAsset>("bg.png"));
+        Assert.True(bundle.Contains("hero.txt"));
+        Assert.False(bundle.Contains("missing.png"));
+        Assert.Contains("assets/game/ui/login/bg.png", bundle.GetAllAssetNames());
+        Assert.Empty(bundle.GetAllScenePaths());
+        // A texture with its own sprite settings is listed once, as that sprite.
+        var sprites = bundle.LoadAllAssets(typeof(Sprite)).Cast<Sprite>().Select(s => s.Name).Order().ToArray();
+        Assert.Equal(["atlas", "bg", "button"], sprites);
+        Assert.Equal(2, bundle.LoadAllAssets(typeof(Texture2D)).Length);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> BrokenInputs => new()
+    {
+        { "empty", _ => Array.Empty<byte>() },
+        { "not a bundle", _ => "PK\u0003\u0004 this is a zip, honest"u8.ToArray() },
+        { "cut inside the header", b => b[..20] },
+        { "cut inside the table", b => b[..(BundleArchive.HeaderSize + 10)] },
+        { "cut inside the payloads", b => b[..^5] },
+        { "scrambled with the wrong key", b => Xor(b, 0x5A) },
+        { "unknown version", b => { var c = (byte[])b.Clone(); c[8] = 7; return c; } },
+        { "table bit flipped", b => { var c = (byte[])b.Clone(); c[BundleArchive.HeaderSize + 3] ^= 1; return c; } },
+    };
+
+    // Security-mode files scramble their first 32 bytes; a key that does not match leaves them scrambled.
+    private static byte[] Xor(byte[] data, byte seed)
+    {
+        var copy = (byte[])data.Clone();
+        for (int i = 0; i < Math.Min(32, copy.Length); i++) copy[i] ^= (byte)(seed + i * 7);
+        return copy;
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenInputs))]
+    public void Broken_input_gives_a_format_error_and_a_null_bundle_with_a_logged_error(string what, Func<byte[], byte[]> damage)
+    {
+        var broken = damage(BundleSamples.EveryKind().ToArray());
+        var e = Assert.Throws<BundleFormatException>(() => BundleArchive.Parse(broken));
+        Assert.False(string.IsNullOrEmpty(e.Message), what);
+
+        Assert.Null(Bundle.LoadFromMemory(broken));
+        string path = _dir.File("broken.pack");
+        File.WriteAllBytes(path, broken);
+        Assert.Null(Bundle.LoadFromFile(path));
+        var op = Bundle.LoadFromFileAsync(path);
+        Assert.True(_host.RunUntil(() => op.IsDone, 600));
+        Assert.Null(op.Bundle);
+        Assert.Contains(e.Message, op.Error);
+        Assert.Equal(3, _host.Capture.Entries.Count(x => x.Level == LogLevel.Error && x.Message.Contains(e.Message)));
+    }
+
+    [Fact]
+    public void A_corrupt_payload_fails_only_that_asset()
+    {
+        var bytes = BundleSamples.EveryKind().ToArray();
+        var entry = BundleArchive.Parse(bytes).Entries.Single(e => e.Name.EndsWith("hero.txt"));
+        bytes[entry.Offset] ^= 0x40;
+        var bundle = Bundle.LoadFromMemory(bytes)!;
+        Assert.Null(bundle.LoadAsset<TextAsset>("hero.txt"));
+        Assert.Contains(_host.Capture.Entries, x => x.Level == LogLevel.Error && x.Message.Contains("hero.txt") && x.Message.Contains("checksum"));
+        Assert.NotNull(bundle.LoadAsset<Texture2D>("bg.png"));
+    }
+
+    [Fact]
+    public void Missing_file_is_logged_and_gives_null()
+    {
+        Assert.Null(Bundle.LoadFromFile(_dir.File("nope.pack")));
+        var op = Bundle.LoadFromFileAsync(_dir.File("nope.pack"));
+        Assert.True(_host.RunUntil(() => op.IsDone, 600));
+        Assert.Null(op.Bundle);
+        Assert.Equal(2, _host.Capture.Entries.Count(x => x.Level == LogLevel.Error && x.Message.Contains("nope.pack")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unload_keeps_or_destroys_what_was_taken(bool unloadAllLoadedObjects)
+    {
+        var bundle = Bundle.LoadFromMemory(BundleSamples.EveryKind().ToArray())!;
+        var texture = bundle.LoadAsset<Texture2D>("bg.png")!;
+        var sprite = bundle.LoadAsset<Sprite>("button.png")!;
+        var text = bundle.LoadAsset<TextAsset>("hero.txt")!;
+
+        bundle.Unload(unloadAllLoadedObjects);
+
+        Assert.False(bundle.IsLoaded);
+        Assert.Equal(!unloadAllLoadedObjects, texture.IsAlive);
+        Assert.Equal(!unloadAllLoadedObjects, sprite.Texture.IsAlive);
+        Assert.Equal(!unloadAllLoadedObjects, text.IsAlive);
+        Assert.Equal(4, texture.Width); // old references stay readable either way
+        Assert.Null(bundle.LoadAsset<Texture2D>("bg.png"));
+        Assert.Contains(_host.Capture.Entries, x => x.Level == LogLevel.Error && x.Message.Contains("unloaded"));
+
+        // Once closed, the same bundle opens again and decodes afresh.
+        var again = Bundle.LoadFromMemory(BundleSamples.EveryKind().ToArray())!;
+        Assert.NotSame(texture, again.LoadAsset<Texture2D>("bg.png"));
+    }
+
+    [Fact]
+    public void A_bundle_cannot_be_open_twice_by_name_or_by_file()
+    {
+        var bytes = BundleSamples.EveryKind().ToArray();
+        var first = Bundle.LoadFromMemory(bytes)!;
+        Assert.Null(Bundle.LoadFromMemory(bytes));
+        Assert.Contains(_host.Capture.Entries, x => x.Level == LogLevel.Error && x.Message.Contains("already open"));
+        Assert.Same(first, BundleRegistry.For(_host.World).OpenBundles.Single());
+
+        // Nameless bundles are told apart by file; from memory they never clash.
+        var nameless = new BundleWriter().AddText("a.txt", "a").ToArray();
+        string path = _dir.File("nameless.pack");
+        File.WriteAllBytes(path, nameless);
+        Assert.NotNull(Bundle.LoadFromFile(path));
+        Assert.Null(Bundle.LoadFromFile(path));
+        Assert.NotNull(Bundle.LoadFromMemory(nameless));
+        Assert.NotNull(Bundle.LoadFromMemory(nameless));
+    }
+
+    [Fact]
+    public void Asset_requests_finish_in_a_later_frame_and_resume_a_waiting_routine()
+    {
+        var bundle = Bundle.LoadFromMemory(BundleSamples.EveryKind().ToArray())!;
+        var host = new SceneObject("loader").AddComponent<RoutineHost>();
+        object? seen = null;
+        int resumedFrame = -1;
+        System.Collections.IEnumerator Wait()
+        {
+            var request = bundle.LoadAssetAsync("button.png", typeof(Sprite));
+            Assert.False(request.IsDone);
+            yield return request;
+            seen = request.Asset;
+            resumedFrame = _host.World.Time.FrameCount;
+        }
+        host.StartRoutine(Wait());
+        Assert.True(_host.RunUntil(() => seen != null, 600));
+        Assert.IsType<Sprite>(seen);
+        Assert.True(resumedFrame >= 1);
+        Assert.Same(seen, bundle.LoadAsset<Sprite>("button.png"));
+
+        var missing = bundle.LoadAssetAsync("nothing.png", typeof(Texture2D));
+        Assert.True(missing.IsDone);
+        Assert.Null(missing.Asset);
+
+        var all = bundle.LoadAllAssetsAsync(typeof(TextAsset));
+        Assert.True(_host.RunUntil(() => all.IsDone, 10));
+        Assert.Equal(2, all.AllAssets.Length);
+    }
+}
