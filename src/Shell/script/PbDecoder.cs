@@ -19,46 +19,71 @@ internal sealed unsafe class PbDecoder
     private int _metaCache;
     private readonly HashSet<PbType> _defaultPath = [];
     private byte[] _data = [];
-    private int _end;
 
-    /// <summary>A stream over part of the input that knows where it lies in the whole.</summary>
-    private sealed class Reader
+    private readonly List<Sink> _sinks = [];
+
+    private enum SinkKind { Message, Packed, MapEntry }
+
+    /// <summary>
+    /// Lets the stream's own length-limited message reading drive a nested part of the input: the
+    /// stream reads the length, limits itself to it and calls <see cref="MergeFrom"/>. One per depth,
+    /// reused, so nested messages cost no allocation.
+    /// </summary>
+    private sealed class Sink(PbDecoder decoder) : IMessage
     {
-        private readonly int _offset;
-        private readonly long _start;
+        public SinkKind Kind;
+        public PbType? Type;
+        public PbField? Field;
+        public int Table;
+        public int Depth;
 
-        public Reader(byte[] data, int offset, int length)
+        public void MergeFrom(CodedInputStream input)
         {
-            In = new CodedInputStream(data, offset, length);
-            _offset = offset;
-            _start = In.Position;
+            switch (Kind)
+            {
+                case SinkKind.Message: decoder.Message(input, Type!, Table, Depth); break;
+                case SinkKind.Packed: decoder.PackedBody(input, Field!, Table); break;
+                default: decoder.MapEntryBody(input, Field!, Table, Depth); break;
+            }
         }
 
-        public CodedInputStream In { get; }
-        public int Absolute => _offset + (int)(In.Position - _start);
+        public void WriteTo(CodedOutputStream output) => throw new NotSupportedException();
+        public int CalculateSize() => throw new NotSupportedException();
+        public Google.Protobuf.Reflection.MessageDescriptor Descriptor => throw new NotSupportedException();
     }
 
-    /// <summary>After the tag of a length-delimited field: moves past the field and returns a reader
-    /// over its payload (the stream's own limits are not public).</summary>
-    private Reader Payload(Reader input)
+    /// <summary>Reads the length-delimited part that follows into the Lua table at <paramref name="tbl"/>.</summary>
+    private void Nested(CodedInputStream input, SinkKind kind, PbType? type, PbField? field, int tbl, int depth)
     {
-        int at = input.Absolute;
-        input.In.SkipLastField();
+        if (depth > MaxDepth)
+            throw new PbDecodeException("message nested too deep");
+        while (_sinks.Count <= depth)
+            _sinks.Add(new Sink(this));
+        var sink = _sinks[depth];
+        sink.Kind = kind;
+        sink.Type = type;
+        sink.Field = field;
+        sink.Table = tbl;
+        sink.Depth = depth;
+        input.ReadMessage(sink);
+    }
+
+    /// <summary>A string or bytes value straight from the input buffer, without an intermediate copy.</summary>
+    private void PushLengthDelimited(CodedInputStream input)
+    {
+        int at = (int)input.Position;
+        input.SkipLastField();
         uint length = 0;
         int shift = 0;
-        while (true)
+        byte b;
+        do
         {
-            byte b = _data[at++];
+            b = _data[at++];
             length |= (uint)(b & 0x7F) << shift;
-            if (b < 0x80)
-                break;
             shift += 7;
-            if (shift > 28)
-                throw new PbDecodeException("malformed length");
         }
-        if (length > (uint)(_end - at))
-            throw new PbDecodeException("truncated message");
-        return new Reader(_data, at, (int)length);
+        while (b >= 0x80 && shift < 35);
+        PushBytes(_l, _data.AsSpan(at, (int)length));
     }
 
     public PbDecoder(PbState state) => _state = state;
@@ -79,8 +104,7 @@ internal sealed unsafe class PbDecoder
             else
                 lua_createtable(l, 0, 0);
             _data = data;
-            _end = length;
-            Message(new Reader(data, 0, length), type, lua_gettop(l), 0);
+            Message(new CodedInputStream(data, 0, length), type, lua_gettop(l), 0);
             lua_settop(l, top + 1);
             return null;
         }
@@ -104,7 +128,7 @@ internal sealed unsafe class PbDecoder
 
     private sealed class PbDecodeException(string message) : Exception(message);
 
-    private void Message(Reader input, PbType type, int tbl, int depth)
+    private void Message(CodedInputStream input, PbType type, int tbl, int depth)
     {
         if (depth > MaxDepth)
             throw new PbDecodeException("message nested too deep");
@@ -112,13 +136,13 @@ internal sealed unsafe class PbDecoder
             throw new PbDecodeException("Lua stack overflow");
         ApplyDefaults(type, tbl);
         uint tag;
-        while ((tag = input.In.ReadTag()) != 0)
+        while ((tag = input.ReadTag()) != 0)
         {
             int number = WireFormat.GetTagFieldNumber(tag);
             var wire = WireFormat.GetTagWireType(tag);
             if (!type.FieldsByNumber.TryGetValue(number, out var f) || f.Type == FieldType.Group)
             {
-                input.In.SkipLastField();
+                input.SkipLastField();
                 continue;
             }
             if (f.Repeated)
@@ -136,12 +160,12 @@ internal sealed unsafe class PbDecoder
                     Pop(_l, 1);
                 }
                 else
-                    input.In.SkipLastField();
+                    input.SkipLastField();
                 continue;
             }
             if (wire != f.WireType)
             {
-                input.In.SkipLastField();
+                input.SkipLastField();
                 continue;
             }
             if (f.OneofIndex >= 0)
@@ -171,39 +195,38 @@ internal sealed unsafe class PbDecoder
 
     /// <summary>Pushes one value of the field; a message is decoded into <paramref name="merge"/> when given
     /// (left on the stack), else into a new table.</summary>
-    private void Value(Reader input, PbField f, int depth, int merge)
+    private void Value(CodedInputStream input, PbField f, int depth, int merge)
     {
         switch (f.Type)
         {
             case FieldType.Message:
             {
                 var sub = f.Resolve(_state) ?? throw new PbDecodeException("type '" + f.TypeName + "' does not exists");
-                var body = Payload(input);
                 if (merge == 0)
                     lua_createtable(_l, 0, 0);
-                Message(body, sub, lua_gettop(_l), depth + 1);
+                Nested(input, SinkKind.Message, sub, null, lua_gettop(_l), depth + 1);
                 break;
             }
-            case FieldType.Double: lua_pushnumber(_l, input.In.ReadDouble()); break;
-            case FieldType.Float: lua_pushnumber(_l, input.In.ReadFloat()); break;
-            case FieldType.Int32: lua_pushinteger(_l, input.In.ReadInt32()); break;
-            case FieldType.Uint32: lua_pushinteger(_l, input.In.ReadUInt32()); break;
-            case FieldType.Sint32: lua_pushinteger(_l, input.In.ReadSInt32()); break;
-            case FieldType.Fixed32: lua_pushinteger(_l, input.In.ReadFixed32()); break;
-            case FieldType.Sfixed32: lua_pushinteger(_l, input.In.ReadSFixed32()); break;
-            case FieldType.Int64: PbValues.PushInt64(_l, input.In.ReadInt64(), false, _state.Options.Int64Mode); break;
-            case FieldType.Sint64: PbValues.PushInt64(_l, input.In.ReadSInt64(), false, _state.Options.Int64Mode); break;
-            case FieldType.Sfixed64: PbValues.PushInt64(_l, input.In.ReadSFixed64(), false, _state.Options.Int64Mode); break;
-            case FieldType.Uint64: PbValues.PushInt64(_l, (long)input.In.ReadUInt64(), true, _state.Options.Int64Mode); break;
-            case FieldType.Fixed64: PbValues.PushInt64(_l, (long)input.In.ReadFixed64(), true, _state.Options.Int64Mode); break;
-            case FieldType.Bool: lua_pushboolean(_l, input.In.ReadBool() ? 1 : 0); break;
+            case FieldType.Double: lua_pushnumber(_l, input.ReadDouble()); break;
+            case FieldType.Float: lua_pushnumber(_l, input.ReadFloat()); break;
+            case FieldType.Int32: lua_pushinteger(_l, input.ReadInt32()); break;
+            case FieldType.Uint32: lua_pushinteger(_l, input.ReadUInt32()); break;
+            case FieldType.Sint32: lua_pushinteger(_l, input.ReadSInt32()); break;
+            case FieldType.Fixed32: lua_pushinteger(_l, input.ReadFixed32()); break;
+            case FieldType.Sfixed32: lua_pushinteger(_l, input.ReadSFixed32()); break;
+            case FieldType.Int64: PbValues.PushInt64(_l, input.ReadInt64(), false, _state.Options.Int64Mode); break;
+            case FieldType.Sint64: PbValues.PushInt64(_l, input.ReadSInt64(), false, _state.Options.Int64Mode); break;
+            case FieldType.Sfixed64: PbValues.PushInt64(_l, input.ReadSFixed64(), false, _state.Options.Int64Mode); break;
+            case FieldType.Uint64: PbValues.PushInt64(_l, (long)input.ReadUInt64(), true, _state.Options.Int64Mode); break;
+            case FieldType.Fixed64: PbValues.PushInt64(_l, (long)input.ReadFixed64(), true, _state.Options.Int64Mode); break;
+            case FieldType.Bool: lua_pushboolean(_l, input.ReadBool() ? 1 : 0); break;
             case FieldType.String:
             case FieldType.Bytes:
                 // Strings stay bytes: Lua strings need not be valid UTF-8 and neither need the scripts'.
-                PushBytes(_l, input.In.ReadBytes().Span);
+                PushLengthDelimited(input);
                 break;
             case FieldType.Enum:
-                PbValues.PushEnum(_l, f.Resolve(_state), input.In.ReadEnum(), _state.Options);
+                PbValues.PushEnum(_l, f.Resolve(_state), input.ReadEnum(), _state.Options);
                 break;
             default:
                 throw new PbDecodeException("unsupported field type at '" + f.Name + "'");
@@ -225,26 +248,40 @@ internal sealed unsafe class PbDecoder
         return lua_gettop(_l);
     }
 
-    private void Packed(Reader input, PbField f, int tbl)
+    private void Packed(CodedInputStream input, PbField f, int tbl)
     {
         int arr = Array(f, tbl);
-        long n = (long)lua_rawlen(_l, arr);
-        var body = Payload(input);
-        while (!body.In.IsAtEnd)
-        {
-            Value(body, f, 0, merge: 0);
-            lua_rawseti(_l, arr, ++n);
-        }
+        Nested(input, SinkKind.Packed, null, f, arr, 0);
         Pop(_l, 1);
     }
 
-    private void MapEntry(Reader input, PbField f, int tbl, int depth)
+    private void PackedBody(CodedInputStream input, PbField f, int arr)
+    {
+        long n = (long)lua_rawlen(_l, arr);
+        while (!input.IsAtEnd)
+        {
+            Value(input, f, 0, merge: 0);
+            lua_rawseti(_l, arr, ++n);
+        }
+        // The stream checks that a length-limited part ended on a tag read at its end.
+        input.ReadTag();
+    }
+
+    private void MapEntry(CodedInputStream input, PbField f, int tbl, int depth)
     {
         var entry = f.Resolve(_state)!;
         if (!entry.FieldsByNumber.TryGetValue(1, out var keyField) || !entry.FieldsByNumber.TryGetValue(2, out var valueField))
             throw new PbDecodeException("map entry '" + entry.FullName + "' lacks its key or value field");
         int map = Array(f, tbl);
-        var body = Payload(input);
+        Nested(input, SinkKind.MapEntry, entry, f, map, depth + 1);
+        Pop(_l, 1);
+    }
+
+    private void MapEntryBody(CodedInputStream body, PbField f, int map, int depth)
+    {
+        var entry = f.Resolve(_state)!;
+        var keyField = entry.FieldsByNumber[1];
+        var valueField = entry.FieldsByNumber[2];
         // Key and value start as the zero values an absent entry field stands for.
         PbValues.PushZero(_l, keyField, null, _state.Options);
         int key = lua_gettop(_l);
@@ -258,14 +295,14 @@ internal sealed unsafe class PbDecoder
             PbValues.PushZero(_l, valueField, valueField.IsEnum ? valueField.Resolve(_state) : null, _state.Options);
         int value = lua_gettop(_l);
         uint tag;
-        while ((tag = body.In.ReadTag()) != 0)
+        while ((tag = body.ReadTag()) != 0)
         {
             int number = WireFormat.GetTagFieldNumber(tag);
             var wire = WireFormat.GetTagWireType(tag);
             var which = number == 1 ? keyField : number == 2 ? valueField : null;
             if (which == null || wire != which.WireType)
             {
-                body.In.SkipLastField();
+                body.SkipLastField();
                 continue;
             }
             if (which.IsMessage)
@@ -279,7 +316,6 @@ internal sealed unsafe class PbDecoder
             Pop(_l, 1);
         }
         lua_rawset(_l, map);
-        Pop(_l, 1);
     }
 
     private void ClearOneof(PbType type, PbField set, int tbl)
