@@ -6,7 +6,8 @@ namespace Lantern.Engine.Text;
 /// <summary>
 /// Lays out a text in a rectangle and builds its mesh: one quad of 4 vertices (top-left, top-right,
 /// bottom-right, bottom-left) per visible character, textured from the family's
-/// <see cref="FontAtlas"/>; whitespace, newlines and markup produce none. Each quad tag produces one
+/// <see cref="FontAtlas"/>; whitespace, newlines and markup produce none (unless
+/// <see cref="TextSettings.QuadPerCharacter"/> asks for collapsed ones). Each quad tag produces one
 /// placeholder quad of 4 vertices covering the place the image goes, fully transparent (colour
 /// alpha 0, uv on an empty atlas texel) so it draws nothing until a caller moves an image there.
 /// <para>Positions are in the rectangle's units relative to its pivot, x right and y up. Layout runs

@@ -48,9 +48,9 @@ public sealed record class TextSettings
 
     /// <summary>
     /// Emit a zero-area quad (4 vertices, transparent) for every character that draws nothing
-    /// (spaces, newlines, the characters of rich-text tags), so vertex index = 4 × character index
-    /// with each quad tag counting as one character. Off by default: then only visible characters
-    /// and quad placeholders have quads.
+    /// (spaces, newlines, the characters of rich-text tags, characters on truncated lines), so
+    /// vertex index = 4 × character index with each quad tag counting as one character. Off by
+    /// default: then only visible characters and quad placeholders have quads.
     /// </summary>
     public bool QuadPerCharacter { get; set; }
 }
