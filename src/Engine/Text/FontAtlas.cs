@@ -22,6 +22,7 @@ public sealed class FontAtlas
     private readonly List<AtlasShelf> _shelves = new();
     private readonly GlyphRasterizer _rasterizer = new();
     private int _nextShelfY = Padding;
+    private bool _rebuiltPending;
 
     /// <param name="initialSize">Side of the first texture, pixels.</param>
     /// <param name="maxSize">Largest side the texture grows to before the cache is cleared instead.</param>
@@ -86,6 +87,12 @@ public sealed class FontAtlas
             entry = new AtlasGlyph(x, y, bitmap.Width, bitmap.Height, bitmap.Left, bitmap.Top);
         }
         _glyphs[key] = entry;
+        // Raised only once the glyph is placed, so a handler that lays text out again finds the atlas settled.
+        if (_rebuiltPending)
+        {
+            _rebuiltPending = false;
+            Rebuilt?.Invoke(this);
+        }
         return entry;
     }
 
@@ -129,7 +136,7 @@ public sealed class FontAtlas
                 FillTransparentWhite(Texture.Pixels);
                 Texture.MarkPixelsChanged();
                 Generation++;
-                Rebuilt?.Invoke(this);
+                _rebuiltPending = true;
             }
         }
     }
@@ -175,7 +182,7 @@ public sealed class FontAtlas
         bigger.Name = old.Name;
         Texture = bigger;
         Generation++;
-        Rebuilt?.Invoke(this);
+        _rebuiltPending = true;
     }
 
     private void Blit(GlyphBitmap bitmap, int x, int y)

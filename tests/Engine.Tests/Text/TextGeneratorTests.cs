@@ -312,21 +312,45 @@ public class TextGeneratorTests
         var g = new TextGenerator();
         var settings = Settings(family);
         g.Populate("A", settings);
+        var stale = g.Texture;
         int generation = g.AtlasGeneration;
+        var oldUv = g.Vertices[0].Uv0;
+
+        // A text that re-generates as soon as it hears of a rebuild, with glyphs of its own.
+        var eager = new TextGenerator();
         int rebuilt = 0;
-        atlas.Rebuilt += _ => rebuilt++;
+        atlas.Rebuilt += _ => { rebuilt++; eager.Populate("Zz", settings); };
         // Enough distinct glyphs to outgrow a 64-pixel texture.
-        new TextGenerator().Populate("一二三四五六七八九十百千万亿", settings with { FontSize = 30 });
+        var big = new TextGenerator();
+        big.Populate("一二三四五六七八九十百千万亿", settings with { FontSize = 30 });
         Assert.True(rebuilt > 0);
         Assert.NotEqual(generation, atlas.Generation);
-        Assert.NotSame(g.Texture, atlas.Texture);
+        Assert.NotSame(stale, atlas.Texture);
+        Assert.Equal(atlas.Generation, eager.AtlasGeneration);
 
         g.Populate("A", settings);
         Assert.Same(atlas.Texture, g.Texture);
         Assert.Equal(atlas.Generation, g.AtlasGeneration);
+        // Growing keeps pixels: the same texel, at uvs scaled to the bigger texture.
         var uv = g.Vertices[0].Uv0;
-        var tex = atlas.Texture;
-        Assert.True(uv.X * tex.Width < 64 && uv.Y * tex.Height < 64, "glyph kept its pixels when the texture grew");
+        Assert.Equal(oldUv.X * stale!.Width, uv.X * atlas.Texture.Width, 3);
+
+        // Every text's quads still sample ink after the re-entrant layout.
+        foreach (var gen in new[] { g, eager, big })
+        {
+            for (int q = 0; q < gen.Vertices.Count; q += 4)
+            {
+                var tl = gen.Vertices[q].Uv0;
+                var br = gen.Vertices[q + 2].Uv0;
+                int ink = 0;
+                int x0 = (int)(tl.X * atlas.Texture.Width), x1 = (int)(br.X * atlas.Texture.Width);
+                int y0 = (int)(tl.Y * atlas.Texture.Height), y1 = (int)(br.Y * atlas.Texture.Height);
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                        ink += atlas.Texture.GetPixel(x, y).A;
+                Assert.True(ink > 255 * 5, $"quad {q / 4} samples an empty rectangle");
+            }
+        }
     }
 
     [Fact]
