@@ -1,0 +1,189 @@
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using Lantern.Engine.Core;
+
+namespace FW
+{
+    /// <summary>
+    /// A game-server connection for the scripts: whole messages in one reusable buffer, one send at a time in
+    /// call order, and every callback on the main thread at the engine's next dispatch after the network event.
+    /// </summary>
+    public sealed class WebSocket
+    {
+        public const int RECV_CHUNK_SIZE = 1024;
+
+        private Action? _onOpen;
+        private Action<int>? _onClose;
+        private Action<WSBuffer>? _onMessage;
+        private Action<int, string>? _onError;
+        private readonly Uri _uri;
+        private readonly ClientWebSocket _ws;
+        private readonly WSLock _locker = new();
+        private readonly SynchronizationContext _mainThread;
+        private readonly World _world;
+        private bool _closing;
+
+        private WebSocket(Uri uri, World world)
+        {
+            _uri = uri;
+            _world = world;
+            _mainThread = world.SyncContext;
+            _ws = new ClientWebSocket();
+            _ws.Options.KeepAliveInterval = TimeSpan.FromSeconds(20);
+        }
+
+        /// <summary>A client for <paramref name="uri"/>; nothing is sent yet. Throws when the address does not parse.</summary>
+        public static WebSocket Create(string uri)
+        {
+            var world = World.Current ?? throw new InvalidOperationException("no current world on this thread");
+            return new WebSocket(new Uri(uri, UriKind.Absolute), world);
+        }
+
+        public void OnOpen(Action? onOpen) => _onOpen = onOpen;
+        public void OnClose(Action<int>? onClose) => _onClose = onClose;
+        public void OnMessage(Action<WSBuffer>? onMessage) => _onMessage = onMessage;
+        public void OnError(Action<int, string>? onError) => _onError = onError;
+
+        /// <summary>0 none, 1 connecting, 2 open, 3 close sent, 4 close received, 5 closed, 6 aborted.</summary>
+        public int State() => (int)_ws.State;
+
+        public void Connect() => OnMainThread(ConnectAsync);
+
+        /// <summary>Queues one binary message; a send while not open is dropped with a warning.</summary>
+        public void Send(byte[] data) => OnMainThread(() => SendAsync(data));
+
+        public void Close() => OnMainThread(CloseAsync);
+
+        /// <summary>Starts a normal close and silences the client at once.</summary>
+        public void Free()
+        {
+            Close();
+            _onOpen = null;
+            _onClose = null;
+            _onMessage = null;
+            _onError = null;
+        }
+
+        // Runs an async operation with the world's dispatch as its context, so every continuation lands on the main thread.
+        private void OnMainThread(Func<Task> operation)
+        {
+            var previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(_mainThread);
+            try
+            {
+                _ = operation();
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(previous);
+            }
+        }
+
+        private async Task ConnectAsync()
+        {
+            _world.Log.Info("[WebSocket] Connect to " + _uri);
+            try
+            {
+                await _ws.ConnectAsync(_uri, CancellationToken.None);
+            }
+            catch (Exception e) when (e is WebSocketException or SocketException)
+            {
+                int code = e is WebSocketException we ? we.ErrorCode : ((SocketException)e).ErrorCode;
+                _world.Log.Warning("[WebSocket] connect to " + _uri + " failed");
+                _world.Log.Warning("e.ErrorCode " + code + "    " + e.Message);
+                _onError?.Invoke(code, e.Message);
+                return;
+            }
+            catch (Exception e)
+            {
+                _world.Log.Warning("[WebSocket] Exception : " + e.Message);
+                _onError?.Invoke(-1, e.Message);
+                return;
+            }
+            _onOpen?.Invoke();
+            await ReceiveLoop();
+        }
+
+        private async Task ReceiveLoop()
+        {
+            var chunk = new byte[RECV_CHUNK_SIZE];
+            var message = new WSBuffer(512);
+            try
+            {
+                while (_ws.State == WebSocketState.Open)
+                {
+                    message.Clear();
+                    WebSocketReceiveResult result;
+                    do
+                    {
+                        result = await _ws.ReceiveAsync(new ArraySegment<byte>(chunk), CancellationToken.None);
+                        if (result.MessageType == WebSocketMessageType.Close)
+                        {
+                            await CloseAsync();
+                            break;
+                        }
+                        message.Append(chunk, result.Count);
+                    } while (!result.EndOfMessage);
+                    _onMessage?.Invoke(message);
+
+                    // The server closed first: answer its close and tell the scripts the connection has ended.
+                    if (result.MessageType == WebSocketMessageType.Close && !_closing && _ws.State == WebSocketState.CloseReceived)
+                    {
+                        _closing = true;
+                        await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+                        NotifyClosed();
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                _world.Log.Warning("[WebSocket] Exception: " + e.Message);
+                NotifyClosed();
+            }
+        }
+
+        private async Task SendAsync(byte[] data)
+        {
+            using (await _locker.LockAsync())
+            {
+                if (_ws.State == WebSocketState.Open)
+                {
+                    try
+                    {
+                        await _ws.SendAsync(new ArraySegment<byte>(data ?? Array.Empty<byte>()), WebSocketMessageType.Binary, true, CancellationToken.None);
+                    }
+                    catch (Exception e)
+                    {
+                        _world.Log.Warning("[WebSocket] SendMessageAsync: " + e.Message);
+                    }
+                }
+                else
+                {
+                    _world.Log.Warning("[WebSocket] SendMessageAsync: Connection is not open : " + _ws.State);
+                }
+            }
+        }
+
+        private async Task CloseAsync()
+        {
+            if (_ws.State is not (WebSocketState.Connecting or WebSocketState.Open)) return;
+            _closing = true;
+            try
+            {
+                await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+                NotifyClosed();
+            }
+            catch (Exception e)
+            {
+                _world.Log.Warning("[WebSocket] Exception : " + e.Message);
+                _onError?.Invoke(-1, e.Message);
+            }
+        }
+
+        private void NotifyClosed()
+        {
+            _world.Log.Info("[WebSocket] Connection closed : " + _uri);
+            _onClose?.Invoke(0);
+        }
+    }
+}

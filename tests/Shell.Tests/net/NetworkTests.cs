@@ -1,0 +1,291 @@
+using System.Net;
+using System.Text;
+using FW;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Logging;
+using Lantern.Engine.Scenes;
+
+namespace Lantern.Shell.Tests.net;
+
+public sealed class WSBufferTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 256)]
+    [InlineData(256, 256)]
+    [InlineData(257, 512)]
+    [InlineData(512, 512)]
+    public void CapacityIsRoundedToSteps(int size, int capacity) => Assert.Equal(capacity, new WSBuffer(size).Cap);
+
+    [Fact]
+    public void AppendGrowsInStepsAndNeverTakesMoreThanTheSource()
+    {
+        var b = new WSBuffer(0);
+        b.Append(new byte[] { 7 }, 1);
+        Assert.Equal((1, 256), (b.Len, b.Cap));
+        b.Append(new byte[] { 1, 2 }, 10);
+        Assert.Equal(3, b.Len);
+        Assert.Equal(new byte[] { 7, 1, 2 }, b.Array[..3]);
+        b.Append(new byte[300], 300);
+        Assert.Equal((303, 512), (b.Len, b.Cap));
+        b.Clear();
+        Assert.Equal((0, 512), (b.Len, b.Cap));
+    }
+}
+
+/// <summary>A loopback HTTP server answering from a handler, with WebSocket upgrades on "/ws".</summary>
+internal sealed class LoopbackServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly Func<HttpListenerContext, Task> _handler;
+    private readonly CancellationTokenSource _stop = new();
+
+    public LoopbackServer(Func<HttpListenerContext, Task> handler)
+    {
+        _handler = handler;
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Start();
+        _ = Task.Run(Loop);
+    }
+
+    public int Port { get; }
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    private async Task Loop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch { return; }
+            _ = Task.Run(async () =>
+            {
+                try { await _handler(ctx); }
+                catch { }
+            });
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try { _listener.Stop(); _listener.Close(); } catch { }
+    }
+}
+
+public sealed class NetworkManagerTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<string> _requests = new();
+    private readonly LoopbackServer _server;
+
+    public NetworkManagerTests()
+    {
+        _server = new LoopbackServer(async ctx =>
+        {
+            string body = await new StreamReader(ctx.Request.InputStream).ReadToEndAsync();
+            lock (_requests) _requests.Add(ctx.Request.HttpMethod + " " + ctx.Request.RawUrl + " " + ctx.Request.ContentType + " " + body);
+            ctx.Response.StatusCode = ctx.Request.RawUrl == "/missing" ? 404 : 200;
+            var bytes = Encoding.UTF8.GetBytes(ctx.Request.RawUrl == "/missing" ? "secret body" : "hello " + body);
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        });
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    private void PumpUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "timed out waiting for the network");
+    }
+
+    [Fact]
+    public void GetAndPostDeliverExactlyOneCallback()
+    {
+        var net = NetworkManager.Instance;
+        var results = new List<string>();
+        net.HTTPRequest(_server.Url("/a"), "GET", "", ok => results.Add("ok:" + ok), err => results.Add("err:" + err));
+        net.HTTPPost(_server.Url("/form"), "{\"name\":\"ann\",\"lv\":\"3\"}", ok => results.Add("ok:" + ok), err => results.Add("err:" + err));
+        net.HTTPPost(_server.Url("/empty"), "{}", ok => results.Add("ok:" + ok), err => results.Add("err:" + err));
+        PumpUntil(() => results.Count == 3);
+        _host.RunFrames(3);
+        Assert.Equal(3, results.Count);
+        Assert.Contains("ok:hello ", results);
+        Assert.Contains("ok:hello name=ann&lv=3", results);
+        Assert.Contains(_requests, r => r.StartsWith("POST /empty application/x-www-form-urlencoded"));
+    }
+
+    [Fact]
+    public void HttpErrorsAndBadInput()
+    {
+        var net = NetworkManager.Instance;
+        var results = new List<string>();
+        net.HTTPGet(_server.Url("/missing"), ok => results.Add("ok:" + ok), err => results.Add("err:" + err));
+        net.HTTPGet("http://127.0.0.1:1/refused", ok => results.Add("ok:" + ok), err => results.Add("refused:" + err));
+        PumpUntil(() => results.Count == 2);
+        Assert.Contains(results, r => r.StartsWith("err:Http Error, code: ") && !r.Contains("secret body"));
+        Assert.Contains(results, r => r.StartsWith("refused:"));
+
+        net.HTTPRequest(_server.Url("/a"), "get", "", _ => results.Add("x"), _ => results.Add("x"));
+        net.HTTPPost(_server.Url("/dup"), "{\"a\":\"1\",\"a\":\"2\"}", _ => results.Add("x"), _ => results.Add("x"));
+        _host.RunFrames(20);
+        Assert.DoesNotContain("x", results);
+        Assert.True(_host.Capture.Contains("[NetworkManager] HTTPRequest called with invalied method parameter : get"));
+        Assert.DoesNotContain(_requests, r => r.Contains("/dup"));
+    }
+
+    [Fact]
+    public void FreeClosesEveryClientAndDetaches()
+    {
+        var net = NetworkManager.Instance;
+        var root = new SceneObject("AppRoot");
+        var init = net.Init(root);
+        while (init.MoveNext()) { }
+        var a = net.WebSocket("ws://127.0.0.1:1/a")!;
+        var b = net.WebSocket("ws://127.0.0.1:1/b")!;
+        var stray = FW.WebSocket.Create("ws://127.0.0.1:1/c");
+        net.WebSocketClose(stray);
+        Assert.Equal(new[] { a, b }, net.websocks);
+        net.WebSocketClose(a);
+        Assert.Equal(new[] { b }, net.websocks);
+        net.Free();
+        Assert.Empty(net.websocks);
+        Assert.Null(net.SceneObject.Parent);
+        Assert.ThrowsAny<UriFormatException>(() => net.WebSocket("not a uri"));
+    }
+}
+
+public sealed class WebSocketTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly LoopbackServer _server;
+    private readonly List<string> _events = new();
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+
+    public WebSocketTests()
+    {
+        _server = new LoopbackServer(async ctx =>
+        {
+            if (!ctx.Request.IsWebSocketRequest) { ctx.Response.StatusCode = 400; ctx.Response.Close(); return; }
+            var wsc = await ctx.AcceptWebSocketAsync(null);
+            var ws = wsc.WebSocket;
+            var buf = new byte[8192];
+            while (ws.State == System.Net.WebSockets.WebSocketState.Open)
+            {
+                var r = await ws.ReceiveAsync(buf, CancellationToken.None);
+                if (r.MessageType == System.Net.WebSockets.WebSocketMessageType.Close)
+                {
+                    await ws.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+                    return;
+                }
+                string text = Encoding.UTF8.GetString(buf, 0, r.Count);
+                if (text == "big")
+                    await ws.SendAsync(Enumerable.Repeat((byte)'x', 3000).ToArray(), System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None);
+                else if (text == "bye")
+                    await ws.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+                else
+                    await ws.SendAsync(buf.AsMemory(0, r.Count), System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None);
+            }
+        });
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    private void PumpUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "timed out; events: " + string.Join(", ", _events));
+    }
+
+    private FW.WebSocket Client()
+    {
+        var ws = FW.WebSocket.Create($"ws://127.0.0.1:{_server.Port}/ws");
+        ws.OnOpen(() => Record("open"));
+        ws.OnMessage(b => Record($"msg:{b.Len}:{b.Cap}:{Encoding.UTF8.GetString(b.Array, 0, Math.Min(b.Len, 5))}"));
+        ws.OnClose(code => Record("close:" + code));
+        ws.OnError((code, msg) => Record("error:" + code));
+        return ws;
+    }
+
+    private void Record(string e)
+    {
+        Assert.Equal(_mainThread, Environment.CurrentManagedThreadId);
+        _events.Add(e);
+    }
+
+    [Fact]
+    public void MessagesArriveWholeInOneReusedBufferInOrder()
+    {
+        var ws = Client();
+        ws.Send(Encoding.UTF8.GetBytes("early"));
+        ws.Connect();
+        PumpUntil(() => _events.Contains("open"));
+        Assert.Equal(2, ws.State());
+        ws.Send(Encoding.UTF8.GetBytes("big"));
+        ws.Send(Encoding.UTF8.GetBytes("hi"));
+        PumpUntil(() => _events.Count >= 3);
+        Assert.Equal(new[] { "open", "msg:3000:3072:xxxxx", "msg:2:3072:hi" }, _events);
+        Assert.True(_host.Capture.Contains("[WebSocket] SendMessageAsync: Connection is not open : None", LogLevel.Warning));
+
+        ws.Close();
+        PumpUntil(() => _events.Contains("close:0"));
+        Assert.Equal("msg:0:3072:", _events[^2]);
+        ws.Send(new byte[] { 1 });
+        _host.RunFrames(3);
+        Assert.Equal("close:0", _events[^1]);
+    }
+
+    [Fact]
+    public void AServerCloseEndsTheConnectionForTheScripts()
+    {
+        var ws = Client();
+        ws.Connect();
+        PumpUntil(() => _events.Contains("open"));
+        ws.Send(Encoding.UTF8.GetBytes("bye"));
+        PumpUntil(() => _events.Contains("close:0"));
+    }
+
+    [Fact]
+    public void FailuresAndFree()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var refused = FW.WebSocket.Create($"ws://127.0.0.1:{port}/nothing");
+        refused.OnError((code, msg) => Record("error"));
+        refused.Connect();
+        PumpUntil(() => _events.Contains("error"));
+
+        var ws = Client();
+        ws.Connect();
+        PumpUntil(() => _events.Contains("open"));
+        ws.Free();
+        _host.RunFrames(30);
+        for (int i = 0; i < 50 && ws.State() != 5; i++) { _host.Step(); Thread.Sleep(2); }
+        Assert.DoesNotContain("close:0", _events);
+    }
+}
