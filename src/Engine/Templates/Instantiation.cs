@@ -17,7 +17,7 @@ public static class Instantiation
         if (ObjectTemplate.OfPrototype(original) is { IsAlive: true } template) return template.Instantiate(parent);
 
         var shared = new SharedObjects();
-        var writer = new TemplateWriter { AssetPath = shared.Add };
+        var writer = new TemplateWriter { AssetPath = shared.Add, ShareOutsideObjects = true };
         var doc = writer.ToDocument(original);
         var world = original.World;
         var roots = TemplateBuilder.Build(doc, original.Name, world.Scenes.SceneForNewObjects, parent, shared, ObjectTemplate.CloneSuffix,
@@ -31,7 +31,7 @@ public static class Instantiation
         return (T)copy.GetComponent(original.GetType())!;
     }
 
-    /// <summary>Carries assets through a copy by reference instead of by path.</summary>
+    /// <summary>Carries assets and outside objects through a copy by reference instead of by path.</summary>
     private sealed class SharedObjects : IAssetResolver
     {
         private const string Prefix = "shared:";

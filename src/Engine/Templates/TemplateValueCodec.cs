@@ -84,6 +84,7 @@ public static class TemplateValueCodec
         if (value is SceneObject or Component)
         {
             if (ctx.Ids.TryGetValue(value, out int id)) return new JsonObject { ["$ref"] = id };
+            if (ctx.ShareOutsideObjects && ctx.AssetPath(value) is { } shared) return new JsonObject { ["$asset"] = shared };
             ctx.Warnings.Add($"{where}: refers to {value}, which is outside the written objects; stored as none");
             return null;
         }
@@ -231,8 +232,22 @@ public static class TemplateValueCodec
         if (node is not JsonArray a) throw new TemplateFormatException($"{where}: expected an array of numbers, found {node.ToJsonString()}");
         if (count >= 0 && a.Count != count) throw new TemplateFormatException($"{where}: expected {count} numbers, found {a.Count}");
         var f = new float[a.Count];
-        for (int i = 0; i < f.Length; i++) f[i] = a[i]?.GetValue<float>() ?? throw new TemplateFormatException($"{where}: item {i} is null");
+        for (int i = 0; i < f.Length; i++) f[i] = ToFloat(a[i], $"{where}[{i}]");
         return f;
+    }
+
+    // Parsed documents hold JSON numbers; documents built in memory hold the CLR values they were written from.
+    private static float ToFloat(JsonNode? n, string where)
+    {
+        if (n is JsonValue v)
+        {
+            if (v.TryGetValue(out float f)) return f;
+            if (v.TryGetValue(out double d)) return (float)d;
+            if (v.TryGetValue(out long l)) return l;
+            if (v.TryGetValue(out int i)) return i;
+            if (v.TryGetValue(out byte b)) return b;
+        }
+        throw new TemplateFormatException($"{where}: {n?.ToJsonString() ?? "null"} is not a number");
     }
 
     private static object? ReadReference(JsonValue refId, Type type, ReadContext ctx, string where)

@@ -15,6 +15,9 @@ public sealed class TemplateWriter
     /// </summary>
     public Func<object, string?> AssetPath { get; set; } = AssetOrigins.GetPath;
 
+    /// <summary>Set for in-memory copies: references to objects outside the written trees go through <see cref="AssetPath"/>.</summary>
+    internal bool ShareOutsideObjects { get; init; }
+
     /// <summary>What the last write could not store faithfully.</summary>
     public IReadOnlyList<string> Warnings { get; private set; } = Array.Empty<string>();
 
@@ -26,7 +29,7 @@ public sealed class TemplateWriter
     public TemplateDocument ToDocument(string name, IEnumerable<SceneObject> roots)
     {
         var list = roots.ToList();
-        var ctx = new WriteContext(AssetPath);
+        var ctx = new WriteContext(AssetPath) { ShareOutsideObjects = ShareOutsideObjects };
         int next = 1;
         foreach (var r in list) AssignIds(r, ctx, ref next);
         var doc = new TemplateDocument { Name = name };

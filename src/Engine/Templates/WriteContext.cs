@@ -8,4 +8,7 @@ internal sealed class WriteContext
     public Dictionary<object, int> Ids { get; } = new(ReferenceEqualityComparer.Instance);
     public Func<object, string?> AssetPath { get; }
     public List<string> Warnings { get; } = new();
+
+    /// <summary>In-memory copies pass objects outside the copied tree through <see cref="AssetPath"/> instead of dropping them.</summary>
+    public bool ShareOutsideObjects { get; init; }
 }

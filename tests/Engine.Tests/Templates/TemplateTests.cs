@@ -1,0 +1,281 @@
+using System.Numerics;
+using System.Text;
+using Lantern.Engine.Bundles;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Logging;
+using Lantern.Engine.Rendering;
+using Lantern.Engine.Scenes;
+using Lantern.Engine.Templates;
+using Lantern.Engine.Tests.Bundles;
+using Lantern.Engine.Tests.Support;
+
+namespace Lantern.Engine.Tests.Templates;
+
+public sealed class TemplateTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly TempDir _dir = new();
+
+    public void Dispose()
+    {
+        BundleRegistry.For(_host.World).UnloadAll(true);
+        _host.Dispose();
+        _dir.Dispose();
+    }
+
+    /// <summary>Root "Hero" (Everything) with children "Body" (Panel) and "Body/Hat".</summary>
+    private static SceneObject BuildHero(Texture2D picture, Sprite icon)
+    {
+        var root = new SceneObject("Hero");
+        root.Transform.LocalPosition = new Vector3(1, 2, 3);
+        root.Layer = 5;
+        root.Tag = "Player";
+        var body = new SceneObject("Body");
+        body.SetParent(root, false);
+        body.Transform.LocalScale = new Vector3(2, 2, 1);
+        var hat = new SceneObject("Hat");
+        hat.SetParent(body, false);
+        hat.SetActive(false);
+
+        var e = root.AddComponent<Everything>();
+        e.Count = 7;
+        e.Speed = 2.5f;
+        e.Label = "hero \"one\"";
+        e.Flag = true;
+        e.Offset = new Vector3(-1, 0.5f, 9);
+        e.Tint = new Color(0.25f, 0.5f, 0.75f, 1);
+        e.Tint32 = new Color32(1, 2, 3, 4);
+        e.Mood = Mood.Angry;
+        e.Numbers = [3, 1, 4];
+        e.Words = ["a", "b"];
+        e.Stats = new Stats { Hp = 100, Title = "chief", Multipliers = [1.5f, 2] };
+        e.Target = hat;
+        e.Picture = picture;
+        e.Icon = icon;
+        e.MaybeNumber = 12;
+        e.SetSecret(42);
+        e.NotStored = 99;
+        var panel = body.AddComponent<Panel>();
+        panel.Owner = e;
+        panel.Alpha = 0.5f;
+        panel.Enabled = false;
+        e.Partner = panel;
+        return root;
+    }
+
+    private (Bundle Bundle, Texture2D Picture, Sprite Icon) AssetBundle(byte[]? template = null)
+    {
+        var w = new BundleWriter { Name = "game/hero.pack" };
+        w.Add("assets/game/hero/face.png", BundleAssetKind.Texture, BundleSamples.Png(2, 2, new Color32(9, 9, 9, 255)));
+        w.AddSprite("assets/game/hero/icon.png", new SpriteSettings { Texture = "assets/game/hero/face.png", Rect = [0, 0, 1, 1] });
+        if (template != null) w.Add("assets/game/hero/hero.prefab", BundleAssetKind.ObjectTemplate, template);
+        var bundle = Bundle.LoadFromMemory(w.ToArray())!;
+        return (bundle, bundle.LoadAsset<Texture2D>("face.png")!, bundle.LoadAsset<Sprite>("icon.png")!);
+    }
+
+    private static void AssertHero(SceneObject copy, SceneObject? parent, Texture2D picture, Sprite icon)
+    {
+        Assert.Equal("Hero(Clone)", copy.Name);
+        Assert.Same(parent, copy.Parent);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.LocalPosition);
+        Assert.Equal((5, "Player"), (copy.Layer, copy.Tag));
+        var body = copy.GetChild(0);
+        var hat = body.GetChild(0);
+        Assert.Equal(("Body", "Hat"), (body.Name, hat.Name));
+        Assert.Equal(new Vector3(2, 2, 1), body.Transform.LocalScale);
+        Assert.False(hat.ActiveSelf);
+
+        var e = copy.GetComponent<Everything>()!;
+        Assert.Equal((7, 2.5f, "hero \"one\"", true), (e.Count, e.Speed, e.Label, e.Flag));
+        Assert.Equal(7, e.CountAtCreate);
+        Assert.Equal(new Vector3(-1, 0.5f, 9), e.Offset);
+        Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1), e.Tint);
+        Assert.Equal(new Color32(1, 2, 3, 4), e.Tint32);
+        Assert.Equal(Mood.Angry, e.Mood);
+        Assert.Equal([3, 1, 4], e.Numbers);
+        Assert.Equal(["a", "b"], e.Words);
+        Assert.Equal((100, "chief"), (e.Stats.Hp, e.Stats.Title));
+        Assert.Equal([1.5f, 2f], e.Stats.Multipliers);
+        Assert.Equal(12, e.MaybeNumber);
+        Assert.Equal(42, e.Secret);
+        Assert.Equal(5, e.NotStored);
+        // Internal references point into the copy; assets are the bundle's own objects.
+        Assert.Same(hat, e.Target);
+        var panel = body.GetComponent<Panel>()!;
+        Assert.Same(panel, e.Partner);
+        Assert.Same(e, panel.Owner);
+        Assert.Equal(0.5f, panel.Alpha);
+        Assert.False(panel.Enabled);
+        Assert.Same(picture, e.Picture);
+        Assert.Same(icon, e.Icon);
+    }
+
+    [Fact]
+    public void Template_round_trips_through_a_bundle_with_references_and_assets_restored()
+    {
+        var (assets, picture, icon) = AssetBundle();
+        var original = BuildHero(picture, icon);
+        var json = new TemplateWriter().WriteTemplate(original);
+        Assert.DoesNotContain("NotStored", Encoding.UTF8.GetString(json));
+        Assert.DoesNotContain("Computed", Encoding.UTF8.GetString(json));
+        assets.Unload(false);
+
+        // The template's own bundle resolves its asset references first.
+        var (bundle, picture2, icon2) = AssetBundle(json);
+        var template = bundle.LoadAsset<ObjectTemplate>("hero.prefab")!;
+        var parent = new SceneObject("Parent");
+        var copy = template.Instantiate(parent);
+        AssertHero(copy, parent, picture2, icon2);
+        Assert.NotSame(original.GetComponent<Everything>()!.Target, copy.GetComponent<Everything>()!.Target);
+
+        // Writing the copy gives the same document apart from the root's name.
+        var again = Encoding.UTF8.GetString(new TemplateWriter().WriteTemplate(copy)).Replace("Hero(Clone)", "Hero");
+        Assert.Equal(Encoding.UTF8.GetString(json), again);
+    }
+
+    [Fact]
+    public void Asset_references_fall_back_to_the_callers_resolver_and_missing_ones_become_none()
+    {
+        var (assets, picture, icon) = AssetBundle();
+        var json = new TemplateWriter().WriteTemplate(BuildHero(picture, icon));
+        string path = _dir.File("hero.prefab");
+        File.WriteAllBytes(path, json);
+
+        var template = ObjectTemplate.Load(path);
+        var copy = template.Instantiate((SceneObject?)null, new BundleAssetResolver(assets));
+        AssertHero(copy, null, picture, icon);
+        Assert.Same(_host.World.Scenes.ActiveScene, copy.Scene);
+
+        assets.Unload(false);
+        var orphan = template.Instantiate((SceneObject?)null, new LoadedBundlesResolver(BundleRegistry.For(_host.World)));
+        Assert.Null(orphan.GetComponent<Everything>()!.Picture);
+        Assert.Contains(_host.Capture.Entries, x => x.Level == LogLevel.Warning && x.Message.Contains("assets/game/hero/face.png"));
+    }
+
+    [Fact]
+    public void Loading_a_template_as_a_scene_object_gives_an_inert_prototype_that_copies_as_the_template()
+    {
+        var (assets, picture, icon) = AssetBundle();
+        var json = new TemplateWriter().WriteTemplate(BuildHero(picture, icon));
+        assets.Unload(false);
+        var (bundle, picture2, icon2) = AssetBundle(json);
+
+        var prototype = bundle.LoadAsset<SceneObject>("hero.prefab")!;
+        Assert.Same(prototype, bundle.LoadAsset<SceneObject>("hero.prefab"));
+        var everything = bundle.LoadAsset<Everything>("hero.prefab")!;
+        Assert.Same(prototype.GetComponent<Everything>(), everything);
+        Assert.Equal(-1, everything.CountAtCreate); // never created: prototypes do not run
+        Assert.DoesNotContain(_host.World.Scenes.LoadedScenes, s => s.RootObjects.Contains(prototype));
+
+        var copy = Instantiation.Instantiate(prototype, null);
+        AssertHero(copy, null, picture2, icon2);
+
+        bundle.Unload(true);
+        Assert.False(prototype.IsAlive);
+        Assert.True(copy.IsAlive); // copies belong to the scene, not to the bundle
+    }
+
+    [Fact]
+    public void Live_objects_copy_with_internal_references_remapped_and_outside_ones_shared()
+    {
+        var (_, picture, icon) = AssetBundle();
+        var original = BuildHero(picture, icon);
+        var outsider = new SceneObject("Outsider");
+        original.GetComponent<Everything>()!.Target = outsider;
+
+        var copy = Instantiation.Instantiate(original.GetComponent<Everything>()!, original);
+        Assert.Equal("Hero(Clone)", copy.SceneObject.Name);
+        Assert.Same(original, copy.SceneObject.Parent);
+        Assert.Same(picture, copy.Picture);
+        Assert.Same(copy, copy.Partner!.Owner);
+        Assert.NotSame(original.GetComponent<Everything>()!.Partner, copy.Partner);
+        Assert.Same(outsider, copy.Target);
+
+        // A file cannot hold an object outside the written tree: the reference is stored as none, with a warning.
+        var writer = new TemplateWriter();
+        var doc = TemplateReader.Read(writer.WriteTemplate(original), "hero.prefab");
+        Assert.Contains(writer.Warnings, w => w.Contains("Outsider"));
+        Assert.Null(new ObjectTemplate(doc).Instantiate((SceneObject?)null).GetComponent<Everything>()!.Target);
+    }
+
+    [Fact]
+    public void Unknown_component_type_is_a_clear_error_and_leaves_nothing_behind()
+    {
+        const string json = """
+            {"version":1,"name":"Bad","roots":[{"id":1,"name":"Bad","components":[
+              {"id":2,"type":"Lantern.Engine.Scenes.Transform"},
+              {"id":3,"type":"Game.Ui.NoSuchWidget","fields":{}}]}]}
+            """;
+        var template = new ObjectTemplate(TemplateReader.Read(Encoding.UTF8.GetBytes(json), "bad.prefab"));
+        int before = _host.World.Scenes.ActiveScene.RootObjects.Count;
+        var e = Assert.Throws<TemplateFormatException>(() => template.Instantiate((SceneObject?)null));
+        Assert.Contains("Game.Ui.NoSuchWidget", e.Message);
+        Assert.Contains("'Bad'", e.Message);
+        Assert.Equal(before, _host.World.Scenes.ActiveScene.RootObjects.Count);
+    }
+
+    [Theory]
+    [InlineData("not json", "not valid JSON")]
+    [InlineData("""{"version":2,"roots":[]}""", "version 2")]
+    [InlineData("""{"version":1}""", "roots")]
+    [InlineData("""{"version":1,"roots":[{"id":1,"name":"a"},{"id":1,"name":"b"}]}""", "id 1 is used twice")]
+    [InlineData("""{"version":1,"roots":[{"name":"a"}]}""", "positive \"id\"")]
+    [InlineData("""{"version":1,"roots":[{"id":1,"components":[{"id":2}]}]}""", "no \"type\"")]
+    public void Malformed_files_are_rejected_when_read(string json, string expected)
+    {
+        var e = Assert.Throws<TemplateFormatException>(() => TemplateReader.Read(Encoding.UTF8.GetBytes(json), "x.prefab"));
+        Assert.Contains(expected, e.Message);
+        Assert.StartsWith("x.prefab", e.Message);
+    }
+
+    [Theory]
+    [InlineData("\"Offset\": [1, 2]", "expected 3 numbers")]
+    [InlineData("\"Mood\": \"Sleepy\"", "not a value of Mood")]
+    [InlineData("\"Count\": \"seven\"", "does not fit Int32")]
+    [InlineData("\"Target\": {\"$ref\": 99}", "names no object")]
+    [InlineData("\"Partner\": {\"$ref\": 1}", "has no Panel")]
+    [InlineData("\"Tint32\": [1, 2, 300]", "0..255")]
+    public void Values_that_do_not_fit_their_member_are_rejected_when_built(string field, string expected)
+    {
+        string json = "{\"version\":1,\"roots\":[{\"id\":1,\"name\":\"A\",\"components\":[{\"id\":2,\"type\":\"" +
+                      typeof(Everything).FullName + "\",\"fields\":{" + field + "}}]}]}";
+        var template = new ObjectTemplate(TemplateReader.Read(Encoding.UTF8.GetBytes(json), "v.prefab"));
+        var e = Assert.Throws<TemplateFormatException>(() => template.Instantiate((SceneObject?)null));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Scene_files_load_by_name_from_disk_and_from_bundles()
+    {
+        var (_, picture, icon) = AssetBundle();
+        var hero = BuildHero(picture, icon);
+        var camera = new SceneObject("Camera");
+        var sceneJson = new TemplateWriter().ToDocument("Battle", [hero, camera]).ToJson();
+
+        string path = _dir.File("Battle.scene");
+        File.WriteAllBytes(path, sceneJson);
+        var fromDisk = SceneAsset.Load(path, new LoadedBundlesResolver(BundleRegistry.For(_host.World)));
+        fromDisk.Register(_host.World.Scenes);
+        var op = _host.World.Scenes.LoadScene("Battle");
+        _host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(["Hero", "Camera"], op.Scene!.RootObjects.Select(o => o.Name));
+        Assert.Same(picture, op.Scene.RootObjects[0].GetComponent<Everything>()!.Picture);
+        _host.World.Scenes.UnregisterSource("Battle");
+
+        var w = new BundleWriter { Name = "game/scenes.pack" };
+        w.Add("assets/game/scenes/battle.scene", BundleAssetKind.Scene, sceneJson);
+        var bundle = Bundle.LoadFromMemory(w.ToArray())!;
+        Assert.Equal(["assets/game/scenes/battle.scene"], bundle.GetAllScenePaths());
+        Assert.Empty(bundle.GetAllAssetNames());
+        Assert.True(_host.World.Scenes.CanLoad("battle"));
+        Assert.True(_host.World.Scenes.CanLoad("Battle"));
+        var op2 = _host.World.Scenes.LoadScene("Battle", LoadSceneMode.Additive);
+        _host.Step();
+        Assert.Equal(2, op2.Scene!.RootObjects.Count);
+
+        bundle.Unload(false);
+        Assert.False(_host.World.Scenes.CanLoad("Battle"));
+        Assert.False(_host.World.Scenes.CanLoad("battle"));
+    }
+}
