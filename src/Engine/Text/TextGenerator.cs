@@ -39,6 +39,10 @@ public sealed class TextGenerator
     private float[] _itemPenX = Array.Empty<float>();
     private int[] _itemVertex = Array.Empty<int>();
 
+    private FontFamily? _metricsFamily;
+    private int _metricsPx;
+    private float _ascent, _descent, _gap;
+
     private string? _lastText;
     private TextSettings? _lastSettings;
     private FontAtlas? _lastAtlas;
@@ -280,11 +284,20 @@ public sealed class TextGenerator
         _items.Add(item);
     }
 
-    private static void SetLineMetrics(ref LayoutItem item, FontFamily family, int px)
+    private void SetLineMetrics(ref LayoutItem item, FontFamily family, int px)
     {
-        item.Ascent = family.GetAscent(px);
-        item.Descent = family.GetDescent(px);
-        item.Gap = MathF.Max(0, family.GetLineHeight(px) - item.Ascent - item.Descent);
+        // Sizes rarely change within a text: keep the last size's metrics.
+        if (px != _metricsPx || family != _metricsFamily)
+        {
+            _metricsPx = px;
+            _metricsFamily = family;
+            _ascent = family.GetAscent(px);
+            _descent = family.GetDescent(px);
+            _gap = MathF.Max(0, family.GetLineHeight(px) - _ascent - _descent);
+        }
+        item.Ascent = _ascent;
+        item.Descent = _descent;
+        item.Gap = _gap;
     }
 
     private static bool IsInvisibleControl(int cp) =>
