@@ -20,7 +20,7 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     {
         get
         {
-            lock (_gate) return _buffer.AsSpan(0, _length).ToArray();
+            lock (_gate) return Copy(0, _length);
         }
     }
 
@@ -43,14 +43,14 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
         lock (_gate)
         {
             if (offset >= _length) return Array.Empty<byte>();
-            return _buffer.AsSpan((int)offset, _length - (int)offset).ToArray();
+            return Copy((int)offset, _length - (int)offset);
         }
     }
 
     /// <summary>A copy of the first <paramref name="count"/> bytes (fewer when fewer have arrived).</summary>
     public byte[] CopyPrefix(long count)
     {
-        lock (_gate) return _buffer.AsSpan(0, (int)Math.Clamp(count, 0, _length)).ToArray();
+        lock (_gate) return Copy(0, (int)Math.Clamp(count, 0, _length));
     }
 
     protected internal override void Begin(long? contentLength)
@@ -59,7 +59,8 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
         {
             _length = 0;
             if (contentLength is > 0 && contentLength.Value <= Array.MaxLength)
-                _buffer = new byte[contentLength.Value];
+                // Every byte is overwritten before it is read; skip zeroing bundle-sized buffers.
+                _buffer = GC.AllocateUninitializedArray<byte>((int)contentLength.Value);
         }
     }
 
@@ -73,10 +74,20 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
             if (needed > _buffer.Length)
             {
                 long grown = Math.Max(needed, Math.Max(4096L, (long)_buffer.Length * 2));
-                Array.Resize(ref _buffer, (int)Math.Min(grown, Array.MaxLength));
+                var larger = GC.AllocateUninitializedArray<byte>((int)Math.Min(grown, Array.MaxLength));
+                _buffer.AsSpan(0, _length).CopyTo(larger);
+                _buffer = larger;
             }
             data.CopyTo(_buffer.AsSpan(_length));
             _length += data.Length;
         }
+    }
+
+    private byte[] Copy(int offset, int count)
+    {
+        if (count == 0) return Array.Empty<byte>();
+        var copy = GC.AllocateUninitializedArray<byte>(count);
+        _buffer.AsSpan(offset, count).CopyTo(copy);
+        return copy;
     }
 }

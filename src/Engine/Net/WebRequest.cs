@@ -466,7 +466,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         string path = FileUrl.ToLocalPath(Url);
         if (!File.Exists(path)) return (WebRequestResult.ConnectionError, "Cannot open file: " + path);
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, ChunkSize, useAsync: true);
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0, useAsync: false);
         long length = stream.Length;
         Interlocked.Exchange(ref _liveLength, length);
         Interlocked.Exchange(ref _liveCode, 200);
