@@ -9,7 +9,8 @@ namespace FW;
 /// descriptor sets. <c>load(bytes)</c> gives ok and the position read; <c>encode(type, table)</c>,
 /// <c>decode(type, bytes [, table])</c>; <c>clear([type])</c>; <c>types()</c>, <c>type(name)</c>,
 /// <c>fields(type)</c>, <c>field(type, name)</c>, <c>enum(type, name|value)</c>,
-/// <c>defaults(type [, table|nil])</c>; <c>option(name)</c>; <c>tohex(bytes)</c>.
+/// <c>defaults(type [, table|nil])</c>; <c>hook(type [, fn|nil])</c> and <c>encode_hook(type [, fn|nil])</c>
+/// (run when the "enable_hooks" / "enable_enchooks" options are set); <c>option(name)</c>; <c>tohex(bytes)</c>.
 /// Failures other than <c>load</c>'s raise Lua errors.
 /// </summary>
 public static unsafe class PbModule
@@ -75,7 +76,6 @@ public static unsafe class PbModule
         local M = { _NAME = "pb" }
         -- Default tables that scripts set themselves survive option changes.
         local userdefaults = {}
-
         local function need_string(v, n, fname)
             if type(v) ~= "string" then
                 error("bad argument #" .. n .. " to '" .. fname .. "' (string expected, got " .. type(v) .. ")", 3)
@@ -89,8 +89,113 @@ public static unsafe class PbModule
             return full
         end
 
+        local rawget, rawset, ipairs = rawget, rawset, ipairs
+
+        -- Hooks run here, around the native codec, so that script code never runs inside it.
+        local dechooks_on, enchooks_on = false, false
+        local dechooks, enchooks = {}, {}
+        -- Per message type: its fields that hold messages or enums, as {name, type, how, kind} with
+        -- how 1 single, 2 repeated, 3 map (type and kind then describe the map's values).
+        local shapes = {}
+
+        local function shape(full)
+            local s = shapes[full]
+            if s then return s end
+            s = {}
+            local list = fields_raw(full)
+            if list then
+                for i = 1, list.n, 7 do
+                    local fname, ftype, label = list[i], list[i + 2], list[i + 4]
+                    local tname, _, kind = type_raw(ftype)
+                    if kind == "map" then
+                        local _, _, vtype = field_raw(tname, "value")
+                        local vname, _, vkind = type_raw(vtype or "")
+                        if vkind then s[#s + 1] = {fname, vname, 3, vkind} end
+                    elseif kind then
+                        s[#s + 1] = {fname, tname, label == "optional" and 1 or 2, kind}
+                    end
+                end
+            end
+            shapes[full] = s
+            return s
+        end
+
+        local function run_dechooks(full, t)
+            for _, f in ipairs(shape(full)) do
+                local name, sub, how = f[1], f[2], f[3]
+                local v = f[4] == "message" and rawget(t, name)
+                if v then
+                    if how == 1 then
+                        rawset(t, name, run_dechooks(sub, v))
+                    else
+                        for k, e in pairs(v) do v[k] = run_dechooks(sub, e) end
+                    end
+                end
+            end
+            local hook = dechooks[full]
+            if hook then
+                local r = hook(t)
+                if r ~= nil then return r end
+            end
+            return t
+        end
+
+        -- Encoding never changes the caller's tables: hooked parts are copies.
+        local function run_enchooks(full, v)
+            local hook = enchooks[full]
+            if hook then
+                local r = hook(v)
+                if r ~= nil then v = r end
+            end
+            if type(v) ~= "table" then return v end
+            local s = shape(full)
+            if #s == 0 then return v end
+            local copy = {}
+            for k, x in pairs(v) do copy[k] = x end
+            for _, f in ipairs(s) do
+                local name, sub, how = f[1], f[2], f[3]
+                local x = rawget(v, name)
+                if x ~= nil then
+                    if how == 1 then
+                        copy[name] = run_enchooks(sub, x)
+                    elseif type(x) == "table" then
+                        local items = {}
+                        for k, e in pairs(x) do items[k] = run_enchooks(sub, e) end
+                        copy[name] = items
+                    end
+                end
+            end
+            return copy
+        end
+
+        local function sethook(hooks, name, fname, ...)
+            local full = type_raw(name)
+            if not full then error("type '" .. name .. "' does not exists", 3) end
+            local old = hooks[full]
+            if select("#", ...) > 0 then
+                local fn = ...
+                if fn ~= nil and type(fn) ~= "function" then
+                    error("bad argument #2 to '" .. fname .. "' (function expected, got " .. type(fn) .. ")", 3)
+                end
+                hooks[full] = fn
+            end
+            return old
+        end
+
+        function M.hook(name, ...)
+            need_string(name, 1, "hook")
+            return sethook(dechooks, name, "hook", ...)
+        end
+
+        function M.encode_hook(name, ...)
+            need_string(name, 1, "encode_hook")
+            return sethook(enchooks, name, "encode_hook", ...)
+        end
+
+
         function M.load(data)
             need_string(data, 1, "load")
+            shapes = {}
             return load_raw(data)
         end
 
@@ -100,6 +205,7 @@ public static unsafe class PbModule
             if not f then return false, 0, err end
             local data = f:read("a")
             f:close()
+            shapes = {}
             return load_raw(data)
         end
 
@@ -107,6 +213,11 @@ public static unsafe class PbModule
             need_string(name, 1, "encode")
             if type(t) ~= "table" then
                 error("bad argument #2 to 'encode' (table expected, got " .. type(t) .. ")", 2)
+            end
+            if enchooks_on and next(enchooks) then
+                local full = type_raw(name)
+                if full then t = run_enchooks(full, t) end
+                if type(t) ~= "table" then error("encode hook of '" .. name .. "' gave " .. type(t) .. ", not a table", 2) end
             end
             local bytes, err = encode_raw(name, t)
             if bytes == nil then error(err, 2) end
@@ -122,6 +233,7 @@ public static unsafe class PbModule
             end
             local r, err = decode_raw(name, data, t)
             if r == nil then error(err, 2) end
+            if dechooks_on and next(dechooks) then r = run_dechooks(type_raw(name), r) end
             return r
         end
 
@@ -131,8 +243,10 @@ public static unsafe class PbModule
         end
 
         function M.clear(name)
+            shapes = {}
             if name == nil then
                 clear_raw()
+                dechooks, enchooks = {}, {}
                 for k in pairs(defcache) do defcache[k] = nil end
                 for k in pairs(metacache) do metacache[k] = nil end
                 for k in pairs(userdefaults) do userdefaults[k] = nil end
@@ -143,6 +257,7 @@ public static unsafe class PbModule
             if full then
                 clear_raw(full)
                 defcache[full], metacache[full], userdefaults[full] = nil, nil, nil
+                dechooks[full], enchooks[full] = nil, nil
             end
         end
 
@@ -202,9 +317,16 @@ public static unsafe class PbModule
 
         function M.option(name)
             need_string(name, 1, "option")
-            local shape = option_raw(name)
-            if shape == nil then error("invalid option '" .. name .. "'", 2) end
-            if shape then
+            if name == "enable_hooks" or name == "disable_hooks" then
+                dechooks_on = name == "enable_hooks"
+                return name
+            elseif name == "enable_enchooks" or name == "disable_enchooks" then
+                enchooks_on = name == "enable_enchooks"
+                return name
+            end
+            local reshapes = option_raw(name)
+            if reshapes == nil then error("invalid option '" .. name .. "'", 2) end
+            if reshapes then
                 for k in pairs(metacache) do forget(k) end
                 for k in pairs(defcache) do forget(k) end
             end
