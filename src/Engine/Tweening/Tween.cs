@@ -12,8 +12,9 @@ namespace Lantern.Engine.Tweening;
 /// </summary>
 public sealed class Tween
 {
-    // Sums of many 1/60 s steps fall a hair short of whole seconds.
-    private const double TimeEpsilon = 1e-9;
+    // Sums of many frame steps fall a hair short of round figures, and float durations are a hair long
+    // (0.2f is 0.2000000030); without the tolerance the end value would land a frame late.
+    private const double TimeEpsilon = 1e-5;
 
     private readonly Action<float> _apply;
     private readonly double _startGameTime;
