@@ -34,9 +34,10 @@ public sealed class Bundle : EngineObject
         Identity = archive.Name.Length > 0 ? "name:" + archive.Name : filePath != null ? "file:" + Path.GetFullPath(filePath) : null;
         foreach (var e in archive.Entries)
         {
-            Index(_byPath, e.Name, e);
-            Index(_byPathStem, StripExtension(e.Name), e);
-            string file = e.Name[(e.Name.LastIndexOf('/') + 1)..];
+            string stored = e.Name.ToLowerInvariant();
+            Index(_byPath, stored, e);
+            Index(_byPathStem, StripExtension(stored), e);
+            string file = stored[(stored.LastIndexOf('/') + 1)..];
             Index(_byFile, file, e);
             Index(_byFileStem, StripExtension(file), e);
         }
@@ -259,7 +260,7 @@ public sealed class Bundle : EngineObject
             if (entry.Kind == BundleAssetKind.Scene) continue;
             // A texture that has its own sprite settings is listed once, as that sprite.
             if (type == typeof(Sprite) && entry.Kind == BundleAssetKind.Texture &&
-                _byPath[entry.Name].Any(e => e.Kind == BundleAssetKind.Sprite)) continue;
+                _byPath[entry.Name.ToLowerInvariant()].Any(e => e.Kind == BundleAssetKind.Sprite)) continue;
             try
             {
                 var obj = Convert(entry, Decode(entry), type);
