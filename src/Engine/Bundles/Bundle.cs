@@ -336,7 +336,8 @@ public sealed class Bundle : EngineObject
         {
             // Another thread may have decoded the same entry meanwhile; keep the first so every caller shares one object.
             if (_decoded.TryGetValue((entry, view), out var existing)) return existing;
-            _decoded[(entry, view)] = made;
+            // A worker that finishes after Unload must not park objects in a cache nobody will clear.
+            if (IsLoaded) _decoded[(entry, view)] = made;
         }
         if (made is not SceneObject) AssetOrigins.Record(made, entry.Name);
         return made;

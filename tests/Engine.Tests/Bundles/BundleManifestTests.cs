@@ -1,5 +1,7 @@
 using Lantern.Engine.Bundles;
 using Lantern.Engine.Hosting;
+using Lantern.Engine.Net;
+using Lantern.Engine.Tests.Support;
 
 namespace Lantern.Engine.Tests.Bundles;
 
@@ -48,6 +50,33 @@ public sealed class BundleManifestTests : IDisposable
         var loaded = bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
         Assert.Equal(Sample().GetAllAssetBundles(), loaded.GetAllAssetBundles());
         Assert.Equal(Sample().GetAllDependencies("game/ui_aa11.pack"), loaded.GetAllDependencies("game/ui_aa11.pack"));
+    }
+
+    [Fact]
+    public void Manifest_arrives_through_a_bundle_download_from_a_file_url()
+    {
+        using var dir = new TempDir();
+        var bytes = Sample().ToBundle("windows");
+        string path = dir.File(BundleManifest.GetFileName("windows", bytes));
+        File.WriteAllBytes(path, bytes);
+
+        var handler = new DownloadHandlerBundle();
+        using var request = new WebRequest("file:///" + path) { DownloadHandler = handler };
+        Assert.True(request.Send().WaitForCompletion(TimeSpan.FromSeconds(30)));
+        request.Poll();
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        var manifest = handler.Bundle!.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        Assert.Equal(4, manifest.GetAllAssetBundles().Length);
+        handler.Bundle.Unload(false);
+        Assert.True(manifest.IsAlive);
+
+        // A body that is not a bundle gives none, with the reason logged.
+        File.WriteAllText(path, "<html>not found</html>");
+        var bad = new DownloadHandlerBundle();
+        using var again = new WebRequest("file:///" + path) { DownloadHandler = bad };
+        Assert.True(again.Send().WaitForCompletion(TimeSpan.FromSeconds(30)));
+        Assert.Null(bad.Bundle);
+        Assert.Contains(_host.Capture.Entries, e => e.Message.Contains("not a bundle"));
     }
 
     [Fact]
