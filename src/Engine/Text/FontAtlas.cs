@@ -4,7 +4,7 @@ namespace Lantern.Engine.Text;
 
 /// <summary>
 /// A dynamic cache of rasterized glyphs in one texture, keyed by font, glyph, pixel size and
-/// synthetic bold. Pixels are white with the coverage in alpha, so vertex colours tint the text.
+/// synthetic bold and italic. Pixels are white with the coverage in alpha, so vertex colours tint the text.
 /// Glyphs are packed on shelves with 1 px of empty padding around each, so bilinear sampling of a
 /// quad never picks up a neighbour. UV (0, 0) is the top-left pixel corner (row 0 of
 /// <see cref="Texture2D.Pixels"/>).
@@ -17,6 +17,9 @@ namespace Lantern.Engine.Text;
 public sealed class FontAtlas
 {
     private const int Padding = 1;
+
+    /// <summary>Horizontal slant of synthesized italic per unit of height above the baseline (about 11 degrees).</summary>
+    public const float SyntheticItalicShear = 0.2f;
 
     private readonly Dictionary<GlyphKey, AtlasGlyph> _glyphs = new();
     private readonly List<AtlasShelf> _shelves = new();
@@ -54,9 +57,11 @@ public sealed class FontAtlas
     /// cached. Glyphs that cannot fit even into an empty texture of the maximum size, and glyphs
     /// whose outline data is damaged (logged as a warning), come back empty.
     /// </summary>
-    public AtlasGlyph GetGlyph(Font font, ushort glyph, int pixelSize, bool embolden)
+    /// <param name="embolden">Synthesize bold: thicken the strokes (the advance grows by <see cref="GlyphRasterizer.SyntheticBoldStrength"/>).</param>
+    /// <param name="italic">Synthesize italic: slant the outline by <see cref="SyntheticItalicShear"/>.</param>
+    public AtlasGlyph GetGlyph(Font font, ushort glyph, int pixelSize, bool embolden, bool italic = false)
     {
-        var key = new GlyphKey(font, glyph, pixelSize, embolden);
+        var key = new GlyphKey(font, glyph, pixelSize, embolden, italic);
         if (_glyphs.TryGetValue(key, out var cached)) return cached;
 
         float scale = (float)pixelSize / font.UnitsPerEm;
@@ -71,7 +76,8 @@ public sealed class FontAtlas
             Core.Log.Warning($"[FontAtlas] glyph {glyph} of {font.Name} cannot be drawn: {e.Message}");
             outline = GlyphOutline.Empty;
         }
-        var bitmap = _rasterizer.Rasterize(outline, scale, embolden ? GlyphRasterizer.SyntheticBoldStrength(pixelSize) : 0);
+        var bitmap = _rasterizer.Rasterize(outline, scale, embolden ? GlyphRasterizer.SyntheticBoldStrength(pixelSize) : 0,
+            italic ? SyntheticItalicShear : 0);
         AtlasGlyph entry;
         if (bitmap.IsEmpty)
         {
@@ -97,8 +103,8 @@ public sealed class FontAtlas
     }
 
     /// <summary>True when the glyph is already rasterized at that size (nothing to do for it).</summary>
-    public bool Contains(Font font, ushort glyph, int pixelSize, bool embolden) =>
-        _glyphs.ContainsKey(new GlyphKey(font, glyph, pixelSize, embolden));
+    public bool Contains(Font font, ushort glyph, int pixelSize, bool embolden, bool italic = false) =>
+        _glyphs.ContainsKey(new GlyphKey(font, glyph, pixelSize, embolden, italic));
 
     /// <summary>Drops every glyph and empties the texture (same size); bumps <see cref="Generation"/>.</summary>
     public void Clear()

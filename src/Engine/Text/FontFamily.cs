@@ -151,7 +151,7 @@ public sealed class FontFamily
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
                 cp = char.ConvertToUtf32(text[i], text[++i]);
             var r = Resolve(cp, style);
-            Atlas.GetGlyph(r.Font, r.Glyph, pixelSize, r.SynthesizeBold);
+            Atlas.GetGlyph(r.Font, r.Glyph, pixelSize, r.SynthesizeBold, r.SynthesizeItalic);
         }
     }
 

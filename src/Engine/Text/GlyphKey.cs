@@ -1,4 +1,4 @@
 namespace Lantern.Engine.Text;
 
-/// <summary>Atlas cache key. Italic is absent on purpose: it is a shear of the quad, not a different bitmap.</summary>
-internal readonly record struct GlyphKey(Font Font, ushort Glyph, int PixelSize, bool Embolden);
+/// <summary>Atlas cache key: synthesized bold and italic are rasterized as glyphs of their own.</summary>
+internal readonly record struct GlyphKey(Font Font, ushort Glyph, int PixelSize, bool Embolden, bool Italic);

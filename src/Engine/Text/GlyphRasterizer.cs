@@ -14,7 +14,7 @@ public sealed class GlyphRasterizer : IGlyphPathSink
 
     private float[] _acc = new float[1024];
     private int _width, _height, _stride;
-    private float _scale, _offsetX, _offsetY;
+    private float _scale, _offsetX, _offsetY, _shear;
     private float _startX, _startY, _curX, _curY;
 
     /// <summary>Emboldening used for a synthesized bold face at a given pixel size, in pixels.</summary>
@@ -24,14 +24,19 @@ public sealed class GlyphRasterizer : IGlyphPathSink
     /// Rasterizes <paramref name="outline"/> at <paramref name="scale"/> pixels per font unit.
     /// A positive <paramref name="embolden"/> thickens the strokes by that many pixels to the
     /// right and upwards (the outline is drawn again at offsets and the union filled), which is how
-    /// a bold face is synthesized when the family has none.
+    /// a bold face is synthesized when the family has none. A non-zero <paramref name="shear"/>
+    /// slants the outline (x += shear × y above the baseline) before filling, which is how an
+    /// italic face is synthesized without blurring the edges.
     /// </summary>
-    public GlyphBitmap Rasterize(GlyphOutline outline, float scale, float embolden = 0)
+    public GlyphBitmap Rasterize(GlyphOutline outline, float scale, float embolden = 0, float shear = 0)
     {
         if (outline.IsEmpty || scale <= 0) return GlyphBitmap.Empty;
         embolden = MathF.Max(0, embolden);
-        int left = (int)MathF.Floor(outline.XMin * scale);
-        int right = (int)MathF.Ceiling(outline.XMax * scale + embolden);
+        _shear = shear;
+        float shearLow = MathF.Min(shear * outline.YMin, shear * outline.YMax);
+        float shearHigh = MathF.Max(shear * outline.YMin, shear * outline.YMax);
+        int left = (int)MathF.Floor((outline.XMin + shearLow) * scale);
+        int right = (int)MathF.Ceiling((outline.XMax + shearHigh) * scale + embolden);
         int top = (int)MathF.Ceiling(outline.YMax * scale + embolden);
         int bottom = (int)MathF.Floor(outline.YMin * scale);
         _width = Math.Max(1, right - left);
@@ -73,13 +78,13 @@ public sealed class GlyphRasterizer : IGlyphPathSink
 
     void IGlyphPathSink.MoveTo(float x, float y)
     {
-        _startX = _curX = ToPixelX(x);
+        _startX = _curX = ToPixelX(x, y);
         _startY = _curY = ToPixelY(y);
     }
 
     void IGlyphPathSink.LineTo(float x, float y)
     {
-        float px = ToPixelX(x), py = ToPixelY(y);
+        float px = ToPixelX(x, y), py = ToPixelY(y);
         AddLine(_curX, _curY, px, py);
         _curX = px; _curY = py;
     }
@@ -87,8 +92,8 @@ public sealed class GlyphRasterizer : IGlyphPathSink
     void IGlyphPathSink.QuadTo(float cx, float cy, float x, float y)
     {
         float x0 = _curX, y0 = _curY;
-        float x1 = ToPixelX(cx), y1 = ToPixelY(cy);
-        float x2 = ToPixelX(x), y2 = ToPixelY(y);
+        float x1 = ToPixelX(cx, cy), y1 = ToPixelY(cy);
+        float x2 = ToPixelX(x, y), y2 = ToPixelY(y);
         float ddx = x0 - 2 * x1 + x2, ddy = y0 - 2 * y1 + y2;
         float dd = MathF.Sqrt(ddx * ddx + ddy * ddy);
         // A quadratic split into n pieces strays at most dd / (4 n^2) from its chords.
@@ -111,7 +116,7 @@ public sealed class GlyphRasterizer : IGlyphPathSink
         _curX = _startX; _curY = _startY;
     }
 
-    private float ToPixelX(float x) => x * _scale + _offsetX;
+    private float ToPixelX(float x, float y) => (x + _shear * y) * _scale + _offsetX;
     private float ToPixelY(float y) => _offsetY - y * _scale;
 
     private void AddLine(float x0, float y0, float x1, float y1)

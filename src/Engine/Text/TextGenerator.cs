@@ -19,8 +19,6 @@ namespace Lantern.Engine.Text;
 /// </summary>
 public sealed class TextGenerator
 {
-    // Horizontal shift per pixel above the baseline for synthesized italic (about 11 degrees).
-    private const float ItalicSlant = 0.2f;
     private const int MaxPixelSize = 1024;
     private const float FitTolerance = 0.01f;
 
@@ -324,7 +322,7 @@ public sealed class TextGenerator
             {
                 var item = _items[i];
                 if (item.Kind != LayoutItemKind.Glyph) continue;
-                item.Atlas = atlas.GetGlyph(item.Glyph.Font, item.Glyph.Glyph, item.PixelSize, item.Glyph.SynthesizeBold);
+                item.Atlas = atlas.GetGlyph(item.Glyph.Font, item.Glyph.Glyph, item.PixelSize, item.Glyph.SynthesizeBold, item.Glyph.SynthesizeItalic);
                 _items[i] = item;
             }
             if (atlas.ResetCount == resets) return;
@@ -565,31 +563,25 @@ public sealed class TextGenerator
             if (it.Kind == LayoutItemKind.Quad)
             {
                 float x0 = penX, x1 = penX + it.QuadWidth, y0 = baseline + it.QuadHeight, y1 = baseline;
-                AddQuad(x0, x1, y0, y1, 0, 0, Color32.Clear, blankUv, blankUv, blankUv, blankUv, s);
+                AddQuad(x0, x1, y0, y1, Color32.Clear, blankUv, blankUv, blankUv, blankUv, s);
                 return;
             }
             var g = it.Atlas;
             float left = penX + g.Left, top = baseline + g.Top;
-            float slantTop = 0, slantBottom = 0;
-            if (it.Glyph.SynthesizeItalic)
-            {
-                slantTop = ItalicSlant * g.Top;
-                slantBottom = ItalicSlant * (g.Top - g.Height);
-            }
             float u0 = (float)g.X / tw, u1 = (float)(g.X + g.Width) / tw;
             float v0 = (float)g.Y / th, v1 = (float)(g.Y + g.Height) / th;
-            AddQuad(left, left + g.Width, top, top - g.Height, slantTop, slantBottom, it.Color,
+            AddQuad(left, left + g.Width, top, top - g.Height, it.Color,
                 new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), s);
         }
     }
 
-    private void AddQuad(float x0, float x1, float yTop, float yBottom, float slantTop, float slantBottom, Color32 color,
+    private void AddQuad(float x0, float x1, float yTop, float yBottom, Color32 color,
         Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Vector2 uvBl, float scale)
     {
         float k = 1 / scale;
-        _vertices.Add(new UIVertex(new Vector3((x0 + slantTop) * k, yTop * k, 0), color, uvTl));
-        _vertices.Add(new UIVertex(new Vector3((x1 + slantTop) * k, yTop * k, 0), color, uvTr));
-        _vertices.Add(new UIVertex(new Vector3((x1 + slantBottom) * k, yBottom * k, 0), color, uvBr));
-        _vertices.Add(new UIVertex(new Vector3((x0 + slantBottom) * k, yBottom * k, 0), color, uvBl));
+        _vertices.Add(new UIVertex(new Vector3(x0 * k, yTop * k, 0), color, uvTl));
+        _vertices.Add(new UIVertex(new Vector3(x1 * k, yTop * k, 0), color, uvTr));
+        _vertices.Add(new UIVertex(new Vector3(x1 * k, yBottom * k, 0), color, uvBr));
+        _vertices.Add(new UIVertex(new Vector3(x0 * k, yBottom * k, 0), color, uvBl));
     }
 }

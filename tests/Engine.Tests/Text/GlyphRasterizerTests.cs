@@ -50,4 +50,24 @@ public class GlyphRasterizerTests
         Assert.True(bold.Width >= regular.Width + 2);
         Assert.True(Ink(bold) > regularInk * 1.4);
     }
+
+    [Fact]
+    public void ShearSlantsTheOutlineToTheRight()
+    {
+        var sans = DemoFonts.Sans;
+        var outline = sans.GetGlyphOutline(sans.GetGlyphIndex('l'));
+        float scale = 40f / sans.UnitsPerEm;
+        var bitmap = new GlyphRasterizer().Rasterize(outline, scale, shear: 0.25f);
+        float InkCentre(int row)
+        {
+            float sum = 0, weighted = 0;
+            for (int x = 0; x < bitmap.Width; x++) { sum += bitmap[x, row]; weighted += bitmap[x, row] * (x + 0.5f); }
+            return weighted / sum;
+        }
+        int top = 1, bottom = bitmap.Height - 2;
+        // The stem is vertical upright, so its centre moves by shear × the rows between.
+        Assert.Equal(0.25f * (bottom - top), InkCentre(top) - InkCentre(bottom), 0.6f);
+        // Edges stay sharp: the stem is still fully covered in its middle.
+        Assert.Contains((byte)255, Enumerable.Range(0, bitmap.Width).Select(x => bitmap[x, bitmap.Height / 2]));
+    }
 }

@@ -177,11 +177,14 @@ public class TextGeneratorTests
         }
         Assert.InRange(Height('B') / Height('w'), 2.5f, 4f); // a 40-unit capital against a 20-unit x-height letter
 
-        // <b> uses the bold face (wider advance); <i> shears: the top edge is right of the bottom edge.
+        // <b> uses the bold face (wider advance); <i> is a slanted glyph of its own, wider than upright.
         var b = g.Characters[text.IndexOf('b', text.IndexOf("<b>") + 3)];
         Assert.True(b.Advance > DemoFonts.Family().GetAdvance('b', 20) + 0.5f);
         int iv = g.Characters[text.LastIndexOf("i</i>", StringComparison.Ordinal)].VertexIndex;
-        Assert.True(g.Vertices[iv].Position.X > g.Vertices[iv + 3].Position.X);
+        var upright = new TextGenerator();
+        upright.Populate("i", settings);
+        float Width(TextGenerator gen, int v) => gen.Vertices[v + 1].Position.X - gen.Vertices[v].Position.X;
+        Assert.True(Width(g, iv) >= Width(upright, 0) + 2, "slant adds about a fifth of the glyph height");
     }
 
     [Fact]
