@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Lantern.Engine.Core;
 using Lantern.Engine.Net;
 using Lantern.Engine.Routines;
@@ -11,8 +12,9 @@ namespace FW
     /// </summary>
     /// <remarks>
     /// <see cref="Start"/> is a routine: run it as a frame routine (each wait is one frame, time is the world's real
-    /// time since start-up), or advance it in a loop on the spot. An owner that blocks the main thread that way sets
-    /// <see cref="Clock"/> to a reading that moves while it blocks, since the world's clock only moves between frames.
+    /// time since start-up), or advance it in a loop on the spot. The world's clock only moves between frames, so while
+    /// an owner blocks the main thread that way the time-out runs on the wall clock from the world's time at the start,
+    /// unless the owner gives a <see cref="Clock"/> of its own.
     /// </remarks>
     public class RetryableRequest : IDisposable
     {
@@ -43,8 +45,8 @@ namespace FW
         public bool isDone => _doneReq != null;
 
         /// <summary>
-        /// Seconds since start-up, read at every step. Null reads the real time of the world that is current when
-        /// <see cref="Start"/> begins.
+        /// Seconds since start-up, read at every step. Null: the real time of the world that is current when
+        /// <see cref="Start"/> begins, and wall time added to it while the routine is stepped on the spot.
         /// </summary>
         public Func<double>? Clock { get; set; }
 
@@ -61,8 +63,7 @@ namespace FW
         public IEnumerator Start()
         {
             if (_retryTimes <= 0) yield break;
-            var world = World.Current;
-            Func<double> now = Clock ?? (() => world?.Time.RealTimeSinceStart ?? 0);
+            Func<double> now = Clock ?? RealTime(World.Current);
             while (true)
             {
                 var factory = _factory ?? throw new ObjectDisposedException(nameof(RetryableRequest));
@@ -104,6 +105,22 @@ namespace FW
                 }
                 request.Dispose();
             }
+        }
+
+        /// <summary>
+        /// The world's real time when the routine runs as a frame routine; while it is stepped within the frame that
+        /// started it (outside that frame's end-of-frame step, where a frame routine resumes), no frame can pass, so
+        /// the time spent blocking is measured on the wall clock instead and a stall still ends.
+        /// </summary>
+        private static Func<double> RealTime(World? world)
+        {
+            var blocked = Stopwatch.StartNew();
+            if (world == null) return () => blocked.Elapsed.TotalSeconds;
+            double startTime = world.Time.RealTimeSinceStart;
+            int startFrame = world.Time.FrameCount;
+            return () => world.Time.FrameCount != startFrame || world.Phase == FramePhase.EndOfFrame
+                ? world.Time.RealTimeSinceStart
+                : startTime + blocked.Elapsed.TotalSeconds;
         }
 
         /// <summary>The response body as text, or null when not done.</summary>

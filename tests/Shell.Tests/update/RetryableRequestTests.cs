@@ -230,6 +230,20 @@ public sealed class RetryableRequestTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task Stepped_on_the_spot_without_a_clock_a_stall_still_ends()
+    {
+        // The world's clock cannot move while its thread is blocked here; a zero time-out ends at the first
+        // measurable moment of blocking, which it never would on the world's clock alone.
+        using var request = RetryableRequest.Get(await Url("silent"), 3, 0);
+        IEnumerator routine = request.Start();
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (routine.MoveNext()) Assert.True(DateTime.UtcNow < limit, "the stall never ended");
+
+        Assert.Equal("timeout", request.error);
+        Assert.Equal(0, _host.FramesRun);
+    }
+
+    [Fact]
     public void Results_are_gone_after_dispose()
     {
         string path = Path.Combine(_host.World.Paths.WritableDataPath, "a.txt");
