@@ -1,0 +1,9 @@
+namespace FW
+{
+    [Serializable]
+    public class ConfigFwTextItem
+    {
+        public string k = "";
+        public string v = "";
+    }
+}

@@ -1,0 +1,8 @@
+namespace FW
+{
+    [Serializable]
+    public class ConfigText
+    {
+        public List<ConfigTextItem> l = new();
+    }
+}

@@ -1,0 +1,9 @@
+namespace FW
+{
+    [Serializable]
+    public class ConfigTextItem
+    {
+        public string k = "";
+        public string v = "";
+    }
+}

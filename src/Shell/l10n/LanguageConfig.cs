@@ -1,0 +1,8 @@
+namespace FW
+{
+    [Serializable]
+    public class LanguageConfig
+    {
+        public List<LanguageItem> l = new();
+    }
+}

@@ -1,0 +1,9 @@
+namespace FW
+{
+    [Serializable]
+    public class LanguageItem
+    {
+        public int k;
+        public string v = "";
+    }
+}
