@@ -2,6 +2,7 @@ using RectangleF = System.Drawing.RectangleF;
 using System.Numerics;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
+using Lantern.Engine.Text;
 using Lantern.Player.Drawing;
 
 namespace Lantern.Player.Scenes;
@@ -22,6 +23,10 @@ public sealed class TestCard : Component, IRenderPass
     private Texture2D? _checker;
     private RenderTexture? _outer;
     private RenderTexture? _inner;
+    private readonly TextGenerator _caption = new();
+    private readonly Mesh _captionMesh = new();
+    private FontFamily? _font;
+    private bool _fontLooked;
 
     public int Order => 0;
 
@@ -99,7 +104,35 @@ public sealed class TestCard : Component, IRenderPass
         float digitH = h * 0.12f;
         SegmentDigits.AddNumber(_mesh, World.Time.FrameCount, margin, h - margin - digitH, digitH, Color32.White);
         _mesh.Draw(r, null);
+        DrawCaption(r, w - margin, h - margin, digitH * 0.35f);
         FramesDrawn++;
+    }
+
+    /// <summary>A caption through the text engine, right-aligned at (right, bottom); skipped when the fonts are missing.</summary>
+    private void DrawCaption(IRenderer r, float right, float bottom, float size)
+    {
+        if (!_fontLooked)
+        {
+            _fontLooked = true;
+            _font = PlayerFonts.TryLoad(World!.Paths.PackagedDataPath);
+            if (_font == null) World.Log.Info("test card: fonts not found, caption left out");
+        }
+        if (_font == null || size < 4) return;
+        var settings = new TextSettings
+        {
+            Font = _font,
+            FontSize = (int)MathF.Round(size),
+            Width = right,
+            Height = size * 2,
+            Pivot = new Vector2(1, 0),
+            Alignment = TextAnchor.LowerRight,
+            HorizontalOverflow = HorizontalOverflow.Overflow,
+        };
+        if (!_caption.Populate($"engine test card <color=#ffcc00>测试卡</color>  frame {World!.Time.FrameCount}", settings) || _caption.Texture == null) return;
+        _captionMesh.Clear();
+        _caption.AppendTo(_captionMesh);
+        // Text is laid out y-up from its pivot (here the bottom-right corner); the screen is y-down.
+        _captionMesh.Draw(r, _caption.Texture, Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(right, bottom, 0));
     }
 
     private void DrawTargets(IRenderer r)

@@ -1,0 +1,130 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Lantern.Engine.Core;
+using Lantern.Engine.Raylib;
+using Lantern.Engine.Rendering;
+using Raylib_cs;
+using Color32 = Lantern.Engine.Rendering.Color32;
+using EngineColor = Lantern.Engine.Rendering.Color;
+using EngineTexture = Lantern.Engine.Rendering.Texture2D;
+using Mesh = Lantern.Engine.Rendering.Mesh;
+
+namespace Lantern.Bench.Rendering;
+
+/// <summary>
+/// One frame of 2,000 UI quads through <see cref="RaylibRenderer"/> against the same quads drawn with Raylib's own
+/// calls in the same process, so the ratio is the cost of the engine's renderer over the raw batch. Each operation is
+/// a whole frame (clear, draw, present) in a hidden window; run under a display (xvfb-run on a headless machine).
+/// </summary>
+[MemoryDiagnoser]
+public class QuadDrawBenchmarks
+{
+    private const int Quads = 2000;
+    private readonly Rectangle[] _rects = new Rectangle[Quads];
+    private readonly Raylib_cs.Color[] _colors = new Raylib_cs.Color[Quads];
+    private Mesh _mesh = null!;
+    private Mesh[] _singles = null!;
+    private RaylibHost _host = null!;
+    private RaylibRenderer _renderer = null!;
+    private EngineTexture _texture = null!;
+    private Raylib_cs.Texture2D _rawTexture;
+    private string _root = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "lantern-bench-" + Guid.NewGuid().ToString("N"));
+        var paths = new DataPaths(Dir("packaged"), Dir("writable"), Dir("cache"));
+        _host = new RaylibHost(new World(paths), new RaylibHostOptions { Width = 1280, Height = 720, Hidden = true, TargetFps = 0, Resizable = false });
+        _renderer = _host.Renderer;
+
+        var random = new Random(7);
+        _mesh = new Mesh();
+        _singles = new Mesh[Quads];
+        for (int i = 0; i < Quads; i++)
+        {
+            float x = random.Next(0, 1240), y = random.Next(0, 690), w = random.Next(8, 40), h = random.Next(8, 30);
+            var c = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255);
+            _rects[i] = new Rectangle(x, y, w, h);
+            _colors[i] = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
+            AddQuad(_mesh, x, y, w, h, c);
+            _singles[i] = new Mesh();
+            AddQuad(_singles[i], x, y, w, h, c);
+        }
+
+        _texture = new EngineTexture(32, 32);
+        for (int i = 0; i < _texture.Pixels.Length; i++) _texture.Pixels[i] = (byte)(i * 31);
+        _texture.MarkPixelsChanged();
+        // Uploads the engine texture; the raw side gets its own copy of the same pixels.
+        DrawEngineFrame(_mesh, _texture);
+        unsafe
+        {
+            fixed (byte* p = _texture.Pixels)
+            {
+                _rawTexture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = 32, Height = 32, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Raylib.UnloadTexture(_rawTexture);
+        _host.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Benchmark(Baseline = true, Description = "raw Raylib, 2000 rectangles")]
+    public void RawRectangles()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        for (int i = 0; i < Quads; i++) Raylib.DrawRectangleRec(_rects[i], _colors[i]);
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark(Description = "renderer, one mesh of 2000 quads")]
+    public void RendererOneMesh() => DrawEngineFrame(_mesh, null);
+
+    [Benchmark(Description = "renderer, 2000 one-quad draws")]
+    public void RendererPerQuad()
+    {
+        _renderer.BeginFrame(EngineColor.Black);
+        foreach (var mesh in _singles) mesh.Draw(_renderer, null);
+        _renderer.EndFrame();
+    }
+
+    [Benchmark(Description = "raw Raylib, 2000 textured quads")]
+    public void RawTextured()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var source = new Rectangle(0, 0, 32, 32);
+        for (int i = 0; i < Quads; i++) Raylib.DrawTexturePro(_rawTexture, source, _rects[i], Vector2.Zero, 0, _colors[i]);
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark(Description = "renderer, one textured mesh of 2000 quads")]
+    public void RendererTextured() => DrawEngineFrame(_mesh, _texture);
+
+    private void DrawEngineFrame(Mesh mesh, EngineTexture? texture)
+    {
+        _renderer.BeginFrame(EngineColor.Black);
+        mesh.Draw(_renderer, texture);
+        _renderer.EndFrame();
+    }
+
+    private static void AddQuad(Mesh mesh, float x, float y, float w, float h, Color32 c) =>
+        mesh.AddQuad(
+            new UIVertex(new Vector3(x, y, 0), c, new Vector2(0, 0)),
+            new UIVertex(new Vector3(x + w, y, 0), c, new Vector2(1, 0)),
+            new UIVertex(new Vector3(x + w, y + h, 0), c, new Vector2(1, 1)),
+            new UIVertex(new Vector3(x, y + h, 0), c, new Vector2(0, 1)));
+
+    private string Dir(string name)
+    {
+        string path = Path.Combine(_root, name);
+        Directory.CreateDirectory(path);
+        return path;
+    }
+}
