@@ -16,7 +16,8 @@ public sealed class PlayerOptions
           --writable DIR      writable data directory. Default: a per-user folder
                               (Lantern/writable under the user's local application data).
           --platform NAME     emulated platform: android, ios, desktop (default) or editor.
-          --headless          run without a window (no drawing).
+          --headless          run without a window (no drawing); without --frames it runs
+                              until the game quits.
           --frames N          stop after N frames; frames then advance the clock by exactly 1/60 s.
           --screenshot FILE   write a PNG of the last frame to FILE before exiting.
           --scene NAME        start with this scene of the build list instead of the first.
