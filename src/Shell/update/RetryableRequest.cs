@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using Lantern.Engine.Bundles;
 using Lantern.Engine.Core;
 using Lantern.Engine.Net;
 using Lantern.Engine.Routines;
@@ -22,6 +23,7 @@ namespace FW
         public delegate WebRequest RequestFactory(string url);
 
         private static readonly RequestFactory TextFactory = url => WebRequest.Get(url);
+        private static readonly RequestFactory BundleFactory = url => new WebRequest(url) { DownloadHandler = new DownloadHandlerBundle() };
 
         private readonly string _url;
         private readonly float _timeout;
@@ -29,6 +31,7 @@ namespace FW
         private RequestFactory? _factory;
         private WebRequest? _doneReq;
         private long _receivedBytes;
+        private Bundle? _bundle;
 
         public RetryableRequest(string url, int retryTimes, float timeout, RequestFactory factory)
         {
@@ -58,6 +61,10 @@ namespace FW
         /// <summary>A plain GET whose body is buffered.</summary>
         public static RetryableRequest Get(string url, int retryTimes, float timeout) =>
             new(url, retryTimes, timeout, TextFactory);
+
+        /// <summary>The engine's bundle download request; <see cref="getBundle"/> opens what it received.</summary>
+        public static RetryableRequest Bundle(string url, int retryTimes, float timeout) =>
+            new(url, retryTimes, timeout, BundleFactory);
 
         /// <summary>Runs the attempts; must run to its end before the results are read.</summary>
         public IEnumerator Start()
@@ -129,11 +136,39 @@ namespace FW
         /// <summary>The response body as bytes, or null when not done.</summary>
         public byte[]? getBytes() => _doneReq?.Bytes;
 
+        /// <summary>
+        /// The bundle, or null when not done (or when the body is not a bundle; the engine logs why). With
+        /// <paramref name="securityMode"/> the body is unscrambled first and the bundle opened from memory; without,
+        /// the bundle download request's own bundle is taken. The bundle is opened once; later calls return it again.
+        /// </summary>
+        public Bundle? getBundle(bool securityMode)
+        {
+            var request = _doneReq;
+            if (request == null) return null;
+            if (_bundle != null) return _bundle;
+            if (securityMode)
+            {
+                var bytes = request.Bytes;
+                if (bytes != null) _bundle = Lantern.Engine.Bundles.Bundle.LoadFromMemory(Encryption.Decrypte(bytes));
+            }
+            else if (request.DownloadHandler is DownloadHandlerBundle handler)
+            {
+                _bundle = handler.Bundle;
+            }
+            else if (request.Bytes is { } bytes)
+            {
+                // A plain request for a bundle that is stored as it is.
+                _bundle = Lantern.Engine.Bundles.Bundle.LoadFromMemory(bytes);
+            }
+            return _bundle;
+        }
+
         /// <summary>Releases the successful request and drops the factory; results cannot be read afterwards.</summary>
         public void Dispose()
         {
             _doneReq?.Dispose();
             _doneReq = null;
+            _bundle = null;
             _factory = null;
             GC.SuppressFinalize(this);
         }
