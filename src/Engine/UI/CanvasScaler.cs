@@ -17,12 +17,18 @@ public sealed class CanvasScaler : Component
     /// <summary>The design resolution the layout was made for.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(800, 600);
 
+    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+
     /// <summary>0 follows the width ratio, 1 the height ratio, values between blend them in log space.</summary>
     public float MatchWidthOrHeight { get; set; }
 
     /// <summary>The scale factor for a screen of <paramref name="screenSize"/> pixels.</summary>
     public float ComputeScaleFactor(Vector2 screenSize) => ScaleMode switch
     {
+        CanvasScaleMode.ScaleWithScreenSize when ScreenMatchMode != ScreenMatchMode.MatchWidthOrHeight && ReferenceResolution.X > 0 && ReferenceResolution.Y > 0 && screenSize.X > 0 && screenSize.Y > 0 =>
+            ScreenMatchMode == ScreenMatchMode.Expand
+                ? MathF.Min(screenSize.X / ReferenceResolution.X, screenSize.Y / ReferenceResolution.Y)
+                : MathF.Max(screenSize.X / ReferenceResolution.X, screenSize.Y / ReferenceResolution.Y),
         CanvasScaleMode.ScaleWithScreenSize => LayoutMath.ScaleWithScreenSize(screenSize, ReferenceResolution, MatchWidthOrHeight),
         _ => ScaleFactor > 0 ? ScaleFactor : 1f,
     };

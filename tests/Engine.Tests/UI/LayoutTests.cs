@@ -118,6 +118,22 @@ public class LayoutTests
         Assert.Equal(sh / expected, ui.Canvas.Node.Size.Y, 2);
     }
 
+    [Theory]
+    [InlineData(800, 600, ScreenMatchMode.Expand, 0.625f)]   // width is the tighter fit
+    [InlineData(800, 600, ScreenMatchMode.Shrink, 0.8333f)]
+    [InlineData(2560, 1080, ScreenMatchMode.Expand, 1.5f)]   // height is the tighter fit
+    [InlineData(2560, 1080, ScreenMatchMode.Shrink, 2f)]
+    public void Expand_keeps_the_reference_area_on_screen_and_shrink_covers_the_screen(int sw, int sh, ScreenMatchMode mode, float expected)
+    {
+        using var ui = new UiHost(width: sw, height: sh);
+        var scaler = ui.CanvasObject.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.ScreenMatchMode = mode;
+        ui.Canvas.RefreshLayout();
+        Assert.Equal(expected, ui.Canvas.ScaleFactor, 3);
+    }
+
     [Fact]
     public void A_scaled_canvas_maps_screen_points_to_design_units_and_follows_a_resize()
     {

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Lantern.Engine.Core;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Scenes;
+using Lantern.Engine.UI;
+
+namespace Lantern.Player.Tests;
+
+public class UiGallerySceneTests
+{
+    private static Vector2 ScreenCentre(World world, SceneObject so)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ((LayoutNode)so.Transform).GetWorldCorners(corners);
+        var c = (corners[0] + corners[2]) / 2;
+        return new Vector2(c.X, world.Screen.Height - c.Y);
+    }
+
+    private static string LabelAbove(SceneObject control, string startsWith) =>
+        control.Parent!.Children.Select(c => c.GetComponent<UIText>()?.Text ?? "").First(t => t.StartsWith(startsWith, StringComparison.Ordinal));
+
+    [Fact]
+    public void Gallery_button_slider_and_field_answer_pointer_and_keyboard_on_a_wide_screen()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            BuildList = SceneRegistry.Discover().ToList(), LoadFirstScene = false, RethrowExceptions = true,
+            ScreenWidth = 1600, ScreenHeight = 720,
+        });
+        host.World.Scenes.LoadScene("ui-gallery");
+        host.RunFrames(2);
+        var world = host.World;
+        var button = world.FindObjectByName("Button")!;
+        var slider = world.FindObjectByName("Slider")!;
+        var field = world.FindObjectByName("InputField")!;
+
+        host.PressPointerAt(ScreenCentre(world, button));
+        host.Step();
+        host.ReleasePointer();
+        host.Step();
+        Assert.Equal("Clicked once", LabelAbove(button, "Clicked"));
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ((LayoutNode)slider.Transform).GetWorldCorners(corners);
+        var quarter = new Vector2(corners[0].X + (corners[3].X - corners[0].X) * 0.25f, world.Screen.Height - (corners[0].Y + corners[1].Y) / 2);
+        host.PressPointerAt(quarter);
+        host.Step();
+        host.ReleasePointer();
+        host.Step();
+        Assert.Equal("Value: 0.25", LabelAbove(slider, "Value"));
+
+        host.PressPointerAt(ScreenCentre(world, field));
+        host.Step();
+        host.ReleasePointer();
+        host.TypeText("hi 你好");
+        host.Step();
+        host.TapKey(Key.Enter);
+        host.RunFrames(2);
+        Assert.Equal("Submitted: hi 你好", LabelAbove(field, "Submitted"));
+    }
+}
