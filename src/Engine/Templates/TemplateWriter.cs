@@ -67,7 +67,20 @@ public sealed class TemplateWriter
             var type = c.GetType();
             var cn = new TemplateComponentNode { Id = ctx.Ids[c], TypeName = type.FullName!, Enabled = c is Transform || c.Enabled };
             foreach (var m in SerializedMembers.For(type))
-                cn.Fields[m.Name] = TemplateValueCodec.Write(m.GetValue(c), m.Type, ctx, $"{path} {type.Name}.{m.Name}");
+            {
+                object? value;
+                try
+                {
+                    value = m.GetValue(c);
+                }
+                catch (System.Reflection.TargetInvocationException e)
+                {
+                    // A property that cannot be read in this state is not data worth keeping.
+                    ctx.Warnings.Add($"{path} {type.Name}.{m.Name}: reading it failed ({e.InnerException?.Message}); not stored");
+                    continue;
+                }
+                cn.Fields[m.Name] = TemplateValueCodec.Write(value, m.Type, ctx, $"{path} {type.Name}.{m.Name}");
+            }
             node.Components.Add(cn);
         }
         foreach (var child in obj.Children)

@@ -8,6 +8,7 @@ using Lantern.Engine.Scenes;
 using Lantern.Engine.Templates;
 using Lantern.Engine.Tests.Bundles;
 using Lantern.Engine.Tests.Support;
+using Lantern.Engine.UI;
 
 namespace Lantern.Engine.Tests.Templates;
 
@@ -196,6 +197,30 @@ public sealed class TemplateTests : IDisposable
         var doc = TemplateReader.Read(writer.WriteTemplate(original), "hero.prefab");
         Assert.Contains(writer.Warnings, w => w.Contains("Outsider"));
         Assert.Null(new ObjectTemplate(doc).Instantiate((SceneObject?)null).GetComponent<Everything>()!.Target);
+    }
+
+    [Fact]
+    public void Layout_nodes_keep_their_rectangles_because_parents_are_set_before_children()
+    {
+        var root = new SceneObject("Canvas");
+        var rootNode = root.AddComponent<LayoutNode>();
+        rootNode.SizeDelta = new Vector2(400, 300);
+        var child = new SceneObject("Panel");
+        child.SetParent(root, false);
+        var node = child.AddComponent<LayoutNode>();
+        node.AnchorMin = Vector2.Zero;
+        node.AnchorMax = Vector2.One;
+        node.Pivot = new Vector2(0, 1);
+        node.SizeDelta = new Vector2(-20, -20);
+        node.AnchoredPosition = new Vector2(5, -5);
+
+        var copy = new ObjectTemplate(TemplateReader.Read(new TemplateWriter().WriteTemplate(root), "ui.prefab")).Instantiate((SceneObject?)null);
+        var copied = Assert.IsType<LayoutNode>(copy.GetChild(0).Transform);
+        Assert.Equal(new Vector2(400, 300), Assert.IsType<LayoutNode>(copy.Transform).SizeDelta);
+        Assert.Equal((node.AnchorMin, node.AnchorMax, node.Pivot), (copied.AnchorMin, copied.AnchorMax, copied.Pivot));
+        Assert.Equal((node.SizeDelta, node.AnchoredPosition), (copied.SizeDelta, copied.AnchoredPosition));
+        Assert.Equal(node.Size, copied.Size);
+        Assert.Equal(node.LocalPosition, copied.LocalPosition);
     }
 
     [Fact]
