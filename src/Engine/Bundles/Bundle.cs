@@ -20,7 +20,7 @@ public sealed class Bundle : EngineObject
     private readonly Dictionary<string, List<BundleEntry>> _byPathStem = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<BundleEntry>> _byFile = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<BundleEntry>> _byFileStem = new(StringComparer.Ordinal);
-    private readonly Dictionary<(BundleEntry Entry, int View), object> _decoded = new();
+    private readonly Dictionary<(BundleEntry Entry, object View), object> _decoded = new();
     private readonly List<string> _registeredScenes = new();
     private readonly object _gate = new();
 
@@ -187,7 +187,8 @@ public sealed class Bundle : EngineObject
     /// <summary>
     /// The asset of that name as <paramref name="type"/> (null or <see cref="object"/>: whatever is stored).
     /// Besides exact types: a texture loads as a whole-image <see cref="Sprite"/>, a font asset as its <see cref="Font"/>,
-    /// an object template as its prototype <see cref="SceneObject"/> or a component of the prototype's root.
+    /// an object template as its prototype <see cref="SceneObject"/> or a component of the prototype's root, a stored data
+    /// asset as a record of the game's own type (bound by member name once; later loads give the same record).
     /// Missing assets, decoding failures and an unloaded bundle give null (the last two are logged).
     /// </summary>
     public object? LoadAsset(string name, Type? type = null)
@@ -325,7 +326,8 @@ public sealed class Bundle : EngineObject
     /// <summary>The decoded object of an entry as stored, made once (thread-safe).</summary>
     internal object Decode(BundleEntry entry) => GetOrAdd(entry, 0, () => DecodeNatural(entry));
 
-    private object GetOrAdd(BundleEntry entry, int view, Func<object> make)
+    // The view tells apart objects made from one entry: 0 as stored, 1 whole-texture sprite, 2 prototype, or a record type.
+    private object GetOrAdd(BundleEntry entry, object view, Func<object> make)
     {
         lock (_gate)
         {
@@ -384,6 +386,8 @@ public sealed class Bundle : EngineObject
         if (type == typeof(Sprite) && natural is Texture2D texture)
             return GetOrAdd(entry, 1, () => new Sprite(texture, name: texture.Name));
         if (type == typeof(Font) && natural is FontAsset font) return font.Font;
+        if (natural is DataAsset data && IsRecordType(type) && (data.TypeName == null || data.TypeName == type.FullName || data.TypeName == type.Name))
+            return GetOrAdd(entry, type, () => data.ToObject(type));
         if (natural is ObjectTemplate template)
         {
             if (type == typeof(SceneObject)) return Prototype(entry, template);
@@ -391,6 +395,11 @@ public sealed class Bundle : EngineObject
         }
         return null;
     }
+
+    // Stored data assets bind to the game's record classes (any class outside the engine with a parameterless constructor).
+    private static bool IsRecordType(Type type) =>
+        type.IsClass && !type.IsAbstract && type.Assembly != typeof(Bundle).Assembly && type.Assembly != typeof(object).Assembly &&
+        type.GetConstructor(Type.EmptyTypes) != null;
 
     private SceneObject? Prototype(BundleEntry entry, ObjectTemplate template)
     {

@@ -77,6 +77,38 @@ public sealed class BundleTests : IDisposable
         Assert.Equal("8080", data.GetString("Port"));
     }
 
+    public sealed class FWData
+    {
+        public string key = "";
+        public string value = "";
+    }
+
+    public sealed class FWConfig
+    {
+        public List<FWData> FWConfigData = new();
+    }
+
+    public sealed class OtherRecord
+    {
+        public int X;
+    }
+
+    [Fact]
+    public void Data_assets_bind_once_to_the_record_type_they_were_stored_as()
+    {
+        var record = new FWConfig { FWConfigData = [new FWData { key = "Build", value = "dev" }, new FWData { key = "LoadSDK", value = "0" }] };
+        var w = new BundleWriter { Name = "game/fwconfig.pack" };
+        w.Add("FWConfig/FWConfig.asset", BundleAssetKind.Data, DataAsset.Serialize(record));
+        var bundle = Bundle.LoadFromMemory(w.ToArray())!;
+
+        var loaded = bundle.LoadAsset<FWConfig>("FWConfig/FWConfig.asset")!;
+        Assert.Equal(["Build=dev", "LoadSDK=0"], loaded.FWConfigData.Select(d => d.key + "=" + d.value));
+        loaded.FWConfigData[0].value = "beta"; // changes made in the run are seen by later loads
+        Assert.Equal("beta", bundle.LoadAsset<FWConfig>("fwconfig")!.FWConfigData[0].value);
+        Assert.Equal(typeof(FWConfig).FullName, bundle.LoadAsset<DataAsset>("fwconfig")!.TypeName);
+        Assert.Null(bundle.LoadAsset<OtherRecord>("fwconfig")); // stored as another type
+    }
+
     [Fact]
     public void Names_match_by_path_stem_or_file_name_ignoring_case_and_types_filter()
     {
