@@ -1,6 +1,92 @@
+using Lantern.Content.Build;
+
 namespace Lantern.Content;
 
+/// <summary>
+/// The content build tool.
+///   build   --source DIR --out DIR [--target android|ios|windows] [--version 1.0] [--key-env VAR]
+///   publish --source DIR --server DIR --version V [--target ...] [--out DIR] [--key-env VAR]
+/// "build" writes the packaged layout into &lt;out&gt;/&lt;target&gt;; "publish" builds and lays the content
+/// version out in a content-server folder. The scramble key comes from the framework configuration's
+/// "ScrambleKey" unless --key-env names an environment variable that holds it.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            output.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        try
+        {
+            var command = args[0];
+            var options = ParseOptions(args.AsSpan(1));
+            if (command is not ("build" or "publish")) throw new ContentBuildException($"Unknown command \"{command}\"");
+
+            string? key = null;
+            if (options.TryGetValue("key-env", out var variable))
+                key = Environment.GetEnvironmentVariable(variable) ?? throw new ContentBuildException($"The environment variable {variable} is not set");
+
+            var source = Required(options, "source");
+            string? temp = null;
+            var outRoot = options.GetValueOrDefault("out")
+                          ?? (command == "publish" ? temp = Path.Combine(Path.GetTempPath(), "lantern-content-" + Guid.NewGuid().ToString("N")) : Required(options, "out"));
+            try
+            {
+                var settings = new BuildSettings
+                {
+                    SourceRoot = Path.GetFullPath(source),
+                    OutputRoot = Path.GetFullPath(outRoot),
+                    Target = options.GetValueOrDefault("target") ?? "android",
+                    ContentVersion = options.GetValueOrDefault("version") ?? (command == "publish" ? Required(options, "version") : "1.0"),
+                    ScrambleKey = key,
+                };
+                var result = new ContentBuilder(settings, output.WriteLine).Build();
+                output.WriteLine($"built {result.Bundles.Count} bundles, {result.SourceBytes} source bytes, into {result.TargetFolder}");
+                if (command == "publish")
+                {
+                    var published = Publisher.Publish(result, settings.SourceRoot, Path.GetFullPath(Required(options, "server")), output.WriteLine);
+                    output.WriteLine($"published content version {result.ContentVersion}: {published.VersionFile}");
+                }
+            }
+            finally
+            {
+                if (temp != null && Directory.Exists(temp)) Directory.Delete(temp, true);
+            }
+            return 0;
+        }
+        catch (ContentBuildException e)
+        {
+            error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private const string Usage =
+        "usage: lantern-content build --source DIR --out DIR [--target android|ios|windows] [--version 1.0] [--key-env VAR]\n" +
+        "       lantern-content publish --source DIR --server DIR --version V [--target ...] [--out DIR] [--key-env VAR]";
+
+    private static Dictionary<string, string> ParseOptions(ReadOnlySpan<string> args)
+    {
+        var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
+                throw new ContentBuildException($"Expected \"--name value\" at \"{args[i]}\"\n{Usage}");
+            options[args[i][2..]] = args[++i];
+        }
+        return options;
+    }
+
+    private static string Required(Dictionary<string, string> options, string name) =>
+        options.TryGetValue(name, out var value) ? value : throw new ContentBuildException($"--{name} is required\n{Usage}");
 }

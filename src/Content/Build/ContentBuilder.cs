@@ -1,0 +1,156 @@
+using System.Text;
+using FW;
+using Lantern.Engine.Bundles;
+
+namespace Lantern.Content.Build;
+
+/// <summary>
+/// Builds the packaged content of a source tree: one bundle per packing-rule group, named with the MD5
+/// of its stored bytes, security-mode bundles scrambled, the bundle manifest, and "version.txt".
+/// The same sources always give the same bytes and names.
+/// </summary>
+public sealed class ContentBuilder
+{
+    private readonly BuildSettings _settings;
+    private readonly Action<string> _log;
+
+    public ContentBuilder(BuildSettings settings, Action<string>? log = null)
+    {
+        _settings = settings;
+        _log = log ?? (_ => { });
+    }
+
+    public BuildResult Build()
+    {
+        if (!ContentPath.IsSafe(_settings.Target) || _settings.Target.Contains('/') || _settings.Target.Contains('\\'))
+            throw new ContentBuildException($"The target name \"{_settings.Target}\" is not a plain folder name");
+        _ = new ResourceVersionInfo(_settings.ContentVersion);
+
+        var config = FWConfigSource.Load(_settings.SourceRoot);
+        var rules = PackingRulesSource.Load(_settings.SourceRoot);
+        var assets = SourceTree.Scan(_settings.SourceRoot, rules, config, w => _log("warning: " + w));
+        if (assets.Count == 0) throw new ContentBuildException("The source folder holds no assets");
+
+        CheckEncryptionPaths(assets, rules);
+        var groups = assets.GroupBy(a => a.Bundle, StringComparer.Ordinal)
+            .OrderBy(g => g.Key, StringComparer.Ordinal)
+            .ToList();
+        var dependencies = FindDependencies(assets);
+
+        Directory.CreateDirectory(_settings.TargetFolder);
+        byte[]? key = null;
+        var built = new List<BuiltBundle>();
+        long sourceBytes = 0;
+        int n = 0;
+        foreach (var group in groups)
+        {
+            n++;
+            var writer = new BundleWriter();
+            foreach (var asset in group)
+            {
+                var bytes = File.ReadAllBytes(asset.SourcePath);
+                sourceBytes += bytes.Length;
+                writer.Add(asset.Key, asset.Kind, bytes);
+            }
+            var deps = dependencies.TryGetValue(group.Key, out var d) ? d.ToList() : new List<string>();
+            foreach (var dep in deps) writer.AddDependency(dep);
+
+            var data = writer.ToArray();
+            bool scramble = IsSecurityMode(group.Key);
+            if (scramble) Encryption.Apply(data, key ??= LoadKey(config));
+            var bundle = WriteHashed(group.Key, data, scramble, deps);
+            built.Add(bundle);
+            _log($"[{n}/{groups.Count}] {bundle.FileName} ({group.Count()} assets, {bundle.Size} bytes{(scramble ? ", scrambled" : "")})");
+        }
+
+        var manifestBytes = ManifestEncoder.Encode(_settings.Target, built);
+        var manifest = WriteHashed(_settings.Target + ".pack", manifestBytes, false, Array.Empty<string>());
+        _log($"manifest {manifest.FileName}");
+
+        var lines = new List<string> { _settings.ContentVersion, ResourceInfo.ToLine(manifest.FileName, manifest.Digest, manifest.Size) };
+        foreach (var b in built.OrderBy(b => b.FileName, StringComparer.Ordinal))
+            lines.Add(ResourceInfo.ToLine(b.FileName, b.Digest, b.Size));
+        var versionText = string.Concat(lines.Select(l => l + "\n"));
+        File.WriteAllText(Path.Combine(_settings.TargetFolder, ResourceBase.VersionFileName), versionText, new UTF8Encoding(false));
+
+        RemoveStaleBundles(built.Select(b => b.FileName).Append(manifest.FileName));
+        _log($"version.txt: content version {_settings.ContentVersion}, {built.Count} bundles");
+        return new BuildResult(_settings.TargetFolder, _settings.ContentVersion, manifest, built, lines, sourceBytes);
+    }
+
+    /// <summary>
+    /// Security mode is decided by the shell from the hashed file name; a hex digest never adds one of
+    /// its marks, so any digest gives the same answer as the real one.
+    /// </summary>
+    public static bool IsSecurityMode(string plainBundleName) =>
+        Encryption.IsSecurityModeABFile(ContentDigest.HashedName(plainBundleName, new string('0', 32)));
+
+    private BuiltBundle WriteHashed(string plainName, byte[] data, bool scrambled, IReadOnlyList<string> deps)
+    {
+        var digest = ContentDigest.Md5(data);
+        var fileName = ContentDigest.HashedName(plainName, digest);
+        var path = Path.Combine(_settings.TargetFolder, fileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, data);
+        return new BuiltBundle(plainName, fileName, digest, data.Length, scrambled, deps);
+    }
+
+    private byte[] LoadKey(IReadOnlyDictionary<string, string> config)
+    {
+        var hex = _settings.ScrambleKey;
+        if (hex == null) config.TryGetValue(Encryption.KeySettingName, out hex);
+        try
+        {
+            return Encryption.ParseKey(hex);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ContentBuildException("Security-mode bundles need the scramble key. " + e.Message, e);
+        }
+    }
+
+    // The shell only unscrambles bundles whose names mark them, so an asset meant to be scrambled must land in one.
+    private static void CheckEncryptionPaths(List<SourceAsset> assets, PackingRules rules)
+    {
+        foreach (var asset in assets)
+        {
+            if (rules.CheckEncryption(asset.RelativePath) && !IsSecurityMode(asset.Bundle))
+                throw new ContentBuildException(
+                    $"{asset.Key} matches the encryption paths but its bundle {asset.Bundle} is not a security-mode bundle; " +
+                    "change the packing rules so it lands in one (a name with core_, scripts_, proto_, texture or res/ui)");
+        }
+    }
+
+    /// <summary>Plain bundle name → plain names of the other bundles its templates and scenes refer to.</summary>
+    private static Dictionary<string, SortedSet<string>> FindDependencies(List<SourceAsset> assets)
+    {
+        var bundleOf = assets.ToDictionary(a => a.Key, a => a.Bundle, StringComparer.Ordinal);
+        var keys = new HashSet<string>(bundleOf.Keys, StringComparer.Ordinal);
+        var result = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        foreach (var asset in assets.Where(a => AssetKinds.HasReferences(a.Kind)))
+        {
+            SortedSet<string> refs;
+            try { refs = ReferenceScanner.FindReferences(File.ReadAllBytes(asset.SourcePath), keys); }
+            catch (ContentBuildException e) { throw new ContentBuildException($"{asset.Key}: {e.Message}", e); }
+            foreach (var key in refs)
+            {
+                var bundle = bundleOf[key];
+                if (bundle == asset.Bundle) continue;
+                if (!result.TryGetValue(asset.Bundle, out var set)) result[asset.Bundle] = set = new SortedSet<string>(StringComparer.Ordinal);
+                set.Add(bundle);
+            }
+        }
+        return result;
+    }
+
+    private void RemoveStaleBundles(IEnumerable<string> keep)
+    {
+        var keepSet = new HashSet<string>(keep.Select(k => Path.GetFullPath(Path.Combine(_settings.TargetFolder, k))));
+        foreach (var file in Directory.EnumerateFiles(_settings.TargetFolder, "*.pack", SearchOption.AllDirectories))
+        {
+            if (keepSet.Contains(Path.GetFullPath(file))) continue;
+            File.Delete(file);
+            _log("removed stale " + AssetPaths.Relative(_settings.TargetFolder, file));
+        }
+    }
+}
