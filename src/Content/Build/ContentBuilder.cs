@@ -24,7 +24,8 @@ public sealed class ContentBuilder
     {
         if (!ContentPath.IsSafe(_settings.Target) || _settings.Target.Contains('/') || _settings.Target.Contains('\\'))
             throw new ContentBuildException($"The target name \"{_settings.Target}\" is not a plain folder name");
-        _ = new ResourceVersionInfo(_settings.ContentVersion);
+        try { _ = new ResourceVersionInfo(_settings.ContentVersion); }
+        catch (FormatException e) { throw new ContentBuildException("The content version is not major.minor[.revision]: " + e.Message, e); }
 
         var config = FWConfigSource.Load(_settings.SourceRoot);
         var rules = PackingRulesSource.Load(_settings.SourceRoot);

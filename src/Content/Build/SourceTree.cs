@@ -51,10 +51,12 @@ public static class SourceTree
                     warn?.Invoke("Not packed (direct copies are not supported): " + rel);
                     continue;
                 }
+                if (rel.Count(c => c == '/') < 2)
+                    throw new ContentBuildException($"The asset {rel} lies directly in {AssetsFolder}; it needs a folder to name its bundle");
                 var key = rel.ToLowerInvariant();
                 var info = new AssetInfo(key, null, rules);
                 if (string.IsNullOrEmpty(info.assetBundleName) || info.assetBundleName == rules.ABExtention)
-                    throw new ContentBuildException($"The asset {rel} lies directly in {AssetsFolder}; it needs a folder to name its bundle");
+                    throw new ContentBuildException($"The packing rules give the asset {rel} no bundle name");
                 asset = new SourceAsset(file, key, info.assetBundleName, AssetKinds.Of(file), rel);
             }
 
