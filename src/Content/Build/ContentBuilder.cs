@@ -46,7 +46,7 @@ public sealed class ContentBuilder
         foreach (var group in groups)
         {
             n++;
-            var writer = new BundleWriter();
+            var writer = new BundleWriter { Name = group.Key };
             foreach (var asset in group)
             {
                 var bytes = File.ReadAllBytes(asset.SourcePath);
@@ -128,7 +128,7 @@ public sealed class ContentBuilder
         var bundleOf = assets.ToDictionary(a => a.Key, a => a.Bundle, StringComparer.Ordinal);
         var keys = new HashSet<string>(bundleOf.Keys, StringComparer.Ordinal);
         var result = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
-        foreach (var asset in assets.Where(a => AssetKinds.HasReferences(a.Kind)))
+        foreach (var asset in assets.Where(a => a.Kind is BundleAssetKind.ObjectTemplate or BundleAssetKind.Scene))
         {
             SortedSet<string> refs;
             try { refs = ReferenceScanner.FindReferences(File.ReadAllBytes(asset.SourcePath), keys); }

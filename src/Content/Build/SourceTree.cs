@@ -57,7 +57,7 @@ public static class SourceTree
                 var info = new AssetInfo(key, null, rules);
                 if (string.IsNullOrEmpty(info.assetBundleName) || info.assetBundleName == rules.ABExtention)
                     throw new ContentBuildException($"The packing rules give the asset {rel} no bundle name");
-                asset = new SourceAsset(file, key, info.assetBundleName, AssetKinds.Of(file), rel);
+                asset = new SourceAsset(file, key, info.assetBundleName, BundleWriter.KindForPath(file), rel);
             }
 
             if (keys.TryGetValue(asset.Key, out var other))

@@ -58,8 +58,10 @@ public sealed class SourceFixture : IDisposable
     public void WriteRules(string encryptionPaths = "")
     {
         Write("Assets/Game/Launcher/PackingRules.prefab",
-            "{\"components\":[{\"typeName\":\"FW.PackingRules\",\"fields\":{\"ABExtention\":\".pack\",\"IgnoreExtentions\":[\".psd\"]," +
-            "\"SubFolderPackingPaths\":[\"Assets/Game/UI\"],\"EncryptionPaths\":[" + encryptionPaths + "]}}]}");
+            "{\"version\":1,\"name\":\"PackingRules\",\"roots\":[{\"id\":1,\"name\":\"PackingRules\",\"components\":[" +
+            "{\"id\":2,\"type\":\"Lantern.Engine.Scenes.Transform\",\"fields\":{}}," +
+            "{\"id\":3,\"type\":\"FW.PackingRules\",\"fields\":{\"ABExtention\":\".pack\",\"IgnoreExtentions\":[\".psd\"]," +
+            "\"SubFolderPackingPaths\":[\"Assets/Game/UI\"],\"EncryptionPaths\":[" + encryptionPaths + "]}}]}]}");
     }
 
     public void Dispose()
