@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using FW;
 using Lantern.Engine.Hosting;
+using Lantern.Engine.Scenes;
 using Lantern.Testing;
 using Microsoft.AspNetCore.Http;
 
@@ -241,6 +242,37 @@ public sealed class RetryableRequestTests : IAsyncDisposable
 
         Assert.Equal("timeout", request.error);
         Assert.Equal(0, _host.FramesRun);
+    }
+
+    /// <summary>Reads on the spot inside its frame hook, as a synchronous bundle load does.</summary>
+    private sealed class BlockingReader : Component
+    {
+        public string? Url;
+        public RetryableRequest? Request;
+        public bool GaveUp;
+
+        protected override void OnUpdate()
+        {
+            if (Url == null || Request != null) return;
+            Request = RetryableRequest.Get(Url, 3, 0);
+            IEnumerator routine = Request.Start();
+            var limit = DateTime.UtcNow.AddSeconds(30);
+            while (routine.MoveNext())
+                if (DateTime.UtcNow > limit) { GaveUp = true; return; }
+        }
+    }
+
+    [Fact]
+    public async Task Stepped_on_the_spot_inside_a_frame_hook_a_stall_ends_on_the_wall_clock()
+    {
+        var reader = new SceneObject("reader").AddComponent<BlockingReader>();
+        reader.Url = await Url("silent");
+
+        _host.Step();
+
+        Assert.False(reader.GaveUp, "the stall never ended");
+        Assert.Equal("timeout", reader.Request!.error);
+        reader.Request.Dispose();
     }
 
     [Fact]
