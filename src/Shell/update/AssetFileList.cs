@@ -45,7 +45,10 @@ namespace FW
             return Deserialize(reader.ReadToEnd());
         }
 
-        /// <summary>Parses path ";" md5 lines; a non-empty line without ";" throws <see cref="FormatException"/>.</summary>
+        /// <summary>
+        /// Parses path ";" md5 lines. A non-empty line without ";", or whose path is absolute, has a drive name
+        /// or a ".." segment, throws <see cref="FormatException"/>.
+        /// </summary>
         public static AssetFileList Deserialize(string txt)
         {
             var result = new AssetFileList();
@@ -56,6 +59,10 @@ namespace FW
                 var pieces = line.Split(';');
                 if (pieces.Length < 2)
                     throw new FormatException($"The asset list line \"{line}\" has no \";\"");
+                // Lists may come from a server; a path must stay a relative content path.
+                var problem = ContentPath.Problem(pieces[0]);
+                if (problem != null)
+                    throw new FormatException($"The asset list line \"{line}\" is unusable: {problem}");
                 result.Add(pieces[0], pieces[1]);
             }
             return result;

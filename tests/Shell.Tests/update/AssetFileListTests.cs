@@ -28,6 +28,14 @@ public sealed class AssetFileListTests
         Assert.Equal(2, list.Count);
     }
 
+    [Theory]
+    [InlineData("broken\n")]
+    [InlineData("../../x;1\n")]
+    [InlineData("/etc/x;1\n")]
+    [InlineData("C:/x;1\n")]
+    [InlineData(";1\n")]
+    public void MalformedAssetListsAreRefused(string text) => Assert.Throws<FormatException>(() => List("ok;1\n" + text));
+
     [Fact]
     public void AddAndRemoveKeepTheIndexInStep()
     {
