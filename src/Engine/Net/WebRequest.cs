@@ -231,6 +231,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("a web request can be sent only once");
+        // A URL that cannot be sent fails at once, visible to the sender before any frame passes.
+        if (RejectUrl() is { } rejection)
+        {
+            Interlocked.Exchange(ref _state, Finished);
+            SetOutcome(WebRequestResult.ConnectionError, rejection);
+            Volatile.Write(ref _workerFinished, 1);
+            Publish();
+            return this;
+        }
         var world = World.Current;
         if (world != null && world.IsMainThread)
         {
@@ -269,6 +278,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         Abort();
         // A running worker still writes into the handler; it releases it when it ends.
         if (!IsSent || Volatile.Read(ref _workerFinished) != 0) ReleaseResources();
+    }
+
+    private string? RejectUrl()
+    {
+        if (FileUrl.IsFileUrl(Url)) return null;
+        if (!Url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !Url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            return "Unsupported protocol";
+        return Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.Host.Length > 0 ? null : "Malformed URL";
     }
 
     private IEnumerator WatchTimeout(World world, double deadline)
@@ -371,10 +388,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             if (FileUrl.IsFileUrl(Url))
                 (result, error) = await ReadFileAsync(linked.Token).ConfigureAwait(false);
-            else if (Url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-                (result, error) = await SendHttpAsync(linked.Token).ConfigureAwait(false);
             else
-                (result, error) = (WebRequestResult.ConnectionError, "Unsupported protocol");
+                (result, error) = await SendHttpAsync(linked.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (_cancelReason != null)
         {

@@ -120,6 +120,22 @@ public class WebRequestHttpTests
         Assert.Equal(0, request.ResponseCode);
     }
 
+    [Theory]
+    [InlineData("ftp://127.0.0.1/x", "Unsupported protocol")]
+    [InlineData("127.0.0.1/x", "Unsupported protocol")]
+    [InlineData("http://", "Malformed URL")]
+    [InlineData("http://[::1/x", "Malformed URL")]
+    public void Urls_that_cannot_be_sent_fail_at_once(string url, string error)
+    {
+        using var host = new Lantern.Engine.Hosting.HeadlessHost();
+        using var request = WebRequest.Get(url).Send();
+
+        // No frame has run: the sender sees the failure right after sending.
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(error, request.Error);
+    }
+
     [Fact]
     public async Task Body_cut_short_is_a_network_error_not_a_success()
     {
