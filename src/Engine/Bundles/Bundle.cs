@@ -144,9 +144,9 @@ public sealed class Bundle : EngineObject
 
     private static Bundle? Register(BundleArchive archive, string? path, World? world, out string? error)
     {
-        var registry = BundleRegistry.For(world);
+        var registry = world == null ? null : BundleRegistry.For(world);
         var bundle = new Bundle(archive, path, world, registry);
-        if (!registry.TryAdd(bundle, out var existing))
+        if (registry != null && !registry.TryAdd(bundle, out var existing))
         {
             error = $"Failed to open bundle {path ?? archive.Name}: bundle '{existing!.Name}' is already open (unload it first)";
             return null;

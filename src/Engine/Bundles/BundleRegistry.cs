@@ -4,27 +4,31 @@ using Lantern.Engine.Core;
 namespace Lantern.Engine.Bundles;
 
 /// <summary>
-/// The bundles open in one world (or, for code running without a world such as the content tool, in the process).
-/// Keeps bundle identities unique: a bundle whose name or file is already open cannot be opened again.
+/// The bundles open in one world. Keeps bundle identities unique: a bundle whose name or file is already open in the
+/// world cannot be opened again. Bundles opened without a world (tools, worker threads) belong to no registry and are
+/// never refused, so independent tools and parallel tests cannot clash over a static list.
 /// </summary>
 public sealed class BundleRegistry
 {
     private static readonly ConditionalWeakTable<World, BundleRegistry> _perWorld = new();
-    private static readonly BundleRegistry _detached = new(null);
 
     private readonly object _gate = new();
     private readonly List<Bundle> _open = new();
 
-    private BundleRegistry(World? world) => World = world;
+    private BundleRegistry(World world) => World = world;
 
-    /// <summary>The world the bundles belong to; null for the world-less registry.</summary>
-    public World? World { get; }
+    /// <summary>The world the bundles belong to.</summary>
+    public World World { get; }
 
-    /// <summary>The registry of <paramref name="world"/>, or the world-less one when it is null.</summary>
-    public static BundleRegistry For(World? world) => world == null ? _detached : _perWorld.GetValue(world, w => new BundleRegistry(w));
+    /// <summary>The registry of <paramref name="world"/>.</summary>
+    public static BundleRegistry For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return _perWorld.GetValue(world, w => new BundleRegistry(w));
+    }
 
-    /// <summary>The registry of the world running on this thread.</summary>
-    public static BundleRegistry Current => For(World.Current);
+    /// <summary>The registry of the world running on this thread, or null on a thread without one.</summary>
+    public static BundleRegistry? Current => World.Current is { } w ? For(w) : null;
 
     /// <summary>Bundles open now, in opening order.</summary>
     public IReadOnlyList<Bundle> OpenBundles

@@ -233,6 +233,12 @@ public sealed class BundleTests : IDisposable
         Assert.Null(Bundle.LoadFromFile(path));
         Assert.NotNull(Bundle.LoadFromMemory(nameless));
         Assert.NotNull(Bundle.LoadFromMemory(nameless));
+
+        // Tools open bundles without a world; those belong to no registry and never clash.
+        var worldless = Task.Run(() => (Bundle.LoadFromMemory(bytes), Bundle.LoadFromMemory(bytes))).Result;
+        Assert.NotNull(worldless.Item1);
+        Assert.NotNull(worldless.Item2);
+        Assert.Null(worldless.Item1.World);
     }
 
     [Fact]
