@@ -235,7 +235,11 @@ public sealed class BundleTests : IDisposable
         Assert.NotNull(Bundle.LoadFromMemory(nameless));
 
         // Tools open bundles without a world; those belong to no registry and never clash.
-        var worldless = Task.Run(() => (Bundle.LoadFromMemory(bytes), Bundle.LoadFromMemory(bytes))).Result;
+        // A fresh thread, since pool threads may still carry another test's current world.
+        (Bundle?, Bundle?) worldless = default;
+        var thread = new Thread(() => worldless = (Bundle.LoadFromMemory(bytes), Bundle.LoadFromMemory(bytes)));
+        thread.Start();
+        thread.Join();
         Assert.NotNull(worldless.Item1);
         Assert.NotNull(worldless.Item2);
         Assert.Null(worldless.Item1.World);
