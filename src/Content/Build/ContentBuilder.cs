@@ -33,6 +33,11 @@ public sealed class ContentBuilder
         if (assets.Count == 0) throw new ContentBuildException("The source folder holds no assets");
 
         CheckEncryptionPaths(assets, rules);
+        // The shell reads the scramble key from the configuration, so the configuration itself must open without it.
+        var configAsset = assets.FirstOrDefault(a => a.Key == FWConfigSource.AssetKey);
+        if (configAsset != null && IsSecurityMode(configAsset.Bundle))
+            throw new ContentBuildException(
+                $"The packing rules put {FWConfigSource.RelativePath} into the security-mode bundle {configAsset.Bundle}; the shell needs it to unscramble");
         var groups = assets.GroupBy(a => a.Bundle, StringComparer.Ordinal)
             .OrderBy(g => g.Key, StringComparer.Ordinal)
             .ToList();

@@ -157,6 +157,8 @@ public sealed class ContentBuildTests : IDisposable
         { "asset without a folder", fx => { fx.WriteMinimal(); fx.Write("Assets/loose.txt", "x"); }, "loose.txt" },
         { "encrypted asset in a plain bundle", fx => fx.WriteMinimal(encryptionPaths: "\"Assets/Game/Art\""), "assets/game/art/icon.txt" },
         { "broken template", fx => { fx.WriteMinimal(); fx.Write("Assets/Game/UI/Login/Bad.prefab", "{ not json"); }, "bad.prefab" },
+        { "configuration in a scrambled bundle", fx => { fx.WriteMinimal(); fx.WriteRules(extension: ".texture"); }, "FWConfig.asset" },
+        { "configuration that is no record", fx => { fx.WriteMinimal(); fx.Write("Assets/Game/FWConfig/FWConfig.asset", "[1, 2]"); }, "FWConfig.asset" },
         { "two sources of one asset", fx => { fx.WriteMinimal(); fx.Write("Assets/Game/UI/Login/A.TXT", "y"); }, "assets/game/ui/login/a.txt" },
     };
 

@@ -55,12 +55,12 @@ public sealed class SourceFixture : IDisposable
         Write("Assets/Game/UI/Login/Login.prefab", "{\"components\":[{\"fields\":{\"icon\":{\"$asset\":\"Art/icon.txt\"},\"self\":\"assets/game/ui/login/a.txt\"}}]}");
     }
 
-    public void WriteRules(string encryptionPaths = "")
+    public void WriteRules(string encryptionPaths = "", string extension = ".pack")
     {
         Write("Assets/Game/Launcher/PackingRules.prefab",
             "{\"version\":1,\"name\":\"PackingRules\",\"roots\":[{\"id\":1,\"name\":\"PackingRules\",\"components\":[" +
             "{\"id\":2,\"type\":\"Lantern.Engine.Scenes.Transform\",\"fields\":{}}," +
-            "{\"id\":3,\"type\":\"FW.PackingRules\",\"fields\":{\"ABExtention\":\".pack\",\"IgnoreExtentions\":[\".psd\"]," +
+            "{\"id\":3,\"type\":\"FW.PackingRules\",\"fields\":{\"ABExtention\":\"" + extension + "\",\"IgnoreExtentions\":[\".psd\"]," +
             "\"SubFolderPackingPaths\":[\"Assets/Game/UI\"],\"EncryptionPaths\":[" + encryptionPaths + "]}}]}]}");
     }
 
