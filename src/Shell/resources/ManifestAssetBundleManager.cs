@@ -1,0 +1,500 @@
+using System.Collections;
+using System.Diagnostics;
+using Lantern.Engine.Bundles;
+using Lantern.Engine.Core;
+using Lantern.Engine.Net;
+using Lantern.Engine.Scenes;
+using Lantern.Engine.Templates;
+
+namespace FW
+{
+    /// <summary>
+    /// Opens bundles from the writable data directory together with every bundle the manifest says they need,
+    /// counts references to the open ones and closes them at zero, and drives every load in flight once per frame.
+    /// Security-mode bundles are stored with their first bytes scrambled; they are read whole and unscrambled
+    /// before they are opened from memory.
+    /// </summary>
+    public class ManifestAssetBundleManager : IAssetBundleManager
+    {
+        private const string LogPrefix = "[ManifestAssetBundleManager] ";
+        private const string PackExtension = ".pack";
+        private const string GamePrefix = "game/";
+        private const string NoManifestError = "请先加载初始化AssetBundleManifest,  调用LoadManifest()";
+
+        public static LogMode m_LogMode = LogMode.JustErrors;
+
+        /// <summary>The owner; frame routines of this manager run on it.</summary>
+        public Component assetManager;
+
+        public string manifestPath;
+
+        public string[] m_ActiveVariants = Array.Empty<string>();
+
+        private readonly Dictionary<string, string> _manifestNames = new(StringComparer.Ordinal);
+        // Hashed names of the manifest, so that a name that is already hashed is recognised without a scan.
+        private readonly HashSet<string> _hashedNames = new(StringComparer.Ordinal);
+
+        internal readonly Dictionary<string, LoadedAssetBundle> m_LoadedAssetBundles = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, WebRequest> m_DownloadingUWebReqs = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, string> m_DownloadingErrors = new(StringComparer.Ordinal);
+        internal readonly List<AssetBundleLoadOperation> m_InProgressOperations = new();
+        internal readonly Dictionary<string, AssetBundleLoadAsnycOperation> m_LoadAbOperations = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, string?[]> m_Dependencies = new(StringComparer.Ordinal);
+        internal readonly List<string> _loadingAssetList = new();
+
+        private readonly List<string> _finished = new();
+
+        public ManifestAssetBundleManager(Component owner, string manifestUrl)
+        {
+            assetManager = owner ?? throw new ArgumentNullException(nameof(owner));
+            manifestPath = manifestUrl ?? "";
+        }
+
+        public BundleManifest? assetBundleManifest { get; set; }
+
+        /// <summary>Plain bundle name → hashed file name, for every bundle of the manifest.</summary>
+        public IReadOnlyDictionary<string, string> _allManifest => _manifestNames;
+
+        /// <summary>The open bundles by (hashed) name.</summary>
+        public Dictionary<string, LoadedAssetBundle> LoadedAssetBundles => m_LoadedAssetBundles;
+
+        // ---- manifest --------------------------------------------------------------------------------------
+
+        /// <summary>Reads the bundle manifest named by the version file; a failure re-extracts the packaged content and restarts.</summary>
+        public IEnumerator LoadManifest()
+        {
+            var url = FileUrl(AssetManagerSetting.GetManifestFileName() ?? "");
+            Log(LogType.Info, "LoadManifest --》 manifestPath ：" + url);
+            var request = new WebRequest(url) { DownloadHandler = new DownloadHandlerBundle() };
+            try
+            {
+                request.Send();
+                yield return request;
+
+                if (request.IsNetworkError || request.IsHttpError)
+                {
+                    FailManifest(request.Error ?? "manifest request failed: " + url);
+                    yield break;
+                }
+                if (assetBundleManifest != null) yield break;
+
+                var bundle = ((DownloadHandlerBundle)request.DownloadHandler!).Bundle;
+                if (bundle == null)
+                {
+                    // Without a manifest no bundle can ever be found: treat unreadable content like missing content.
+                    FailManifest("manifest file is not a bundle: " + url);
+                    yield break;
+                }
+                var manifest = bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
+                bundle.Unload(false);
+                if (manifest == null)
+                {
+                    FailManifest("manifest bundle holds no " + BundleManifest.AssetName + ": " + url);
+                    yield break;
+                }
+                assetBundleManifest = manifest;
+                _manifestNames.Clear();
+                _hashedNames.Clear();
+                foreach (var hashed in manifest.GetAllAssetBundles())
+                {
+                    _manifestNames[ResourceInfo.GetNameWithoutHash(hashed)] = hashed;
+                    _hashedNames.Add(hashed);
+                }
+            }
+            finally
+            {
+                request.Dispose();
+            }
+        }
+
+        private static void FailManifest(string error)
+        {
+            Lantern.Engine.Core.Log.Error(error);
+            Lantern.Engine.Core.Log.Error("-----------LoadManifest-------------");
+            RequestReextraction(true);
+        }
+
+        /// <summary>Makes the next start extract the packaged content again, then asks for a restart.</summary>
+        internal static void RequestReextraction(bool isRestart)
+        {
+            if (World.Current is { } world)
+            {
+                world.Preferences.SetInt("isExtract", 0);
+                world.Preferences.Save();
+            }
+            AppLifecycle.Restart(isRestart);
+        }
+
+        // ---- names -----------------------------------------------------------------------------------------
+
+        /// <summary>
+        /// The hashed file name for a plain or hashed bundle name ("ui/login" → game/ui/login_…pack); the target
+        /// name unchanged; null (logged) for a name the manifest does not know.
+        /// </summary>
+        public string? RemapVariantName(string? assetBundleName)
+        {
+            if (assetBundleName == ResourceConfig.TargetName) return assetBundleName;
+            if (string.IsNullOrEmpty(assetBundleName))
+            {
+                Lantern.Engine.Core.Log.Error("不存在的ab包:" + assetBundleName);
+                return null;
+            }
+            var name = assetBundleName.ToLowerInvariant();
+            if (!name.Contains(GamePrefix, StringComparison.Ordinal)) name = GamePrefix + name;
+            if (!name.EndsWith(PackExtension, StringComparison.Ordinal)) name += PackExtension;
+            if (_manifestNames.TryGetValue(name, out var hashed)) return hashed;
+            if (_hashedNames.Contains(name)) return name;
+            Lantern.Engine.Core.Log.Error("不存在的ab包:" + name);
+            return null;
+        }
+
+        // ---- asynchronous loads ----------------------------------------------------------------------------
+
+        /// <summary>Starts opening the bundle and, for a new load, every bundle it depends on.</summary>
+        public void LoadAssetBundle(string assetBundleName, bool isLoadingAssetBundleManifest)
+        {
+            LogFormat(LogType.Info, "LoadAssetBundle assetBundleName={0}", assetBundleName);
+            if (isLoadingAssetBundleManifest)
+            {
+                LoadAssetBundleInternal(assetBundleName);
+                return;
+            }
+            if (assetBundleManifest == null)
+            {
+                Lantern.Engine.Core.Log.Error(NoManifestError);
+                return;
+            }
+            if (!LoadAssetBundleInternal(assetBundleName)) LoadDependencies(assetBundleName);
+        }
+
+        /// <summary>True when nothing new had to start: the bundle is open (one more reference) or already on its way.</summary>
+        protected bool LoadAssetBundleInternal(string? assetBundleName)
+        {
+            if (string.IsNullOrEmpty(assetBundleName)) return true;
+            if (m_LoadedAssetBundles.TryGetValue(assetBundleName, out var loaded))
+            {
+                loaded.m_ReferencedCount++;
+                return true;
+            }
+
+            if (Encryption.IsSecurityModeABFile(assetBundleName))
+            {
+                if (m_DownloadingUWebReqs.ContainsKey(assetBundleName)) return true;
+                var name = RemapVariantName(assetBundleName);
+                if (name == null) return true;
+                _loadingAssetList.Add(name);
+                m_DownloadingUWebReqs[name] = WebRequest.Get(FileUrl(name)).Send();
+                return false;
+            }
+
+            if (m_LoadAbOperations.ContainsKey(assetBundleName)) return true;
+            _loadingAssetList.Add(assetBundleName);
+            var open = Bundle.LoadFromFileAsync(Path.Combine(ResourceConfig.SaveDataPath, assetBundleName));
+            m_LoadAbOperations[assetBundleName] = new AssetBundleLoadAsnycOperation(open);
+            return false;
+        }
+
+        protected void LoadDependencies(string assetBundleName)
+        {
+            var manifest = assetBundleManifest;
+            if (manifest == null)
+            {
+                Lantern.Engine.Core.Log.Error(NoManifestError);
+                return;
+            }
+            var dependencies = manifest.GetAllDependencies(assetBundleName);
+            if (dependencies.Length == 0) return;
+            var remapped = new string?[dependencies.Length];
+            for (int i = 0; i < dependencies.Length; i++) remapped[i] = RemapVariantName(dependencies[i]);
+            // A bundle requested again after a failure records its dependencies afresh.
+            m_Dependencies[assetBundleName] = remapped;
+            foreach (var dependency in remapped)
+            {
+                try
+                {
+                    LoadAssetBundleInternal(dependency);
+                }
+                catch (Exception)
+                {
+                    Log(LogType.Info, "LoadDependencies :" + assetBundleName);
+                    return;
+                }
+            }
+        }
+
+        /// <summary>Starts loading an asset; the operation is done when the asset request has finished.</summary>
+        public AssetBundleLoadAssetOperation LoadAssetAsync(string assetBundleName, string assetName, Type? type)
+        {
+            LogFormat(LogType.Info, "LoadAssetAsync assetBundleName={0}, assetName={1}, type={2}", assetBundleName, assetName, type);
+            var name = RemapVariantName(assetBundleName);
+            if (name == null)
+            {
+                // Nothing can ever open: the operation is done at once, without an asset.
+                return new AssetBundleLoadAssetOperationFull(this, null, assetName, type) { m_DownloadingError = "不存在的ab包:" + assetBundleName };
+            }
+            LoadAssetBundle(name, false);
+            var operation = new AssetBundleLoadAssetOperationFull(this, name, assetName, type);
+            m_InProgressOperations.Add(operation);
+            return operation;
+        }
+
+        /// <summary>Starts loading a scene of a bundle, added to the open scenes or replacing them.</summary>
+        public AssetBundleLoadOperation LoadLevelAsync(string assetBundleName, string levelName, bool isAdditive)
+        {
+            LogFormat(LogType.Info, "LoadLevelAsync assetBundleName={0}, levelName={1}, isAdditive={2}", assetBundleName, levelName, isAdditive);
+            var name = RemapVariantName(assetBundleName);
+            if (name == null)
+                return new AssetBundleLoadLevelOperation(this, null, levelName, isAdditive) { m_DownloadingError = "不存在的ab包:" + assetBundleName };
+            LoadAssetBundle(name, false);
+            var operation = new AssetBundleLoadLevelOperation(this, name, levelName, isAdditive);
+            m_InProgressOperations.Add(operation);
+            return operation;
+        }
+
+        /// <summary>A frame routine that ends when the bundle and its dependencies are open.</summary>
+        public IEnumerator LoadAssetBundleAsync(string assetBundleName)
+        {
+            LogFormat(LogType.Info, "LoadAssetBundleAsync assetBundleName={0}", assetBundleName);
+            var name = RemapVariantName(assetBundleName);
+            if (name == null) yield break;
+            LoadAssetBundle(name, false);
+            var operation = new AssetBundleLoadAssetOperationFull(this, name, AssetBundleLoadAssetOperationFull.LoadBundleOnly, null);
+            m_InProgressOperations.Add(operation);
+            yield return operation;
+        }
+
+        // ---- synchronous loads -----------------------------------------------------------------------------
+
+        /// <summary>
+        /// Loads an asset at once, opening its bundle (and the bundles it needs) on the spot when necessary; each load
+        /// adds a reference to the bundle. A scene file name loads that scene instead and gives null.
+        /// </summary>
+        public T? LoadAsset<T>(string assetBundleName, string assetName) where T : class
+        {
+            LogFormat(LogType.Info, "LoadAsset assetBundleName={0}, assetName={1}", assetBundleName, assetName);
+            if (assetName != null && assetName.EndsWith(SceneAsset.Extension, StringComparison.OrdinalIgnoreCase))
+            {
+                World.Current?.Scenes.LoadScene(Path.GetFileNameWithoutExtension(assetName));
+                return null;
+            }
+
+            T? asset = null;
+            var name = RemapVariantName(assetBundleName);
+            if (name != null && assetName != null)
+            {
+                if (!m_LoadedAssetBundles.ContainsKey(name)) DoLoadAssetBundleSyn(name, null);
+                if (m_LoadedAssetBundles.TryGetValue(name, out var loaded))
+                {
+                    asset = loaded.m_AssetBundle.LoadAsset<T>(assetName);
+                    loaded.m_ReferencedCount++;
+                }
+            }
+            if (asset == null) Lantern.Engine.Core.Log.Warning("[ResourceManager] Load asset failed: " + assetName);
+            return asset;
+        }
+
+        /// <summary>Opens a bundle and the bundles it needs on the spot; those are not recorded as its dependencies.</summary>
+        public void DoLoadAssetBundleSyn(string assetBundleName, Action? finish)
+        {
+            var name = RemapVariantName(assetBundleName);
+            if (name != null && !m_LoadedAssetBundles.ContainsKey(name))
+            {
+                _loadingAssetList.Add(name);
+                Bundle? bundle;
+                string? error = null;
+                if (Encryption.IsSecurityModeABFile(name)) bundle = ReadSecurityBundleNow(name, out error);
+                else bundle = Bundle.LoadFromFile(Path.Combine(ResourceConfig.SaveDataPath, name));
+
+                if (bundle != null) m_LoadedAssetBundles[name] = new LoadedAssetBundle(bundle);
+                else if (error != null) Log(LogType.Info, error);
+                _loadingAssetList.Remove(name);
+
+                var manifest = assetBundleManifest;
+                if (manifest != null)
+                {
+                    foreach (var dependency in manifest.GetAllDependencies(name))
+                    {
+                        var dep = RemapVariantName(dependency);
+                        if (dep != null && !m_LoadedAssetBundles.ContainsKey(dep) && !_loadingAssetList.Contains(dep))
+                            DoLoadAssetBundleSyn(dep, null);
+                    }
+                }
+            }
+            finish?.Invoke();
+        }
+
+        // Blocks the main thread: the retryable request is advanced in a loop until it ends.
+        private Bundle? ReadSecurityBundleNow(string name, out string? error)
+        {
+            var url = FileUrl(name);
+            var read = RetryableRequest.Get(url, 3, 5);
+            try
+            {
+                var clock = Stopwatch.StartNew();
+                read.Clock = () => clock.Elapsed.TotalSeconds;
+                var steps = read.Start();
+                var spin = new SpinWait();
+                while (steps.MoveNext()) spin.SpinOnce();
+                if (!read.isDone)
+                {
+                    error = read.error;
+                    return null;
+                }
+                error = null;
+                return OpenScrambled(read.getBytes());
+            }
+            finally
+            {
+                read.Dispose();
+            }
+        }
+
+        private static Bundle? OpenScrambled(byte[]? bytes)
+        {
+            if (bytes == null) return null;
+            try
+            {
+                return Bundle.LoadFromMemory(Encryption.Decrypte(bytes));
+            }
+            catch (InvalidOperationException e)
+            {
+                // The scramble key setting is missing or malformed.
+                Lantern.Engine.Core.Log.Error(e.Message);
+                return null;
+            }
+        }
+
+        // ---- state -----------------------------------------------------------------------------------------
+
+        public LoadedAssetBundle? GetLoadedAssetBundle(string assetBundleName, out string? error, bool isTryForceGetBundle)
+        {
+            error = null;
+            if (assetBundleName == null) return null;
+            if (m_DownloadingErrors.TryGetValue(assetBundleName, out error)) return null;
+            m_LoadedAssetBundles.TryGetValue(assetBundleName, out var bundle);
+            if (bundle == null || isTryForceGetBundle) return bundle;
+            if (!m_Dependencies.TryGetValue(assetBundleName, out var dependencies)) return bundle;
+            foreach (var dependency in dependencies)
+                if (!string.IsNullOrEmpty(dependency) && !m_LoadedAssetBundles.ContainsKey(dependency))
+                    return null;
+            return bundle;
+        }
+
+        public List<string> GetWaitLoadResDependencies(string assetBundleName)
+        {
+            var waiting = new List<string>();
+            if (assetBundleName == null || !m_Dependencies.TryGetValue(assetBundleName, out var dependencies)) return waiting;
+            foreach (var dependency in dependencies)
+                if (!string.IsNullOrEmpty(dependency) && !m_LoadedAssetBundles.ContainsKey(dependency))
+                    waiting.Add(dependency);
+            return waiting;
+        }
+
+        // ---- per frame -------------------------------------------------------------------------------------
+
+        /// <summary>Finishes reads and opens that have completed, then advances every load operation.</summary>
+        public void Update()
+        {
+            _finished.Clear();
+            foreach (var (name, request) in m_DownloadingUWebReqs)
+            {
+                if (!request.IsDone) continue;
+                if (request.Error != null || request.IsHttpError || request.IsNetworkError)
+                {
+                    m_DownloadingErrors[name] = string.Format("加载失败 assetBundleName{0}, download.url={1}, download.error={2}",
+                        name, request.Url, request.Error);
+                }
+                else
+                {
+                    var bundle = OpenScrambled(request.Bytes);
+                    if (bundle == null)
+                        m_DownloadingErrors[name] = string.Format("加载出错: 该WWW数据不是AssetBundle类型。 download.assetBundle=null。 assetBundleName{0}, download.url={1}",
+                            name, request.Url);
+                    else
+                        m_LoadedAssetBundles[name] = new LoadedAssetBundle(bundle);
+                }
+                // Finished either way; a failure stays recorded in m_DownloadingErrors.
+                _loadingAssetList.Remove(name);
+                _finished.Add(name);
+            }
+            foreach (var name in _finished)
+            {
+                m_DownloadingUWebReqs[name].Dispose();
+                m_DownloadingUWebReqs.Remove(name);
+            }
+
+            _finished.Clear();
+            foreach (var (name, operation) in m_LoadAbOperations)
+            {
+                if (operation.Update()) continue;
+                if (operation.GetAssetBundle() is { } bundle) m_LoadedAssetBundles[name] = new LoadedAssetBundle(bundle);
+                _loadingAssetList.Remove(name);
+                _finished.Add(name);
+            }
+            foreach (var name in _finished) m_LoadAbOperations.Remove(name);
+            _finished.Clear();
+
+            for (int i = 0; i < m_InProgressOperations.Count;)
+            {
+                if (!m_InProgressOperations[i].Update()) m_InProgressOperations.RemoveAt(i);
+                else i++;
+            }
+        }
+
+        // ---- unloading -------------------------------------------------------------------------------------
+
+        /// <summary>Drops one reference of the bundle and one of each dependency recorded for it.</summary>
+        public void UnloadAssetBundle(string assetBundleName)
+        {
+            LogFormat(LogType.Info, "卸载assetBundleName={0} 前, m_LoadedAssetBundles.Count={1}", assetBundleName, m_LoadedAssetBundles.Count);
+            UnloadAssetBundleInternal(assetBundleName);
+            UnloadDependencies(assetBundleName);
+            LogFormat(LogType.Info, "卸载assetBundleName={0} 后, m_LoadedAssetBundles.Count={1}", assetBundleName, m_LoadedAssetBundles.Count);
+        }
+
+        protected void UnloadAssetBundleInternal(string assetBundleName)
+        {
+            var bundle = GetLoadedAssetBundle(assetBundleName, out _, false);
+            if (bundle == null) return;
+            if (--bundle.m_ReferencedCount > 0) return;
+            bundle.m_AssetBundle.Unload(false);
+            m_LoadedAssetBundles.Remove(assetBundleName);
+            LogFormat(LogType.Info, "卸载assetBundleName={0}成功", assetBundleName);
+        }
+
+        protected void UnloadDependencies(string assetBundleName)
+        {
+            if (assetBundleName == null || !m_Dependencies.TryGetValue(assetBundleName, out var dependencies)) return;
+            foreach (var dependency in dependencies)
+                if (!string.IsNullOrEmpty(dependency)) UnloadAssetBundleInternal(dependency);
+            m_Dependencies.Remove(assetBundleName);
+        }
+
+        /// <summary>Closes every open bundle and lets the engine release what nothing references any more.</summary>
+        public void UnloadAssetBundles(bool unloadAllLoadedObjects)
+        {
+            foreach (var loaded in m_LoadedAssetBundles.Values) loaded.m_AssetBundle.Unload(unloadAllLoadedObjects);
+            m_LoadedAssetBundles.Clear();
+            GC.Collect();
+        }
+
+        // ---- logging ---------------------------------------------------------------------------------------
+
+        /// <summary>Errors always reach the error log; info and warnings reach the info log only under <see cref="LogMode.All"/>.</summary>
+        public static void Log(LogType logType, string text)
+        {
+            if (logType == LogType.Error) Lantern.Engine.Core.Log.Error(LogPrefix + text);
+            else if (m_LogMode == LogMode.All) Lantern.Engine.Core.Log.Info(LogPrefix + text);
+        }
+
+        public static void LogFormat(LogType logType, string text, params object?[] args)
+        {
+            // Formatting costs even when the line is dropped.
+            if (logType != LogType.Error && m_LogMode != LogMode.All) return;
+            Log(logType, string.Format(text, args));
+        }
+
+        private static string FileUrl(string name) =>
+            AssetManagerSetting.ToFileURL(Path.Combine(ResourceConfig.SaveDataPath, name));
+    }
+}
