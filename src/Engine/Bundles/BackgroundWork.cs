@@ -5,18 +5,44 @@ namespace Lantern.Engine.Bundles;
 /// <summary>
 /// Runs decoding work on a worker thread and publishes the result at the world's next dispatch step, so that
 /// operations always finish in the following frame, however fast or slow the worker is (a worker still busy at
-/// that point is waited for). Without a world the work runs at once on the calling thread.
+/// that point is waited for). Without a world the work runs at once on the calling thread. Work that throws
+/// still finishes its operation, through <c>fail</c>, so no routine waits forever on it.
 /// </summary>
 internal static class BackgroundWork
 {
-    public static void Run<T>(World? world, Func<T> work, Action<T> finish)
+    public static void Run<T>(World? world, Func<T> work, Action<T> finish, Action<Exception> fail)
     {
         if (world == null)
         {
-            finish(work());
+            T result;
+            try
+            {
+                result = work();
+            }
+            catch (Exception e)
+            {
+                fail(e);
+                return;
+            }
+            finish(result);
             return;
         }
         var task = Task.Run(work);
-        world.SyncContext.Post(_ => finish(task.GetAwaiter().GetResult()), null);
+        world.SyncContext.Post(_ => Publish(task, finish, fail), null);
+    }
+
+    private static void Publish<T>(Task<T> task, Action<T> finish, Action<Exception> fail)
+    {
+        T result;
+        try
+        {
+            result = task.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            fail(e);
+            return;
+        }
+        finish(result);
     }
 }

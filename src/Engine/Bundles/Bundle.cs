@@ -138,6 +138,10 @@ public sealed class Bundle : EngineObject
             if (archive != null) bundle = Register(archive, path, world, out error);
             if (bundle == null) world?.Log.Error(error!);
             op.Complete(bundle, error);
+        }, e =>
+        {
+            world?.Log.Exception(e, $"opening {what}");
+            op.Complete(null, $"Failed to open {what}: {e.Message}");
         });
         return op;
     }
@@ -247,6 +251,10 @@ public sealed class Bundle : EngineObject
                 return;
             }
             request.Complete(IsLoaded ? LoadAsset(name, type) : null, null);
+        }, e =>
+        {
+            World?.Log.Exception(e, $"loading {name} from bundle {Name}");
+            request.Complete(null, null);
         });
         return request;
     }
@@ -283,7 +291,7 @@ public sealed class Bundle : EngineObject
         {
             var all = LoadAllAssets(type);
             request.Complete(all.FirstOrDefault(), all);
-        });
+        }, _ => request.Complete(null, null));
         return request;
     }
 
