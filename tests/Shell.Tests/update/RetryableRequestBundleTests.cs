@@ -31,12 +31,13 @@ public sealed class RetryableRequestBundleTests : IDisposable
         return "file:///" + path;
     }
 
+    /// <summary>Steps on the spot with a clock that stands still: local reads are never timed out here.</summary>
     private static void StepOnTheSpot(RetryableRequest request)
     {
-        double clock = 0;
-        request.Clock = () => clock;
+        request.Clock = () => 0;
         IEnumerator routine = request.Start();
-        while (routine.MoveNext()) clock += 0.001;
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (routine.MoveNext()) Assert.True(DateTime.UtcNow < limit, "the read did not end");
     }
 
     private static string? Script(Bundle? bundle) =>
