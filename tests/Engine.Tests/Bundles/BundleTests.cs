@@ -273,5 +273,24 @@ public sealed class BundleTests : IDisposable
         var all = bundle.LoadAllAssetsAsync(typeof(TextAsset));
         Assert.True(_host.RunUntil(() => all.IsDone, 10));
         Assert.Equal(2, all.AllAssets.Length);
+
+        // A request still in flight when its bundle closes finishes with nothing.
+        var late = bundle.LoadAssetAsync("bg.png", typeof(Texture2D));
+        bundle.Unload(true);
+        _host.Step();
+        Assert.True(late.IsDone);
+        Assert.Null(late.Asset);
+    }
+
+    [Fact]
+    public void A_texture_and_its_sprite_under_one_name_load_by_the_type_asked_for()
+    {
+        var w = new BundleWriter { Name = "game/icons.pack" };
+        w.Add("icons/star.png", BundleAssetKind.Texture, BundleSamples.Png(8, 8, new Color32(255, 255, 0, 255)));
+        w.AddSprite("icons/star.png", new SpriteSettings { Rect = [2, 2, 4, 4] });
+        var bundle = Bundle.LoadFromMemory(w.ToArray())!;
+        Assert.IsType<Texture2D>(bundle.LoadAsset("star"));
+        Assert.Equal(new RectangleF(2, 2, 4, 4), bundle.LoadAsset<Sprite>("star")!.Rect);
+        Assert.Same(bundle.LoadAsset<Texture2D>("star"), bundle.LoadAsset<Sprite>("star")!.Texture);
     }
 }
