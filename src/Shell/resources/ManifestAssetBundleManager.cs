@@ -50,7 +50,25 @@ namespace FW
             manifestPath = manifestUrl ?? "";
         }
 
-        public BundleManifest? assetBundleManifest { get; set; }
+        private BundleManifest? _manifest;
+
+        /// <summary>The bundle manifest; setting it rebuilds the name map from its bundles.</summary>
+        public BundleManifest? assetBundleManifest
+        {
+            get => _manifest;
+            set
+            {
+                _manifest = value;
+                _manifestNames.Clear();
+                _hashedNames.Clear();
+                if (value == null) return;
+                foreach (var hashed in value.GetAllAssetBundles())
+                {
+                    _manifestNames[ResourceInfo.GetNameWithoutHash(hashed)] = hashed;
+                    _hashedNames.Add(hashed);
+                }
+            }
+        }
 
         /// <summary>Plain bundle name → hashed file name, for every bundle of the manifest.</summary>
         public IReadOnlyDictionary<string, string> _allManifest => _manifestNames;
@@ -93,13 +111,6 @@ namespace FW
                     yield break;
                 }
                 assetBundleManifest = manifest;
-                _manifestNames.Clear();
-                _hashedNames.Clear();
-                foreach (var hashed in manifest.GetAllAssetBundles())
-                {
-                    _manifestNames[ResourceInfo.GetNameWithoutHash(hashed)] = hashed;
-                    _hashedNames.Add(hashed);
-                }
             }
             finally
             {
