@@ -190,9 +190,9 @@ public sealed class Bundle : EngineObject
 
     /// <summary>
     /// The asset of that name as <paramref name="type"/> (null or <see cref="object"/>: whatever is stored).
-    /// Besides exact types: a texture loads as a whole-image <see cref="Sprite"/>, a font asset as its <see cref="Font"/>,
-    /// an object template as its prototype <see cref="SceneObject"/> or a component of the prototype's root, a stored data
-    /// asset as a record of the game's own type (bound by member name once; later loads give the same record).
+    /// Besides exact types: a texture loads as a whole-image <see cref="Sprite"/>, a sprite as the texture it is cut from,
+    /// a font asset as its <see cref="Font"/>, an object template as its prototype <see cref="SceneObject"/> or a component
+    /// of the prototype's root, a stored data asset as a record of the game's own type (bound by member name once; later loads give the same record).
     /// Missing assets, decoding failures and an unloaded bundle give null (the last two are logged).
     /// </summary>
     public object? LoadAsset(string name, Type? type = null)
@@ -393,6 +393,7 @@ public sealed class Bundle : EngineObject
         }
         if (type == typeof(Sprite) && natural is Texture2D texture)
             return GetOrAdd(entry, 1, () => new Sprite(texture, name: texture.Name));
+        if (type == typeof(Texture2D) && natural is Sprite cut) return cut.Texture;
         if (type == typeof(Font) && natural is FontAsset font) return font.Font;
         if (natural is DataAsset data && IsRecordType(type) && (data.TypeName == null || data.TypeName == type.FullName || data.TypeName == type.Name))
             return GetOrAdd(entry, type, () => data.ToObject(type));

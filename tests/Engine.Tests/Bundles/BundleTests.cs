@@ -66,6 +66,7 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(new RectangleF(8, 0, 8, 8), button.Rect);
         Assert.Equal(new Vector2(0, 1), button.Pivot);
         Assert.Equal(new Vector4(2, 2, 2, 2), button.Border);
+        Assert.Same(button.Texture, bundle.LoadAsset<Texture2D>("button.png"));
 
         var font = bundle.LoadAsset<FontAsset>("main.ttf")!;
         Assert.True(font.Font.HasGlyph('A'));
