@@ -191,7 +191,7 @@ public sealed class Bundle : EngineObject
     /// <summary>
     /// The asset of that name as <paramref name="type"/> (null or <see cref="object"/>: whatever is stored).
     /// Besides exact types: a texture loads as a whole-image <see cref="Sprite"/>, a sprite as the texture it is cut from,
-    /// a font asset as its <see cref="Font"/>, an object template as its prototype <see cref="SceneObject"/> or a component
+    /// a font asset as its <see cref="Font"/> or a <see cref="FontFamily"/> of it, an object template as its prototype <see cref="SceneObject"/> or a component
     /// of the prototype's root, a stored data asset as a record of the game's own type (bound by member name once; later loads give the same record).
     /// Missing assets, decoding failures and an unloaded bundle give null (the last two are logged).
     /// </summary>
@@ -334,7 +334,8 @@ public sealed class Bundle : EngineObject
     /// <summary>The decoded object of an entry as stored, made once (thread-safe).</summary>
     internal object Decode(BundleEntry entry) => GetOrAdd(entry, 0, () => DecodeNatural(entry));
 
-    // The view tells apart objects made from one entry: 0 as stored, 1 whole-texture sprite, 2 prototype, or a record type.
+    // The view tells apart objects made from one entry: 0 as stored, 1 whole-texture sprite, 2 prototype, 3 font, 4 font
+    // family, or a record type.
     private object GetOrAdd(BundleEntry entry, object view, Func<object> make)
     {
         lock (_gate)
@@ -394,7 +395,8 @@ public sealed class Bundle : EngineObject
         if (type == typeof(Sprite) && natural is Texture2D texture)
             return GetOrAdd(entry, 1, () => new Sprite(texture, name: texture.Name));
         if (type == typeof(Texture2D) && natural is Sprite cut) return cut.Texture;
-        if (type == typeof(Font) && natural is FontAsset font) return font.Font;
+        if (type == typeof(Font) && natural is FontAsset font) return GetOrAdd(entry, 3, () => font.Font);
+        if (type == typeof(FontFamily) && natural is FontAsset familyFont) return GetOrAdd(entry, 4, () => familyFont.Family);
         if (natural is DataAsset data && IsRecordType(type) && (data.TypeName == null || data.TypeName == type.FullName || data.TypeName == type.Name))
             return GetOrAdd(entry, type, () => data.ToObject(type));
         if (natural is ObjectTemplate template)

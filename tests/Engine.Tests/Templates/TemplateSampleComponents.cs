@@ -2,6 +2,7 @@ using System.Numerics;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Templates;
+using Lantern.Engine.Text;
 
 namespace Lantern.Engine.Tests.Templates;
 
@@ -62,4 +63,11 @@ public sealed class Panel : Component
 {
     public Everything? Owner { get; set; }
     public float Alpha { get; set; } = 1;
+}
+
+public sealed class Caption : Component
+{
+    public FontFamily? Family;
+    public Font? Face;
+    public Lantern.Engine.Bundles.TextAsset? Source;
 }

@@ -200,6 +200,28 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void Fonts_and_text_assets_are_referenced_by_path_and_shared()
+    {
+        var w = new BundleWriter { Name = "game/fonts.pack" };
+        w.Add("assets/game/fonts/main.ttf", BundleAssetKind.Font, File.ReadAllBytes(Text.DemoFonts.PathOf("DejaVuSans.ttf")));
+        w.AddText("assets/game/texts/hello.txt", "hello");
+        var fonts = Bundle.LoadFromMemory(w.ToArray())!;
+        var label = new SceneObject("Label").AddComponent<Caption>();
+        label.Family = fonts.LoadAsset<Lantern.Engine.Text.FontFamily>("main.ttf");
+        label.Face = fonts.LoadAsset<Lantern.Engine.Text.Font>("main.ttf");
+        label.Source = fonts.LoadAsset<TextAsset>("hello.txt");
+        Assert.Same(label.Family, fonts.LoadAsset<Lantern.Engine.Text.FontFamily>("main"));
+
+        var json = Encoding.UTF8.GetString(new TemplateWriter().WriteTemplate(label.SceneObject));
+        Assert.Contains("\"$asset\": \"assets/game/fonts/main.ttf\"", json);
+        var copy = new ObjectTemplate(TemplateReader.Read(Encoding.UTF8.GetBytes(json), "label.prefab"))
+            .Instantiate((SceneObject?)null, new BundleAssetResolver(fonts)).GetComponent<Caption>()!;
+        Assert.Same(label.Family, copy.Family);
+        Assert.Same(label.Face, copy.Face);
+        Assert.Same(label.Source, copy.Source);
+    }
+
+    [Fact]
     public void Layout_nodes_keep_their_rectangles_because_parents_are_set_before_children()
     {
         var root = new SceneObject("Canvas");
