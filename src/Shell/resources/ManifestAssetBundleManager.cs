@@ -313,7 +313,8 @@ namespace FW
                 _loadingAssetList.Add(name);
                 Bundle? bundle;
                 string? error = null;
-                if (Encryption.IsSecurityModeABFile(name)) bundle = ReadSecurityBundleNow(name, out error);
+                if (TakeFinishedOpen(name) is { } opened) bundle = opened;
+                else if (Encryption.IsSecurityModeABFile(name)) bundle = ReadSecurityBundleNow(name, out error);
                 else bundle = Bundle.LoadFromFile(Path.Combine(ResourceConfig.SaveDataPath, name));
 
                 if (bundle != null) m_LoadedAssetBundles[name] = new LoadedAssetBundle(bundle);
@@ -332,6 +333,17 @@ namespace FW
                 }
             }
             finish?.Invoke();
+        }
+
+        // An asynchronous open that has finished but that Update has not taken yet holds the engine's only copy.
+        private Bundle? TakeFinishedOpen(string name)
+        {
+            if (!m_LoadAbOperations.TryGetValue(name, out var pending) || !pending.IsDone()) return null;
+            var bundle = pending.GetAssetBundle();
+            if (bundle == null) return null;
+            m_LoadAbOperations.Remove(name);
+            _loadingAssetList.Remove(name);
+            return bundle;
         }
 
         // Blocks the main thread: the retryable request is advanced in a loop until it ends.
@@ -410,7 +422,11 @@ namespace FW
             foreach (var (name, request) in m_DownloadingUWebReqs)
             {
                 if (!request.IsDone) continue;
-                if (request.Error != null || request.IsHttpError || request.IsNetworkError)
+                if (m_LoadedAssetBundles.ContainsKey(name))
+                {
+                    // A synchronous load opened it meanwhile; a second open would fail and mark it broken.
+                }
+                else if (request.Error != null || request.IsHttpError || request.IsNetworkError)
                 {
                     m_DownloadingErrors[name] = string.Format("加载失败 assetBundleName{0}, download.url={1}, download.error={2}",
                         name, request.Url, request.Error);
@@ -438,7 +454,8 @@ namespace FW
             foreach (var (name, operation) in m_LoadAbOperations)
             {
                 if (operation.Update()) continue;
-                if (operation.GetAssetBundle() is { } bundle) m_LoadedAssetBundles[name] = new LoadedAssetBundle(bundle);
+                if (operation.GetAssetBundle() is { } bundle && !m_LoadedAssetBundles.ContainsKey(name))
+                    m_LoadedAssetBundles[name] = new LoadedAssetBundle(bundle);
                 _loadingAssetList.Remove(name);
                 _finished.Add(name);
             }

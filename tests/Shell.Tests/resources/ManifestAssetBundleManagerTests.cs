@@ -176,7 +176,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
 
         Assert.Equal(new[] { common, fonts, Login }.Order(), _mgr.m_LoadAbOperations.Keys.Order());
         Assert.Equal(3, _mgr._loadingAssetList.Count);
-        Assert.Equal([common, fonts], _mgr.m_Dependencies[Login]);
+        Assert.Equal(new string?[] { common, fonts }, _mgr.m_Dependencies[Login]);
 
         // The fonts file is not there yet: the other two open, the operation keeps waiting.
         Settle(() => _mgr.m_LoadAbOperations.Count == 0);
@@ -197,7 +197,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
         Assert.Equal("bg.txt of game/ui/login.pack", op.GetAsset<TextAsset>()!.Text);
         Assert.Equal((1, 1, 1), (Count(Login), Count(common), Count(fonts)));
         Assert.Empty(_mgr._loadingAssetList);
-        Assert.Empty(Errors.Where(e => !e.Contains("fonts_f0f0")));
+        Assert.DoesNotContain(Errors, e => !e.Contains("fonts_f0f0"));
     }
 
     private static IEnumerator WaitFor(AssetBundleLoadOperation op, Action then)
@@ -418,6 +418,42 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
         Assert.Equal("util.txt of game/core.pack", _mgr.LoadAsset<TextAsset>(core, "util.txt")!.Text);
         Assert.Equal("c.txt of game/common.pack", _mgr.LoadAsset<TextAsset>("common", "c.txt")!.Text);
         Assert.Equal((3, 2), (Count(core), Count(common)));
+    }
+
+    [Theory]
+    [InlineData("ui/login", Login)]
+    [InlineData("core", "game/core_cd34.pack")]
+    public void A_synchronous_load_while_the_asynchronous_read_is_in_flight_serves_both(string name, string hashed)
+    {
+        _content.Add("game/ui/login.pack", "9f2c", null, "a.txt");
+        _content.Add("game/core.pack", "cd34", null, "a.txt");
+        StartWithManifest();
+
+        var op = _mgr.LoadAssetAsync(name, "a.txt", null);
+        Assert.NotNull(_mgr.LoadAsset<TextAsset>(name, "a.txt"));
+        Settle(op.IsDone);
+
+        Assert.NotNull(op.GetAsset<TextAsset>());
+        Assert.Equal(2, Count(hashed));
+        Assert.Empty(_mgr.m_DownloadingErrors);
+        Assert.Empty(_mgr.m_LoadAbOperations);
+        Assert.Empty(_mgr.m_DownloadingUWebReqs);
+    }
+
+    [Fact]
+    public void A_synchronous_load_takes_an_open_that_finished_before_the_update_saw_it()
+    {
+        _content.Add("game/ui/login.pack", "9f2c", null, "a.txt");
+        StartWithManifest();
+        var op = _mgr.LoadAssetAsync("ui/login", "a.txt", null);
+        _owner.Manager = null;
+        Settle(() => _mgr.m_LoadAbOperations[Login].IsDone());
+        _owner.Manager = _mgr;
+
+        Assert.NotNull(_mgr.LoadAsset<TextAsset>("ui/login", "a.txt"));
+        Settle(op.IsDone);
+        Assert.Equal(2, Count(Login));
+        Assert.Empty(_mgr._loadingAssetList);
     }
 
     [Theory]
