@@ -222,6 +222,50 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void Ui_components_round_trip_with_sprites_fonts_and_target_graphics()
+    {
+        var w = new BundleWriter { Name = "game/ui.pack" };
+        w.Add("assets/game/ui/button.png", BundleAssetKind.Texture, BundleSamples.Png(16, 16, new Color32(0, 128, 255, 255)));
+        w.AddSprite("assets/game/ui/button.png", new SpriteSettings { Border = [4, 4, 4, 4] });
+        w.Add("assets/game/fonts/main.ttf", BundleAssetKind.Font, File.ReadAllBytes(Text.DemoFonts.PathOf("DejaVuSans.ttf")));
+        var ui = Bundle.LoadFromMemory(w.ToArray())!;
+
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<LayoutNode>();
+        canvas.AddComponent<Canvas>();
+        var buttonObject = new SceneObject("Ok");
+        buttonObject.SetParent(canvas, false);
+        buttonObject.AddComponent<LayoutNode>().SizeDelta = new Vector2(120, 40);
+        var image = buttonObject.AddComponent<Image>();
+        image.Sprite = ui.LoadAsset<Sprite>("button.png");
+        image.Type = ImageType.Sliced;
+        image.Color = new Color(1, 0.5f, 0.5f, 1);
+        var button = buttonObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var labelObject = new SceneObject("Label");
+        labelObject.SetParent(buttonObject, false);
+        labelObject.AddComponent<LayoutNode>();
+        var text = labelObject.AddComponent<UIText>();
+        text.Font = ui.LoadAsset<Lantern.Engine.Text.FontFamily>("main.ttf");
+        text.Text = "OK <color=#ff0000>now</color>";
+        text.FontSize = 22;
+
+        var doc = TemplateReader.Read(new TemplateWriter().WriteTemplate(canvas), "dialog.prefab");
+        var copy = new ObjectTemplate(doc).Instantiate((SceneObject?)null, new BundleAssetResolver(ui));
+
+        var copiedButton = copy.GetChild(0);
+        var copiedImage = copiedButton.GetComponent<Image>()!;
+        Assert.Same(image.Sprite, copiedImage.Sprite);
+        Assert.Equal((ImageType.Sliced, image.Color), (copiedImage.Type, copiedImage.Color));
+        Assert.Same(copiedImage, copiedButton.GetComponent<Button>()!.TargetGraphic);
+        Assert.Equal(new Vector2(120, 40), ((LayoutNode)copiedButton.Transform).SizeDelta);
+        var copiedText = copiedButton.GetChild(0).GetComponent<UIText>()!;
+        Assert.Equal((text.Text, 22), (copiedText.Text, copiedText.FontSize));
+        Assert.Same(text.Font, copiedText.Font);
+        Assert.NotNull(copy.GetComponent<Canvas>());
+    }
+
+    [Fact]
     public void Layout_nodes_keep_their_rectangles_because_parents_are_set_before_children()
     {
         var root = new SceneObject("Canvas");
