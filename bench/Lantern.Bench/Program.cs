@@ -4,5 +4,11 @@ namespace Lantern.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // Long-running measurements that are not statistical benchmarks.
+        if (args.Length > 0 && args[0] == "lua-memory") return Script.LuaMemoryCheck.Run(Console.Out);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -1,0 +1,62 @@
+using System.Text;
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+
+namespace Lantern.Bench.Script;
+
+/// <summary>The script JSON module on a 1 MB document, against System.Text.Json on the same text.</summary>
+[MemoryDiagnoser]
+public class JsonDocumentBenchmarks
+{
+    private ScriptWorld _world = null!;
+    private NLua.LuaFunction _encode = null!, _decode = null!;
+    private string _json = "";
+    private JsonDocument _doc = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new ScriptWorld(0);
+        var sb = new StringBuilder("[");
+        for (int i = 0; sb.Length < 1_000_000; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append("{\"id\":").Append(i).Append(",\"name\":\"item ").Append(i).Append("\",\"price\":").Append(i * 0.25)
+              .Append(",\"tags\":[\"a\",\"b\",\"c\"],\"owned\":").Append(i % 2 == 0 ? "true" : "false").Append('}');
+        }
+        _json = sb.Append(']').ToString();
+        _doc = JsonDocument.Parse(_json);
+        _world.Lua.luaEnv!.Lua["__doc"] = _json;
+        var made = _world.Lua.SimpleDoString(
+            "local json = require('rapidjson') local doc = json.decode(__doc) " +
+            "return function() return json.encode(doc) end, function(s) return json.decode(s) end", "bench");
+        _encode = (NLua.LuaFunction)made[0];
+        _decode = (NLua.LuaFunction)made[1];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _encode.Dispose();
+        _decode.Dispose();
+        _doc.Dispose();
+        _world.Dispose();
+    }
+
+    [Benchmark]
+    public object RapidJsonEncode() => _encode.Call()[0];
+
+    [Benchmark]
+    public object RapidJsonDecode() => _decode.Call(_json)[0];
+
+    [Benchmark(Baseline = true)]
+    public string SystemTextJsonEncode() => JsonSerializer.Serialize(_doc.RootElement);
+
+    [Benchmark]
+    public JsonDocument SystemTextJsonDecode()
+    {
+        var d = JsonDocument.Parse(_json);
+        d.Dispose();
+        return d;
+    }
+}
