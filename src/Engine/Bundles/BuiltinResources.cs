@@ -73,6 +73,35 @@ public sealed class BuiltinResources
         return request;
     }
 
+    /// <summary>
+    /// Releases one loaded resource: the sources forget their decoded copy, so the next load of that path gives a
+    /// fresh object. Scene objects and components are not individual assets and are refused.
+    /// </summary>
+    /// <exception cref="ArgumentException">The object is a scene object or a component.</exception>
+    public void UnloadAsset(object asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (asset is Scenes.SceneObject or Scenes.Component)
+            throw new ArgumentException($"UnloadAsset may only be used on individual assets, not on {asset.GetType().Name} '{(asset as EngineObject)?.Name}'", nameof(asset));
+        foreach (var bundle in _sources) bundle.Forget(asset);
+    }
+
+    /// <summary>
+    /// Releases every asset that nothing references any more (a full collection of the runtime's heap); the
+    /// operation is done at the next frame's dispatch step (at once without a world).
+    /// </summary>
+    public static UnloadAssetsOperation UnloadUnusedAssets()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var op = new UnloadAssetsOperation();
+        var world = World.Current;
+        if (world == null) op.Complete();
+        else world.SyncContext.Post(_ => op.Complete(), null);
+        return op;
+    }
+
     private object? Find(string path, Type? type)
     {
         string key = path.Replace('\\', '/').Trim('/').ToLowerInvariant();

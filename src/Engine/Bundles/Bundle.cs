@@ -334,6 +334,22 @@ public sealed class Bundle : EngineObject
     /// <summary>The decoded object of an entry as stored, made once (thread-safe).</summary>
     internal object Decode(BundleEntry entry) => GetOrAdd(entry, 0, () => DecodeNatural(entry));
 
+    /// <summary>Drops every decoded copy that is <paramref name="decoded"/>, so the next load decodes the entry anew.</summary>
+    internal bool Forget(object decoded)
+    {
+        lock (_gate)
+        {
+            bool found = false;
+            foreach (var (key, value) in _decoded.ToArray())
+            {
+                if (!ReferenceEquals(value, decoded)) continue;
+                _decoded.Remove(key);
+                found = true;
+            }
+            return found;
+        }
+    }
+
     // The view tells apart objects made from one entry: 0 as stored, 1 whole-texture sprite, 2 prototype, 3 font, 4 font
     // family, or a record type.
     private object GetOrAdd(BundleEntry entry, object view, Func<object> make)
