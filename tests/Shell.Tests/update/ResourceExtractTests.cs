@@ -149,6 +149,44 @@ public sealed class ResourceExtractTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_writable, "game/x_2222.pack")));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void AStartCutOffAtAnyFrameIsCompletedByTheNext(int framesBeforeTheCut)
+    {
+        var files = Enumerable.Range(0, 45).Select(i => (Pack(i), new string('x', 100 + i))).ToArray();
+        Package("1.0", files);
+        var packagedRoot = _host.World.Paths.PackagedDataPath;
+
+        // The first start is abandoned after some frames, as when the process is killed; a half-made copy is
+        // left behind under its temporary name.
+        var first = NewExtract();
+        first.StartRoutine(RunStart(first));
+        _host.RunFrames(framesBeforeTheCut);
+        Directory.CreateDirectory(Path.Combine(_writable, "game"));
+        File.WriteAllText(Path.Combine(_writable, Pack(44)) + ".extract", "half");
+
+        using var second = new HeadlessHost(new HeadlessOptions { PackagedDataPath = packagedRoot, WritableDataPath = _writable });
+        second.World.Preferences.SetInt("isExtract", _host.World.Preferences.GetInt("isExtract"));
+        var extract = new SceneObject("loader", second.World.Scenes.ActiveScene!).AddComponent<ResourceExtract>();
+        var run = extract.StartRoutine(RunStart(extract));
+        Assert.True(second.RunUntil(() => !run.IsRunning, 500));
+
+        var saved = File.ReadAllLines(Path.Combine(_writable, "version.txt")).Skip(1).Where(l => l.Length > 0).Select(l => new ResourceInfo(l)).ToList();
+        Assert.Equal(45, saved.Count);
+        Assert.All(saved, e => Assert.Equal(e.Size, new FileInfo(Path.Combine(_writable, e.FullName)).Length));
+        Assert.Equal(1, second.World.Preferences.GetInt("isExtract"));
+    }
+
+    private static IEnumerator RunStart(ResourceExtract extract)
+    {
+        yield return extract.Init();
+        yield return extract.IsNeedExtract() ? extract.Extract() : extract.CheckFileExist();
+    }
+
     [Fact]
     public void OnThePhonePlatformPackagedFilesAreReadThroughWebRequests()
     {
