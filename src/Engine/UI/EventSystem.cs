@@ -9,7 +9,7 @@ namespace Lantern.Engine.UI;
 /// graphic (higher canvas sorting order first, then later in the hierarchy; raycast targets and their filters
 /// only), and its object and ancestors get enter and exit, down, up, click (with a click count), drag begin,
 /// drag and drag end (after the pointer moved <see cref="DragThreshold"/> pixels), and scroll. The mouse's
-/// primary button is pointer -1; every finger is a pointer of its own id. Enter sends submit to the selected
+/// primary button is pointer -1 (on devices without touch); every finger is a pointer of its own id. Enter sends submit to the selected
 /// object. One event system serves a world; the first one enabled is <see cref="Current"/>.
 /// </summary>
 public sealed class EventSystem : Component
@@ -121,8 +121,17 @@ public sealed class EventSystem : Component
         if (!ReferenceEquals(UIRegistry.For(world).EventSystem, this)) return;
         var input = world.Input;
 
-        var mouse = GetOrCreate(MousePointerId);
-        ProcessPointer(mouse, input.PointerPosition, input.GetPointerButtonDown(0), input.GetPointerButtonUp(0), input.GetPointerButton(0), input.ScrollDelta);
+        // A touch device has no mouse; the desktop backend plays one finger with it, so reading both would
+        // deliver every press twice.
+        if (!input.TouchSupported)
+        {
+            var mouse = GetOrCreate(MousePointerId);
+            ProcessPointer(mouse, input.PointerPosition, input.GetPointerButtonDown(0), input.GetPointerButtonUp(0), input.GetPointerButton(0), input.ScrollDelta);
+        }
+        else if (_pointers.Remove(MousePointerId, out var stale))
+        {
+            ReleaseAll(stale);
+        }
 
         var touches = input.Touches;
         for (int i = 0; i < touches.Count; i++)

@@ -87,6 +87,17 @@ public class InputField : Selectable, ISubmitHandler
         Focus();
     }
 
+    /// <summary>Focuses the field (also when it stayed selected after a submit) and puts the caret at the pointer.</summary>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (eventData.Button != PointerButton.Left || !IsInteractable()) return;
+        Focus();
+        if (TextComponent != null && TextComponent.Node.ScreenPointToLocalPoint(eventData.Position, out var local))
+            CaretPosition = NearestCaret(TextComponent, local.X);
+        UpdateCaret();
+    }
+
     public override void OnDeselect(BaseEventData eventData)
     {
         DeactivateInputField();
@@ -220,6 +231,21 @@ public class InputField : Selectable, ISubmitHandler
         var image = so.AddComponent<Image>();
         image.RaycastTarget = false;
         return image;
+    }
+
+    private int NearestCaret(UIText text, float x)
+    {
+        var chars = text.Characters;
+        if (chars.Count == 0) return 0;
+        int best = chars.Count;
+        var last = chars[^1];
+        float bestDistance = MathF.Abs(last.CursorPosition.X + last.Advance - x);
+        for (int i = 0; i < chars.Count && i < _text.Length; i++)
+        {
+            float d = MathF.Abs(chars[i].CursorPosition.X - x);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return Math.Min(best, _text.Length);
     }
 
     // Top of the caret and its height, in the text's local space.

@@ -164,6 +164,23 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void On_a_touch_device_the_mouse_is_ignored_so_a_finger_played_by_it_clicks_once()
+    {
+        using var ui = new UiHost();
+        ui.World.Input.TouchSupported = true;
+        var target = ui.Add<Image>("t", new Vector2(0, 0), new Vector2(100, 100)).SceneObject.AddComponent<EventRecorder>();
+        var at = ui.Screen(50, 50);
+        ui.Host.PressPointerAt(at);
+        ui.Host.TouchDown(0, at);
+        ui.Host.Step();
+        ui.Host.ReleasePointer();
+        ui.Host.TouchUp(0);
+        ui.Host.Step();
+
+        Assert.Equal(new[] { "enter", "down", "up", "click:1", "exit" }, target.Events);
+    }
+
+    [Fact]
     public void The_topmost_graphic_takes_the_hit_by_canvas_order_then_hierarchy()
     {
         using var ui = new UiHost();

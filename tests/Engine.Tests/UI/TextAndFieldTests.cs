@@ -110,6 +110,19 @@ public class TextAndFieldTests
         ui.Host.TypeText("q");
         ui.Host.Step();
         Assert.Equal("a字xyc", field.Text); // not focused: typing goes nowhere
+
+        // Still selected after the submit: a press focuses it again, with the caret where the pointer is.
+        field.CharacterLimit = 0;
+        var chars = field.TextComponent!.Characters;
+        var pivotWorld = field.TextComponent.Node.Position;
+        float xOfSecond = pivotWorld.X + chars[1].CursorPosition.X + 1; // just right of the caret place before "字"
+        ui.Host.PressPointerAt(ui.Screen(xOfSecond, 120));
+        ui.Host.Step();
+        ui.Host.ReleasePointer();
+        ui.Host.TypeText("!");
+        ui.Host.Step();
+        Assert.True(field.IsFocused);
+        Assert.Equal("a!字xyc", field.Text);
     }
 
     [Fact]
