@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Net.Http;
 using System.Net.Sockets;
@@ -494,20 +495,27 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private async Task PumpAsync(Stream body, long? length, CancellationToken token)
     {
         Handler(h => h.Begin(length));
-        var buffer = new byte[ChunkSize];
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         long received = 0;
-        while (true)
+        try
         {
-            int read = await body.ReadAsync(buffer, token).ConfigureAwait(false);
-            if (read == 0) break;
-            if (_downloadHandler is { } handler)
+            while (true)
             {
-                try { handler.Receive(buffer.AsSpan(0, read)); }
-                catch (Exception e) when (e is not OperationCanceledException) { throw new DataProcessingException(e); }
+                int read = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
+                if (read == 0) break;
+                if (_downloadHandler is { } handler)
+                {
+                    try { handler.Receive(buffer.AsSpan(0, read)); }
+                    catch (Exception e) when (e is not OperationCanceledException) { throw new DataProcessingException(e); }
+                }
+                received += read;
+                Interlocked.Exchange(ref _liveBytes, received);
+                Changed();
             }
-            received += read;
-            Interlocked.Exchange(ref _liveBytes, received);
-            Changed();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
         if (length is { } expected && received != expected)
             throw new IOException($"the connection closed after {received} of {expected} bytes");
