@@ -51,6 +51,12 @@ public sealed class World
         Preferences = new PreferencesStore(paths.WritableDataPath, Log);
     }
 
+    /// <summary>
+    /// The application's version string ("major.minor.revision"), as a store build would carry it; the host sets
+    /// it from its build settings. Services and content checks send and compare it.
+    /// </summary>
+    public string ApplicationVersion { get; set; } = "1.0.0";
+
     /// <summary>The world whose frame runs on this thread; set by the host. Null on other threads.</summary>
     public static World? Current
     {

@@ -23,5 +23,21 @@ namespace FW
         }
 
         public static bool IsSafe(string? path) => Problem(path) == null;
+
+        /// <summary>
+        /// <paramref name="path"/> joined under <paramref name="root"/>; throws <see cref="ArgumentException"/> when the
+        /// path is unusable or the joined result would lie outside the root.
+        /// </summary>
+        public static string Combine(string root, string? path)
+        {
+            var problem = Problem(path);
+            if (problem != null) throw new ArgumentException($"\"{path}\" cannot be used: {problem}", nameof(path));
+            var fullRoot = Path.GetFullPath(root);
+            var full = Path.GetFullPath(Path.Combine(fullRoot, path!));
+            var prefix = Path.EndsInDirectorySeparator(fullRoot) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
+            if (!full.StartsWith(prefix, StringComparison.Ordinal))
+                throw new ArgumentException($"\"{path}\" lies outside the data directory", nameof(path));
+            return full;
+        }
     }
 }
