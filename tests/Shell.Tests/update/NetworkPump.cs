@@ -1,0 +1,28 @@
+using System.Collections;
+using System.Diagnostics;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Scenes;
+
+namespace Lantern.Shell.Tests.update;
+
+/// <summary>
+/// Steps a headless host on its stepped clock until a routine ends. Between frames it gives real sockets a moment to
+/// answer (until the network posts something, at most a few milliseconds), so answers arrive within a few frames
+/// while every time-out still runs on the stepped clock.
+/// </summary>
+public static class NetworkPump
+{
+    private static readonly TimeSpan RealTimeBound = TimeSpan.FromSeconds(60);
+
+    public static void Run(HeadlessHost host, Component owner, IEnumerator routine)
+    {
+        var handle = owner.StartRoutine(routine);
+        var watch = Stopwatch.StartNew();
+        while (handle.IsRunning)
+        {
+            Assert.True(watch.Elapsed < RealTimeBound, "the routine did not end within " + RealTimeBound);
+            Assert.True(host.Step(), "the host stopped");
+            SpinWait.SpinUntil(() => host.World.SyncContext.PendingCount > 0, 10);
+        }
+    }
+}

@@ -1,0 +1,449 @@
+using System.Collections;
+using System.Text;
+using FW;
+using Lantern.DevServer;
+using Lantern.Engine.Core;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Scenes;
+using Lantern.Shell.Tests.core;
+using static Lantern.Shell.Tests.update.PublishedContent;
+
+namespace Lantern.Shell.Tests.update;
+
+/// <summary>The updater against the development server on 127.0.0.1, stepped on the headless host's clock.</summary>
+[Collection(FWConfigCollection.Name)]
+public sealed class ResourceUpdaterTests : IAsyncLifetime
+{
+    private const string NetworkError = "Please check the network and re-enter the game!";
+
+    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameDuration = 0.02 });
+    private readonly Dictionary<string, string> _config = new();
+    private readonly List<string> _errors = new();
+    private readonly List<(int Current, int Total)> _progress = new();
+    private readonly int _language = ConfigManager.Language;
+    private PublishedContent _content = null!;
+    private ResourceUpdater? _updater;
+    private int _fails;
+
+    public async Task InitializeAsync()
+    {
+        _content = await StartAsync();
+        _config["Build"] = "dev";
+        _config["RootUrl"] = _content.Server.BaseUrl;
+        _config["BetatUrl"] = "http://127.0.0.1:9/";
+        _config["LoadSDK"] = "1";
+        FWConfigInfo.Reset();
+        FWConfigInfo.AssetLoader = _ => new FWConfig { FWConfigData = _config.Select(kv => new FWData { key = kv.Key, value = kv.Value }).ToList() };
+    }
+
+    public async Task DisposeAsync()
+    {
+        FWConfigInfo.AssetLoader = null;
+        FWConfigInfo.Reset();
+        ConfigManager.Language = _language;
+        _host.Dispose();
+        await _content.DisposeAsync();
+    }
+
+    private DevServerHost Server => _content.Server;
+
+    private string Writable => _host.World.Paths.WritableDataPath;
+
+    private string SavedVersionPath => Path.Combine(Writable, "version.txt");
+
+    /// <summary>The updater on a patch-screen object; the world is bound to the test's thread first.</summary>
+    private ResourceUpdater Updater
+    {
+        get
+        {
+            if (_updater != null) return _updater;
+            World.Current = _host.World;
+            _host.World.BindToCurrentThread();
+            _host.World.ApplicationVersion = "1.3.0";
+            // The application root has registered its configuration manager by the time the patch screen runs.
+            _ = ConfigManager.Instance;
+            _updater = new SceneObject("patcher").AddComponent<ResourceUpdater>();
+            _updater.OnError = _errors.Add;
+            _updater.OnUpdateProgress = (c, t) => _progress.Add((c, t));
+            _updater.OnUpdateFail = () => _fails++;
+            return _updater;
+        }
+    }
+
+    private void Run(Func<ResourceUpdater, IEnumerator> routine) => NetworkPump.Run(_host, Updater, routine(Updater));
+
+    /// <summary>Writes the saved version file and the installed files under the writable data directory.</summary>
+    private void Install(List<string> savedLines, params (string FullName, byte[] Bytes)[] files)
+    {
+        File.WriteAllText(SavedVersionPath, string.Join("\n", savedLines) + "\n");
+        foreach (var (name, bytes) in files)
+        {
+            var path = Path.Combine(Writable, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+    }
+
+    private int Requests(string path) => Server.Requests.CountFor(path);
+
+    private int LoginRequests() => Server.Requests.CountFor("/center/loginUrl");
+
+    private string[] LeftoverStagingFiles() =>
+        Directory.GetFiles(Writable, "*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(ResourceUpdater.StagingSuffix, StringComparison.Ordinal) || f.EndsWith(".part", StringComparison.Ordinal)).ToArray();
+
+    private static byte[] Data(int length, int seed) => Enumerable.Range(0, length).Select(i => (byte)(i * 31 + seed)).ToArray();
+
+    [Theory]
+    [InlineData("dev", false, "?pf=kopawind&gv=dev&platform=windows&v=1.3.0")]
+    [InlineData("sec", false, "?pf=kopawind&gv=dev&platform=windows&v=1.3.0")]
+    [InlineData("release", true, "?pf=CN&gv=release&advance=true&platform=windows&v=1.3.0")]
+    [InlineData("beta", false, "?pf=kopawind&gv=beta&platform=windows&v=1.3.0")]
+    public void LoginInfoRequestNamesBuildPlatformAndVersionAndIsSentOnce(string build, bool advance, string query)
+    {
+        _config["Build"] = build;
+        if (build == "beta")
+        {
+            // Only the beta base answers; the ordinary base is a closed port.
+            _config["BetatUrl"] = Server.BaseUrl;
+            _config["RootUrl"] = "http://127.0.0.1:9/";
+        }
+        _content.Publish("1.3", ("game/ui.pack", Bytes("ui")));
+        var updater = Updater;
+        if (advance) Directory.CreateDirectory(Path.Combine(Writable, "1"));
+
+        Run(u => u.FetchLoginInfo());
+        Run(u => u.FetchLoginInfo());
+
+        var login = Assert.Single(Server.Requests.Records, r => r.Path == "/center/loginUrl");
+        Assert.Equal(query, login.Query);
+        Assert.Equal(3, ConfigManager.Language);
+        Assert.Equal("1.3", ConfigManager.Instance.ServerBaseInfo.apkResVersion);
+        Assert.Equal(Server.BaseUrl, updater._loginList);
+        Assert.True(_host.Capture.Contains("[ResourceUpdater] FetchLoginInfo URL:" + updater._loginList + "center/loginUrl" + query));
+        Assert.Empty(_errors);
+    }
+
+    [Theory]
+    [InlineData("server error")]
+    [InlineData("answer without url")]
+    [InlineData("not json")]
+    public void FailedLoginInfoReportsTheNetworkTextAndLeavesNothingToDownload(string fault)
+    {
+        _content.Publish("1.3", ("game/ui.pack", Bytes("ui")));
+        switch (fault)
+        {
+            case "server error": Server.Faults.Set("/center/loginUrl", new FaultOptions { FailTimes = 1 }); break;
+            case "answer without url": Server.Options.LoginInfo.Url = ""; break;
+            case "not json": _config["RootUrl"] = Server.ContentUrl + "/windows/1.3/version_1.3.txt?"; break;
+        }
+
+        Run(u => u.CheckUpdate());
+
+        Assert.Equal(new[] { NetworkError }, _errors);
+        Assert.True(_host.Capture.Contains("[ResourceUpdater] ServerBaseInfo is null!"));
+        Assert.Equal(0, Updater.TotalSize);
+        Assert.False(Updater.IsForceUpdate);
+        Assert.Equal(0, Requests(PathOf("1.3", "version_1.3.txt")) - (fault == "not json" ? 1 : 0));
+    }
+
+    [Fact]
+    public void LoginInfoRequestGivesUpAfterThreeSecondsOfSteppedTime()
+    {
+        Server.Faults.Set("/center/loginUrl", new FaultOptions { DelaySeconds = 30 });
+        _host.FrameDuration = 0.25;
+        double start = 0, failedAt = 0;
+        var updater = Updater;
+        updater.OnError = _ => failedAt = _host.World.Time.RealTimeSinceStart;
+        start = _host.World.Time.RealTimeSinceStart;
+
+        Run(u => u.FetchLoginInfo());
+
+        Assert.InRange(failedAt - start, 3.0, 3.5);
+    }
+
+    [Theory]
+    // shen switches everything off, even for an application far too old.
+    [InlineData(1, "1", "1.0.0", "9.0", false, false)]
+    // "LoadSDK" = "0": the login info is fetched, no check follows.
+    [InlineData(0, "0", "1.0.0", "9.0", false, false)]
+    [InlineData(0, "1", "1.2.5", "1.3", true, false)]
+    // The revision does not count.
+    [InlineData(0, "1", "1.3.0", "1.3.9", false, true)]
+    [InlineData(0, "1", "1.0.0", "0", false, true)]
+    [InlineData(0, "1", "2.0.0", "2.1", true, false)]
+    [InlineData(0, "1", "2.0.0", "1.9", false, true)]
+    public void CheckDecidesBetweenNothingNewVersionAndContentUpdate(int shen, string loadSdk, string appVersion, string apkBaseVersion, bool force, bool versionChecked)
+    {
+        _config["LoadSDK"] = loadSdk;
+        Server.Options.LoginInfo.Shen = shen;
+        Server.Options.LoginInfo.ApkBaseVersion = apkBaseVersion;
+        var saved = _content.Publish("1.2", ("game/ui.pack", Bytes("old")));
+        _content.Publish("1.3", ("game/ui.pack", Bytes("new")));
+        Install(saved, (FullName("game/ui.pack", Bytes("old")), Bytes("old")));
+        var updater = Updater;
+        _host.World.ApplicationVersion = appVersion;
+
+        Run(u => u.CheckUpdate());
+
+        Assert.Equal(1, LoginRequests());
+        Assert.Equal(versionChecked ? 1 : 0, Requests(PathOf("1.3", "version_1.3.txt")));
+        Assert.Equal(force, updater.IsForceUpdate);
+        Assert.Equal(versionChecked ? 3 : 0, updater.TotalSize);
+        Assert.Equal(Server.ContentUrl + "/windows/1.3/", updater._cdnUrl);
+        Assert.True(_host.Capture.Contains("--reportName:$UPDATE_RES_URL---pageId:$123 ----parameters:$"));
+    }
+
+    [Fact]
+    public void NewVersionPathForcesExtractionAndOpensTheDownloadPage()
+    {
+        Server.Options.LoginInfo.ApkBaseVersion = "1.4";
+        Server.Options.LoginInfo.ApkUrl = "https://downloads.example.invalid/game";
+        _content.Publish("1.3", ("game/ui.pack", Bytes("ui")));
+        Updater.World!.Preferences.SetInt("isExtract", 1);
+
+        Run(u => u.CheckUpdate());
+        Assert.True(Updater.IsForceUpdate);
+        Run(u => u.StartForceUpdate());
+
+        Assert.Equal(new[] { "https://downloads.example.invalid/game" }, _host.OpenedUrls);
+        Assert.Equal(0, _host.World.Preferences.GetInt("isExtract", 1));
+        // Flushed: a fresh store over the same folder reads it.
+        Assert.Equal(0, new Lantern.Engine.Preferences.PreferencesStore(Writable).GetInt("isExtract", 1));
+    }
+
+    [Fact]
+    public void ChangedFilesAreDownloadedCheckedAndInstalledAndSupersededFilesDeleted()
+    {
+        byte[] ui1 = Data(3000, 1), ui2 = Data(5000, 2), map1 = Data(700, 3), map2 = Data(800, 4), keep = Data(900, 5);
+        byte[] cfg1 = Bytes("{\"a\":1}"), cfg2 = Bytes("{\"a\":2}"), fresh = Data(200_000, 6);
+        var saved = _content.Publish("1.2", ("game/ui.pack", ui1), ("game/map.pack", map1), ("game/keep.pack", keep), ("data/config.json", cfg1));
+        var server = _content.Publish("1.3", ("game/ui.pack", ui2), ("game/map.pack", map2), ("game/keep.pack", keep),
+            ("data/config.json", cfg2), ("extra/fresh.bin", fresh));
+        string ui1Name = FullName("game/ui.pack", ui1), ui2Name = FullName("game/ui.pack", ui2);
+        string map1Name = FullName("game/map.pack", map1), map2Name = FullName("game/map.pack", map2);
+        // map2 is left from an interrupted update: present, so not fetched again.
+        Install(saved, (ui1Name, ui1), (map1Name, map1), (map2Name, map2), (FullName("game/keep.pack", keep), keep), ("data/config.json", cfg1));
+        int fixedSteps = 0;
+        Updater.World!.FixedStepped += _ => fixedSteps++;
+
+        Run(u => u.CheckUpdate());
+        Assert.Equal(new[] { ui2Name, "extra/fresh.bin" }, Updater._diffFiles.Select(f => f.FullName));
+        Assert.Equal(ui2.Length + fresh.Length, Updater.TotalSize);
+
+        int stepsBefore = fixedSteps;
+        Run(u => u.StartUpdate());
+
+        Assert.True(Updater.IsUpdateComplete);
+        Assert.Equal(ui2, File.ReadAllBytes(Path.Combine(Writable, ui2Name)));
+        Assert.Equal(fresh, File.ReadAllBytes(Path.Combine(Writable, "extra/fresh.bin")));
+        Assert.Equal(map2, File.ReadAllBytes(Path.Combine(Writable, map2Name)));
+        Assert.False(File.Exists(Path.Combine(Writable, ui1Name)));
+        Assert.False(File.Exists(Path.Combine(Writable, map1Name)));
+        // The changed plain file is the old copy under the same path: deleted now, fetched by the next check.
+        Assert.False(File.Exists(Path.Combine(Writable, "data/config.json")));
+        Assert.Equal(0, Requests(PathOf("1.3", map2Name)));
+        Assert.Equal(0, Requests(PathOf("1.3", "data/config.json")));
+        Assert.Equal(0, Requests(PathOf("1.3", FullName("game/keep.pack", keep))));
+        Assert.Equal(1, Requests(PathOf("1.3", ui2Name)));
+        Assert.Equal((ui2.Length + fresh.Length, ui2.Length + fresh.Length), _progress[^1]);
+        Assert.True(_progress.Count <= fixedSteps - stepsBefore + 2, "progress is reported at most once per physics step and file");
+        Assert.Empty(LeftoverStagingFiles());
+        var savedBytes = File.ReadAllBytes(SavedVersionPath);
+        Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, savedBytes[..3]);
+        Assert.Equal(string.Join("\n", server) + "\n", Encoding.UTF8.GetString(savedBytes[3..]));
+        Assert.True(_host.Capture.Contains("--------------DeleteOldFiles-------------"));
+        Assert.True(_host.Capture.Contains("--reportName:$UPDATE_START---pageId:$ 123----parameters:$"));
+
+        // The next start's check fetches the deleted plain file.
+        var next = new SceneObject("patcher2").AddComponent<ResourceUpdater>();
+        NetworkPump.Run(_host, next, next.CheckUpdate());
+        Assert.Equal(new[] { "data/config.json" }, next._diffFiles.Select(f => f.FullName));
+        NetworkPump.Run(_host, next, next.StartUpdate());
+        Assert.Equal(cfg2, File.ReadAllBytes(Path.Combine(Writable, "data/config.json")));
+        Assert.Equal(1, LoginRequests());
+    }
+
+    [Fact]
+    public void OneFailedFileIsFetchedAloneInARetryPass()
+    {
+        var files = Enumerable.Range(0, 10).Select(i => ($"game/f{i}.pack", Data(100 + i * 10, i))).ToArray();
+        var saved = _content.Publish("1.2");
+        _content.Publish("1.3", files);
+        Install(saved);
+        string failing = PathOf("1.3", FullName(files[4].Item1, files[4].Item2));
+        Server.Faults.Set(failing, new FaultOptions { FailTimes = 1 });
+
+        Run(u => u.CheckUpdate());
+        int firstTotal = Updater.TotalSize;
+        Run(u => u.StartUpdate());
+
+        Assert.True(Updater.IsUpdateComplete);
+        Assert.Equal(0, _fails);
+        Assert.Equal(2, Requests(failing));
+        Assert.All(files.Where((_, i) => i != 4), f => Assert.Equal(1, Requests(PathOf("1.3", FullName(f.Item1, f.Item2))))); 
+        Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(Path.Combine(Writable, FullName(f.Item1, f.Item2)))));
+        // The retry pass counts from 0 to its own total: the one file.
+        int size4 = files[4].Item2.Length;
+        var retryPass = _progress.SkipWhile(p => p.Total == firstTotal).ToList();
+        Assert.NotEmpty(retryPass);
+        Assert.All(retryPass, p => Assert.Equal(size4, p.Total));
+        Assert.Equal((size4, size4), retryPass[^1]);
+        Assert.StartsWith("\uFEFF1.3\n", File.ReadAllText(SavedVersionPath, new UTF8Encoding(false)));
+    }
+
+    [Theory]
+    [InlineData("server error")]
+    [InlineData("cut connection")]
+    [InlineData("wrong digest")]
+    [InlineData("short body")]
+    [InlineData("missing on server")]
+    public void FileThatKeepsFailingEndsInUpdateFailAfterFourPassesAndIsNeverInstalled(string fault)
+    {
+        byte[] good = Data(400, 1), bad = Data(600, 2);
+        var saved = _content.Publish("1.2");
+        _content.Publish("1.3", ("game/good.pack", good), ("game/bad.pack", bad));
+        Install(saved);
+        var savedText = File.ReadAllBytes(SavedVersionPath);
+        string badName = FullName("game/bad.pack", bad), badPath = PathOf("1.3", badName);
+        switch (fault)
+        {
+            case "server error": Server.Faults.Set(badPath, new FaultOptions { FailTimes = 100 }); break;
+            case "cut connection": Server.Faults.Set(badPath, new FaultOptions { CutAfterBytes = 300 }); break;
+            case "wrong digest": _content.Overwrite("1.3", badName, Data(600, 9)); break;
+            case "short body": _content.Overwrite("1.3", badName, bad[..599]); break;
+            case "missing on server": File.Delete(Path.Combine(_content.Root, "windows", "1.3", badName)); break;
+        }
+
+        Run(u => u.CheckUpdate());
+        Run(u => u.StartUpdate());
+
+        Assert.Equal(1, _fails);
+        Assert.False(Updater.IsUpdateComplete);
+        Assert.Equal(4, Requests(badPath));
+        Assert.Equal(1, Requests(PathOf("1.3", FullName("game/good.pack", good))));
+        Assert.Equal(good, File.ReadAllBytes(Path.Combine(Writable, FullName("game/good.pack", good))));
+        Assert.False(File.Exists(Path.Combine(Writable, badName)));
+        Assert.Empty(LeftoverStagingFiles());
+        Assert.Equal(savedText, File.ReadAllBytes(SavedVersionPath));
+        Assert.True(_host.Capture.Contains("[ResourceUpdater] CheckUpdateFinish == >checkCount : 3"));
+        Assert.Equal(0, Updater.checkCount);
+    }
+
+    [Fact]
+    public void StalledDownloadWaitsAndCompletes()
+    {
+        byte[] data = Data(1000, 3);
+        var saved = _content.Publish("1.2");
+        _content.Publish("1.3", ("game/slow.pack", data));
+        Install(saved);
+        string name = FullName("game/slow.pack", data);
+        Server.Faults.Set(PathOf("1.3", name), new FaultOptions { StallAfterBytes = 100, StallSeconds = 0.3 });
+
+        Run(u => u.CheckUpdate());
+        Run(u => u.StartUpdate());
+
+        Assert.True(Updater.IsUpdateComplete);
+        Assert.Equal(data, File.ReadAllBytes(Path.Combine(Writable, name)));
+        Assert.Equal(1, Requests(PathOf("1.3", name)));
+    }
+
+    [Theory]
+    [InlineData("1.3\n../outside.bin|0cc175b9c0f1b6a831c399e269772661|1\n")]
+    [InlineData("1.3\n/etc/outside.bin|0cc175b9c0f1b6a831c399e269772661|1\n")]
+    [InlineData("1.3\ngame/ui_ab.pack||many\n")]
+    [InlineData("1.3\ngame/ui.pack||1\n")]
+    [InlineData("1.3\njust one column\n")]
+    public void MalformedServerVersionFileIsLoggedAndLeavesNothingToDownload(string versionText)
+    {
+        var saved = _content.Publish("1.2");
+        _content.Publish("1.3");
+        File.WriteAllText(Path.Combine(_content.Root, "windows", "1.3", "version_1.3.txt"), versionText);
+        Install(saved);
+
+        Run(u => u.CheckUpdate());
+
+        Assert.True(_host.Capture.Contains("FileList, "));
+        Assert.Equal(0, Updater.TotalSize);
+        Assert.Empty(Updater._diffFiles);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void MissingServerVersionFileReportsTheNetworkTextAndFindsNothing()
+    {
+        Server.Options.LoginInfo.ApkResVersion = "1.9";
+        var saved = _content.Publish("1.2", ("game/ui.pack", Bytes("ui")));
+        Install(saved);
+
+        Run(u => u.CheckUpdate());
+
+        Assert.Equal(new[] { NetworkError }, _errors);
+        Assert.Equal(0, Updater.TotalSize);
+        Assert.Equal(1, Requests(PathOf("1.9", "version_1.9.txt")));
+    }
+
+    [Fact]
+    public void VersionTextOfACutConnectionIsComparedButNeverSaved()
+    {
+        byte[] first = Data(50, 1), second = Data(60, 2);
+        var saved = _content.Publish("1.2");
+        var lines = _content.Publish("1.3", ("a.bin", first), ("b.bin", second));
+        Install(saved);
+        var savedText = File.ReadAllBytes(SavedVersionPath);
+        // Cut right after the first entry: what arrives is a well-formed but incomplete list (or nothing, when the
+        // reset overtakes the bytes); neither may become the saved version file.
+        int keep = Encoding.UTF8.GetByteCount(lines[0] + "\n" + lines[1] + "\n");
+        Server.Faults.Set(PathOf("1.3", "version_1.3.txt"), new FaultOptions { CutAfterBytes = keep });
+
+        Run(u => u.CheckUpdate());
+        Assert.Equal(new[] { NetworkError }, _errors);
+        Assert.DoesNotContain(Updater._diffFiles, f => f.FullName == "b.bin");
+        bool partialListArrived = Updater._diffFiles.Length == 1;
+        Run(u => u.StartUpdate());
+
+        if (partialListArrived) Assert.Equal(first, File.ReadAllBytes(Path.Combine(Writable, "a.bin")));
+        Assert.Equal(savedText, File.ReadAllBytes(SavedVersionPath));
+    }
+
+    [Fact]
+    public void ConfigurationScriptsAreRefreshedAgainstTheConfigurationList()
+    {
+        byte[] aOld = Bytes("return 1"), aNew = Bytes("return 2"), b = Bytes("return 'b'"), c = Bytes("return 'c'");
+        byte[] dListed = Bytes("return 'd'"), dServed = Bytes("return 'tampered'");
+        _content.Publish("1.3");
+        string dir = Path.Combine(_content.Root, "windows", "1.3");
+        File.WriteAllBytes(Path.Combine(dir, "cfg_a"), aNew);
+        File.WriteAllBytes(Path.Combine(dir, "cfg_b"), b);
+        File.WriteAllBytes(Path.Combine(dir, "cfg_c"), c);
+        File.WriteAllBytes(Path.Combine(dir, "cfg_d"), dServed);
+        File.WriteAllText(Path.Combine(_content.Root, "list.txt"),
+            $"cfg_a|{Md5(aNew)}\ncfg_b|{Md5(b)}\ncfg_c|{Md5(c)}\ncfg_d|{Md5(dListed)}\n");
+        string config = Path.Combine(Writable, "Config");
+        Directory.CreateDirectory(config);
+        File.WriteAllBytes(Path.Combine(config, "cfg_a.lua"), aOld);
+        File.WriteAllBytes(Path.Combine(config, "cfg_c.lua"), c);
+
+        Run(u => u.CheckUpdate());
+        Run(u => u.CheckCnfVerUpdate());
+
+        Assert.Equal(aNew, File.ReadAllBytes(Path.Combine(config, "cfg_a.lua")));
+        Assert.Equal(b, File.ReadAllBytes(Path.Combine(config, "cfg_b.lua")));
+        Assert.Equal(c, File.ReadAllBytes(Path.Combine(config, "cfg_c.lua")));
+        Assert.False(File.Exists(Path.Combine(config, "cfg_d.lua")));
+        Assert.Equal(0, Requests(PathOf("1.3", "cfg_c")));
+        Assert.Equal(1, Requests("/res/list.txt"));
+        Assert.True(_host.Capture.Contains("cfg_a : " + Md5(aOld)));
+    }
+
+    [Fact]
+    public void Md5OfAFileIsLowercaseHexAndAnUnreadableFileRaisesTheFailText()
+    {
+        var path = Path.Combine(Writable, "abc.txt");
+        File.WriteAllText(path, "abc");
+
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Updater.GetMD5HashFromFile(path));
+        var error = Assert.ThrowsAny<Exception>(() => Updater.GetMD5HashFromFile(Path.Combine(Writable, "missing.txt")));
+        Assert.StartsWith("GetMD5HashFromFile() fail,error:", error.Message);
+    }
+}
