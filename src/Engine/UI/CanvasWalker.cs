@@ -3,13 +3,13 @@ using Lantern.Engine.Scenes;
 
 namespace Lantern.Engine.UI;
 
-/// <summary>Lists a canvas's active graphics in drawing order (depth-first, siblings in order) with their clips.</summary>
+/// <summary>Lists a canvas's active graphics in drawing order (depth-first, siblings in order) with their clips and groups.</summary>
 internal static class CanvasWalker
 {
     public static void Collect(Canvas canvas, float screenHeight, List<DrawItem> items) =>
-        Walk(canvas.SceneObject, null, screenHeight, items);
+        Walk(canvas.SceneObject, null, 1f, true, screenHeight, items);
 
-    private static void Walk(SceneObject so, RectangleF? clip, float screenHeight, List<DrawItem> items)
+    private static void Walk(SceneObject so, RectangleF? clip, float alpha, bool blocks, float screenHeight, List<DrawItem> items)
     {
         if (!so.ActiveInHierarchy || !so.IsAlive) return;
         var comps = so.Components;
@@ -23,11 +23,16 @@ internal static class CanvasWalker
                 var r = mask.GetScreenRect(screenHeight);
                 clip = clip is RectangleF outer ? RectangleF.Intersect(outer, r) : r;
             }
+            else if (c is CanvasGroup group)
+            {
+                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+            }
             else if (c is Graphic g && graphic == null) graphic = g;
         }
         if (clip is { Width: <= 0 } or { Height: <= 0 }) return;
-        if (graphic != null) items.Add(new DrawItem(graphic, clip));
+        if (graphic != null) items.Add(new DrawItem(graphic, clip, alpha, blocks));
         var children = so.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], clip, screenHeight, items);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], clip, alpha, blocks, screenHeight, items);
     }
 }

@@ -84,7 +84,7 @@ public sealed class EventSystem : Component
             for (int i = _items.Count - 1; i >= 0; i--)
             {
                 var item = _items[i];
-                if (!item.Graphic.RaycastTarget) continue;
+                if (!item.Graphic.RaycastTarget || !item.BlocksRaycasts) continue;
                 if (item.Clip is { } clip && !clip.Contains(screenPoint.X, screenPoint.Y)) continue;
                 if (item.Graphic.Raycast(screenPoint)) results.Add(new RaycastResult(item.Graphic, canvas, results.Count));
             }

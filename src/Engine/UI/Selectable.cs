@@ -69,7 +69,15 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     public bool IsActive() => IsActiveAndEnabled;
 
-    public virtual bool IsInteractable() => _interactable;
+    /// <summary>The own flag and every canvas group above.</summary>
+    public virtual bool IsInteractable() => _interactable && (World == null || CanvasGroup.AllowsInteraction(SceneObject));
+
+    /// <summary>A canvas group above changed: the disabled state may have come or gone.</summary>
+    internal void GroupChanged()
+    {
+        if (!IsInteractable()) IsPointerDown = false;
+        EvaluateAndTransition(instant: false);
+    }
 
     /// <summary>Makes this the event system's selected object.</summary>
     public virtual void Select()

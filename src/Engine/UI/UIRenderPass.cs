@@ -56,6 +56,7 @@ internal sealed class UIRenderPass : IRenderPass
         var indices = g.Indices;
         if (vertices.Count == 0 || indices.Count == 0) return;
         var tint = g.CurrentTint;
+        tint.A *= item.GroupAlpha;
         if (tint.A <= 0f) return;
         var texture = g.MainTexture;
         if (_indexCount > 0 && (!ReferenceEquals(texture, _batchTexture) || !Nullable.Equals(item.Clip, _batchClip))) Flush(renderer);

@@ -64,4 +64,40 @@ public class UIRenderPassTests
         Assert.Empty(renderer.LastFrame);
         Assert.NotNull(shown);
     }
+
+    [Fact]
+    public void Canvas_groups_fade_their_subtree_let_pointers_through_and_disable_their_selectables()
+    {
+        using var ui = new UiHost();
+        var renderer = new RecordingRenderer(800, 600);
+        ui.World.Renderer = renderer;
+        var behind = ui.Add<Image>("behind", Vector2.Zero, new Vector2(200, 200));
+        var panel = ui.Add<Image>("panel", Vector2.Zero, new Vector2(200, 200));
+        var group = panel.SceneObject.AddComponent<CanvasGroup>();
+        var buttonImage = UiHost.Add<Image>(panel.SceneObject, "button", new Vector2(50, 50), new Vector2(150, 150));
+        var button = buttonImage.SceneObject.AddComponent<Button>();
+        var inner = buttonImage.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        inner.Alpha = 0.5f;
+        var point = ui.Screen(100, 100);
+
+        ui.Host.Step();
+        var vertices = renderer.LastFrame.Single().Vertices;
+        Assert.Equal(255, vertices[0].Color.A);   // behind
+        Assert.Equal(128, vertices[4].Color.A);   // panel: half
+        Assert.Equal(64, vertices[8].Color.A);    // button: half of half
+        Assert.Same(buttonImage.SceneObject, ui.Events.RaycastTop(point));
+
+        group.BlocksRaycasts = false;
+        Assert.Same(behind.SceneObject, ui.Events.RaycastTop(point));
+        inner.IgnoreParentGroups = true; // the button's own group starts afresh: it blocks again
+        Assert.Same(buttonImage.SceneObject, ui.Events.RaycastTop(point));
+
+        inner.IgnoreParentGroups = false;
+        group.Interactable = false;
+        Assert.False(button.IsInteractable());
+        Assert.Equal(SelectionState.Disabled, button.CurrentSelectionState);
+        group.Interactable = true;
+        Assert.True(button.IsInteractable());
+    }
 }
