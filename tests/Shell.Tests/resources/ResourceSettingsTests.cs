@@ -1,0 +1,91 @@
+using FW;
+using Lantern.Engine.Bundles;
+
+namespace Lantern.Shell.Tests.resources;
+
+/// <summary>Tests that change the process-wide cache settings; they run apart from every other collection.</summary>
+[Collection(AssetSettingsCollection.Name)]
+public sealed class ResourceSettingsTests : IDisposable
+{
+    private readonly ResourceBed _bed = new();
+    private readonly string _hero, _ui;
+
+    public ResourceSettingsTests()
+    {
+        _hero = _bed.AddTexts("game/hero.pack", "3333", [], ("assets/game/hero/hero.txt", "hero"), ("assets/game/hero/cape.txt", "cape"));
+        _ui = _bed.AddTexts("game/ui.pack", "4444", [], ("assets/game/ui/bg.txt", "bg"));
+    }
+
+    public void Dispose()
+    {
+        AssetManagerSetting.UseCacheAssetTime = true;
+        AssetManagerSetting.CheckCacheActive = true;
+        AssetManagerSetting.dontUnloadAssetFileList = new AssetFileList();
+        _bed.Dispose();
+    }
+
+    private void LoadAsyncNow(string path)
+    {
+        bool done = false;
+        _bed.Manager.LoadAsync(path, (_, _) => done = true);
+        Assert.True(_bed.Host.RunUntil(() => done, 20));
+    }
+
+    [Fact]
+    public void WithoutTimedReleaseTheLastUnloadReleasesAtOnceUnderTheNameTheLoadUsed()
+    {
+        AssetManagerSetting.UseCacheAssetTime = false;
+        var rm = _bed.Start();
+        LoadAsyncNow("hero/hero.txt");
+        LoadAsyncNow("hero/hero.txt");
+        var entry = _bed.CacheEntry("hero.pack", "hero.txt")!;
+        Assert.Equal(1, _bed.BundleCount(_hero));
+        rm.Unload("hero/hero.txt");
+        Assert.NotNull(_bed.CacheEntry("hero.pack", "hero.txt"));
+        rm.Unload("hero/hero.txt");
+        Assert.Null(_bed.CacheEntry("hero.pack", "hero.txt"));
+        Assert.DoesNotContain(entry, rm.LoadedAssetBundleCacheList);
+        // The record names the plain bundle hero.pack; the reference still goes back to the hashed file the load opened.
+        Assert.Equal(0, _bed.BundleCount(_hero));
+    }
+
+    [Fact]
+    public void ClosingAModuleUnloadsEachAssetAsOftenAsItWasLoadedThereExceptTheKeptOnes()
+    {
+        AssetManagerSetting.UseCacheAssetTime = false;
+        AssetManagerSetting.dontUnloadAssetFileList.Add("assets/game/ui/bg.txt", "");
+        var rm = _bed.Start();
+        LoadAsyncNow("assets/game/hero/cape.txt");
+        rm.OnOpenModule(3);
+        LoadAsyncNow("assets/game/hero/hero.txt");
+        LoadAsyncNow("assets/game/hero/hero.txt");
+        LoadAsyncNow("assets/game/hero/cape.txt");
+        LoadAsyncNow("assets/game/ui/bg.txt");
+        var module = rm.modules[3];
+        Assert.Equal(3, module.maxAssetCount);
+        Assert.Equal(2, module.dict["assets/game/hero/hero.txt"].referencedCount);
+
+        rm.OnCloseModule(3);
+        Assert.Null(_bed.CacheEntry(_hero, "hero.txt"));
+        // Loaded once before the module opened: one use is left.
+        Assert.Equal(1, _bed.CacheEntry(_hero, "cape.txt")!.referencedCount);
+        Assert.Equal(1, _bed.CacheEntry(_ui, "bg.txt")!.referencedCount);
+        Assert.Equal(new[] { "assets/game/ui/bg.txt" }, module.dict.Keys);
+        Assert.Equal(0, rm.moduleId);
+    }
+
+    [Fact]
+    public void InactiveSweepsReleaseNothingButImmediatePassesStillDo()
+    {
+        AssetManagerSetting.CheckCacheActive = false;
+        var rm = _bed.Start();
+        LoadAsyncNow("assets/game/hero/hero.txt");
+        rm.Unload("assets/game/hero/hero.txt");
+        _bed.Host.RunSeconds(100);
+        Assert.NotNull(_bed.CacheEntry(_hero, "hero.txt"));
+        Assert.Equal(1, _bed.BundleCount(_hero));
+        rm.ClearAssetBundleCache();
+        Assert.Null(_bed.CacheEntry(_hero, "hero.txt"));
+        Assert.Equal(0, _bed.BundleCount(_hero));
+    }
+}
