@@ -63,8 +63,15 @@ public sealed class Canvas : Component
     protected internal override void OnEnable()
     {
         UIRegistry.For(World!).AddCanvas(this);
+        World!.Screen.Resized += OnScreenResized;
         RefreshLayout();
     }
 
-    protected internal override void OnDisable() => Registry?.RemoveCanvas(this);
+    protected internal override void OnDisable()
+    {
+        Registry?.RemoveCanvas(this);
+        if (World != null) World.Screen.Resized -= OnScreenResized;
+    }
+
+    private void OnScreenResized(int width, int height) => RefreshLayout();
 }

@@ -9,18 +9,30 @@ namespace Lantern.Engine.UI;
 /// </summary>
 public sealed class CanvasScaler : Component
 {
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
+    private CanvasScaleMode _scaleMode = CanvasScaleMode.ConstantPixelSize;
+    private float _scaleFactor = 1f;
+    private Vector2 _referenceResolution = new(800, 600);
+    private ScreenMatchMode _screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+    private float _match;
+
+    // Every setter re-fits the canvas at once, so layout read in the same frame is already right.
+    public CanvasScaleMode ScaleMode { get => _scaleMode; set { _scaleMode = value; Changed(); } }
 
     /// <summary>Scale factor in <see cref="CanvasScaleMode.ConstantPixelSize"/> mode.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor { get => _scaleFactor; set { _scaleFactor = value; Changed(); } }
 
     /// <summary>The design resolution the layout was made for.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+    public Vector2 ReferenceResolution { get => _referenceResolution; set { _referenceResolution = value; Changed(); } }
 
-    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    public ScreenMatchMode ScreenMatchMode { get => _screenMatchMode; set { _screenMatchMode = value; Changed(); } }
 
     /// <summary>0 follows the width ratio, 1 the height ratio, values between blend them in log space.</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight { get => _match; set { _match = value; Changed(); } }
+
+    private void Changed()
+    {
+        if (World != null && IsAlive) GetComponent<Canvas>()?.RefreshLayout();
+    }
 
     /// <summary>The scale factor for a screen of <paramref name="screenSize"/> pixels.</summary>
     public float ComputeScaleFactor(Vector2 screenSize) => ScaleMode switch

@@ -9,12 +9,13 @@ namespace Lantern.Engine.UI;
 /// graphic (higher canvas sorting order first, then later in the hierarchy; raycast targets and their filters
 /// only), and its object and ancestors get enter and exit, down, up, click (with a click count), drag begin,
 /// drag and drag end (after the pointer moved <see cref="DragThreshold"/> pixels), and scroll. The mouse's
-/// primary button is pointer -1 (on devices without touch); every finger is a pointer of its own id. Enter sends submit to the selected
+/// buttons are pointers -1, -2 and -3 (on devices without touch; only -1 enters and exits); every finger is a
+/// pointer of its own id. Enter sends submit to the selected
 /// object. One event system serves a world; the first one enabled is <see cref="Current"/>.
 /// </summary>
 public sealed class EventSystem : Component
 {
-    /// <summary>Pointer id of the mouse.</summary>
+    /// <summary>Pointer id of the mouse's primary button; the secondary is -2, the middle one -3.</summary>
     public const int MousePointerId = -1;
 
     private readonly Dictionary<int, PointerEventData> _pointers = new();
@@ -125,12 +126,22 @@ public sealed class EventSystem : Component
         // deliver every press twice.
         if (!input.TouchSupported)
         {
-            var mouse = GetOrCreate(MousePointerId);
-            ProcessPointer(mouse, input.PointerPosition, input.GetPointerButtonDown(0), input.GetPointerButtonUp(0), input.GetPointerButton(0), input.ScrollDelta);
+            var position = input.PointerPosition;
+            var current = RaycastTop(position);
+            for (int b = 0; b < 3; b++)
+            {
+                // Only the primary button's state enters and exits; every button presses, clicks and drags.
+                bool pressed = input.GetPointerButtonDown(b), released = input.GetPointerButtonUp(b);
+                if (b > 0 && !pressed && !released && !_pointers.ContainsKey(MousePointerId - b)) continue;
+                var data = GetOrCreate(MousePointerId - b);
+                data.Button = (PointerButton)b;
+                ProcessPointer(data, position, pressed, released, input.GetPointerButton(b), b == 0 ? input.ScrollDelta : Vector2.Zero, current, hover: b == 0);
+            }
         }
-        else if (_pointers.Remove(MousePointerId, out var stale))
+        else
         {
-            ReleaseAll(stale);
+            for (int b = 0; b < 3; b++)
+                if (_pointers.Remove(MousePointerId - b, out var stale)) ReleaseAll(stale);
         }
 
         var touches = input.Touches;
@@ -141,7 +152,7 @@ public sealed class EventSystem : Component
             bool isNew = !_pointers.ContainsKey(t.Id);
             var data = GetOrCreate(t.Id);
             if (isNew) data.Position = t.Position;
-            ProcessPointer(data, t.Position, t.Phase == TouchPhase.Began || (isNew && !ended), ended, !ended, Vector2.Zero);
+            ProcessPointer(data, t.Position, t.Phase == TouchPhase.Began || (isNew && !ended), ended, !ended, Vector2.Zero, RaycastTop(t.Position), hover: true);
             if (ended)
             {
                 HandleEnterExit(data, null);
@@ -151,7 +162,7 @@ public sealed class EventSystem : Component
         // Fingers that vanished without an end phase (released all at once) end here too.
         foreach (var id in _pointers.Keys)
         {
-            if (id == MousePointerId || _ended.Contains(id)) continue;
+            if (id < 0 || _ended.Contains(id)) continue;
             bool present = false;
             for (int i = 0; i < touches.Count; i++) if (touches[i].Id == id) { present = true; break; }
             if (!present) { ReleaseAll(_pointers[id]); _ended.Add(id); }
@@ -177,16 +188,16 @@ public sealed class EventSystem : Component
         return data;
     }
 
-    private void ProcessPointer(PointerEventData data, Vector2 position, bool pressed, bool released, bool held, Vector2 scroll)
+    private void ProcessPointer(PointerEventData data, Vector2 position, bool pressed, bool released, bool held, Vector2 scroll,
+        SceneObject? current, bool hover)
     {
         data.Reset();
         data.Delta = position - data.Position;
         data.Position = position;
         data.ScrollDelta = scroll;
-        var current = RaycastTop(position);
         data.CurrentRaycastObject = current;
 
-        HandleEnterExit(data, current);
+        if (hover) HandleEnterExit(data, current);
         if (pressed) Press(data, current);
         if (released) Release(data, current);
         else if (held && data.IsPressed) Drag(data);

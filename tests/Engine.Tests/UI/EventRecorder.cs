@@ -15,7 +15,7 @@ internal class EventRecorder : Component, IPointerEnterHandler, IPointerExitHand
     public void OnPointerExit(PointerEventData e) => Events.Add("exit");
     public void OnPointerDown(PointerEventData e) => Events.Add("down");
     public void OnPointerUp(PointerEventData e) => Events.Add("up");
-    public void OnPointerClick(PointerEventData e) => Events.Add("click:" + e.ClickCount);
+    public void OnPointerClick(PointerEventData e) => Events.Add(e.Button == PointerButton.Left ? "click:" + e.ClickCount : "click:" + e.Button);
     public void OnScroll(PointerEventData e) => Events.Add("scroll");
     public void OnSelect(BaseEventData e) => Events.Add("select");
     public void OnDeselect(BaseEventData e) => Events.Add("deselect");

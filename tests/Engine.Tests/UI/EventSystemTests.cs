@@ -164,6 +164,25 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Secondary_buttons_press_and_click_on_their_own_pointer_and_buttons_ignore_them()
+    {
+        using var ui = new UiHost();
+        var image = ui.Add<Image>("t", new Vector2(0, 0), new Vector2(100, 100));
+        var target = image.SceneObject.AddComponent<EventRecorder>();
+        var button = image.SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        ui.Host.PressPointerAt(ui.Screen(50, 50), button: 1);
+        ui.Host.Step();
+        ui.Host.ReleasePointer(button: 1);
+        ui.Host.Step();
+
+        Assert.Equal(new[] { "enter", "down", "up", "click:Right" }, target.Events);
+        Assert.Equal(0, clicks);
+        Assert.Equal(PointerButton.Right, ui.Events.GetPointer(EventSystem.MousePointerId - 1)!.Button);
+    }
+
+    [Fact]
     public void On_a_touch_device_the_mouse_is_ignored_so_a_finger_played_by_it_clicks_once()
     {
         using var ui = new UiHost();

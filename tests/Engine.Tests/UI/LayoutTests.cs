@@ -111,8 +111,6 @@ public class LayoutTests
         scaler.ReferenceResolution = new Vector2(rw, rh);
         scaler.MatchWidthOrHeight = match;
 
-        ui.Canvas.RefreshLayout();
-
         Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
         Assert.Equal(sw / expected, ui.Canvas.Node.Size.X, 2);
         Assert.Equal(sh / expected, ui.Canvas.Node.Size.Y, 2);
@@ -130,7 +128,6 @@ public class LayoutTests
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.ScreenMatchMode = mode;
-        ui.Canvas.RefreshLayout();
         Assert.Equal(expected, ui.Canvas.ScaleFactor, 3);
     }
 
@@ -150,8 +147,7 @@ public class LayoutTests
         Assert.True(centred.ScreenPointToLocalPoint(new Vector2(900, 500), out var local));
         Assert.Equal(new Vector2(50, 50), local);
 
-        ui.World.Screen.SetSize(800, 600);
-        ui.Host.Step();
+        ui.World.Screen.SetSize(800, 600); // layout follows at once, before any frame draws
         Assert.Equal(1f, ui.Canvas.ScaleFactor);
         Assert.Equal(new Vector3(400, 300, 0), centred.Position);
     }
