@@ -216,6 +216,8 @@ namespace FW
         }
 
         // One entry per frame, from the last to the first, then a pause; releasing never costs more than one entry a frame.
+        // Entries are looked at in the end-of-frame step only: a pass that starts right after the pause would
+        // otherwise take its first two entries in one frame.
         private static IEnumerator Sweep<T>(List<T> list, Func<T, bool> isIdle, Action<T> release)
         {
             while (true)
@@ -227,9 +229,10 @@ namespace FW
                 }
                 for (int i = list.Count - 1; i >= 0; i = Math.Min(i - 1, list.Count - 1))
                 {
+                    yield return WaitEndOfFrame.Instance;
+                    if (i >= list.Count) continue;
                     var entry = list[i];
                     if (isIdle(entry)) release(entry);
-                    yield return WaitEndOfFrame.Instance;
                 }
                 yield return new WaitSeconds(AssetManagerSetting.CheckCacheAssetRate);
             }

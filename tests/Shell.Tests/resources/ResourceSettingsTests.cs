@@ -20,6 +20,7 @@ public sealed class ResourceSettingsTests : IDisposable
     {
         AssetManagerSetting.UseCacheAssetTime = true;
         AssetManagerSetting.CheckCacheActive = true;
+        AssetManagerSetting.IsCacheResourceAsset = false;
         AssetManagerSetting.dontUnloadAssetFileList = new AssetFileList();
         _bed.Dispose();
     }
@@ -87,5 +88,42 @@ public sealed class ResourceSettingsTests : IDisposable
         rm.ClearAssetBundleCache();
         Assert.Null(_bed.CacheEntry(_hero, "hero.txt"));
         Assert.Equal(0, _bed.BundleCount(_hero));
+    }
+
+    [Fact]
+    public void CachedBuiltInResourcesAreUnloadedFromTheEngineAndObjectsThatAreNoAssetsAreLogged()
+    {
+        AssetManagerSetting.UseCacheAssetTime = false;
+        AssetManagerSetting.IsCacheResourceAsset = true;
+        var rm = _bed.Start();
+        var builtins = BuiltinResources.Current;
+        var template = new Lantern.Engine.Scenes.SceneObject("Prefab");
+        builtins.Add("ui/prefab", template);
+        int folderFiles = WriteBuiltinFolder(builtins);
+        Assert.Equal(1, folderFiles);
+
+        object? first = null, second = null, prefab = null;
+        rm.LoadResourceAsync("fx/glow.txt", null, (_, o, _) => first = o, null);
+        rm.LoadResourceAsync("ui/prefab", null, (_, o, _) => prefab = o, null);
+        Assert.True(_bed.Host.RunUntil(() => first != null && prefab != null, 10));
+        rm.LoadResourceAsync("fx/glow.txt", null, (_, o, _) => second = o, null);
+        Assert.Same(first, second);
+        Assert.Equal(2, rm.LoadedResourceList[0].referencedCount);
+
+        rm.UnloadResource("fx/glow.txt", null, -1, false);
+        rm.UnloadResource("ui/prefab");
+        Assert.Empty(rm.LoadedResourceList);
+        Assert.True(_bed.Host.Capture.Contains("AssetManager_Resoures UnloadLoadedResourceCache e=System.ArgumentException", Lantern.Engine.Logging.LogLevel.Error));
+        // The engine forgot its decoded copy: the next load is a fresh object.
+        Assert.NotSame(first, builtins.Load("fx/glow.txt"));
+        Assert.Same(template, builtins.Load("ui/prefab"));
+    }
+
+    private int WriteBuiltinFolder(BuiltinResources builtins)
+    {
+        var folder = Path.Combine(_bed.Host.World.Paths.TemporaryCachePath, "builtin");
+        Directory.CreateDirectory(Path.Combine(folder, "fx"));
+        File.WriteAllText(Path.Combine(folder, "fx", "glow.txt"), "glow");
+        return builtins.AddFolder(folder);
     }
 }

@@ -60,6 +60,25 @@ public sealed class ResourceUnloadTests : IDisposable
     }
 
     [Fact]
+    public void SweepLooksAtOneEntryPerFrameFromTheLast()
+    {
+        var rm = _bed.Start();
+        LoadAsyncNow("assets/game/hero/hero.txt");
+        LoadAsyncNow("assets/game/hero/cape.txt");
+        LoadAsyncNow("assets/game/shared/s.txt");
+        foreach (var path in new[] { "assets/game/hero/hero.txt", "assets/game/hero/cape.txt", "assets/game/shared/s.txt" }) rm.Unload(path);
+        var entries = rm.LoadedAssetBundleCacheList.ToArray();
+        var releasedAt = new Dictionary<LoadedAssetBundleCache, int>();
+        Assert.True(_bed.Host.RunUntil(() =>
+        {
+            foreach (var e in entries)
+                if (!rm.LoadedAssetBundleCacheList.Contains(e)) releasedAt.TryAdd(e, _bed.Host.World.Time.FrameCount);
+            return releasedAt.Count == entries.Length;
+        }, 1000));
+        Assert.Equal(new[] { 0, 1, 2 }, entries.Reverse().Select(e => releasedAt[e] - releasedAt[entries[^1]]));
+    }
+
+    [Fact]
     public void EntriesInUseSurviveTheSweepAndANegativeCountGivesBackEverything()
     {
         var rm = _bed.Start();
