@@ -331,6 +331,42 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TargetWithTheRightDigestIsCountedWithoutARequestAndADamagedOneIsReplaced()
+    {
+        byte[] present = Data(300, 1), damaged = Data(400, 2);
+        _content.Publish("1.3", ("game/present.pack", present), ("game/damaged.pack", damaged));
+        string presentName = FullName("game/present.pack", present), damagedName = FullName("game/damaged.pack", damaged);
+        Run(u => u.CheckUpdate());
+        // Both files turn up under their real names after the check: one whole, one damaged.
+        Install(new List<string> { "1.2" }, (presentName, present), (damagedName, Data(400, 3)));
+        Assert.Equal(2, Updater._diffFiles.Length);
+
+        Run(u => u.StartUpdate());
+
+        Assert.True(Updater.IsUpdateComplete);
+        Assert.Equal(0, Requests(PathOf("1.3", presentName)));
+        Assert.Equal(1, Requests(PathOf("1.3", damagedName)));
+        Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(Writable, damagedName)));
+        Assert.Equal((700, 700), _progress[^1]);
+    }
+
+    [Theory]
+    [InlineData("soon")]
+    [InlineData(null)]
+    public void UnreadableApplicationLimitEndsTheCheckWithTheNetworkText(string? apkBaseVersion)
+    {
+        Server.Options.LoginInfo.ApkBaseVersion = apkBaseVersion;
+        _content.Publish("1.3", ("game/ui.pack", Bytes("ui")));
+
+        Run(u => u.CheckUpdate());
+
+        Assert.Equal(new[] { NetworkError }, _errors);
+        Assert.False(Updater.IsForceUpdate);
+        Assert.Equal(0, Updater.TotalSize);
+        Assert.Equal(0, Requests(PathOf("1.3", "version_1.3.txt")));
+    }
+
+    [Fact]
     public void StalledDownloadWaitsAndCompletes()
     {
         byte[] data = Data(1000, 3);
