@@ -36,7 +36,9 @@ internal sealed class ResourceContent : IDisposable
         File.WriteAllText(Path.Combine(dir, "version.txt"), "1.0.0\n" + ManifestFile + "|0b1c2d3e\n", Encoding.UTF8);
 
         Manager = ResourceManager.Instance;
-        var init = Host.World.Routines.Start(Manager.Init(new SceneObject("AppRoot")), Manager);
+        var root = new SceneObject("AppRoot");
+        root.MarkPersistent();
+        var init = Host.World.Routines.Start(Manager.Init(root), Manager);
         // The manifest is read from disk on a worker; frames without game time until it is there.
         Host.FrameDuration = 0;
         if (!Host.RunUntil(() => !init.IsRunning, 10_000_000)) throw new InvalidOperationException("resource manager did not start");

@@ -78,7 +78,9 @@ internal sealed class ResourceBed : IDisposable
     {
         WriteManifest();
         Manager = ResourceManager.Instance;
+        // The application root survives scene loads, and the manager with it.
         var root = new SceneObject("AppRoot");
+        root.MarkPersistent();
         RunUntimed(Manager.Init(root));
         Assert.NotNull(Manager.manifestAssetBundleManager?.assetBundleManifest);
         return Manager;

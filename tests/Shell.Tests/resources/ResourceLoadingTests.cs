@@ -236,6 +236,22 @@ public sealed class ResourceLoadingTests : IDisposable
     }
 
     [Fact]
+    public void ScenesOfABundleLoadWithTheCallbackAfterTheSceneIsInPlace()
+    {
+        var hero = new Lantern.Engine.Scenes.SceneObject("Hero");
+        var scene = new Lantern.Engine.Templates.TemplateWriter().ToDocument("Battle", [hero]).ToJson();
+        hero.DestroyImmediate();
+        _bed.AddBundle("game/scenes.pack", "5555", w => w.Add("assets/game/scenes/battle.scene", BundleAssetKind.Scene, scene));
+        var rm = _bed.Start();
+        string? loaded = null;
+        rm.LoadLevelAsync("scenes", "Battle", false, (bundle, level, args) => loaded = bundle + "|" + level + "|" + args![0], new object[] { 1 });
+        Assert.True(_bed.Host.RunUntil(() => loaded != null, 30));
+        Assert.Equal("scenes|Battle|1", loaded);
+        Assert.Equal("Battle", _bed.Host.World.Scenes.ActiveScene.Name);
+        Assert.NotNull(_bed.Host.World.FindObjectByName("Hero"));
+    }
+
+    [Fact]
     public void LoadsBeforeTheManifestGiveNone()
     {
         _bed.WriteManifest();
