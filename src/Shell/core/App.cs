@@ -1,0 +1,276 @@
+using System.Collections;
+using Lantern.Engine.Core;
+using Lantern.Engine.Scenes;
+
+namespace FW
+{
+    /// <summary>
+    /// The application root on the persistent object "AppRoot": registers and initialises the managers in a
+    /// fixed order, starts the platform SDK bridge, drives the script environment every frame and takes it all
+    /// down again on restart, account switch and exit.
+    /// </summary>
+    public class App : Component
+    {
+        /// <summary>Configuration key of the publisher service's base URL used at start-up.</summary>
+        public const string QiroSDKUrlKey = "QiroSDKUrl";
+
+        /// <summary>Configuration key of the publisher service's second base URL.</summary>
+        public const string QiroSDKInitUrlKey = "QiroSDKInitUrl";
+
+        [ThreadStatic] private static float _last;
+        [ThreadStatic] private static bool _isRestart;
+
+        /// <summary>Invoked once, when the start has finished.</summary>
+        public Action? OnInitedCallback;
+
+        public readonly List<IManager?> _managers = new();
+        public bool _isMgrInited;
+
+        /// <summary>Engine time (seconds since start) at which manager initialisation began.</summary>
+        public static float last
+        {
+            get => _last;
+            set => _last = value;
+        }
+
+        /// <summary>The account-switch flag: while set, the platform SDK survives the root's destruction.</summary>
+        public static bool isRestart
+        {
+            get => _isRestart;
+            set => _isRestart = value;
+        }
+
+        /// <summary>The live root, or null.</summary>
+        public static App? Live
+        {
+            get
+            {
+                var world = World.Current;
+                if (world == null) return null;
+                foreach (var app in world.FindComponents<App>(includeInactive: true))
+                    if (!app.IsDestroyRequested && !app.SceneObject.IsDestroyRequested) return app;
+                return null;
+            }
+        }
+
+        public static App LoadApp()
+        {
+            isRestart = false;
+            var so = new SceneObject("AppRoot");
+            return so.AddComponent<App>();
+        }
+
+        public static void UnloadApp()
+        {
+            var app = Live;
+            if (app == null) return;
+            var world = app.World!;
+            if (world.Scenes.ActiveScene?.Name == "Main")
+            {
+                try
+                {
+                    LuaManager.Instance.RunScriptFree();
+                }
+                catch (Exception e)
+                {
+                    world.Log.Error("LuaManager Run Free Script Exception: " + e.Message + "\n" + e.StackTrace);
+                }
+            }
+            app.Destroy();
+            world.FindObjectByName("AppRoot", includeInactive: true)?.Destroy();
+        }
+
+        public static void Restart(bool isRestart)
+        {
+            var world = CurrentWorld;
+            world.Log.Info("----Restart------");
+            DestroyUi(world);
+            UnloadApp();
+            world.Scenes.LoadScene(0);
+        }
+
+        public static void SwitchAccount()
+        {
+            isRestart = true;
+            var world = CurrentWorld;
+            world.Log.Info("----SwitchAccount------");
+            DestroyUi(world);
+            UnloadApp();
+        }
+
+        public static void OnExit()
+        {
+            UnloadApp();
+            CurrentWorld.Quit();
+        }
+
+        /// <summary>Blocks the main thread for <paramref name="waitTime"/> ms, then requests the first scene.</summary>
+        public static void WaitFunctions(int waitTime)
+        {
+            if (waitTime <= 0) return;
+            var world = CurrentWorld;
+            world.Log.Info("开始执行 ...");
+            Thread.Sleep(waitTime);
+            world.Scenes.LoadScene(0);
+            world.Log.Info(waitTime + "继续 ...");
+        }
+
+        public static string GetQiroSDKInitUrl() => FWConfigInfo.GetValue(QiroSDKInitUrlKey);
+
+        public bool GetisRestart() => isRestart;
+
+        public void RunScriptMain()
+        {
+            World!.Log.Info("[App] RunScriptMain");
+            isRestart = false;
+            var live = Live;
+            live?.StartRoutine(live.RegisterLuaManager());
+            LuaManager.Instance.RunScriptMain();
+        }
+
+        /// <summary>Appends the script runtime manager to the live root's list and initialises it.</summary>
+        public IEnumerator RegisterLuaManager()
+        {
+            var log = World!.Log;
+            log.Info("[App] RegisterLuaManager");
+            var live = Live;
+            log.Info("[App] RegisterLuaManager live App: " + (live?.ToString() ?? "null"));
+            if (live == null) yield break;
+            LuaManager? lua;
+            try { lua = LuaManager.Instance; }
+            catch (Exception e)
+            {
+                log.Warning("[App] RegisterLuaManager: " + e.Message);
+                yield break;
+            }
+            live._managers.Add(lua);
+            log.Info("[App] RegisterLuaManager " + lua);
+            yield return lua.Init(SceneObject);
+        }
+
+        protected override void OnCreate()
+        {
+            SceneObject.MarkPersistent();
+            World!.Screen.SleepTimeout = ScreenInfo.NeverSleep;
+            AppLifecycle.RestartHandler = Restart;
+        }
+
+        protected override void OnStart() => StartRoutine(StartApp());
+
+        protected override void OnUpdate()
+        {
+            var world = World!;
+            if (_isMgrInited) LuaManager.Instance.Tick();
+            if (world.Platform != RuntimePlatform.Android) return;
+            if (!world.Input.GetKeyDown(Key.Escape) && !world.Input.GetKeyDown(Key.Home)) return;
+            if (SdkManager.HasInstance && SdkManager.Instance.isInitFinish) SdkManager.Instance.ExitGame();
+            else LuaManager.Instance.RunScriptExit();
+        }
+
+        protected override void OnDestroy()
+        {
+            var world = World!;
+            try
+            {
+                OnSdkDestroy(world);
+                FreeManagers(world);
+            }
+            finally
+            {
+                world.Screen.SleepTimeout = ScreenInfo.SystemSetting;
+                if (AppLifecycle.RestartHandler == (Action<bool>)Restart) AppLifecycle.RestartHandler = null;
+            }
+        }
+
+        private IEnumerator StartApp()
+        {
+            var log = World!.Log;
+            log.Info("[App] Register Managers");
+            _managers.Add(BuglyManager.Instance);
+            _managers.Add(TimeManager.Instance);
+            _managers.Add(ResourceManager.Instance);
+            _managers.Add(CoroutineManager.Instance);
+            _managers.Add(NetworkManager.Instance);
+            _managers.Add(l10nManager.Instance);
+            _managers.Add(ConfigManager.Instance);
+            log.Info("----RegisterManagers----");
+
+            yield return LoadSDK();
+
+            log.Info("[App] Init Managers");
+            last = (float)World!.Time.RealTimeSinceStart;
+            foreach (var manager in _managers.ToArray())
+                if (manager != null) yield return manager.Init(SceneObject);
+            _isMgrInited = true;
+
+            while (!(SdkManager.HasInstance && SdkManager.Instance.isInitFinish)) yield return null;
+            OnInitedCallback?.Invoke();
+            World!.Input.MultiTouchEnabled = false;
+        }
+
+        private IEnumerator LoadSDK()
+        {
+            var world = World!;
+            var sdkRoot = world.FindObjectByName("SDKRoot", includeInactive: true);
+            if (sdkRoot == null)
+            {
+                world.Log.Info("[App] LoadSDK");
+                sdkRoot = new SceneObject("SDKRoot");
+                sdkRoot.MarkPersistent();
+            }
+            var bridge = SdkManager.Instance;
+            if (!bridge.isInitFinish) yield return bridge.Init(sdkRoot);
+
+            var publisher = world.FindObjectByName("SingularSDKObject", includeInactive: true);
+            world.Log.Info("[App] QiroSDK " + (publisher?.ToString() ?? "null"));
+            if (publisher != null)
+                world.Log.Error("SDKManager.Instance is null. Make sure it's initialized in SingularSDKObject.");
+            yield return null;
+        }
+
+        private static void OnSdkDestroy(World world)
+        {
+            world.Log.Info("----OnSdkDestroy------");
+            if (isRestart) return;
+            if (SdkManager.HasInstance)
+            {
+                SdkManager.Instance.Free();
+                SdkManager.Release();
+            }
+            world.FindObjectByName("SDKRoot", includeInactive: true)?.Destroy();
+        }
+
+        private void FreeManagers(World world)
+        {
+            world.Log.Info("[App] Free Managers");
+            for (int i = 0; i < _managers.Count; i++)
+            {
+                world.Log.Info("[App] FreeManagers index :" + i);
+                try
+                {
+                    _managers[i]?.Free();
+                }
+                catch (Exception e)
+                {
+                    world.Log.Error("FreeManagers Exception: " + e.Message + "\n" + e.StackTrace);
+                    return;
+                }
+            }
+            _isMgrInited = false;
+            world.Log.Info("[App] UnregisterManagers");
+            _managers.Clear();
+            TimeManager.Release();
+            ResourceManager.Release();
+            CoroutineManager.Release();
+            NetworkManager.Release();
+            l10nManager.Release();
+            ConfigManager.Release();
+            LuaManager.Release();
+            BuglyManager.Release();
+        }
+
+        private static void DestroyUi(World world) => world.FindObjectByName("UI", includeInactive: true)?.Destroy();
+
+        private static World CurrentWorld => World.Current ?? throw new InvalidOperationException("no current world on this thread");
+    }
+}
