@@ -59,7 +59,7 @@ namespace FW
             ("Graphic", "Lantern.Engine.UI.Graphic", "Graphics"),
             ("Image", "Lantern.Engine.UI.Image", "Images"),
             ("RawImage", "Lantern.Engine.UI.RawImage", "RawImages"),
-            ("Text", "Lantern.Engine.UI.Text", "Texts"),
+            ("Text", "Lantern.Engine.UI.UIText", "Texts"),
             ("InputField", "Lantern.Engine.UI.InputField", "InputFields"),
             ("Slider", "Lantern.Engine.UI.Slider", "Sliders"),
             ("Selectable", "Lantern.Engine.UI.Selectable", "Selectables"),

@@ -1,0 +1,82 @@
+using System.Collections;
+using Lantern.Engine.Scenes;
+using Lantern.Engine.Templates;
+using Lantern.Engine.UI;
+
+namespace FW
+{
+    /// <summary>
+    /// Entry of the loader scene: region lookup, first-run extraction with its progress screen, the root, the
+    /// short preload and the configuration, then the launcher scene from its bundle.
+    /// </summary>
+    public class FwLoader : Component
+    {
+        public string GameScenePath = "";
+        public Slider? Progress;
+        public UIText? PhaseText;
+        public UIText? UpdateText;
+        public ObjectTemplate? QiroSDKRoot;
+
+        public ResourceExtract? _extract;
+
+        protected override void OnCreate()
+        {
+            Progress?.SceneObject.SetActive(true);
+            if (PhaseText != null) PhaseText.Text = "Loading....";
+            SdkManager.Instance.SdkSeconds = DateTime.Now.Millisecond;
+            if (Progress != null) Progress.Value = 0;
+            _extract = SceneObject.AddComponent<ResourceExtract>();
+            _extract.OnUpdateExtract = OnUpdateExtract;
+            StartRoutine(StartGame());
+        }
+
+        protected override void OnDestroy() => World!.Log.Info("[FwLoader] FwLoader Destroy");
+
+        /// <summary>Progress of a download (the expansion file): bar and percentage.</summary>
+        public void OnUpdateProgress(int current, int total) => ShowProgress(current, total);
+
+        /// <summary>Progress of the extraction: phase line, bar and percentage.</summary>
+        public void OnUpdateExtract(int current, int total)
+        {
+            if (Progress == null) return;
+            if (PhaseText != null) PhaseText.Text = "Extracting " + Utilities.GetFileSize(current) + "/" + Utilities.GetFileSize(total);
+            ShowProgress(current, total);
+        }
+
+        private void ShowProgress(int current, int total)
+        {
+            if (Progress == null) return;
+            float ratio = total > 0 ? (float)current / total : 0f;
+            Progress.Value = ratio;
+            if (UpdateText != null) UpdateText.Text = Math.Ceiling(ratio * 100.0) + "%";
+        }
+
+        private IEnumerator StartGame()
+        {
+            yield return SdkManager.Instance.RequestAreaData();
+
+            if (QiroSDKRoot != null)
+            {
+                var sdk = QiroSDKRoot.Instantiate((SceneObject?)null);
+                sdk.Name = "SingularSDKObject";
+                sdk.MarkPersistent();
+            }
+            else
+            {
+                World!.Log.Error("QiroSDK prefab 未赋值！");
+            }
+
+            var extract = _extract!;
+            yield return extract.Init();
+            if (extract.IsNeedExtract()) yield return extract.Extract();
+            else yield return extract.CheckFileExist();
+
+            App.LoadApp();
+
+            yield return ResourceManager.Instance.PreloadForLoader();
+            FWConfigInfo.LoadFWConfig();
+            ShowProgress(100, 100);
+            ResourceManager.Instance.LoadLevelAsync(GameScenePath, "Launcher", false, (_, _, _) => { }, null);
+        }
+    }
+}
