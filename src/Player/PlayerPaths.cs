@@ -16,8 +16,10 @@ public static class PlayerPaths
         {
             if (File.Exists(Path.Combine(dir.FullName, "Lantern.slnx")))
             {
-                string demo = Path.Combine(dir.FullName, "samples", "demo", "packaged");
-                return Directory.Exists(demo) ? demo : beside;
+                // The demo's packaged layout is built from its sources on first use (see DemoContent).
+                if (Directory.Exists(Path.Combine(dir.FullName, "samples", "demo", "Assets")))
+                    return Path.Combine(dir.FullName, "samples", "demo", "packaged");
+                return beside;
             }
         }
         return beside;

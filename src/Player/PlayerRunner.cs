@@ -51,6 +51,8 @@ public static class PlayerRunner
             return ExitFailure;
         }
 
+        if (!DemoContent.EnsureBuilt(packaged, error)) return ExitFailure;
+
         return options.Headless
             ? RunHeadless(options, buildList, packaged, writable, cache, error)
             : RunWindow(options, buildList, packaged, writable, cache, error);

@@ -4,7 +4,7 @@ using Lantern.Engine.Scenes;
 namespace Lantern.Player.Scenes;
 
 /// <summary>The first scene until the game's own entry scenes take over: the engine test card.</summary>
-[PlayerScene("test-card", Order = 0)]
+[PlayerScene("test-card", Order = 90)]
 public sealed class TestCardScene : ISceneSource
 {
     public void Populate(Scene scene)
