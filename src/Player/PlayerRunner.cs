@@ -73,6 +73,7 @@ public static class PlayerRunner
             BuildList = buildList.ToList(),
             LoadFirstScene = options.Scene == null,
         });
+        PlayerServices.Install(host.World);
         if (host.World.Renderer is NullRenderer nullRenderer)
         {
             nullRenderer.ScreenWidth = options.Width;
@@ -109,6 +110,7 @@ public static class PlayerRunner
         using (host)
         {
             World.Current = world;
+            PlayerServices.Install(world);
             if (options.Scene != null) world.Scenes.LoadScene(options.Scene);
             else world.Scenes.LoadScene(0);
             if (options.Screenshot != null)

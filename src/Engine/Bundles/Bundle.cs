@@ -393,9 +393,9 @@ public sealed class Bundle : EngineObject
             case BundleAssetKind.Manifest:
                 return BundleManifest.Parse(payload.Span);
             case BundleAssetKind.ObjectTemplate:
-                return new ObjectTemplate(TemplateReader.Read(payload.Span, entry.Name), FileStem(entry.Name)) { Resolver = new BundleAssetResolver(this) };
+                return new ObjectTemplate(TemplateReader.Read(payload.Span, entry.Name), FileStem(entry.Name)) { Resolver = TemplateResolver() };
             case BundleAssetKind.Scene:
-                return new SceneAsset(TemplateReader.Read(payload.Span, entry.Name), FileStem(entry.Name)) { Resolver = new BundleAssetResolver(this) };
+                return new SceneAsset(TemplateReader.Read(payload.Span, entry.Name), FileStem(entry.Name)) { Resolver = TemplateResolver() };
             default:
                 throw new InvalidDataException($"entry {entry.Name} has unknown kind {entry.Kind}");
         }
@@ -508,6 +508,9 @@ public sealed class Bundle : EngineObject
         if (!map.TryGetValue(key, out var list)) map[key] = list = new List<BundleEntry>(1);
         list.Add(e);
     }
+
+    // A template's references reach into the bundles it depends on, which are open alongside it.
+    private BundleAssetResolver TemplateResolver() => new(this, new LoadedBundlesResolver(BundleRegistry.For(World)));
 
     internal static string StripExtension(string path)
     {

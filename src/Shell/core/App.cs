@@ -218,6 +218,16 @@ namespace FW
                 sdkRoot = new SceneObject("SDKRoot");
                 sdkRoot.MarkPersistent();
             }
+            // The bridge reads the configuration, which comes from the bundles: on a start that did not come
+            // through the loader (the main scene entered first) the manifest must be loaded for that.
+            if (!FWConfigInfo.isConfigLoaded)
+            {
+                var resources = ResourceManager.Instance;
+                yield return resources.InitManifest();
+                // Another caller (the loader's preload) may have started the manifest load: wait for it.
+                for (int i = 0; i < 600 && resources.manifestAssetBundleManager is { assetBundleManifest: null }; i++) yield return null;
+                FWConfigInfo.LoadFWConfig();
+            }
             var bridge = SdkManager.Instance;
             if (!bridge.isInitFinish) yield return bridge.Init(sdkRoot);
 

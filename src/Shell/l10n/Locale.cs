@@ -18,13 +18,10 @@ namespace FW
         private LanguageConfig? languageConfig;
         private readonly Dictionary<string, string> langDict = new();
         private readonly Dictionary<string, string> langCfgDict = new();
-        public object? curFont;
+        public Lantern.Engine.Text.FontFamily? curFont;
         public Func<string?, string?, string, string?>? getTemplateLanguageName;
         private readonly List<Action?> handlerList = new();
         public string? languageValue;
-
-        /// <summary>Loads a font asset by path through the resource system; installed by the resource manager.</summary>
-        public static Func<string, object?>? FontLoader { get; set; }
 
         public int language
         {
@@ -138,7 +135,7 @@ namespace FW
             return languageConfig?.l?.FirstOrDefault(item => item != null && item.k == id)?.v;
         }
 
-        private object? GetFont(int id)
+        private static Lantern.Engine.Text.FontFamily? GetFont(int id)
         {
             string path = id switch
             {
@@ -146,7 +143,7 @@ namespace FW
                 1 => "Res/Font/jiangcheng.ttf",
                 _ => "Res/Font/ADOB.OTF",
             };
-            return FontLoader?.Invoke(path);
+            return ResourceManager.HasInstance ? ResourceManager.Instance.Load<Lantern.Engine.Text.FontFamily>(path) : null;
         }
 
         private bool LoadLanguageText(string chunk)

@@ -12,6 +12,19 @@ namespace FW
 
         private static readonly JsonSerializerOptions _areaJson = new() { IncludeFields = true };
 
+        [ThreadStatic] private static string? _geolocationBaseUrl;
+
+        /// <summary>
+        /// The geolocation service's base URL. The region is looked up before the configuration can be read on a
+        /// first start (the content is not extracted yet), so the host sets it; when unset, the configuration's
+        /// value is used once the configuration is loaded.
+        /// </summary>
+        public static string? GeolocationBaseUrl
+        {
+            get => _geolocationBaseUrl;
+            set => _geolocationBaseUrl = value;
+        }
+
         /// <summary>Fills <see cref="areaData"/> from the cached "SettingsArea" preference, else from the geolocation service.</summary>
         public IEnumerator RequestAreaData()
         {
@@ -35,7 +48,14 @@ namespace FW
             string address = GetipAddress();
             if (string.IsNullOrEmpty(address)) yield break;
 
-            string url = FWConfigInfo.GetValue(IpInfoUrlKey).TrimEnd('/') + "/json.gp?ip=" + "\"" + address + "\"";
+            string baseUrl = GeolocationBaseUrl ?? (FWConfigInfo.isConfigLoaded ? FWConfigInfo.GetValue(IpInfoUrlKey) : "");
+            if (string.IsNullOrEmpty(baseUrl))
+            {
+                Log.Warning("[FW.SdkManager] no geolocation service is configured");
+                SetDefaultArea();
+                yield break;
+            }
+            string url = baseUrl.TrimEnd('/') + "/json.gp?ip=" + "\"" + address + "\"";
             Log.Warning("url == >" + url);
             using var request = WebRequest.Get(url).Send();
             yield return request;

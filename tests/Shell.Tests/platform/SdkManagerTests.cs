@@ -237,6 +237,7 @@ public sealed class SdkManagerTests : IDisposable
     {
         using var server = new OneShotServer(status, body);
         _config[SdkManager.IpInfoUrlKey] = server.BaseUrl;
+        FWConfigInfo.LoadFWConfig();
         _host.World.Preferences.SetString("SettingsArea", "{broken");
         var sdk = SdkManager.Instance;
         Assert.NotEqual("", sdk.GetipAddress());
@@ -244,6 +245,15 @@ public sealed class SdkManagerTests : IDisposable
         Assert.Equal((areaType, country, continent), (sdk.areaData.AreaType, sdk.areaData.Country, sdk.areaData.Continent));
         Assert.StartsWith("/json.gp?ip=%22", server.RequestedPath);
         Assert.EndsWith("%22", server.RequestedPath);
+    }
+
+    [Fact]
+    public void WithoutAGeolocationServiceTheDefaultRegionIsUsed()
+    {
+        var sdk = SdkManager.Instance;
+        Assert.True(Run(sdk.RequestAreaData()));
+        Assert.Equal((1, "US", "NA"), (sdk.areaData.AreaType, sdk.areaData.Country, sdk.areaData.Continent));
+        Assert.True(_host.Capture.Contains("[FW.SdkManager] no geolocation service is configured", LogLevel.Warning));
     }
 
     private sealed class OneShotServer : IDisposable

@@ -1,9 +1,72 @@
--- Entry script of the demo game.
+-- Entry script of the demo game. The shell runs this script again before each call into it.
 local util = require("core.util")
 
+local Engine = Host.Lantern.Engine
+local Log = Engine.Core.Log
+
+-- Instantiates a template, whether the resource system hands over the template or its prototype object.
+local function instantiate(asset, parent)
+    if asset:GetType().Name == "ObjectTemplate" then
+        return asset:Instantiate(parent)
+    end
+    return Engine.Templates.Instantiation.Instantiate(asset, parent)
+end
+
+local function showLogo(ui)
+    local logo = ui:Find("Logo"):GetComponent(typeof(Engine.UI.RawImage))
+    Host.FW.ResourceManager.Instance:LoadAsync("UI/Main/logo.png", function(path, texture)
+        if texture == nil then
+            Log.Warning("[demo] no logo at " .. tostring(path))
+            return
+        end
+        logo.Texture = texture
+    end, typeof(Engine.Rendering.Texture2D))
+end
+
+local function buildScreen()
+    local canvas = Engine.Scenes.SceneObject.FindByName("Canvas")
+    if canvas == nil then
+        Log.Error("[demo] the main scene has no Canvas")
+        return
+    end
+    Host.FW.ResourceManager.Instance:LoadAsync("UI/Main/MainScreen.prefab", function(path, template)
+        if template == nil then
+            Log.Error("[demo] first screen template missing: " .. tostring(path))
+            return
+        end
+        local ui = instantiate(template, canvas)
+        ui.Name = "UI"
+        showLogo(ui)
+        Log.Info("[demo] first screen ready")
+    end)
+end
+
 function Init()
-    print(util.greeting("Lantern"))
+    Log.Info("[demo] " .. util.greeting("Lantern") .. ": Main.Init")
+    if Engine.Scenes.SceneObject.FindByName("UI") == nil then buildScreen() end
 end
 
 function Free()
+    Log.Info("[demo] Main.Free")
+end
+
+function Exit()
+    Log.Info("[demo] Main.Exit")
+    Host.FW.Utilities.Exit()
+end
+
+function RestartGame()
+    Log.Info("[demo] Main.RestartGame")
+end
+
+function OnAppFocus()
+    Log.Info("[demo] focus gained")
+end
+
+function OnLostFocus()
+    Log.Info("[demo] focus lost")
+end
+
+function PlayAudio(id)
+    Log.Info("[demo] PlayAudio " .. tostring(id))
 end
