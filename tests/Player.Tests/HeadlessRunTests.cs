@@ -47,7 +47,8 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void Test_card_draws_valid_meshes_every_frame()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { BuildList = SceneRegistry.Discover().ToList(), RethrowExceptions = true });
+        using var host = new HeadlessHost(new HeadlessOptions { BuildList = SceneRegistry.Discover().ToList(), RethrowExceptions = true, LoadFirstScene = false });
+        host.World.Scenes.LoadScene("test-card");
         host.RunFrames(4);
         var card = host.World.FindComponent<TestCard>();
         Assert.NotNull(card);

@@ -6,11 +6,13 @@ namespace Lantern.Player.Tests;
 public class SceneRegistryTests
 {
     [Fact]
-    public void The_players_build_list_starts_with_the_test_card()
+    public void The_players_build_list_starts_with_the_loader_and_has_the_main_scene()
     {
         var list = SceneRegistry.Discover();
-        Assert.Equal("test-card", list[0].Name);
-        Assert.IsType<TestCardScene>(list[0].Source);
+        Assert.Equal("Loader", list[0].Name);
+        Assert.IsType<LoaderScene>(list[0].Source);
+        Assert.Contains(list, e => e.Name == "Main" && e.Source is MainScene);
+        Assert.Contains(list, e => e.Name == "test-card" && e.Source is TestCardScene);
         Assert.Equal(list.Count, list.Select(e => e.Name).Distinct().Count());
     }
 

@@ -18,7 +18,7 @@ public sealed class PlayerWindowTests : IDisposable
         string shot = Path.Combine(_root, "card.png");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
-        foreach (var a in new[] { "--frames", "20", "--width", "640", "--height", "360", "--screenshot", shot,
+        foreach (var a in new[] { "--scene", "test-card", "--frames", "20", "--width", "640", "--height", "360", "--screenshot", shot,
                      "--writable", Path.Combine(_root, "writable"), "--packaged", Path.Combine(_root, "packaged") })
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = TestDisplay.Display;
