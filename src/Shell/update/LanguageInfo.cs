@@ -1,3 +1,6 @@
+using Lantern.Engine.Core;
+using Lantern.Engine.Text;
+
 namespace FW
 {
     /// <summary>
@@ -95,6 +98,64 @@ namespace FW
                 _ => null,
             };
             return tips != null && key >= 0 && key < tips.Length ? tips[key] : tipText_CN[0];
+        }
+
+        /// <summary>The font file of a language, loaded by path through the resource system.</summary>
+        public static string FontPath(int language) => language switch
+        {
+            3 => "Res/Font/impact.ttf",
+            1 => "Res/Font/jiangcheng.ttf",
+            _ => "Res/Font/ADOB.OTF",
+        };
+
+        /// <summary>The language's font, or null when its file is not in the content.</summary>
+        public static FontFamily? GetFont(int language) => ResourceManager.Instance.Load<FontFamily>(FontPath(language));
+
+        /// <summary>
+        /// The player's language: the SDK's answer once the platform SDK has started, otherwise the device's
+        /// system language, with the configured fallback for any other language.
+        /// </summary>
+        public static int GetSystemLanguage()
+        {
+            if (SdkManager.HasInstance && SdkManager.Instance.isInitFinish) return GetSdkSystemLanguage();
+            string system = World.Current?.Device.SystemLanguage ?? "";
+            switch (system.Replace(" ", "").Replace("(", "").Replace(")", ""))
+            {
+                case "Chinese":
+                case "ChineseSimplified":
+                    return 1;
+                case "English":
+                    return 3;
+                case "ChineseTraditional":
+                    return 2;
+                default:
+                    return ConfiguredLanguage();
+            }
+        }
+
+        public static int GetSdkSystemLanguage()
+        {
+            string tag = SdkManager.Instance.GetDeviceLanguage() ?? "";
+            World.Current?.Log.Warning("[GetSdkSystemLanguage] : " + tag);
+            switch (tag)
+            {
+                case "zh-cn":
+                    return 1;
+                case "zh-tw":
+                case "zh-hk":
+                    return 2;
+                case "en-us":
+                case "en-au":
+                    return 3;
+            }
+            return tag.Contains("en") ? 3 : ConfiguredLanguage();
+        }
+
+        // The configured language for devices in any other language; 0 stands for English.
+        private static int ConfiguredLanguage()
+        {
+            int.TryParse(FWConfigInfo.GetValue("Language"), out int language);
+            return language == 0 ? 3 : language;
         }
     }
 }

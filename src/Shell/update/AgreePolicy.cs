@@ -1,0 +1,126 @@
+using Lantern.Engine.Scenes;
+using Lantern.Engine.UI;
+
+namespace FW
+{
+    /// <summary>Asks the player to agree to the user agreement and the privacy policy, with a link to each page.</summary>
+    public class AgreePolicy : Component
+    {
+        public const string TemplatePath = "Launcher/AgreePolicy/AgreePolicy.prefab";
+
+        /// <summary>Configuration keys of the two pages' addresses.</summary>
+        public const string TermsUrlKey = "TermsUrl";
+        public const string PrivacyUrlKey = "PrivacyUrl";
+
+        public static readonly string[] languageList_CN =
+        {
+            "请确保您已仔细阅读并同意\n我们的用户协议和隐私政策\n点击“同意”以继续游戏",
+            "《用户协议》",
+            "《隐私政策》",
+            "同意",
+        };
+
+        public static readonly string[] languageList_TW =
+        {
+            "請確保您已仔細閱讀並同意\n我們的使用者協定和隱私政策\n點擊“同意”以繼續遊戲",
+            "《用戶協議》",
+            "《隱私政策》",
+            "同意",
+        };
+
+        public static readonly string[] languageList_EN =
+        {
+            "Please read and agree to \nUser Agreement and Privacy Policy.\nTap \"OK\" to continue.",
+            "Terms of Service",
+            "Privacy Policy",
+            "OK",
+        };
+
+        public Button? btnOk;
+        public Button? btnCancel;
+        public Button? btnUserDeal;
+        public Button? btnPrivacy;
+
+        /// <summary>The message, the agreement link, the policy link and the OK label.</summary>
+        public UIText?[] Texts = Array.Empty<UIText?>();
+
+        public Action<bool>? action;
+        public int language;
+
+        private bool _connected;
+
+        public static AgreePolicy? Show(int language, Action<bool>? _action, bool isOkOnly)
+        {
+            var screen = LauncherScreen.Create<AgreePolicy>(TemplatePath, fullScreenPixels: false);
+            screen?.Open(language, _action, isOkOnly);
+            return screen;
+        }
+
+        public void Open(int lan, Action<bool>? _action, bool isOkOnly)
+        {
+            Connect();
+            try
+            {
+                btnOk?.SceneObject.SetActive(!isOkOnly);
+                btnCancel?.SceneObject.SetActive(!isOkOnly);
+                btnUserDeal?.SceneObject.SetActive(true);
+                btnPrivacy?.SceneObject.SetActive(true);
+                action = _action;
+                language = lan;
+                var list = lan == 3 ? languageList_EN : lan == 2 ? languageList_TW : languageList_CN;
+                var font = LanguageInfo.GetFont(lan);
+                for (int i = 0; i < list.Length; i++)
+                {
+                    var target = Texts[i]!;
+                    target.Text = list[i];
+                    if (font != null) target.Font = font;
+                }
+            }
+            catch (Exception e)
+            {
+                World!.Log.Warning("[AgreePolicy] Open : \n" + e.Message);
+                BuglyManager.Instance.PostException(e);
+            }
+        }
+
+        public void Close() => SceneObject.Destroy();
+
+        protected override void OnCreate() => Connect();
+
+        protected override void OnDestroy()
+        {
+            if (!_connected) return;
+            btnOk?.OnClick.RemoveListener(OnOk);
+            btnCancel?.OnClick.RemoveListener(OnCancel);
+            btnUserDeal?.OnClick.RemoveListener(OnUserDeal);
+            btnPrivacy?.OnClick.RemoveListener(OnPrivacy);
+            _connected = false;
+        }
+
+        private void Connect()
+        {
+            if (_connected) return;
+            btnOk?.OnClick.AddListener(OnOk);
+            btnCancel?.OnClick.AddListener(OnCancel);
+            btnUserDeal?.OnClick.AddListener(OnUserDeal);
+            btnPrivacy?.OnClick.AddListener(OnPrivacy);
+            _connected = true;
+        }
+
+        private void OnOk()
+        {
+            action?.Invoke(true);
+            Close();
+        }
+
+        private void OnCancel()
+        {
+            action?.Invoke(false);
+            Close();
+        }
+
+        private void OnUserDeal() => WebPanel.Show(FWConfigInfo.GetValue(TermsUrlKey));
+
+        private void OnPrivacy() => WebPanel.Show(FWConfigInfo.GetValue(PrivacyUrlKey));
+    }
+}

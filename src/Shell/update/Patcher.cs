@@ -1,0 +1,246 @@
+using System.Collections;
+using System.Globalization;
+using Lantern.Engine.Routines;
+using Lantern.Engine.Scenes;
+using Lantern.Engine.Text;
+using Lantern.Engine.UI;
+
+namespace FW
+{
+    /// <summary>
+    /// The patch screen: extraction, the version check, the update dialog and download (or the new-version page),
+    /// then the preload of the framework bundles, with phase, progress and rotating tips. Invokes
+    /// <see cref="OnFinishedCallback"/> with 0 when the preload has finished.
+    /// </summary>
+    public class Patcher : Component, IPatchScreen
+    {
+        public const float TipsInterval = 3f;
+
+        public event Action<int>? OnFinishedCallback;
+
+        public Image? Progress;
+        public UIText? PhaseText;
+        public UIText? TipsText;
+        public UIText? UpdateText;
+
+        internal ResourceUpdater? _updater;
+        internal ResourceExtract? _extract;
+        internal PatcherPhase _phase;
+        internal int language;
+        internal ConfirmDialog? curDialog;
+        internal FontFamily? curFont;
+
+        /// <summary>Draws the tips; tests seed it.</summary>
+        internal Random TipRandom = new();
+
+        private RoutineHandle? _tips;
+
+        Image? IPatchScreen.Progress => Progress;
+        UIText? IPatchScreen.UpdateText => UpdateText;
+
+        protected override void OnStart()
+        {
+            World!.Log.Info("[Patcher] Start   " + Now());
+            SetFill(0);
+            _updater = SceneObject.AddComponent<ResourceUpdater>();
+            _updater.OnUpdateProgress += onUpdateProgress;
+            _updater.OnUpdateFail += OnUpdateFail;
+            _updater.OnError += OnError;
+            _extract = SceneObject.AddComponent<ResourceExtract>();
+            _extract.OnUpdateExtract += onUpdateProgress;
+            StartRoutine(InitExtract());
+            _tips = StartRoutine(SetTips());
+        }
+
+        internal IEnumerator InitExtract()
+        {
+            GetLanguage();
+            yield return _extract!.Init();
+            if (_extract.IsNeedExtract())
+            {
+                SetFill(0);
+                setPhase(PatcherPhase.Extract);
+                yield return _extract.Extract();
+            }
+            else
+            {
+                yield return _extract.CheckFileExist();
+            }
+            yield return StartUpdate();
+        }
+
+        internal void GetLanguage()
+        {
+            if (FWConfigInfo.GetValue("Build") == "release") ConfigManager.Language = 1;
+            else if (ConfigManager.Language == 0) ConfigManager.Language = LanguageInfo.GetSystemLanguage();
+            // The patch screen itself always speaks English.
+            language = 3;
+            curFont = LanguageInfo.GetFont(3);
+        }
+
+        internal IEnumerator StartUpdate()
+        {
+            yield return _updater!.FetchLoginInfo();
+            yield return new WaitSeconds(0.1);
+            yield return StartRegularUpdate();
+        }
+
+        internal IEnumerator StartRegularUpdate()
+        {
+            yield return _updater!.CheckUpdate();
+            if (_updater.IsForceUpdate || _updater.TotalSize > 0)
+            {
+                setPhase(PatcherPhase.Update);
+                yield return ShowUpdatePanel(_updater.TotalSize);
+            }
+            else
+            {
+                yield return ResourcePreload();
+            }
+        }
+
+        internal IEnumerator ShowUpdatePanel(int fileSize)
+        {
+            // The dialog's template lies in the launcher bundle.
+            yield return ResourceManager.Instance.BeforehandLoader();
+            string message;
+            int type;
+            if (fileSize != 0)
+            {
+                message = LanguageInfo.GetContent(language, "有新版本需要更新，文件大小：{0}").Replace("{0}", Utilities.GetFileSize(fileSize));
+                type = 2;
+            }
+            else
+            {
+                message = LanguageInfo.GetContent(language, "游戏已有最新版,请前往下载");
+                type = 1;
+            }
+            Action<bool> answer = ok =>
+            {
+                if (!ok) StartRoutine(ResourcePreload());
+                else if (fileSize != 0) StartRoutine(DoUpdate());
+                else StartRoutine(ForceUpdate());
+            };
+            ShowDialog(message, 0, answer, type);
+        }
+
+        internal IEnumerator DoUpdate()
+        {
+            yield return _updater!.StartUpdate();
+            if (_updater.IsUpdateComplete) RestartApp();
+        }
+
+        internal IEnumerator ForceUpdate()
+        {
+            yield return _updater!.StartForceUpdate();
+        }
+
+        internal void RestartApp()
+        {
+            setPhase(PatcherPhase.Restart);
+            AppLifecycle.Restart(true);
+        }
+
+        internal IEnumerator ResourcePreload()
+        {
+            var sdk = SdkManager.Instance;
+            sdk.GameDataReport("UPDATE_END", "123 ", " {}");
+            setPhase(PatcherPhase.Preload);
+            SetFill(0);
+            sdk.GameDataReport("LOAD_START", "123 ", "{} ");
+            var resources = ResourceManager.Instance;
+            resources.OnUpdateProgress = onUpdateProgress;
+            yield return resources.Preload();
+            onUpdateProgress(8, 10);
+            StopRoutine(_tips);
+            _tips = null;
+            OnFinishedCallback?.Invoke(0);
+            sdk.GameDataReport("LOAD_END", "123 ", "{} ");
+            World!.Log.Info("[Patcher] Awake   " + Now());
+        }
+
+        internal void setPhase(PatcherPhase phase)
+        {
+            _phase = phase;
+            SetTextFont(PhaseText);
+            if (PhaseText != null) PhaseText.Text = PhaseContent(phase);
+        }
+
+        /// <summary>Extraction counts, download bytes and preload steps alike.</summary>
+        internal void onUpdateProgress(int current, int total)
+        {
+            double ratio = total > 0 ? (double)current / total : 0;
+            int percent = total > 0 ? (int)Math.Ceiling(current * 100m / total) : 0;
+            if (_phase == PatcherPhase.Restart)
+            {
+                ratio = 0;
+                percent = 0;
+            }
+            else if (PhaseText != null)
+            {
+                if (_phase == PatcherPhase.Preload && IsReviewBuild())
+                    PhaseText.Text = LanguageInfo.GetContent(language, "启动中");
+                else
+                    PhaseText.Text = PhaseContent(_phase) + " " + Utilities.GetFileSize(current) + "/" + Utilities.GetFileSize(total);
+            }
+            if (UpdateText != null) UpdateText.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+            SetFill((float)ratio);
+        }
+
+        internal IEnumerator SetTips()
+        {
+            if (language == 0) GetLanguage();
+            while (true)
+            {
+                SetTipsText();
+                yield return new WaitSeconds(TipsInterval);
+            }
+        }
+
+        internal void SetTipsText()
+        {
+            if (TipsText == null) return;
+            int count = language == 1 ? LanguageInfo.tipText_CN.Length : LanguageInfo.tipText_EN.Length;
+            TipsText.Text = LanguageInfo.GetTipsValue(language, TipRandom.Next(count));
+            SetTextFont(TipsText);
+        }
+
+        internal void SetTextFont(UIText? target)
+        {
+            curFont ??= LanguageInfo.GetFont(language);
+            if (curFont != null && target != null) target.Font = curFont;
+        }
+
+        internal void OnUpdateFail() => OnDialog(LanguageInfo.GetContent(ConfigManager.Language, "更新失败,请检查网络!"), true);
+
+        internal void OnDialog(string value, bool isOkOnly) => ShowDialog(value, 1, null, isOkOnly ? 1 : 2);
+
+        internal void OnError(string value) => ShowDialog(value, 1, ok => { if (ok) RestartApp(); }, 1);
+
+        private void ShowDialog(string value, int title, Action<bool>? answer, int type)
+        {
+            if (curDialog != null && curDialog.IsAlive && !curDialog.IsDestroyRequested)
+                curDialog.Open(value, title, answer, type, language);
+            else
+                curDialog = ConfirmDialog.Show(value, title, answer, type, language);
+        }
+
+        private string PhaseContent(PatcherPhase phase) => LanguageInfo.GetContent(language, phase switch
+        {
+            PatcherPhase.Extract => "正在解压",
+            PatcherPhase.Update => "正在更新",
+            PatcherPhase.Preload => "加载资源中",
+            _ => "正在重启",
+        });
+
+        // A build under store review starts without numbers.
+        private static bool IsReviewBuild() => ConfigManager.HasInstance && ConfigManager.Instance.ServerBaseInfo?.shen == 1;
+
+        private void SetFill(float amount)
+        {
+            if (Progress != null) Progress.FillAmount = amount;
+        }
+
+        private static string Now() => DateTime.Now.ToString(CultureInfo.CurrentCulture);
+    }
+}
