@@ -11,7 +11,8 @@ public static class PlayerPaths
     {
         string exeDir = baseDirectory ?? AppContext.BaseDirectory;
         string beside = Path.Combine(exeDir, "packaged");
-        if (Directory.Exists(beside)) return beside;
+        // An installed player ships its content there; an empty folder left by an earlier run does not count.
+        if (Directory.Exists(beside) && Directory.EnumerateFiles(beside, "version.txt", SearchOption.AllDirectories).Any()) return beside;
         for (var dir = new DirectoryInfo(exeDir); dir != null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Lantern.slnx")))
