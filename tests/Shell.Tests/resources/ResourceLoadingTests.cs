@@ -74,6 +74,23 @@ public sealed class ResourceLoadingTests : IDisposable
     }
 
     [Fact]
+    public void SpriteAndAnyTypeLoadsOfOneImageAreSeparateCacheEntries()
+    {
+        var png = new Bitmap(4, 4).EncodePng();
+        var icons = _bed.AddBundle("game/icons.pack", "6666", w => w.Add("assets/game/icons/star.png", BundleAssetKind.Texture, png));
+        var rm = _bed.Start();
+        object? sprite = null, any = null;
+        rm.LoadSpriteAsync("assets/game/icons/star.png", (_, o) => sprite = o);
+        rm.LoadAsync("assets/game/icons/star.png", (_, o) => any = o);
+        Assert.True(_bed.Host.RunUntil(() => sprite != null && any != null, 20));
+        Assert.IsType<Sprite>(sprite);
+        Assert.IsType<Texture2D>(any);
+        Assert.Same(((Sprite)sprite!).Texture, any);
+        Assert.Equal(1, _bed.CacheEntry(icons, "star.png", typeof(Sprite))!.referencedCount);
+        Assert.Equal(1, _bed.CacheEntry(icons, "star.png")!.referencedCount);
+    }
+
+    [Fact]
     public void MissingAssetIsCachedWithoutObjectAndLaterRequestsGetNoneAtOnce()
     {
         var rm = _bed.Start();
