@@ -163,9 +163,9 @@ namespace FW
                 Log.Info("还没下载完成");
                 file.Seek(0, SeekOrigin.End);
 
-                using var request = WebRequest.Get(url);
+                var body = new StreamingDownloadHandler();
+                using var request = new WebRequest(url) { DownloadHandler = body, CertificateHandler = new WebRequestCert() };
                 request.SetRequestHeader("Range", "bytes=" + present + "-" + total);
-                request.CertificateHandler = new WebRequestCert();
                 string? sendError = null;
                 try
                 {
@@ -181,27 +181,31 @@ namespace FW
                     yield break;
                 }
 
-                var buffer = (DownloadHandlerBuffer)request.DownloadHandler!;
-                long read = 0;
+                // Where the bytes from the present length on start in the body; unknown until the status is in.
                 long skip = -1;
+                var chunk = new byte[64 * 1024];
                 while (true)
                 {
                     bool done = request.IsDone;
                     if (skip < 0) skip = BodyOffset(request, present);
                     if (skip >= 0)
                     {
-                        // Only the bytes from the present length on; an error page is never written.
-                        var fresh = buffer.CopyFrom(Math.Max(read, skip));
-                        if (fresh.Length > 0)
+                        int count = body.Take(ref chunk, out long offset);
+                        // Only the bytes from the present length on; an error page or a part before it is never written.
+                        int from = (int)Math.Clamp(skip - offset, 0, count);
+                        int usable = (int)Math.Min(count - from, total - present);
+                        if (usable > 0)
                         {
-                            long room = total - present;
-                            int count = (int)Math.Min(fresh.Length, room);
-                            file.Write(fresh, 0, count);
+                            file.Write(chunk, from, usable);
                             file.Flush();
-                            present += count;
+                            present += usable;
                             UpdateProgress(present, total);
                         }
-                        read = Math.Max(read, skip) + fresh.Length;
+                    }
+                    else if (request.ResponseCode != 0)
+                    {
+                        // An answer that is not the file from the present length on: its bytes are dropped as they come.
+                        body.Take(ref chunk, out _);
                     }
                     if (present >= total)
                     {

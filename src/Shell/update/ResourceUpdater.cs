@@ -41,8 +41,9 @@ namespace FW
         public bool _updateComplete;
         public string _loginList = "";
 
-        // A version text from a request that failed may be cut short; it is compared but never saved.
-        private bool _updateVersionFailed;
+        // Only a version text that arrived whole is ever saved: one from a failed request may be cut short, and
+        // without a check there is none (saving it would wipe the list of the installed content).
+        private bool _updateVersionReceived;
         private Dictionary<string, string> _configMd5 = new(StringComparer.Ordinal);
 
         public int TotalSize => _totalSize;
@@ -155,8 +156,8 @@ namespace FW
             {
                 request.CertificateHandler = new WebRequestCert();
                 yield return request.Send();
-                _updateVersionFailed = request.IsNetworkError || request.IsHttpError;
-                if (_updateVersionFailed)
+                _updateVersionReceived = !request.IsNetworkError && !request.IsHttpError;
+                if (!_updateVersionReceived)
                 {
                     Log.Warning("[ResourceUpdater] VersionUrl error:" + request.Error);
                     OnError?.Invoke(NetworkErrorText());
@@ -176,6 +177,7 @@ namespace FW
             catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
             {
                 Log.Info("FileList, " + e.Message);
+                _updateVersionReceived = false;
                 _diffFiles = Array.Empty<ResourceInfo>();
                 _totalSize = 0;
             }
@@ -214,7 +216,7 @@ namespace FW
             if (!DeleteOldFiles()) yield break;
             yield return CheckUpdateFinish();
 
-            if (_updateComplete && !_updateVersionFailed)
+            if (_updateComplete && _updateVersionReceived)
                 SaveVersion(Path.Combine(ResourceConfig.SaveDataPath, VersionFileName), _updateVersion);
         }
 

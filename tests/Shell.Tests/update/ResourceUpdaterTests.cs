@@ -396,6 +396,7 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
         _content.Publish("1.3");
         File.WriteAllText(Path.Combine(_content.Root, "windows", "1.3", "version_1.3.txt"), versionText);
         Install(saved);
+        var savedText = File.ReadAllBytes(SavedVersionPath);
 
         Run(u => u.CheckUpdate());
 
@@ -403,6 +404,28 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
         Assert.Equal(0, Updater.TotalSize);
         Assert.Empty(Updater._diffFiles);
         Assert.Empty(_errors);
+        // Even an update started regardless keeps the installed list.
+        Run(u => u.StartUpdate());
+        Assert.Equal(savedText, File.ReadAllBytes(SavedVersionPath));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(Writable)!, "outside.bin")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void UpdateWithoutAVersionTextKeepsTheSavedVersionFile(bool switchedOff)
+    {
+        Server.Options.LoginInfo.Shen = switchedOff ? 1 : 0;
+        var saved = _content.Publish("1.2");
+        _content.Publish("1.3", ("game/ui.pack", Bytes("ui")));
+        Install(saved);
+        var savedText = File.ReadAllBytes(SavedVersionPath);
+
+        if (switchedOff) Run(u => u.CheckUpdate());
+        Run(u => u.StartUpdate());
+
+        Assert.True(Updater.IsUpdateComplete);
+        Assert.Equal(savedText, File.ReadAllBytes(SavedVersionPath));
     }
 
     [Fact]
