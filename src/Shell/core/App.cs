@@ -222,11 +222,19 @@ namespace FW
             // through the loader (the main scene entered first) the manifest must be loaded for that.
             if (!FWConfigInfo.isConfigLoaded)
             {
-                var resources = ResourceManager.Instance;
-                yield return resources.InitManifest();
-                // Another caller (the loader's preload) may have started the manifest load: wait for it.
-                for (int i = 0; i < 600 && resources.manifestAssetBundleManager is { assetBundleManifest: null }; i++) yield return null;
-                FWConfigInfo.LoadFWConfig();
+                if (world.FindComponent<FwLoader>() != null)
+                {
+                    // The loader reads the configuration after its preload: wait for it rather than open its bundle twice.
+                    for (double waited = 0; !FWConfigInfo.isConfigLoaded && waited < AssetManagerSetting.LoadTimeOut; waited += world.Time.UnscaledDeltaTime)
+                        yield return null;
+                }
+                else
+                {
+                    var resources = ResourceManager.Instance;
+                    yield return resources.InitManifest();
+                    for (int i = 0; i < 600 && resources.manifestAssetBundleManager is { assetBundleManifest: null }; i++) yield return null;
+                    FWConfigInfo.LoadFWConfig();
+                }
             }
             var bridge = SdkManager.Instance;
             if (!bridge.isInitFinish) yield return bridge.Init(sdkRoot);
