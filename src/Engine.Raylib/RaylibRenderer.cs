@@ -195,7 +195,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public Bitmap CaptureScreen()
     {
         if (!_inFrame && _keptFrame != null) return _keptFrame.Clone();
-        return ReadScreen();
+        if (_targets.Count == 0) return ReadScreen();
+        // Read the screen, not the off-screen target being drawn into, then carry on drawing there.
+        EndTextureMode();
+        try { return ReadScreen(); }
+        finally
+        {
+            BeginTextureMode(TargetFor(_targets.Peek()).Target);
+            PrepareState();
+        }
     }
 
     public void CaptureNextFrame() => _captureNext = true;

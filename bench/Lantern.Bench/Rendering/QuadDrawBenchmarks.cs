@@ -14,7 +14,8 @@ namespace Lantern.Bench.Rendering;
 /// <summary>
 /// One frame of 2,000 UI quads through <see cref="RaylibRenderer"/> against the same quads drawn with Raylib's own
 /// calls in the same process, so the ratio is the cost of the engine's renderer over the raw batch. Each operation is
-/// a whole frame (clear, draw, present) in a hidden window; run under a display (xvfb-run on a headless machine).
+/// a whole frame (clear, draw, present) in a small hidden window, so that with a software GL the figure is the
+/// submission cost rather than rasterising and presenting; run under a display (xvfb-run on a headless machine).
 /// </summary>
 [MemoryDiagnoser]
 public class QuadDrawBenchmarks
@@ -35,7 +36,7 @@ public class QuadDrawBenchmarks
     {
         _root = Path.Combine(Path.GetTempPath(), "lantern-bench-" + Guid.NewGuid().ToString("N"));
         var paths = new DataPaths(Dir("packaged"), Dir("writable"), Dir("cache"));
-        _host = new RaylibHost(new World(paths), new RaylibHostOptions { Width = 1280, Height = 720, Hidden = true, TargetFps = 0, Resizable = false });
+        _host = new RaylibHost(new World(paths), new RaylibHostOptions { Width = 160, Height = 120, Hidden = true, TargetFps = 0, Resizable = false });
         _renderer = _host.Renderer;
 
         var random = new Random(7);
@@ -43,7 +44,7 @@ public class QuadDrawBenchmarks
         _singles = new Mesh[Quads];
         for (int i = 0; i < Quads; i++)
         {
-            float x = random.Next(0, 1240), y = random.Next(0, 690), w = random.Next(8, 40), h = random.Next(8, 30);
+            float x = random.Next(0, 150), y = random.Next(0, 110), w = random.Next(2, 10), h = random.Next(2, 10);
             var c = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255);
             _rects[i] = new Rectangle(x, y, w, h);
             _colors[i] = new Raylib_cs.Color(c.R, c.G, c.B, c.A);

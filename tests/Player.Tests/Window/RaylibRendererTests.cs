@@ -132,7 +132,12 @@ public sealed class RaylibRendererTests
             r.CaptureNextFrame();
             r.BeginFrame(new Color(0, 1, 0, 1));
             Quad(0, 0, 10, 10, Red).Draw(r, null);
+            // Inside an off-screen target the capture still shows the screen.
+            var target = new RenderTexture(8, 8);
+            r.BeginRenderTarget(target, new Color(1, 1, 1, 1));
             during = r.CaptureScreen();
+            r.EndRenderTarget();
+            r.ReleaseRenderTexture(target);
             r.EndFrame();
             kept = r.CaptureScreen();
         });
