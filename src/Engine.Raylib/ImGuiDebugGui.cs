@@ -24,7 +24,8 @@ public sealed class ImGuiDebugGui : DebugGui.DebugGui
     private IRenderer? _fontOwner;
     private bool _disposed;
 
-    public ImGuiDebugGui()
+    /// <param name="fallbackFontPath">A font merged into the default one for Chinese text (common simplified characters); none when null or missing.</param>
+    public ImGuiDebugGui(string? fallbackFontPath = null)
     {
         _context = ImGui.CreateContext();
         ImGui.SetCurrentContext(_context);
@@ -35,6 +36,7 @@ public sealed class ImGuiDebugGui : DebugGui.DebugGui
             io.NativePtr->IniFilename = null;
         }
         io.Fonts.AddFontDefault();
+        if (fallbackFontPath != null && File.Exists(fallbackFontPath)) MergeFallbackFont(io, fallbackFontPath);
         io.Fonts.GetTexDataAsRGBA32(out IntPtr pixels, out int width, out int height, out int bytesPerPixel);
         var rgba = new byte[width * height * 4];
         Marshal.Copy(pixels, rgba, 0, rgba.Length);
@@ -216,6 +218,29 @@ public sealed class ImGuiDebugGui : DebugGui.DebugGui
     {
         public bool Horizontal { get; } = horizontal;
         public bool HasItem { get; set; }
+    }
+
+    private static unsafe void MergeFallbackFont(ImGuiIOPtr io, string path)
+    {
+        var config = new ImFontConfigPtr(ImGuiNative.ImFontConfig_ImFontConfig());
+        try
+        {
+            config.MergeMode = true;
+            config.PixelSnapH = true;
+            io.Fonts.AddFontFromFileTTF(path, BaseFontSize, config, io.Fonts.GetGlyphRangesChineseSimplifiedCommon());
+        }
+        finally
+        {
+            config.Destroy();
+        }
+    }
+
+    /// <summary>Whether the GUI's font can show <paramref name="codepoint"/>.</summary>
+    public unsafe bool HasGlyph(char codepoint)
+    {
+        Use();
+        var font = ImGui.GetIO().Fonts.Fonts[0];
+        return font.FindGlyphNoFallback(codepoint).NativePtr != null;
     }
 
     private void Use()

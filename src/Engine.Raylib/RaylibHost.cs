@@ -46,7 +46,7 @@ public sealed class RaylibHost : IDisposable
         var dpi = GetWindowScaleDPI();
         world.Screen.Dpi = 96f * dpi.X;
         _sleep = new ScreenSleepControl(world.Log);
-        DebugGuiPass.For(world).Gui = new ImGuiDebugGui();
+        DebugGuiPass.For(world).Gui = new ImGuiDebugGui(_options.DebugGuiFallbackFont);
     }
 
     public World World { get; }

@@ -18,6 +18,9 @@ public sealed class RaylibHostOptions
     /// </summary>
     public double? FixedFrameDuration { get; set; }
 
+    /// <summary>Font file merged into the debug GUI's font for Chinese text; none when null.</summary>
+    public string? DebugGuiFallbackFont { get; set; }
+
     /// <summary>Longest game-time step one frame may take; a stall (breakpoint, window drag) is not replayed all at once.</summary>
     public double MaxFrameDuration { get; set; } = 1.0 / 3.0;
 }

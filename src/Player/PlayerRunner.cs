@@ -4,6 +4,7 @@ using Lantern.Engine.Logging;
 using Lantern.Engine.Raylib;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
+using Lantern.Player.Drawing;
 
 namespace Lantern.Player;
 
@@ -100,6 +101,7 @@ public static class PlayerRunner
                 Height = options.Height,
                 Title = "Lantern",
                 FixedFrameDuration = options.Frames != null ? FixedStep : null,
+                DebugGuiFallbackFont = PlayerFonts.FindFolder(packaged) is { } fonts ? Path.Combine(fonts, "DroidSansFallbackFull.ttf") : null,
             });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)

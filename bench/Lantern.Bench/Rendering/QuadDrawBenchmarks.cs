@@ -12,10 +12,10 @@ using Mesh = Lantern.Engine.Rendering.Mesh;
 namespace Lantern.Bench.Rendering;
 
 /// <summary>
-/// One frame of 2,000 UI quads through <see cref="RaylibRenderer"/> against the same quads drawn with Raylib's own
-/// calls in the same process, so the ratio is the cost of the engine's renderer over the raw batch. Each operation is
-/// a whole frame (clear, draw, present) in a small hidden window, so that with a software GL the figure is the
-/// submission cost rather than rasterising and presenting; run under a display (xvfb-run on a headless machine).
+/// 2,000 UI quads submitted through <see cref="RaylibRenderer"/> against the same quads drawn with Raylib's own calls in
+/// the same process, so the ratio is the cost of the engine's renderer over the raw batch. Each operation submits the
+/// quads and flushes Raylib's batch to GL inside one long frame: with a software GL, presenting a frame costs several
+/// times more than either way of drawing and would hide the difference. Run under a display (xvfb-run when headless).
 /// </summary>
 [MemoryDiagnoser]
 public class QuadDrawBenchmarks
@@ -65,11 +65,13 @@ public class QuadDrawBenchmarks
                 _rawTexture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = 32, Height = 32, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
             }
         }
+        _renderer.BeginFrame(EngineColor.Black);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        _renderer.EndFrame();
         Raylib.UnloadTexture(_rawTexture);
         _host.Dispose();
         Directory.Delete(_root, recursive: true);
@@ -78,35 +80,36 @@ public class QuadDrawBenchmarks
     [Benchmark(Baseline = true, Description = "raw Raylib, 2000 rectangles")]
     public void RawRectangles()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         for (int i = 0; i < Quads; i++) Raylib.DrawRectangleRec(_rects[i], _colors[i]);
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
     }
 
     [Benchmark(Description = "renderer, one mesh of 2000 quads")]
-    public void RendererOneMesh() => DrawEngineFrame(_mesh, null);
+    public void RendererOneMesh() => Submit(_mesh, null);
 
     [Benchmark(Description = "renderer, 2000 one-quad draws")]
     public void RendererPerQuad()
     {
-        _renderer.BeginFrame(EngineColor.Black);
         foreach (var mesh in _singles) mesh.Draw(_renderer, null);
-        _renderer.EndFrame();
+        Rlgl.DrawRenderBatchActive();
     }
 
     [Benchmark(Description = "raw Raylib, 2000 textured quads")]
     public void RawTextured()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         var source = new Rectangle(0, 0, 32, 32);
         for (int i = 0; i < Quads; i++) Raylib.DrawTexturePro(_rawTexture, source, _rects[i], Vector2.Zero, 0, _colors[i]);
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
     }
 
     [Benchmark(Description = "renderer, one textured mesh of 2000 quads")]
-    public void RendererTextured() => DrawEngineFrame(_mesh, _texture);
+    public void RendererTextured() => Submit(_mesh, _texture);
+
+    private void Submit(Mesh mesh, EngineTexture? texture)
+    {
+        mesh.Draw(_renderer, texture);
+        Rlgl.DrawRenderBatchActive();
+    }
 
     private void DrawEngineFrame(Mesh mesh, EngineTexture? texture)
     {

@@ -26,7 +26,7 @@ public sealed class DebugGuiDemo : Component
     {
         if (gui.BeginWindow("Debug GUI", new RectangleF(40, 40, 420, 440)))
         {
-            gui.Label($"Frame {World!.Time.FrameCount}");
+            gui.Label($"Frame {World!.Time.FrameCount}  调试界面");
             gui.BeginRow();
             if (gui.Button("Click me")) Clicks++;
             gui.Label($"clicked {Clicks} times");

@@ -1,0 +1,24 @@
+using Lantern.Engine.Raylib;
+using Lantern.Player.Drawing;
+
+namespace Lantern.Player.Tests.Backend;
+
+public class ImGuiFontTests
+{
+    [Fact]
+    public void Fallback_font_adds_chinese_glyphs_to_the_debug_gui()
+    {
+        string? folder = PlayerFonts.FindFolder(Path.GetTempPath());
+        Assert.NotNull(folder); // the demo fonts are part of the checkout
+
+        using (var plain = new ImGuiDebugGui())
+        {
+            Assert.True(plain.HasGlyph('A'));
+            Assert.False(plain.HasGlyph('数'));
+        }
+        using var merged = new ImGuiDebugGui(Path.Combine(folder!, "DroidSansFallbackFull.ttf"));
+        Assert.True(merged.HasGlyph('A'));
+        Assert.True(merged.HasGlyph('数'));
+        Assert.True(merged.HasGlyph('据'));
+    }
+}
