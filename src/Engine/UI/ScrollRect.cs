@@ -44,6 +44,22 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// <summary>UI units moved per wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 20f;
 
+    /// <summary>Shows and sets the horizontal position; its handle size follows the visible share.</summary>
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _horizontalBar;
+        set { Hook(_horizontalBar, value, OnHorizontalBar); _horizontalBar = value; }
+    }
+    private Scrollbar? _horizontalBar;
+
+    /// <summary>Shows and sets the vertical position; its handle size follows the visible share.</summary>
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _verticalBar;
+        set { Hook(_verticalBar, value, OnVerticalBar); _verticalBar = value; }
+    }
+    private Scrollbar? _verticalBar;
+
     /// <summary>Current gliding speed in UI units per second.</summary>
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
 
@@ -181,11 +197,45 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             _velocity = Vector2.Lerp(_velocity, speed, MathF.Min(1f, dt * 10f));
         }
         _prevPosition = content.AnchoredPosition;
+        UpdateScrollbars();
         var normalized = NormalizedPosition;
         if (normalized != _lastNormalized)
         {
             _lastNormalized = normalized;
             OnValueChanged.Invoke(normalized);
+        }
+    }
+
+    private static void Hook(Scrollbar? old, Scrollbar? next, Action<float> handler)
+    {
+        old?.OnValueChanged.RemoveListener(handler);
+        next?.OnValueChanged.AddListener(handler);
+    }
+
+    private void OnHorizontalBar(float value) => SetNormalizedAxis(0, value);
+
+    private void OnVerticalBar(float value) => SetNormalizedAxis(1, value);
+
+    private void SetNormalizedAxis(int axis, float value)
+    {
+        var n = NormalizedPosition;
+        SetAxis(ref n, axis, value);
+        NormalizedPosition = n;
+    }
+
+    private void UpdateScrollbars()
+    {
+        if ((_horizontalBar == null && _verticalBar == null) || !TryBounds(out var view, out var content)) return;
+        var n = NormalizedPosition;
+        if (_horizontalBar != null)
+        {
+            _horizontalBar.Size = content.Width > 0 ? Math.Clamp(view.Width / content.Width, 0f, 1f) : 1f;
+            _horizontalBar.SetValueWithoutNotify(n.X);
+        }
+        if (_verticalBar != null)
+        {
+            _verticalBar.Size = content.Height > 0 ? Math.Clamp(view.Height / content.Height, 0f, 1f) : 1f;
+            _verticalBar.SetValueWithoutNotify(n.Y);
         }
     }
 

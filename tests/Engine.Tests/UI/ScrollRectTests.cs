@@ -107,4 +107,41 @@ public class ScrollRectTests
         scroll.OnScroll(wheel);
         Assert.Equal(0, content.AnchoredPosition.Y, 2);
     }
+
+    [Fact]
+    public void A_vertical_scrollbar_shows_the_visible_share_and_moves_the_content()
+    {
+        var (ui, scroll, content) = Setup(ScrollMovementType.Clamped);
+        using var _ = ui;
+        var track = ui.Add<Image>("track", new Vector2(300, 100), new Vector2(320, 300));
+        var bar = track.SceneObject.AddComponent<Scrollbar>();
+        var handle = UiHost.Add<Image>(track.SceneObject, "handle", Vector2.Zero, Vector2.One).Node;
+        handle.SizeDelta = Vector2.Zero;
+        bar.HandleRect = handle;
+        bar.Direction = SliderDirection.BottomToTop;
+        scroll.VerticalScrollbar = bar;
+        ui.Host.Step();
+
+        Assert.Equal(1f / 3, bar.Size, 3);   // 200 of 600 visible
+        Assert.Equal(1f, bar.Value, 3);      // at the top
+        Assert.Equal(200f / 3, handle.Size.Y, 2);
+
+        // Grab the handle in its middle and pull it to the track's middle.
+        float handleMiddle = 300 - 100f / 3;
+        ui.Host.PressPointerAt(ui.Screen(310, handleMiddle));
+        ui.Host.Step();
+        ui.Host.MovePointer(ui.Screen(310, handleMiddle - 20));
+        ui.Host.Step();
+        ui.Host.MovePointer(ui.Screen(310, 200));
+        ui.Host.Step();
+        ui.Host.ReleasePointer();
+        ui.Host.Step();
+
+        Assert.Equal(0.5f, bar.Value, 3);
+        Assert.Equal(200, content.AnchoredPosition.Y, 1);
+
+        scroll.NormalizedPosition = new Vector2(0, 0); // the other way: the bar follows the view
+        ui.Host.Step();
+        Assert.Equal(0f, bar.Value, 3);
+    }
 }
