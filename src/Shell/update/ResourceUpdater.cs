@@ -317,7 +317,8 @@ namespace FW
         {
             try
             {
-                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 81920);
+                // Hashing reads in large blocks itself; a stream buffer would only add a copy.
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
                 return Convert.ToHexStringLower(MD5.HashData(stream));
             }
             catch (Exception e)
