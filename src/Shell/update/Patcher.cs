@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Lantern.Engine.Routines;
 using Lantern.Engine.Scenes;
+using Lantern.Engine.Templates;
 using Lantern.Engine.Text;
 using Lantern.Engine.UI;
 
@@ -26,9 +27,11 @@ namespace FW
         internal ResourceUpdater? _updater;
         internal ResourceExtract? _extract;
         internal PatcherPhase _phase;
-        internal int language;
+        /// <summary>The patch screen's own language (always English once chosen).</summary>
+        [DontSerialize] public int language;
         internal ConfirmDialog? curDialog;
-        internal FontFamily? curFont;
+        /// <summary>The screen's font, loaded once; a font set before the screen starts is kept.</summary>
+        [DontSerialize] public FontFamily? curFont;
 
         /// <summary>Draws the tips; tests seed it.</summary>
         internal Random TipRandom = new();
@@ -159,7 +162,7 @@ namespace FW
             World!.Log.Info("[Patcher] Awake   " + Now());
         }
 
-        internal void setPhase(PatcherPhase phase)
+        public void setPhase(PatcherPhase phase)
         {
             _phase = phase;
             SetTextFont(PhaseText);
@@ -167,7 +170,7 @@ namespace FW
         }
 
         /// <summary>Extraction counts, download bytes and preload steps alike.</summary>
-        internal void onUpdateProgress(int current, int total)
+        public void onUpdateProgress(int current, int total)
         {
             double ratio = total > 0 ? (double)current / total : 0;
             int percent = total > 0 ? (int)Math.Ceiling(current * 100m / total) : 0;
@@ -197,7 +200,7 @@ namespace FW
             }
         }
 
-        internal void SetTipsText()
+        public void SetTipsText()
         {
             if (TipsText == null) return;
             int count = language == 1 ? LanguageInfo.tipText_CN.Length : LanguageInfo.tipText_EN.Length;
