@@ -15,6 +15,9 @@ public sealed class PlayerOptions
                               else "packaged" next to the executable (created empty).
           --writable DIR      writable data directory. Default: a per-user folder
                               (Lantern/writable under the user's local application data).
+          --server URL        use the login-info service at URL (its base, e.g. https://host/) instead of
+                              starting the local development server.
+          --no-server         start no server and keep the service addresses the content was built with.
           --platform NAME     emulated platform: android, ios, desktop (default) or editor.
           --headless          run without a window (no drawing); without --frames it runs
                               until the game quits.
@@ -29,6 +32,11 @@ public sealed class PlayerOptions
     public string? PackagedDir { get; set; }
     public string? WritableDir { get; set; }
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+
+    /// <summary>Base URL of a real login-info service; null starts the local server (unless <see cref="NoServer"/>).</summary>
+    public string? ServerUrl { get; set; }
+
+    public bool NoServer { get; set; }
     public bool Headless { get; set; }
     public int? Frames { get; set; }
     public string? Screenshot { get; set; }
@@ -63,6 +71,9 @@ public sealed class PlayerOptions
                 case "--headless":
                     o.Headless = true;
                     continue;
+                case "--no-server":
+                    o.NoServer = true;
+                    continue;
             }
 
             if (!IsValueOption(name))
@@ -84,6 +95,16 @@ public sealed class PlayerOptions
                 case "--writable": o.WritableDir = value; break;
                 case "--screenshot": o.Screenshot = value; break;
                 case "--scene": o.Scene = value; break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                        || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+                    {
+                        error = $"--server must be an http or https base URL without query, not \"{value}\"";
+                        return false;
+                    }
+                    // Endpoint paths such as "center/loginUrl" are appended to the base directly.
+                    o.ServerUrl = value.EndsWith('/') ? value : value + "/";
+                    break;
                 case "--platform":
                     var platform = ParsePlatform(value);
                     if (platform == null) { error = $"--platform must be android, ios, desktop or editor, not \"{value}\""; return false; }
@@ -103,11 +124,16 @@ public sealed class PlayerOptions
                     break;
             }
         }
+        if (o.NoServer && o.ServerUrl != null)
+        {
+            error = "--server and --no-server exclude each other";
+            return false;
+        }
         options = o;
         return true;
     }
 
-    private static bool IsValueOption(string name) => name is "--packaged" or "--writable" or "--platform" or "--frames"
+    private static bool IsValueOption(string name) => name is "--packaged" or "--server" or "--writable" or "--platform" or "--frames"
         or "--screenshot" or "--scene" or "--width" or "--height";
 
     private static RuntimePlatform? ParsePlatform(string value) => value.ToLowerInvariant() switch

@@ -33,6 +33,10 @@ public static class PlayerPaths
     public static string CacheFor(string writable) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(writable).TrimEnd(Path.DirectorySeparatorChar)) ?? writable, "cache");
 
+    /// <summary>The folder the local content server serves for a writable directory: a sibling named "content-server".</summary>
+    public static string ContentServerFor(string writable) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(writable).TrimEnd(Path.DirectorySeparatorChar)) ?? writable, "content-server");
+
     private static string UserRoot()
     {
         string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);

@@ -54,6 +54,8 @@ public static class PlayerRunner
 
         if (!DemoContent.EnsureBuilt(packaged, error)) return ExitFailure;
 
+        using var server = PlayerServer.Start(options, packaged, writable, output, error);
+        if (server == null) return ExitFailure;
         return options.Headless
             ? RunHeadless(options, buildList, packaged, writable, cache, error)
             : RunWindow(options, buildList, packaged, writable, cache, error);

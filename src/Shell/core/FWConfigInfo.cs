@@ -24,6 +24,12 @@ namespace FW
         /// </summary>
         public static Func<string, FWConfig?>? AssetLoader { get; set; }
 
+        /// <summary>
+        /// Raised under <see cref="ConfigLock"/> right after a load succeeds, so a host can adjust values for its run
+        /// (<see cref="SetValue"/> is safe to call from here) before anyone reads them.
+        /// </summary>
+        public static event Action? Loaded;
+
         public static void LoadFWConfig()
         {
             lock (ConfigLock)
@@ -36,6 +42,7 @@ namespace FW
                 foreach (var entry in asset.FWConfigData)
                     if (entry != null) Config[entry.key ?? ""] = entry.value ?? "";
                 isConfigLoaded = true;
+                Loaded?.Invoke();
             }
         }
 

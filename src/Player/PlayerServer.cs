@@ -1,0 +1,75 @@
+using FW;
+using Lantern.DevServer;
+using Lantern.Engine.Core;
+
+namespace Lantern.Player;
+
+/// <summary>
+/// The services a run talks to. By default the development server runs in-process on a free loopback port and
+/// serves the content-server folder (with the demo's update published into it from a source checkout); the
+/// configuration's service base URLs point at it for this run. "--server URL" points the login-info bases at a
+/// real service instead, and "--no-server" keeps the addresses the content was built with.
+/// </summary>
+public sealed class PlayerServer : IDisposable
+{
+    private PlayerServer(DevServerHost? host)
+    {
+        Host = host;
+    }
+
+    /// <summary>The in-process development server, or null when the run uses another one.</summary>
+    public DevServerHost? Host { get; }
+
+    /// <summary>Starts what the options ask for; null (with the reason written to <paramref name="error"/>) when the local server cannot start.</summary>
+    public static PlayerServer? Start(PlayerOptions options, string packaged, string writable, TextWriter output, TextWriter error)
+    {
+        if (options.NoServer)
+        {
+            ServiceUrls.Install(new Dictionary<string, string>());
+            return new PlayerServer(null);
+        }
+        if (options.ServerUrl != null)
+        {
+            ServiceUrls.Install(ServiceUrls.ForLoginServer(options.ServerUrl));
+            return new PlayerServer(null);
+        }
+
+        string contentRoot = PlayerPaths.ContentServerFor(writable);
+        try
+        {
+            Directory.CreateDirectory(contentRoot);
+            var source = DemoContent.SourceFor(packaged);
+            var overlay = source != null ? DemoUpdate.OverlayFor(source) : null;
+            if (source != null && overlay != null
+                && !DemoUpdate.EnsurePublished(source, overlay, contentRoot, TargetName(options.Platform), error))
+                return null;
+
+            var host = DevServerHost.StartAsync(new DevServerOptions { ContentRoot = contentRoot }).GetAwaiter().GetResult();
+            ServiceUrls.Install(ServiceUrls.ForLocalServer(host.BaseUrl));
+            // The region is looked up before the configuration can be read on a first start.
+            SdkManager.GeolocationBaseUrl = host.BaseUrl;
+            output.WriteLine($"local content server at {host.BaseUrl} serving {contentRoot}");
+            return new PlayerServer(host);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            error.WriteLine($"cannot start the local content server: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The content target of an emulated platform, as the shell names it.</summary>
+    public static string TargetName(RuntimePlatform platform) => platform switch
+    {
+        RuntimePlatform.IPhonePlayer => "ios",
+        RuntimePlatform.Android => "android",
+        _ => "windows",
+    };
+
+    public void Dispose()
+    {
+        if (Host == null) return;
+        SdkManager.GeolocationBaseUrl = null;
+        Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
