@@ -29,7 +29,7 @@ public static class DemoUpdate
     /// Publishes the update for <paramref name="target"/> into <paramref name="serverRoot"/> unless it is there and
     /// newer than every source and overlay file. Returns false when the content does not build.
     /// </summary>
-    public static bool EnsurePublished(string demoSource, string overlay, string serverRoot, string target, TextWriter log)
+    public static bool EnsurePublished(string demoSource, string overlay, string serverRoot, string target, TextWriter log, TextWriter error)
     {
         var packaged = Path.Combine(demoSource, "packaged");
         var newest = Max(NewestWrite(demoSource, packaged), NewestWrite(overlay, null));
@@ -58,7 +58,7 @@ public static class DemoUpdate
         }
         catch (ContentBuildException e)
         {
-            log.WriteLine($"the demo update does not build: {e.Message}");
+            error.WriteLine($"the demo update does not build: {e.Message}");
             return false;
         }
         finally

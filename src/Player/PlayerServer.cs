@@ -41,7 +41,7 @@ public sealed class PlayerServer : IDisposable
             var source = DemoContent.SourceFor(packaged);
             var overlay = source != null ? DemoUpdate.OverlayFor(source) : null;
             if (source != null && overlay != null
-                && !DemoUpdate.EnsurePublished(source, overlay, contentRoot, TargetName(options.Platform), error))
+                && !DemoUpdate.EnsurePublished(source, overlay, contentRoot, TargetName(options.Platform), output, error))
                 return null;
 
             var host = DevServerHost.StartAsync(new DevServerOptions { ContentRoot = contentRoot }).GetAwaiter().GetResult();

@@ -37,6 +37,19 @@ public class PlayerOptionsTests
     }
 
     [Theory]
+    [InlineData(new string[0], null, false)]
+    [InlineData(new[] { "--no-server" }, null, true)]
+    // Endpoint paths are appended to the base directly, so it always ends in "/".
+    [InlineData(new[] { "--server", "https://login.example.com/game" }, "https://login.example.com/game/", false)]
+    [InlineData(new[] { "--server=http://10.0.0.2:8780/" }, "http://10.0.0.2:8780/", false)]
+    public void Server_options_choose_the_services_of_the_run(string[] args, string? serverUrl, bool noServer)
+    {
+        Assert.True(PlayerOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal(serverUrl, o!.ServerUrl);
+        Assert.Equal(noServer, o.NoServer);
+    }
+
+    [Theory]
     [InlineData(new[] { "--frobnicate" }, "unknown option --frobnicate")]
     [InlineData(new[] { "stray" }, "unexpected argument \"stray\"")]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
@@ -46,6 +59,10 @@ public class PlayerOptionsTests
     [InlineData(new[] { "--width", "12.5" }, "--width must be a whole number")]
     [InlineData(new[] { "--height", "99999" }, "--height must be a whole number")]
     [InlineData(new[] { "--platform", "windows" }, "--platform must be android, ios, desktop or editor")]
+    [InlineData(new[] { "--server", "ftp://host/" }, "--server must be an http or https base URL")]
+    [InlineData(new[] { "--server", "host:8080" }, "--server must be an http or https base URL")]
+    [InlineData(new[] { "--server", "http://host/?pf=1" }, "--server must be an http or https base URL")]
+    [InlineData(new[] { "--server", "http://host/", "--no-server" }, "--server and --no-server exclude each other")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string message)
     {
         Assert.False(PlayerOptions.TryParse(args, out var o, out var error));

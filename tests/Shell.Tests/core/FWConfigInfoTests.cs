@@ -51,6 +51,25 @@ public sealed class FWConfigInfoTests : IDisposable
     }
 
     [Fact]
+    public void ValuesSetWhenTheConfigurationLoadsAreWhatTheFirstLookupSees()
+    {
+        _stored = Config(("RootUrl", "http://built-in/"), ("Build", "dev"));
+        void Point() => FWConfigInfo.SetValue("RootUrl", "http://127.0.0.1:1234/");
+        FWConfigInfo.Loaded += Point;
+        try
+        {
+            Assert.Equal("http://127.0.0.1:1234/", FWConfigInfo.GetValue("RootUrl"));
+            Assert.Equal("dev", FWConfigInfo.GetValue("Build"));
+            Assert.Equal("http://127.0.0.1:1234/", _stored.FWConfigData[0].value);
+            Assert.Equal(1, _loads);
+        }
+        finally
+        {
+            FWConfigInfo.Loaded -= Point;
+        }
+    }
+
+    [Fact]
     public void KeysAreCaseSensitiveAndMissingKeysWarn()
     {
         _stored = Config(("Build", "dev"));

@@ -1,0 +1,29 @@
+using System.Text.Json;
+using FW;
+
+namespace Lantern.Player.Tests.Update;
+
+/// <summary>The demo's source folders in the checkout the tests were built from.</summary>
+public static class DemoSources
+{
+    public static string Demo { get; } = Find(Path.Combine("samples", "demo"), "Assets");
+
+    public static string Overlay { get; } = Find(Path.Combine("samples", DemoUpdate.OverlayFolderName), "Assets");
+
+    /// <summary>The demo's framework configuration as stored in its sources.</summary>
+    public static FWConfig Configuration()
+    {
+        var text = File.ReadAllText(Path.Combine(Demo, "Assets", "Game", "FWConfig", "FWConfig.asset"));
+        return JsonSerializer.Deserialize<FWConfig>(text, new JsonSerializerOptions { IncludeFields = true })!;
+    }
+
+    private static string Find(string relative, string marker)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, relative);
+            if (Directory.Exists(Path.Combine(candidate, marker))) return candidate;
+        }
+        throw new DirectoryNotFoundException(relative + " not found above " + AppContext.BaseDirectory);
+    }
+}

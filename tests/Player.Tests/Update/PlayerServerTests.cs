@@ -1,0 +1,93 @@
+using System.Text.Json;
+using FW;
+using Lantern.Content.Build;
+
+namespace Lantern.Player.Tests.Update;
+
+/// <summary>The services a player run talks to: the local development server with the demo's update, or the ones given.</summary>
+[Collection(ServiceConfigCollection.Name)]
+public sealed class PlayerServerTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-player-server-" + Guid.NewGuid().ToString("N"));
+    private readonly ConfigurationScope _config = new();
+    private readonly StringWriter _output = new();
+    private readonly StringWriter _error = new();
+
+    private string Writable => Path.Combine(_root, "writable");
+
+    private string ContentServer => Path.Combine(_root, "content-server");
+
+    public void Dispose()
+    {
+        _config.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private PlayerServer? Start(params string[] args)
+    {
+        Assert.True(PlayerOptions.TryParse(args, out var options, out var error), error);
+        // The packaged folder of the checkout's demo names its sources; the server folder follows the writable one.
+        return PlayerServer.Start(options!, Path.Combine(DemoSources.Demo, "packaged"), Writable, _output, _error);
+    }
+
+    [Fact]
+    public void DefaultRunServesTheDemoUpdateAsNewestAndPointsTheServiceUrlsAtIt()
+    {
+        using (var server = Start())
+        {
+            Assert.NotNull(server);
+            Assert.Equal("", _error.ToString());
+            var host = server!.Host!;
+            var baseUrl = host.BaseUrl;
+            Assert.StartsWith("http://127.0.0.1:", baseUrl);
+
+            using var client = new HttpClient();
+            var answer = JsonDocument.Parse(client.GetStringAsync(baseUrl + "center/loginUrl?pf=kopawind&gv=dev&platform=windows&v=1.0.0").Result).RootElement;
+            Assert.Equal("1.1", answer.GetProperty("apkResVersion").GetString());
+            var versionText = client.GetStringAsync(host.ContentUrl + "/windows/1.1/version_1.1.txt").Result;
+            Assert.Equal("1.1", versionText.Split('\n')[0]);
+
+            // Every service base of this run is the local server, in the configuration as loaded and as looked up.
+            Assert.Equal(baseUrl, FWConfigInfo.GetValue("RootUrl"));
+            Assert.Equal(baseUrl, FWConfigInfo.GetValue("BetatUrl"));
+            Assert.Equal(baseUrl.TrimEnd('/'), FWConfigInfo.GetValue(SdkManager.IpInfoUrlKey));
+            Assert.Equal(baseUrl, SdkManager.GeolocationBaseUrl);
+
+            // The update differs from the packaged build of the same sources in the overlay's bundle (and the manifest) only.
+            var packaged = Path.Combine(_root, "packaged");
+            new ContentBuilder(new BuildSettings { SourceRoot = DemoSources.Demo, OutputRoot = packaged, Target = "windows", ContentVersion = "1.0" }).Build();
+            var changed = ResourceBase.Compare(versionText.Split('\n').ToList(), File.ReadAllLines(Path.Combine(packaged, "windows", "version.txt")).ToList(), Path.Combine(packaged, "windows"))
+                .Select(e => e.Name).ToArray();
+            Assert.Equal(new[] { "windows.pack", "game/ui/main.pack" }, changed);
+            foreach (var entry in versionText.Split('\n').Skip(1).Where(l => l.Length > 0).Select(l => new ResourceInfo(l)))
+                Assert.Equal(entry.Size, (int)new FileInfo(Path.Combine(ContentServer, "windows", "1.1", entry.FullName)).Length);
+        }
+        Assert.Null(SdkManager.GeolocationBaseUrl);
+
+        // A second run finds the update published and newer than its sources: nothing is built again.
+        var published = File.GetLastWriteTimeUtc(DemoUpdate.VersionFile(ContentServer, "windows"));
+        using (var again = Start())
+        {
+            Assert.NotNull(again?.Host);
+        }
+        Assert.Equal(published, File.GetLastWriteTimeUtc(DemoUpdate.VersionFile(ContentServer, "windows")));
+        Assert.Single(_output.ToString().Split('\n'), l => l.StartsWith("publishing the demo update", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--server", "https://login.example.com/game")]
+    [InlineData("--no-server", null)]
+    public void GivenServerOrNoneStartsNothingLocally(string option, string? url)
+    {
+        using var server = url != null ? Start(option, url) : Start(option);
+
+        Assert.NotNull(server);
+        Assert.Null(server!.Host);
+        Assert.False(Directory.Exists(ContentServer));
+        var expected = url != null
+            ? new Dictionary<string, string> { ["RootUrl"] = url + "/", ["BetatUrl"] = url + "/" }
+            : new Dictionary<string, string>();
+        Assert.Equal(expected, ServiceUrls.Current);
+        if (url != null) Assert.Equal(url + "/", FWConfigInfo.GetValue("RootUrl"));
+    }
+}
