@@ -4,6 +4,10 @@ using System.Security.Cryptography;
 using System.Text;
 using Lantern.Engine.Core;
 using Lantern.Engine.Physics2D;
+using Lantern.Engine.Scenes;
+using Lantern.Engine.Text;
+using Lantern.Engine.Tweening;
+using Lantern.Engine.UI;
 
 namespace FW
 {
@@ -121,6 +125,91 @@ namespace FW
         /// <summary>Whether the bounding boxes of the two colliders intersect.</summary>
         public static bool IsTouching(Collider2D colliderA, Collider2D colliderB) =>
             colliderA != null && colliderB != null && Physics2D.BoundsIntersect(colliderA, colliderB);
+
+        /// <summary>Bytes the engine has allocated now; the memory clean-up compares it with its threshold.</summary>
+        public static Func<long> AllocatedMemory { get; set; } = () => GC.GetTotalMemory(false);
+
+        /// <summary>
+        /// The text with no-break spaces, cut to what the component shows in its rectangle: the visible characters
+        /// less three, followed by "...".
+        /// </summary>
+        public static string TextWithEllipsis(UIText textComponent, string value)
+        {
+            var text = (value ?? "").Replace(' ', '\u00A0');
+            var generator = new TextGenerator();
+            generator.Populate(text, textComponent.BuildSettings());
+            int visible = generator.CharacterCountVisible;
+            if (visible >= text.Length) return text;
+            return text[..Math.Max(0, visible - 3)] + "...";
+        }
+
+        /// <summary>Above 50 MB allocated: a full collection of the script heap, the resource manager's release pass, then pending finalizers.</summary>
+        public static void CallGC()
+        {
+            try
+            {
+                if (AllocatedMemory() / 1_000_000.0 <= 50) return;
+                if (LuaManager.HasInstance) LuaManager.Instance.luaEnv?.FullGc();
+                if (ResourceManager.HasInstance) ResourceManager.Instance.CallGC();
+                GC.WaitForPendingFinalizers();
+            }
+            catch (Exception e)
+            {
+                CurrentWorld.Log.Warning("[CallGC] error: " + e);
+            }
+        }
+
+        /// <summary>Sets the limit of the object's name-length checker.</summary>
+        public static void SetInputField(SceneObject obj, int count)
+        {
+            var checker = obj?.GetComponent<CheckNameLengthScript>();
+            if (checker != null) checker.CHARACTER_LIMIT = count;
+        }
+
+        /// <summary>The screen point in the rectangle's own space; zero when it cannot be converted.</summary>
+        public static Vector2 ScreenPointToUIPoint(LayoutNode rect, Vector2 screenPos, object? camera = null) =>
+            rect != null && rect.ScreenPointToLocalPoint(screenPos, out var local) ? local : Vector2.Zero;
+
+        /// <summary>The screen point as a world point in the plane of the rectangle (UI world space is screen pixels from the bottom-left).</summary>
+        public static Vector3 ScreenPointToWorldPoint(LayoutNode rect, Vector2 screenPos)
+        {
+            float height = CurrentWorld.Screen.Height;
+            return new Vector3(screenPos.X, height - screenPos.Y, rect?.Transform.Position.Z ?? 0);
+        }
+
+        /// <summary>The world point's position on the screen as a fraction (0..1 each way), times the canvas rectangle's size.</summary>
+        public static Vector2 WorldToUGUIPosition(LayoutNode canvasRectTransform, object? camera, Vector3 worldPosition)
+        {
+            var screen = CurrentWorld.Screen;
+            var viewport = new Vector2(worldPosition.X / Math.Max(1, screen.Width), worldPosition.Y / Math.Max(1, screen.Height));
+            var size = canvasRectTransform.Rect;
+            return new Vector2(viewport.X * size.Width, viewport.Y * size.Height);
+        }
+
+        /// <summary>Counts a number from one value to another over <paramref name="time"/> seconds, reporting each step rounded down.</summary>
+        public static Tween SetTextDoTweenAni(float mOldScore, float newScore, float time, Action<int>? finish) =>
+            Tween.Float(mOldScore, newScore, time, v => finish?.Invoke((int)MathF.Floor(v)));
+
+        /// <summary>A flight along a curve that bows 2 units up between the ends, turning <paramref name="arrow"/> along its path.</summary>
+        public static Tween SetDoTweenFly(Vector3 startPos, Vector3 endPos, float totalTime, Transform? arrow, Action<Vector3>? onUpdate, Action? onFinish)
+        {
+            var control = (startPos + endPos) / 2 + new Vector3(0, 2, 0);
+            var tween = Tween.Float(0f, 1f, totalTime, t =>
+            {
+                var position = Bezier(startPos, control, endPos, t);
+                float ahead = totalTime > 0 ? MathF.Min(t + (float)CurrentWorld.Time.DeltaTime / totalTime, 1f) : 1f;
+                var next = Bezier(startPos, control, endPos, ahead);
+                if (arrow != null)
+                {
+                    var d = next - position;
+                    float degrees = MathF.Atan2(d.Y, d.X) * 57.29578f;
+                    arrow.LocalEulerZ = degrees;
+                }
+                onUpdate?.Invoke(position);
+            }).SetEase(Ease.Linear);
+            if (onFinish != null) tween.OnComplete(onFinish);
+            return tween;
+        }
 
         private static char? InitialOf(Rune rune)
         {
