@@ -14,7 +14,7 @@ namespace Lantern.Engine.Raylib;
 public sealed class RaylibHost : IDisposable
 {
     private readonly RaylibHostOptions _options;
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _input = new(new RaylibInputDevice());
     private readonly ScreenSleepControl _sleep;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrameAt = -1;
