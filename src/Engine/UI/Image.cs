@@ -7,7 +7,7 @@ namespace Lantern.Engine.UI;
 /// Draws a sprite (or a plain colour without one) over its rectangle: stretched, nine-sliced, or partly
 /// revealed by a fill amount.
 /// </summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutSource
 {
     private Sprite? _sprite;
     private ImageType _type = ImageType.Simple;
@@ -76,6 +76,9 @@ public class Image : Graphic
     }
 
     public override Texture2D? MainTexture => _sprite?.Texture;
+
+    /// <summary>For layout groups: the sprite's size in pixels (0 without a sprite).</summary>
+    public float GetPreferredSize(int axis) => _sprite == null ? 0 : axis == 0 ? _sprite.Size.X : _sprite.Size.Y;
 
     /// <summary>Sizes the rectangle to the sprite's size in pixels.</summary>
     public void SetNativeSize()

@@ -10,7 +10,7 @@ namespace Lantern.Engine.UI;
 /// The mesh is one quad of four vertices (top-left, top-right, bottom-right, bottom-left) per visible
 /// character and per quad tag; it is generated again when the font atlas is rebuilt.
 /// </summary>
-public class UIText : Graphic
+public class UIText : Graphic, ILayoutSource
 {
     private readonly TextGenerator _generator = new();
     private readonly TextGenerator _measure = new();
@@ -114,6 +114,9 @@ public class UIText : Graphic
 
     /// <summary>Height of the text wrapped at the current width, UI units.</summary>
     public float PreferredHeight => _measure.GetPreferredHeight(_text, BuildSettings());
+
+    /// <summary>For layout groups: <see cref="PreferredWidth"/> or <see cref="PreferredHeight"/>.</summary>
+    public float GetPreferredSize(int axis) => axis == 0 ? PreferredWidth : PreferredHeight;
 
     /// <summary>The layout settings for the current rectangle and pixel scale.</summary>
     public TextSettings BuildSettings()
