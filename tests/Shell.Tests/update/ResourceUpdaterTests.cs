@@ -289,7 +289,7 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
         Assert.NotEmpty(retryPass);
         Assert.All(retryPass, p => Assert.Equal(size4, p.Total));
         Assert.Equal((size4, size4), retryPass[^1]);
-        Assert.StartsWith("\uFEFF1.3\n", File.ReadAllText(SavedVersionPath, new UTF8Encoding(false)));
+        Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'1', (byte)'.', (byte)'3', (byte)'\n' }, File.ReadAllBytes(SavedVersionPath)[..7]);
     }
 
     [Theory]
