@@ -58,6 +58,25 @@ public sealed class ImGuiDebugGui : DebugGui.DebugGui
         get { Use(); return ImGui.IsItemHovered(); }
     }
 
+    public override RectangleF LastItemRect
+    {
+        get
+        {
+            Use();
+            var min = ImGui.GetItemRectMin();
+            var max = ImGui.GetItemRectMax();
+            return RectangleF.FromLTRB(min.X, min.Y, max.X, max.Y);
+        }
+    }
+
+    protected override Vector2 GetScrollPosition() => new(ImGui.GetScrollX(), ImGui.GetScrollY());
+
+    protected override void SetScrollPosition(Vector2 position)
+    {
+        ImGui.SetScrollX(Math.Max(0, position.X));
+        ImGui.SetScrollY(Math.Max(0, position.Y));
+    }
+
     public override bool WantsPointer
     {
         get { Use(); return ImGui.GetIO().WantCaptureMouse; }

@@ -27,6 +27,24 @@ public abstract class DebugGui : IDisposable
     /// <summary>Whether the pointer is over the widget drawn last.</summary>
     public abstract bool IsLastItemHovered { get; }
 
+    /// <summary>Screen rectangle of the widget drawn last (empty headless).</summary>
+    public abstract RectangleF LastItemRect { get; }
+
+    /// <summary>Scroll offset of the innermost open scroll view, in pixels; setting it scrolls there.</summary>
+    public Vector2 ScrollPosition
+    {
+        get
+        {
+            RequireScrollView();
+            return GetScrollPosition();
+        }
+        set
+        {
+            RequireScrollView();
+            SetScrollPosition(value);
+        }
+    }
+
     /// <summary>Whether the GUI is using the pointer now (over a window, dragging), so the game may ignore it.</summary>
     public abstract bool WantsPointer { get; }
 
@@ -130,6 +148,8 @@ public abstract class DebugGui : IDisposable
     protected abstract string OnTextField(string id, string text, float width);
     protected abstract bool OnToggle(string label, bool value);
     protected abstract void OnSpace(float pixels);
+    protected abstract Vector2 GetScrollPosition();
+    protected abstract void SetScrollPosition(Vector2 position);
 
     /// <summary>Closes regions left open above <paramref name="depth"/> (after a drawer failed half-way).</summary>
     internal void CloseScopes(int depth)
@@ -155,6 +175,12 @@ public abstract class DebugGui : IDisposable
             case DebugGuiScope.ScrollView: OnEndScrollView(); break;
             case DebugGuiScope.Row: OnEndRow(); break;
         }
+    }
+
+    private void RequireScrollView()
+    {
+        RequireFrame();
+        if (!_scopes.Contains(DebugGuiScope.ScrollView)) throw new InvalidOperationException("ScrollPosition is only valid inside a scroll view");
     }
 
     private void RequireFrame()

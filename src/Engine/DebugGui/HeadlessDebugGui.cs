@@ -18,6 +18,8 @@ public sealed class HeadlessDebugGui : DebugGui
     private HashSet<string> _activeClicks = new(StringComparer.Ordinal);
     private HashSet<string> _activeFlips = new(StringComparer.Ordinal);
     private Dictionary<string, string> _activeTyped = new(StringComparer.Ordinal);
+    private readonly Stack<string> _scrollIds = new();
+    private readonly Dictionary<string, Vector2> _scroll = new(StringComparer.Ordinal);
     private List<DebugGuiItem> _items = new();
     private List<DebugGuiItem> _lastItems = new();
 
@@ -26,6 +28,8 @@ public sealed class HeadlessDebugGui : DebugGui
     public override bool IsLastItemHovered => false;
 
     public override bool WantsPointer => false;
+
+    public override RectangleF LastItemRect => RectangleF.Empty;
 
     /// <summary>Widgets asked for in the last completed pass, in call order.</summary>
     public IReadOnlyList<DebugGuiItem> LastFrameItems => _lastItems;
@@ -68,10 +72,16 @@ public sealed class HeadlessDebugGui : DebugGui
     protected override bool OnBeginScrollView(string id, Vector2 size)
     {
         _items.Add(new DebugGuiItem("scroll", id));
+        _scrollIds.Push(id);
         return true;
     }
 
-    protected override void OnEndScrollView() { }
+    protected override void OnEndScrollView() => _scrollIds.Pop();
+
+    /// <summary>Headless scroll views keep whatever position was set, per id.</summary>
+    protected override Vector2 GetScrollPosition() => _scroll.GetValueOrDefault(_scrollIds.Peek());
+
+    protected override void SetScrollPosition(Vector2 position) => _scroll[_scrollIds.Peek()] = Vector2.Max(position, Vector2.Zero);
     protected override void OnBeginRow() { }
     protected override void OnEndRow() { }
 

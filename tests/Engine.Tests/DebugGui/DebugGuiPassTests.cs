@@ -135,6 +135,27 @@ public class DebugGuiPassTests
     }
 
     [Fact]
+    public void Scroll_position_belongs_to_the_open_scroll_view_and_is_kept_by_id()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
+        var pass = DebugGuiPass.For(host.World);
+        var read = new List<System.Numerics.Vector2>();
+        pass.Add(gui =>
+        {
+            Assert.Throws<InvalidOperationException>(() => gui.ScrollPosition);
+            gui.BeginScrollView("a", new System.Numerics.Vector2(100, 100));
+            read.Add(gui.ScrollPosition);
+            gui.ScrollPosition = new System.Numerics.Vector2(0, 40);
+            gui.BeginScrollView("b", new System.Numerics.Vector2(50, 50));
+            read.Add(gui.ScrollPosition);
+            gui.EndScrollView();
+            gui.EndScrollView();
+        });
+        host.RunFrames(2);
+        Assert.Equal(new[] { default, default, new System.Numerics.Vector2(0, 40), default }, read);
+    }
+
+    [Fact]
     public void Without_drawers_the_pass_does_not_run_the_gui()
     {
         using var host = new HeadlessHost();
