@@ -285,4 +285,20 @@ public class EventSystemTests
         Assert.Equal(new[] { "select", "submit", "deselect" }, target.Events);
         Assert.Null(ui.Events.SelectedObject);
     }
+
+    [Fact]
+    public void An_event_trigger_forwards_each_kind_to_its_listeners()
+    {
+        using var ui = new UiHost();
+        var image = ui.Add<Image>("t", new Vector2(0, 0), new Vector2(100, 100));
+        var trigger = image.SceneObject.AddComponent<EventTrigger>();
+        var seen = new List<string>();
+        trigger.AddListener(EventTriggerType.PointerDown, e => seen.Add("down@" + ((PointerEventData)e).Position.X));
+        trigger.AddListener(EventTriggerType.PointerClick, e => seen.Add("click" + ((PointerEventData)e).ClickCount));
+        Click(ui, ui.Screen(40, 40));
+        trigger.RemoveAllListeners();
+        Click(ui, ui.Screen(40, 40));
+
+        Assert.Equal(new[] { "down@40", "click1" }, seen);
+    }
 }
