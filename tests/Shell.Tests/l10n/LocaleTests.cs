@@ -8,17 +8,8 @@ namespace Lantern.Shell.Tests.l10n;
 
 public sealed class LocaleTests : IDisposable
 {
-    private sealed class Scripts : IScriptAssetSource
-    {
-        public readonly Dictionary<string, string> Files = new();
-        public byte[]? LoadScriptBytes(string assetPath) => Files.TryGetValue(assetPath, out var s) ? Encoding.UTF8.GetBytes(s) : null;
-        public bool Contains(string assetPath) => Files.ContainsKey(assetPath);
-        public void UnloadUnusedAssets() { }
-        public void UnloadAllBundles() { }
-    }
-
     private readonly HeadlessHost _host = new();
-    private readonly Scripts _scripts = new();
+    private readonly Lantern.Shell.Tests.script.InMemoryScripts _scripts = new();
     private readonly Locale _locale;
 
     public LocaleTests()

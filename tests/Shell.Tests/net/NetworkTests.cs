@@ -33,6 +33,21 @@ public sealed class WSBufferTests
     }
 }
 
+internal static class Network
+{
+    /// <summary>Steps frames until the condition holds: the sockets work in real time, so this waits within a real-time bound.</summary>
+    public static void Pump(HeadlessHost host, Func<bool> done, Func<string> failure)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), failure());
+    }
+}
+
 /// <summary>A loopback HTTP server answering from a handler, with WebSocket upgrades on "/ws".</summary>
 internal sealed class LoopbackServer : IDisposable
 {
@@ -102,16 +117,7 @@ public sealed class NetworkManagerTests : IDisposable
         _host.Dispose();
     }
 
-    private void PumpUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "timed out waiting for the network");
-    }
+    private void PumpUntil(Func<bool> done) => Network.Pump(_host, done, () => "timed out waiting for the network");
 
     [Fact]
     public void GetAndPostDeliverExactlyOneCallback()
@@ -209,16 +215,7 @@ public sealed class WebSocketTests : IDisposable
         _host.Dispose();
     }
 
-    private void PumpUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "timed out; events: " + string.Join(", ", _events));
-    }
+    private void PumpUntil(Func<bool> done) => Network.Pump(_host, done, () => "timed out; events: " + string.Join(", ", _events));
 
     private FW.WebSocket Client()
     {

@@ -9,19 +9,8 @@ namespace Lantern.Shell.Tests.script;
 
 public sealed class LuaManagerTests : IDisposable
 {
-    private sealed class Scripts : IScriptAssetSource
-    {
-        public readonly Dictionary<string, string> Files = new();
-        public int UnusedUnloads, BundleUnloads;
-
-        public byte[]? LoadScriptBytes(string assetPath) => Files.TryGetValue(assetPath, out var s) ? Encoding.UTF8.GetBytes(s) : null;
-        public bool Contains(string assetPath) => Files.ContainsKey(assetPath);
-        public void UnloadUnusedAssets() => UnusedUnloads++;
-        public void UnloadAllBundles() => BundleUnloads++;
-    }
-
     private readonly HeadlessHost _host;
-    private readonly Scripts _scripts = new();
+    private readonly Lantern.Shell.Tests.script.InMemoryScripts _scripts = new();
 
     public LuaManagerTests()
     {

@@ -10,17 +10,8 @@ namespace Lantern.Shell.Tests.script;
 
 public sealed class LuaTargetTests : IDisposable
 {
-    private sealed class Scripts : IScriptAssetSource
-    {
-        public readonly Dictionary<string, string> Files = new();
-        public byte[]? LoadScriptBytes(string assetPath) => Files.TryGetValue(assetPath, out var s) ? Encoding.UTF8.GetBytes(s) : null;
-        public bool Contains(string assetPath) => Files.ContainsKey(assetPath);
-        public void UnloadUnusedAssets() { }
-        public void UnloadAllBundles() { }
-    }
-
     private readonly HeadlessHost _host = new();
-    private readonly Scripts _scripts = new();
+    private readonly Lantern.Shell.Tests.script.InMemoryScripts _scripts = new();
 
     // A script that records every call into the global `log` and returns its instance table.
     private const string Recording = @"
