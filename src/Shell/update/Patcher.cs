@@ -152,8 +152,11 @@ namespace FW
             SetFill(0);
             sdk.GameDataReport("LOAD_START", "123 ", "{} ");
             var resources = ResourceManager.Instance;
-            resources.OnUpdateProgress = onUpdateProgress;
+            Action<int, int> progress = onUpdateProgress;
+            resources.OnUpdateProgress = progress;
             yield return resources.Preload();
+            // The manager outlives this screen: leave no callback into it behind.
+            if (resources.OnUpdateProgress == progress) resources.OnUpdateProgress = null;
             onUpdateProgress(8, 10);
             StopRoutine(_tips);
             _tips = null;

@@ -112,6 +112,7 @@ public sealed class PatcherTests : IAsyncLifetime
         Assert.Contains(_bed.Host.Capture.Entries, e => e.Message.StartsWith("[Patcher] Awake   ", StringComparison.Ordinal));
         Assert.Null(patcher.curDialog);
         Assert.Empty(Restarts);
+        Assert.Null(_bed.Bed.Manager.OnUpdateProgress);
     }
 
     [Fact]
