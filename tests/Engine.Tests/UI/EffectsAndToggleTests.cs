@@ -74,4 +74,43 @@ public class EffectsAndToggleTests
         Assert.False(group.AnyTogglesOn());
         Assert.Equal(new[] { "aTrue", "aFalse", "bTrue", "bFalse" }, changes);
     }
+
+    [Fact]
+    public void Dropdown_opens_a_list_below_itself_and_picking_a_row_sets_the_value()
+    {
+        using var ui = new UiHost();
+        var box = ui.Add<Image>("dropdown", new Vector2(100, 400), new Vector2(300, 440));
+        var dropdown = box.SceneObject.AddComponent<Dropdown>();
+        var caption = UiHost.Add<UIText>(box.SceneObject, "caption", Vector2.Zero, new Vector2(200, 40));
+        caption.Font = Text.DemoFonts.Family();
+        dropdown.CaptionText = caption;
+        dropdown.ItemHeight = 30;
+        dropdown.AddOptions(new[] { "Low", "Medium", "High" });
+        var picked = new List<int>();
+        dropdown.OnValueChanged.AddListener(picked.Add);
+        Assert.Equal("Low", caption.Text);
+
+        void Click(float x, float y)
+        {
+            ui.Host.PressPointerAt(ui.Screen(x, y));
+            ui.Host.Step();
+            ui.Host.ReleasePointer();
+            ui.Host.Step();
+        }
+
+        Click(200, 420);
+        Assert.True(dropdown.IsExpanded);
+        Click(200, 400 - 45); // second row: 30..60 below the dropdown's bottom edge
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(1, dropdown.Value);
+        Assert.Equal("Medium", caption.Text);
+
+        Click(200, 420);
+        Assert.True(dropdown.IsExpanded);
+        Click(700, 100); // outside: closes without a change
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(new[] { 1 }, picked);
+        ui.Host.Step();
+        Assert.Null(ui.World.FindObjectByName("Dropdown List"));
+    }
 }

@@ -1,0 +1,16 @@
+using Lantern.Engine.Rendering;
+
+namespace Lantern.Engine.UI;
+
+/// <summary>One entry of a <see cref="Dropdown"/>: a text and an optional sprite.</summary>
+public sealed class DropdownOption
+{
+    public DropdownOption(string text = "", Sprite? image = null)
+    {
+        Text = text ?? "";
+        Image = image;
+    }
+
+    public string Text { get; set; }
+    public Sprite? Image { get; set; }
+}
