@@ -44,7 +44,7 @@ public sealed class PatchPreviewScene : ISceneSource
         patcher.SetTipsText();
     }
 
-    private static string? FindDemoAssets(string packagedDataPath)
+    internal static string? FindDemoAssets(string packagedDataPath)
     {
         var starts = new[] { packagedDataPath, AppContext.BaseDirectory };
         foreach (var start in starts)
@@ -59,7 +59,7 @@ public sealed class PatchPreviewScene : ISceneSource
     }
 
     /// <summary>Asset paths as bundles store them ("assets/game/...", lowercased) read from the source folder.</summary>
-    private sealed class SourceFolderResolver : IAssetResolver
+    internal sealed class SourceFolderResolver : IAssetResolver
     {
         private readonly string _root;
         private readonly Dictionary<string, object?> _loaded = new(StringComparer.Ordinal);
