@@ -9,7 +9,8 @@ namespace Lantern.Player.Scenes;
 
 /// <summary>
 /// The agreement screen over the welcome screen, built from the templates in the source checkout, for a look at
-/// their layout. Its buttons work: the links open the web panel, OK and Cancel close the screen.
+/// their layout. OK and Cancel close the screen; the links find no web panel, because the resource system that
+/// loads it does not run here.
 /// </summary>
 [PlayerScene("policy-preview", Order = 121)]
 public sealed class PolicyPreviewScene : ISceneSource
