@@ -213,7 +213,9 @@ namespace FW
             foreach (var entry in _diffFiles.ToArray())
                 yield return DoUpdate(_cdnUrl, entry);
 
-            if (!DeleteOldFiles()) yield break;
+            // Superseded files go only once the pass has every byte: after an incomplete update the saved version
+            // file stays as it was, and the files it lists must still be there.
+            if (getBytesDownloaded() == _totalSize && !DeleteOldFiles()) yield break;
             yield return CheckUpdateFinish();
 
             if (_updateComplete && _updateVersionReceived)
