@@ -96,7 +96,7 @@ public sealed class UpdateBed : IAsyncDisposable
     /// something to download, the download. <paramref name="stopAfterFrames"/> ends the start after that many frames,
     /// as a killed process would: its routines are abandoned and their requests dropped.
     /// </summary>
-    public UpdateStart Start(int? stopAfterFrames = null, Action<World>? beforeFirstFrame = null)
+    public UpdateStart Start(int? stopAfterFrames = null, Action<ResourceUpdater>? configure = null)
     {
         var outcome = new UpdateStart();
         using var host = new HeadlessHost(new HeadlessOptions
@@ -118,7 +118,7 @@ public sealed class UpdateBed : IAsyncDisposable
         updater.OnError = outcome.Errors.Add;
         updater.OnUpdateFail = () => outcome.Fails++;
         updater.OnUpdateProgress = (current, total) => outcome.Progress.Add((current, total));
-        beforeFirstFrame?.Invoke(world);
+        configure?.Invoke(updater);
 
         var handle = updater.StartRoutine(Road(extract, updater, outcome));
         var watch = Stopwatch.StartNew();
@@ -175,6 +175,12 @@ public sealed class UpdateBed : IAsyncDisposable
             else if (Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path))) != entry.Hash) broken.Add(entry.FullName + " has another digest");
         }
         return broken;
+    }
+
+    /// <summary>Removes the installation: the next start is a first start again.</summary>
+    public void Uninstall()
+    {
+        if (Directory.Exists(Writable)) Directory.Delete(Writable, true);
     }
 
     /// <summary>Line 1 of the saved version file.</summary>

@@ -1,0 +1,91 @@
+using FW;
+
+namespace Lantern.Player.Tests.Update;
+
+/// <summary>
+/// Starts stopped at arbitrary frames, as a killed process stops, followed by further starts: the installation
+/// always ends with every file of its saved version file present with the listed size and digest.
+/// </summary>
+[Collection(ServiceConfigCollection.Name)]
+public sealed class KilledUpdateTests : IClassFixture<DemoContentFixture>, IAsyncLifetime
+{
+    private readonly DemoContentFixture _demo;
+    private UpdateBed _bed = null!;
+
+    public KilledUpdateTests(DemoContentFixture demo)
+    {
+        _demo = demo;
+    }
+
+    public async Task InitializeAsync() => _bed = await UpdateBed.StartAsync(_demo);
+
+    public async Task DisposeAsync() => await _bed.DisposeAsync();
+
+    [Fact]
+    public void StartsStoppedAtRandomFramesEndComplete()
+    {
+        _bed.PublishWithExtras("1.2", 12, 60_000);
+        var whole = _bed.Start();
+        Assert.True(whole.IsUpdateComplete);
+        int frames = whole.Frames;
+        Assert.True(frames > 20, $"a whole first start took only {frames} frames");
+
+        var random = new Random(20261222);
+        for (int trial = 0; trial < 8; trial++)
+        {
+            _bed.Uninstall();
+            var stops = new List<int>();
+            for (int kill = 0; kill < 3; kill++)
+            {
+                int stop = random.Next(1, frames + 1);
+                stops.Add(stop);
+                _bed.Start(stopAfterFrames: stop);
+            }
+
+            UpdateStart last;
+            int starts = 0;
+            do
+            {
+                last = _bed.Start();
+                starts++;
+            }
+            while (!last.Finished && starts < 3);
+
+            string trace = $"trial {trial}, stopped after frames {string.Join(", ", stops)}";
+            Assert.True(last.Finished, trace);
+            Assert.Empty(last.Errors);
+            Assert.Empty(_bed.BrokenSavedEntries());
+            Assert.Equal("1.2", _bed.SavedVersion());
+            Assert.Empty(Directory.GetFiles(_bed.Writable, "*.part", SearchOption.AllDirectories));
+        }
+    }
+
+    [Fact]
+    public void StartStoppedAfterTheDeletionBeforeTheVersionFileIsSavedIsRepairedByTheNextStart()
+    {
+        // A folder where the version file's temporary copy goes makes the save throw: the start ends right there,
+        // after the superseded files were deleted. It is put in place once the downloads have begun, after the
+        // extraction saved its own version file.
+        var blocker = _bed.SavedVersionPath + ".tmp";
+        var stopped = _bed.Start(configure: updater =>
+        {
+            var report = updater.OnUpdateProgress;
+            updater.OnUpdateProgress = (current, total) =>
+            {
+                Directory.CreateDirectory(blocker);
+                report?.Invoke(current, total);
+            };
+        });
+        Assert.False(stopped.Finished);
+        Assert.True(stopped.Downloaded);
+        Assert.Equal("1.0", _bed.SavedVersion());
+        Assert.NotEmpty(_bed.BrokenSavedEntries());
+        Directory.Delete(blocker);
+
+        var next = _bed.Start();
+
+        Assert.True(next.Finished);
+        Assert.Empty(next.Errors);
+        Assert.Empty(_bed.BrokenSavedEntries());
+    }
+}
