@@ -46,7 +46,12 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>The graphic tinted by the state; the graphic on the same object unless set.</summary>
     public Graphic? TargetGraphic
     {
-        get => _targetGraphic is { IsAlive: true } ? _targetGraphic : null;
+        get
+        {
+            // A graphic added after the control is picked up on first use.
+            if (_targetGraphic is not { IsAlive: true } && World != null && IsAlive) _targetGraphic = GetComponent<Graphic>();
+            return _targetGraphic is { IsAlive: true } ? _targetGraphic : null;
+        }
         set { _targetGraphic = value; _shown = null; EvaluateAndTransition(instant: true); }
     }
 

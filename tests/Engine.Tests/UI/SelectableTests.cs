@@ -119,6 +119,19 @@ public class SelectableTests
     }
 
     [Fact]
+    public void A_graphic_added_after_the_control_becomes_its_target()
+    {
+        using var ui = new UiHost();
+        var so = ui.Add<Button>("late", new Vector2(0, 0), new Vector2(50, 50)).SceneObject;
+        var image = so.AddComponent<Image>();
+        var button = so.GetComponent<Button>()!;
+        button.Interactable = false;
+        Assert.Same(image, button.TargetGraphic);
+        ui.Host.RunFrames(10); // past the default 0.1 s fade
+        Assert.Equal(ColorBlock.Default.DisabledColor.A, image.CurrentTint.A, 3);
+    }
+
+    [Fact]
     public void Slider_follows_press_and_drag_and_moves_its_fill_and_handle()
     {
         using var ui = new UiHost();
