@@ -193,6 +193,27 @@ public sealed class LauncherDialogTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsShowTheAgreementAndGetTheAnswerThroughTheBinding()
+    {
+        var lua = LuaManager.Instance;
+        var init = lua.Init(new Lantern.Engine.Scenes.SceneObject("AppRoot"));
+        while (init.MoveNext()) { }
+        try
+        {
+            lua.SimpleDoString("answer = 'none'\nscreen = Host.FW.AgreePolicy.Show(2, function(ok) answer = tostring(ok) end, false)", "policy");
+            var screen = Assert.Single(_bed.Top.Children).GetComponent<AgreePolicy>()!;
+            Assert.Equal(AgreePolicy.languageList_TW, screen.Texts.Select(t => t!.Text));
+
+            screen.btnOk!.OnClick.Invoke();
+            Assert.Equal("true", lua.GetString("answer"));
+        }
+        finally
+        {
+            if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        }
+    }
+
+    [Fact]
     public void AMissingTopObjectOrTemplateIsReportedNotThrown()
     {
         _bed.Config["TopPath"] = "Nowhere";

@@ -152,6 +152,9 @@ public sealed class PatcherTests : IAsyncLifetime
         var dialog = patcher.curDialog!;
         Assert.Equal((NewPatch, "UPDATE"), (dialog.text!.Text, dialog.title!.Text));
         Assert.True(Shown(dialog.btnOk) && Shown(dialog.btnCancel));
+        // The English font reaches the title and both labels.
+        Assert.NotNull(patcher.curFont);
+        Assert.All(new[] { dialog.title, dialog.BtnTexts[0], dialog.BtnTexts[1] }, t => Assert.Same(patcher.curFont, t!.Font));
         Assert.Equal("Updating", patcher.PhaseText!.Text);
 
         dialog.btnOk!.OnClick.Invoke();
