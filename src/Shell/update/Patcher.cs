@@ -27,10 +27,12 @@ namespace FW
         internal ResourceUpdater? _updater;
         internal ResourceExtract? _extract;
         internal PatcherPhase _phase;
+        internal ConfirmDialog? curDialog;
+
         /// <summary>The patch screen's own language (always English once chosen).</summary>
         [DontSerialize] public int language;
-        internal ConfirmDialog? curDialog;
-        /// <summary>The screen's font, loaded once; a font set before the screen starts is kept.</summary>
+
+        /// <summary>The screen's font, loaded when the language is chosen and retried while it is missing.</summary>
         [DontSerialize] public FontFamily? curFont;
 
         /// <summary>Draws the tips; tests seed it.</summary>
