@@ -140,8 +140,9 @@ public sealed class LuaManagerTests : IDisposable
 
         var err = manager.SimpleDoString("local ok, e = pcall(function() return Host.FW.NoSuchThing end) return e", "t");
         Assert.Contains("No such type: FW.NoSuchThing", (string)err[0]);
-        // Types this build does not have get no key.
-        Assert.Equal(new object[] { true }, manager.SimpleDoString("return Types.Dropdown == nil", "t"));
+        // Types this build does not have get no key (any such entry will do; the engine keeps gaining types).
+        var missing = LuaStartup.EngineTypes.First(t => HostTypeResolver.Lookup(t.TypeName).Kind != "type");
+        Assert.Equal(new object[] { true }, manager.SimpleDoString($"return Types.{missing.Key} == nil", "t"));
     }
 
     [Fact]
