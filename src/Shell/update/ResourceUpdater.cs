@@ -46,6 +46,12 @@ namespace FW
         private bool _updateVersionReceived;
         private Dictionary<string, string> _configMd5 = new(StringComparer.Ordinal);
 
+        /// <summary>
+        /// Seconds of real time without a newly received byte after which a content file or version file download is
+        /// given up: a file counts as failed (and is retried by the next pass), a version file as a failed request.
+        /// </summary>
+        public float DownloadStallTimeout = 30f;
+
         public int TotalSize => _totalSize;
 
         public bool IsForceUpdate => _isForceUpdate;
@@ -155,7 +161,8 @@ namespace FW
             using (var request = WebRequest.Get(info.VersionUrl))
             {
                 request.CertificateHandler = new WebRequestCert();
-                yield return request.Send();
+                request.Send();
+                yield return AbortWhenStalled(request, () => null);
                 _updateVersionReceived = !request.IsNetworkError && !request.IsHttpError;
                 if (!_updateVersionReceived)
                 {
@@ -366,16 +373,16 @@ namespace FW
             }
 
             long reported = 0;
-            while (!request.IsDone)
+            yield return AbortWhenStalled(request, () =>
             {
-                yield return WaitPhysicsStep.Instance;
                 long received = request.DownloadedBytes;
                 if (received != reported && request.ResponseCode == 200)
                 {
                     reported = received;
                     UpdateProgress(name, ClampToInt(received));
                 }
-            }
+                return WaitPhysicsStep.Instance;
+            });
 
             string? problem = request.Result != WebRequestResult.Success ? request.Error
                 : request.ResponseCode != 200 ? "status " + request.ResponseCode
@@ -459,6 +466,33 @@ namespace FW
             long sum = 0;
             foreach (var value in _downloadSizeDict.Values) sum += value;
             return ClampToInt(sum);
+        }
+
+        /// <summary>
+        /// Waits until <paramref name="request"/> has finished, running <paramref name="step"/> before each wait (its
+        /// result is the wait: null for the next frame). A request that receives nothing for
+        /// <see cref="DownloadStallTimeout"/> seconds of the world's real time is aborted.
+        /// </summary>
+        private IEnumerator AbortWhenStalled(WebRequest request, Func<object?> step)
+        {
+            var time = World!.Time;
+            long seen = request.DownloadedBytes;
+            double lastByte = time.RealTimeSinceStart;
+            while (!request.IsDone)
+            {
+                if (request.DownloadedBytes != seen)
+                {
+                    seen = request.DownloadedBytes;
+                    lastByte = time.RealTimeSinceStart;
+                }
+                else if (time.RealTimeSinceStart - lastByte > DownloadStallTimeout)
+                {
+                    Log.Warning("[ResourceUpdater] no byte for " + DownloadStallTimeout.ToString(CultureInfo.InvariantCulture) + " s, giving up " + request.Url);
+                    request.Abort();
+                    yield break;
+                }
+                yield return step();
+            }
         }
 
         private static bool HasLoginInfo(ServerBaseInfo? info) => info != null && !string.IsNullOrEmpty(info.url);

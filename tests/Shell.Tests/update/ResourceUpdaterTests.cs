@@ -384,6 +384,32 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
         Assert.Equal(1, Requests(PathOf("1.3", name)));
     }
 
+    [Fact]
+    public void DownloadThatStopsReceivingIsGivenUpOnTheSteppedClockAndRetried()
+    {
+        byte[] data = Data(1000, 4);
+        var saved = _content.Publish("1.2");
+        _content.Publish("1.3", ("game/stuck.pack", data));
+        Install(saved);
+        var savedText = File.ReadAllBytes(SavedVersionPath);
+        string name = FullName("game/stuck.pack", data);
+        Server.Faults.Set(PathOf("1.3", name), new FaultOptions { StallAfterBytes = 100, StallSeconds = 600 });
+        _host.FrameDuration = 0.5;
+        Updater.DownloadStallTimeout = 5;
+        Run(u => u.CheckUpdate());
+        double start = _host.World.Time.RealTimeSinceStart;
+
+        Run(u => u.StartUpdate());
+
+        Assert.Equal(1, _fails);
+        Assert.Equal(4, Requests(PathOf("1.3", name)));
+        // Four passes, each waiting out the stall time-out of stepped time.
+        Assert.True(_host.World.Time.RealTimeSinceStart - start >= 4 * 5);
+        Assert.False(File.Exists(Path.Combine(Writable, name)));
+        Assert.Empty(LeftoverStagingFiles());
+        Assert.Equal(savedText, File.ReadAllBytes(SavedVersionPath));
+    }
+
     [Theory]
     [InlineData("1.3\n../outside.bin|0cc175b9c0f1b6a831c399e269772661|1\n")]
     [InlineData("1.3\n/etc/outside.bin|0cc175b9c0f1b6a831c399e269772661|1\n")]
