@@ -110,7 +110,10 @@ public class CurlDownloadBenchmarks
     }
 
     [Benchmark]
-    public long UpdaterPass()
+    public long UpdaterPass() => RunUpdaterPass(null, out _);
+
+    /// <summary>The updater's pass; with <paramref name="pacedFrameSeconds"/> every frame lasts at least that long in real time, as in a window.</summary>
+    public long RunUpdaterPass(double? pacedFrameSeconds, out int frames)
     {
         using var host = new HeadlessHost(new HeadlessOptions { WritableDataPath = _out, TemporaryCachePath = Path.Combine(_dir, "cache") });
         var world = host.World;
@@ -123,9 +126,21 @@ public class CurlDownloadBenchmarks
         updater._updateVersionAssets = _versionLines;
         updater._diffFiles = Entries().ToArray();
         updater._totalSize = updater._diffFiles.Sum(e => e.Size);
+        // Stepped as fast as it goes, the host's clock runs far ahead of the wall clock: the stall time-out would
+        // take every download for stuck. Paced frames keep the two together.
+        if (pacedFrameSeconds == null) updater.DownloadStallTimeout = float.PositiveInfinity;
         var pass = updater.StartRoutine(updater.StartUpdate());
-        while (pass.IsRunning) host.Step();
-        if (!updater.IsUpdateComplete) throw new InvalidOperationException("the download pass did not complete");
+        frames = 0;
+        var clock = Stopwatch.StartNew();
+        while (pass.IsRunning)
+        {
+            host.Step();
+            frames++;
+            if (pacedFrameSeconds is double paced)
+                while (clock.Elapsed.TotalSeconds < frames * paced) Thread.Sleep(1);
+        }
+        if (!updater.IsUpdateComplete || updater._downloadSizeDict.Count != updater._diffFiles.Length)
+            throw new InvalidOperationException("the download pass did not complete in one pass");
         return updater.TotalSize;
     }
 
