@@ -28,7 +28,18 @@ namespace FW
         {
             if (World!.Preferences.GetInt("isExtract", 0) != 1 || _saveVersionAssets == null) return true;
             var packaged = new ResourceVersionInfo(FirstLine(_appVersionAssets));
-            var saved = new ResourceVersionInfo(FirstLine(_saveVersionAssets));
+            ResourceVersionInfo saved;
+            try
+            {
+                saved = new ResourceVersionInfo(FirstLine(_saveVersionAssets));
+            }
+            catch (FormatException e)
+            {
+                // A damaged saved list says nothing about what is installed: extract as on a first start.
+                Log.Warning("[ResourceExtract] saved version file unusable, extracting again: " + e.Message);
+                _saveVersionAssets = null;
+                return true;
+            }
             return packaged.IsNewVersion(saved);
         }
 
@@ -38,7 +49,7 @@ namespace FW
             yield return Init();
             if (!IsNeedExtract()) yield break;
 
-            var files = GetDiffFileList(_appVersionAssets, _saveVersionAssets);
+            var files = FilesToExtract();
             curExtractCount = 0;
             maxExtractCount = files.Length;
             for (int start = 0; start < files.Length; start += BatchSize)
@@ -105,9 +116,38 @@ namespace FW
                 }
                 var target = TargetPath(entry);
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                if (!File.Exists(target)) yield return CopyFromPackage(entry);
+                if (!File.Exists(target) || IsDamagedBundle(entry)) yield return CopyFromPackage(entry);
                 UpdateProgress(++curExtractCount, maxExtractCount);
             }
+        }
+
+        // The difference against the saved list, plus every bundle that is present but damaged: an extraction
+        // forced by a bundle that failed to load must repair it, or each start fails the same way again.
+        private ResourceInfo[] FilesToExtract()
+        {
+            ResourceInfo[] diff;
+            try
+            {
+                diff = GetDiffFileList(_appVersionAssets, _saveVersionAssets);
+            }
+            catch (FormatException e) when (_saveVersionAssets != null)
+            {
+                Log.Warning("[ResourceExtract] saved version file unusable, extracting again: " + e.Message);
+                _saveVersionAssets = null;
+                diff = GetDiffFileList(_appVersionAssets, null);
+            }
+            var listed = new HashSet<string>(diff.Select(e => e.FullName), StringComparer.Ordinal);
+            var damaged = GetDiffFileList(_appVersionAssets, null).Where(e => !listed.Contains(e.FullName) && IsDamagedBundle(e));
+            return diff.Concat(damaged).ToArray();
+        }
+
+        // A bundle's name carries the digest of its bytes, so a file under that name with another length is
+        // not that bundle. Plain files carry no digest in the name and an existing one is kept.
+        private static bool IsDamagedBundle(ResourceInfo entry)
+        {
+            if (!entry.FullName.EndsWith(".pack", StringComparison.Ordinal)) return false;
+            var file = new FileInfo(TargetPath(entry));
+            return file.Exists && file.Length != entry.Size;
         }
 
         internal void UpdateProgress(int current, int total) => OnUpdateExtract?.Invoke(current, total);

@@ -128,6 +128,44 @@ public sealed class ResourceExtractTests : IDisposable
         Assert.Equal((2, 2), progress.Last());
     }
 
+    [Theory]
+    [InlineData(1, "\u0001\u00e9garbage with no version\n")]
+    [InlineData(1, "")]
+    [InlineData(0, "1.0\nnot an entry\n")]
+    [InlineData(0, "garbage\n../outside.txt|h|1\n")]
+    public void ADamagedSavedListIsExtractedOverLikeAFirstStart(int isExtract, string saved)
+    {
+        var lines = Package("1.0", ("a.txt", "a"), ("game/x_1111.pack", "x"));
+        File.WriteAllText(Path.Combine(_writable, "version.txt"), saved);
+        _host.World.Preferences.SetInt("isExtract", isExtract);
+
+        StartUp(NewExtract());
+
+        Assert.Equal("a", File.ReadAllText(Path.Combine(_writable, "a.txt")));
+        Assert.Equal("x", File.ReadAllText(Path.Combine(_writable, "game/x_1111.pack")));
+        Assert.Equal(string.Join("\n", lines) + "\n", File.ReadAllText(Path.Combine(_writable, "version.txt")));
+        Assert.Equal(1, _host.World.Preferences.GetInt("isExtract"));
+    }
+
+    [Fact]
+    public void AForcedExtractionReplacesABundleOfTheWrongLengthButKeepsPlainFiles()
+    {
+        Package("1.0", ("game/x_1111.pack", "bundle bytes"), ("game/y_2222.pack", "other bundle"), ("a.txt", "packaged"));
+        StartUp(NewExtract());
+        // Damage after a good install; a failed bundle load then asks for a new extraction.
+        File.WriteAllText(Path.Combine(_writable, "game/x_1111.pack"), "bun");
+        File.WriteAllText(Path.Combine(_writable, "a.txt"), "mine");
+        var untouched = File.GetLastWriteTimeUtc(Path.Combine(_writable, "game/y_2222.pack"));
+        _host.World.Preferences.SetInt("isExtract", 0);
+
+        StartUp(NewExtract());
+
+        Assert.Equal("bundle bytes", File.ReadAllText(Path.Combine(_writable, "game/x_1111.pack")));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(_writable, "a.txt")));
+        Assert.Equal(untouched, File.GetLastWriteTimeUtc(Path.Combine(_writable, "game/y_2222.pack")));
+        Assert.Equal(1, _host.World.Preferences.GetInt("isExtract"));
+    }
+
     [Fact]
     public void ASecondStartRestoresOnlyMissingFilesWhoseDigestStillMatches()
     {
