@@ -38,11 +38,12 @@ public sealed class PlayerServer : IDisposable
         try
         {
             Directory.CreateDirectory(contentRoot);
+            string target = TargetName(options.Platform);
             var source = DemoContent.SourceFor(packaged);
             var overlay = source != null ? DemoUpdate.OverlayFor(source) : null;
-            if (source != null && overlay != null
-                && !DemoUpdate.EnsurePublished(source, overlay, contentRoot, TargetName(options.Platform), output, error))
+            if (source != null && overlay != null && !DemoUpdate.EnsurePublished(source, overlay, contentRoot, target, output, error))
                 return null;
+            ServedContent.EnsureServed(packaged, contentRoot, target, output);
 
             var host = DevServerHost.StartAsync(new DevServerOptions { ContentRoot = contentRoot }).GetAwaiter().GetResult();
             ServiceUrls.Install(ServiceUrls.ForLocalServer(host.BaseUrl));
@@ -51,7 +52,7 @@ public sealed class PlayerServer : IDisposable
             output.WriteLine($"local content server at {host.BaseUrl} serving {contentRoot}");
             return new PlayerServer(host);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {
             error.WriteLine($"cannot start the local content server: {e.Message}");
             return null;

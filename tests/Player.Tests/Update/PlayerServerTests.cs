@@ -74,6 +74,27 @@ public sealed class PlayerServerTests : IDisposable
         Assert.Single(_output.ToString().Split('\n'), l => l.StartsWith("publishing the demo update", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void WithoutDemoSourcesThePackagedContentIsServedSoThereIsNothingToDownload()
+    {
+        // An installed player: its packaged folder has no demo sources beside it.
+        var packaged = Path.Combine(_root, "installed", "packaged");
+        new ContentBuilder(new BuildSettings { SourceRoot = DemoSources.Demo, OutputRoot = packaged, Target = "android", ContentVersion = "1.0" }).Build();
+        Assert.True(PlayerOptions.TryParse(new[] { "--platform", "android" }, out var options, out _));
+
+        using var server = PlayerServer.Start(options!, packaged, Writable, _output, _error);
+
+        Assert.NotNull(server?.Host);
+        using var client = new HttpClient();
+        var answer = JsonDocument.Parse(client.GetStringAsync(server!.Host!.BaseUrl + "center/loginUrl?platform=android").Result).RootElement;
+        Assert.Equal("1.0", answer.GetProperty("apkResVersion").GetString());
+        var packagedText = File.ReadAllText(Path.Combine(packaged, "android", "version.txt"));
+        Assert.Equal(packagedText, client.GetStringAsync(server.Host.ContentUrl + "/android/1.0/version_1.0.txt").Result);
+        foreach (var entry in packagedText.Split('\n').Skip(1).Where(l => l.Length > 0).Select(l => new ResourceInfo(l)))
+            Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, "android", entry.FullName)), client.GetByteArrayAsync(server.Host.ContentUrl + "/android/1.0/" + entry.FullName).Result);
+        Assert.False(Directory.Exists(Path.Combine(ContentServer, "windows")));
+    }
+
     [Theory]
     [InlineData("--server", "https://login.example.com/game")]
     [InlineData("--no-server", null)]
