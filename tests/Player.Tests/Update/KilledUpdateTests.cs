@@ -27,19 +27,22 @@ public sealed class KilledUpdateTests : IClassFixture<DemoContentFixture>, IAsyn
         _bed.PublishWithExtras("1.2", 12, 60_000);
         var whole = _bed.Start();
         Assert.True(whole.IsUpdateComplete);
-        int frames = whole.Frames;
-        Assert.True(frames > 20, $"a whole first start took only {frames} frames");
+        int frames = whole.Frames, downloadFrom = whole.DownloadFrame;
+        Assert.True(frames - downloadFrom > 10, $"the download of a whole first start took only {frames - downloadFrom} frames");
 
         var random = new Random(20261222);
+        int stoppedDownloading = 0;
         for (int trial = 0; trial < 8; trial++)
         {
             _bed.Uninstall();
             var stops = new List<int>();
             for (int kill = 0; kill < 3; kill++)
             {
-                int stop = random.Next(1, frames + 1);
+                // The first stop of a round aims at the first half of the first start's download pass, the others at any frame.
+                int stop = kill == 0 ? random.Next(downloadFrom + 1, downloadFrom + (frames - downloadFrom) / 2 + 1) : random.Next(1, frames + 1);
                 stops.Add(stop);
-                _bed.Start(stopAfterFrames: stop);
+                var stopped = _bed.Start(stopAfterFrames: stop);
+                if (stopped.Downloaded && !stopped.Finished) stoppedDownloading++;
             }
 
             UpdateStart last;
@@ -58,6 +61,8 @@ public sealed class KilledUpdateTests : IClassFixture<DemoContentFixture>, IAsyn
             Assert.Equal("1.2", _bed.SavedVersion());
             Assert.Empty(Directory.GetFiles(_bed.Writable, "*.part", SearchOption.AllDirectories));
         }
+        // The stops must really have cut download passes, not only extractions and checks.
+        Assert.True(stoppedDownloading >= 8, $"only {stoppedDownloading} of 24 stops fell into a download pass");
     }
 
     [Fact]

@@ -156,6 +156,7 @@ public sealed class UpdateBed : IAsyncDisposable
         else if (updater.TotalSize > 0)
         {
             outcome.Downloaded = true;
+            outcome.DownloadFrame = outcome.Frames;
             yield return updater.StartUpdate();
             outcome.IsUpdateComplete = updater.IsUpdateComplete;
         }

@@ -11,6 +11,9 @@ public sealed class UpdateStart
 
     public bool Downloaded { get; set; }
 
+    /// <summary>Frames stepped when the download began (-1 without one).</summary>
+    public int DownloadFrame { get; set; } = -1;
+
     public bool IsUpdateComplete { get; set; }
 
     /// <summary>False when the start was stopped before its road ended.</summary>
