@@ -32,8 +32,11 @@ namespace FW
         /// <summary>The patch screen's own language (always English once chosen).</summary>
         [DontSerialize] public int language;
 
-        /// <summary>The screen's font, loaded when the language is chosen and retried while it is missing.</summary>
+        /// <summary>The screen's font, loaded when the language is chosen (a missing font is looked up once).</summary>
         [DontSerialize] public FontFamily? curFont;
+
+        // The font is looked up once: a missing font would otherwise be asked for (and logged) on every text change.
+        private bool _fontLookedUp;
 
         /// <summary>Draws the tips; tests seed it.</summary>
         internal Random TipRandom = new();
@@ -215,7 +218,11 @@ namespace FW
 
         internal void SetTextFont(UIText? target)
         {
-            curFont ??= LanguageInfo.GetFont(language);
+            if (curFont == null && !_fontLookedUp)
+            {
+                _fontLookedUp = true;
+                curFont = LanguageInfo.GetFont(language);
+            }
             if (curFont != null && target != null) target.Font = curFont;
         }
 

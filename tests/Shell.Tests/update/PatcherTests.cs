@@ -86,6 +86,16 @@ public sealed class PatcherTests : IAsyncLifetime
 
     private static bool Shown(Button? button) => button != null && button.SceneObject.ActiveInHierarchy;
 
+    [Fact]
+    public void AMissingFontIsLookedUpOnceNotOnEveryTextChange()
+    {
+        var patcher = NewPatcher();
+        patcher.language = 2;
+        for (int i = 0; i < 5; i++) patcher.SetTextFont(patcher.TipsText);
+        Assert.Null(patcher.curFont);
+        Assert.Single(_bed.Host.Capture.Entries, e => e.Message.Contains("adob.otf", StringComparison.OrdinalIgnoreCase) && e.Level >= Lantern.Engine.Logging.LogLevel.Warning);
+    }
+
     [Theory]
     [InlineData(0, "Loading resources 8.00 bytes/10.00 bytes")]
     [InlineData(1, "Loading...")]
