@@ -4,7 +4,7 @@ using Lantern.Engine.UI;
 namespace FW
 {
     /// <summary>Asks the player to agree to the user agreement and the privacy policy, with a link to each page.</summary>
-    public class AgreePolicy : Component
+    public class AgreePolicy : ChoiceDialog
     {
         public const string TemplatePath = "Launcher/AgreePolicy/AgreePolicy.prefab";
 
@@ -36,18 +36,13 @@ namespace FW
             "OK",
         };
 
-        public Button? btnOk;
-        public Button? btnCancel;
         public Button? btnUserDeal;
         public Button? btnPrivacy;
 
         /// <summary>The message, the agreement link, the policy link and the OK label.</summary>
         public UIText?[] Texts = Array.Empty<UIText?>();
 
-        public Action<bool>? action;
         public int language;
-
-        private bool _connected;
 
         public static AgreePolicy? Show(int language, Action<bool>? _action, bool isOkOnly)
         {
@@ -83,40 +78,16 @@ namespace FW
             }
         }
 
-        public void Close() => SceneObject.Destroy();
-
-        protected override void OnCreate() => Connect();
-
-        protected override void OnDestroy()
+        protected override void Connected()
         {
-            if (!_connected) return;
-            btnOk?.OnClick.RemoveListener(OnOk);
-            btnCancel?.OnClick.RemoveListener(OnCancel);
-            btnUserDeal?.OnClick.RemoveListener(OnUserDeal);
-            btnPrivacy?.OnClick.RemoveListener(OnPrivacy);
-            _connected = false;
-        }
-
-        private void Connect()
-        {
-            if (_connected) return;
-            btnOk?.OnClick.AddListener(OnOk);
-            btnCancel?.OnClick.AddListener(OnCancel);
             btnUserDeal?.OnClick.AddListener(OnUserDeal);
             btnPrivacy?.OnClick.AddListener(OnPrivacy);
-            _connected = true;
         }
 
-        private void OnOk()
+        protected override void Disconnected()
         {
-            action?.Invoke(true);
-            Close();
-        }
-
-        private void OnCancel()
-        {
-            action?.Invoke(false);
-            Close();
+            btnUserDeal?.OnClick.RemoveListener(OnUserDeal);
+            btnPrivacy?.OnClick.RemoveListener(OnPrivacy);
         }
 
         private void OnUserDeal() => WebPanel.Show(FWConfigInfo.GetValue(TermsUrlKey));

@@ -3,7 +3,7 @@ using Lantern.Engine.UI;
 namespace FW
 {
     /// <summary>The reminder that the game cannot be entered without agreeing to the policies.</summary>
-    public class AgreePolicyTips : Lantern.Engine.Scenes.Component
+    public class AgreePolicyTips : ChoiceDialog
     {
         public const string TemplatePath = "Launcher/AgreePolicy/AgreePolicyTips.prefab";
 
@@ -13,14 +13,8 @@ namespace FW
 
         public static readonly string[] languageList_EN = { "Read and agree to the terms and conditions before entering the game.", "OK" };
 
-        public Button? btnOk;
-        public Button? btnCancel;
-        public Action<bool>? action;
-
         /// <summary>The message and the OK label.</summary>
         public UIText?[] Texts = Array.Empty<UIText?>();
-
-        private bool _connected;
 
         public static AgreePolicyTips? Show(Action<bool>? _action, bool isOkOnly)
         {
@@ -56,38 +50,6 @@ namespace FW
                 target.Text = list[i];
                 if (font != null) target.Font = font;
             }
-        }
-
-        public void Close() => SceneObject.Destroy();
-
-        protected override void OnCreate() => Connect();
-
-        protected override void OnDestroy()
-        {
-            if (!_connected) return;
-            btnOk?.OnClick.RemoveListener(OnOk);
-            btnCancel?.OnClick.RemoveListener(OnCancel);
-            _connected = false;
-        }
-
-        private void Connect()
-        {
-            if (_connected) return;
-            btnOk?.OnClick.AddListener(OnOk);
-            btnCancel?.OnClick.AddListener(OnCancel);
-            _connected = true;
-        }
-
-        private void OnOk()
-        {
-            action?.Invoke(true);
-            Close();
-        }
-
-        private void OnCancel()
-        {
-            action?.Invoke(false);
-            Close();
         }
     }
 }

@@ -7,23 +7,16 @@ namespace FW
     /// A message with a title and OK and/or Cancel, shown by the patch screen before any game interface exists.
     /// Types: 1 OK only, 2 OK and Cancel, 3 no buttons (only code closes it).
     /// </summary>
-    public class ConfirmDialog : Component
+    public class ConfirmDialog : ChoiceDialog
     {
         public const string TemplatePath = "Launcher/DialogWindow/ConfirmDialog.prefab";
 
         public UIText? title;
         public UIText? text;
         public SceneObject? buttons;
-        public Button? btnOk;
-        public Button? btnCancel;
 
         /// <summary>The OK label, then the Cancel label.</summary>
         public UIText?[] BtnTexts = Array.Empty<UIText?>();
-
-        /// <summary>Receives true for OK and false for Cancel, before the dialog closes.</summary>
-        public Action<bool>? action;
-
-        private bool _connected;
 
         public static ConfirmDialog? Show(string _text, int title, Action<bool>? _action, int type, int language)
         {
@@ -58,39 +51,9 @@ namespace FW
             }
         }
 
-        public void Close() => SceneObject.Destroy();
-
-        protected override void OnCreate() => Connect();
-
-        protected override void OnDestroy()
-        {
-            if (!_connected) return;
-            btnOk?.OnClick.RemoveListener(OnOk);
-            btnCancel?.OnClick.RemoveListener(OnCancel);
-            _connected = false;
-        }
-
-        private void Connect()
-        {
-            if (_connected) return;
-            btnOk?.OnClick.AddListener(OnOk);
-            btnCancel?.OnClick.AddListener(OnCancel);
-            _connected = true;
-        }
-
         private void SetLabel(int index, string value)
         {
             if (index < BtnTexts.Length && BtnTexts[index] is { } label) label.Text = value;
-        }
-
-        private void OnOk() => Answer(true);
-
-        private void OnCancel() => Answer(false);
-
-        private void Answer(bool ok)
-        {
-            action?.Invoke(ok);
-            Close();
         }
     }
 }
