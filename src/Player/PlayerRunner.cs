@@ -84,7 +84,12 @@ public static class PlayerRunner
         }
         if (options.Scene != null) host.World.Scenes.LoadScene(options.Scene);
         if (options.Frames is int frames) host.RunFrames(frames);
-        else while (host.Step()) { }
+        else
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var pacer = new FramePacer(FixedStep, () => clock.Elapsed, Thread.Sleep);
+            while (host.Step()) pacer.FrameDone();
+        }
         return Finish(host.World, options, error);
     }
 

@@ -1,0 +1,37 @@
+namespace Lantern.Player;
+
+/// <summary>
+/// Holds an open-ended headless run to one fixed step of real time per frame. Without a display to wait for,
+/// frames would run as fast as the processor allows: game time would race ahead of real network and file work,
+/// so time-outs fire before an answer can arrive, and a core is kept busy for nothing.
+/// </summary>
+public sealed class FramePacer
+{
+    private readonly TimeSpan _step;
+    private readonly Func<TimeSpan> _now;
+    private readonly Action<TimeSpan> _sleep;
+    private TimeSpan _due;
+
+    /// <param name="stepSeconds">Real time each frame should take.</param>
+    /// <param name="now">A monotonic clock.</param>
+    /// <param name="sleep">Blocks the calling thread for the given time.</param>
+    public FramePacer(double stepSeconds, Func<TimeSpan> now, Action<TimeSpan> sleep)
+    {
+        if (!(stepSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(stepSeconds));
+        _step = TimeSpan.FromSeconds(stepSeconds);
+        _now = now;
+        _sleep = sleep;
+        _due = now();
+    }
+
+    /// <summary>Call after each frame: waits until the next frame is due.</summary>
+    public void FrameDone()
+    {
+        _due += _step;
+        var now = _now();
+        var wait = _due - now;
+        if (wait > TimeSpan.Zero) _sleep(wait);
+        // A frame that ran long is not made up with a burst of unpaced frames.
+        else _due = now;
+    }
+}
