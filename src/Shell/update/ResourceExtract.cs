@@ -141,13 +141,26 @@ namespace FW
             return diff.Concat(damaged).ToArray();
         }
 
-        // A bundle's name carries the digest of its bytes, so a file under that name with another length is
-        // not that bundle. Plain files carry no digest in the name and an existing one is kept.
+        // A bundle's name carries the MD5 of its bytes, so a file under that name with another length or digest
+        // is not that bundle. Plain files carry no digest in the name and an existing one is kept. Only a forced
+        // or first extraction asks, and only for files already present.
         private static bool IsDamagedBundle(ResourceInfo entry)
         {
             if (!entry.FullName.EndsWith(".pack", StringComparison.Ordinal)) return false;
             var file = new FileInfo(TargetPath(entry));
-            return file.Exists && file.Length != entry.Size;
+            if (!file.Exists) return false;
+            if (file.Length != entry.Size) return true;
+            if (entry.Hash is not { Length: 32 } digest || !digest.All(Uri.IsHexDigit)) return false;
+            try
+            {
+                using var stream = file.OpenRead();
+                return !string.Equals(Convert.ToHexString(System.Security.Cryptography.MD5.HashData(stream)), digest,
+                    StringComparison.OrdinalIgnoreCase);
+            }
+            catch (IOException)
+            {
+                return true;
+            }
         }
 
         internal void UpdateProgress(int current, int total) => OnUpdateExtract?.Invoke(current, total);

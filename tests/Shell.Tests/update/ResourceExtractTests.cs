@@ -147,24 +147,31 @@ public sealed class ResourceExtractTests : IDisposable
         Assert.Equal(1, _host.World.Preferences.GetInt("isExtract"));
     }
 
-    [Fact]
-    public void AForcedExtractionReplacesABundleOfTheWrongLengthButKeepsPlainFiles()
+    [Theory]
+    [InlineData("bun")]
+    [InlineData("bundle bXtes")]
+    public void AForcedExtractionReplacesADamagedBundleButKeepsPlainFiles(string damaged)
     {
-        Package("1.0", ("game/x_1111.pack", "bundle bytes"), ("game/y_2222.pack", "other bundle"), ("a.txt", "packaged"));
+        // Bundle names carry the MD5 of their bytes, as the content build writes them.
+        string x = $"game/x_{Md5("bundle bytes")}.pack", y = $"game/y_{Md5("other bundle")}.pack";
+        Package("1.0", (x, "bundle bytes"), (y, "other bundle"), ("a.txt", "packaged"));
         StartUp(NewExtract());
         // Damage after a good install; a failed bundle load then asks for a new extraction.
-        File.WriteAllText(Path.Combine(_writable, "game/x_1111.pack"), "bun");
+        File.WriteAllText(Path.Combine(_writable, x), damaged);
         File.WriteAllText(Path.Combine(_writable, "a.txt"), "mine");
-        var untouched = File.GetLastWriteTimeUtc(Path.Combine(_writable, "game/y_2222.pack"));
+        var untouched = File.GetLastWriteTimeUtc(Path.Combine(_writable, y));
         _host.World.Preferences.SetInt("isExtract", 0);
 
         StartUp(NewExtract());
 
-        Assert.Equal("bundle bytes", File.ReadAllText(Path.Combine(_writable, "game/x_1111.pack")));
+        Assert.Equal("bundle bytes", File.ReadAllText(Path.Combine(_writable, x)));
         Assert.Equal("mine", File.ReadAllText(Path.Combine(_writable, "a.txt")));
-        Assert.Equal(untouched, File.GetLastWriteTimeUtc(Path.Combine(_writable, "game/y_2222.pack")));
+        Assert.Equal(untouched, File.GetLastWriteTimeUtc(Path.Combine(_writable, y)));
         Assert.Equal(1, _host.World.Preferences.GetInt("isExtract"));
     }
+
+    private static string Md5(string text) =>
+        Convert.ToHexString(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(text))).ToLowerInvariant();
 
     [Fact]
     public void ASecondStartRestoresOnlyMissingFilesWhoseDigestStillMatches()
