@@ -11,6 +11,8 @@ namespace FW
         public bool m_IsAdditive;
         public string? m_DownloadingError;
         public SceneLoadOperation? m_Request;
+        public float waitTime;
+        public bool waitTimeError;
 
         public AssetBundleLoadLevelOperation(IAssetBundleManager manager, string? bundleName, string levelName, bool isAdditive)
             : base(manager)
@@ -24,10 +26,26 @@ namespace FW
         {
             if (m_Request != null) return false;
             var bundle = assetBundleManager!.GetLoadedAssetBundle(m_AssetBundleName ?? "", out m_DownloadingError, false);
-            if (bundle == null) return true;
+            if (bundle == null)
+            {
+                if (m_DownloadingError == null && !waitTimeError) CheckTimeOut();
+                return true;
+            }
             var world = World.Current ?? throw new InvalidOperationException("a scene load needs a running world");
             m_Request = world.Scenes.LoadSceneAsync(m_LevelName, m_IsAdditive ? LoadSceneMode.Additive : LoadSceneMode.Single);
             return false;
+        }
+
+        // A scene whose bundle or dependencies never open would leave the screen waiting for good: after the
+        // load time-out the content counts as broken and is extracted again, as for a start-up bundle.
+        private void CheckTimeOut()
+        {
+            waitTime += (float)(World.Current?.Time.DeltaTime ?? 0);
+            if (waitTime <= AssetManagerSetting.LoadTimeOut) return;
+            waitTimeError = true;
+            var waiting = string.Join(",", assetBundleManager!.GetWaitLoadResDependencies(m_AssetBundleName ?? ""));
+            Log.Error(string.Format("AssetBundleLoadLevelOperation Update 加载超时 {0} WaitLoadResDependencies={1}", this, waiting));
+            ManifestAssetBundleManager.RequestReextraction(false);
         }
 
         public override bool IsDone()

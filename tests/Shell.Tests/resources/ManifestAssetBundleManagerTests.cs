@@ -503,6 +503,30 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
         Assert.Equal(["CampRoot"], _host.World.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
     }
 
+    [Fact]
+    public void A_scene_whose_bundle_never_opens_times_out_after_ten_seconds_and_reextracts()
+    {
+        var scenes = _content.AddMissing("game/scenes.pack", "5c5c");
+        StartWithManifest();
+        _host.World.Preferences.SetInt("isExtract", 1);
+        _host.FrameDuration = 0.25;
+
+        var op = _mgr.LoadLevelAsync("scenes", "Battle", false);
+        _host.RunFrames(40);
+        Assert.DoesNotContain(Errors, e => e.Contains("加载超时"));
+        Assert.Empty(_restarts);
+
+        _host.RunFrames(1);
+        Assert.Contains(Errors, e => e.StartsWith(
+            "AssetBundleLoadLevelOperation Update 加载超时 [AssetBundleLoadLevelOperation] m_AssetBundleName=" + scenes, StringComparison.Ordinal));
+        Assert.Equal([false], _restarts);
+        Assert.Equal(0, new PreferencesStore(_content.Dir).GetInt("isExtract", 1));
+
+        _host.RunFrames(40);
+        Assert.Single(Errors, e => e.Contains("加载超时"));
+        Assert.False(op.IsDone());
+    }
+
     // ---- unknown names and missing assets --------------------------------------------------------------
 
     [Fact]
