@@ -47,6 +47,11 @@ namespace FW
         {
             Log.Info("DO EXTRACT");
             yield return Init();
+            // Without a usable packaged list there is nothing to install. Failing here stops the caller's start;
+            // carrying on would record an empty installation as complete and restart on the missing manifest for good.
+            if (_appVersionAssets.Count == 0)
+                throw new InvalidDataException("[ResourceExtract] the packaged content has no version file");
+            _ = new ResourceVersionInfo(FirstLine(_appVersionAssets));
             if (!IsNeedExtract()) yield break;
 
             var files = FilesToExtract();

@@ -173,6 +173,24 @@ public sealed class ResourceExtractTests : IDisposable
     private static string Md5(string text) =>
         Convert.ToHexString(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(text))).ToLowerInvariant();
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("not a version\ngame/x_1111.pack||1\n")]
+    public void WithoutAUsablePackagedListTheStartStopsAndNothingCountsAsInstalled(string? packagedList)
+    {
+        Directory.CreateDirectory(_packaged);
+        if (packagedList != null) File.WriteAllText(Path.Combine(_packaged, "version.txt"), packagedList);
+        var extract = NewExtract();
+        var start = extract.StartRoutine(RunStart(extract));
+        _host.RunFrames(10);
+
+        Assert.False(start.IsRunning);
+        Assert.False(File.Exists(Path.Combine(_writable, "version.txt")));
+        Assert.NotEqual(1, _host.World.Preferences.GetInt("isExtract", 0));
+        Assert.Contains(_host.Capture.Entries, e => e.Level >= Lantern.Engine.Logging.LogLevel.Error);
+    }
+
     [Fact]
     public void ASecondStartRestoresOnlyMissingFilesWhoseDigestStillMatches()
     {
