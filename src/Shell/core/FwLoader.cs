@@ -18,6 +18,7 @@ namespace FW
         public ObjectTemplate? QiroSDKRoot;
 
         public ResourceExtract? _extract;
+        public ResourceObb? _upObb;
 
         protected override void OnCreate()
         {
@@ -25,6 +26,8 @@ namespace FW
             if (PhaseText != null) PhaseText.Text = "Loading....";
             SdkManager.Instance.SdkSeconds = DateTime.Now.Millisecond;
             if (Progress != null) Progress.Value = 0;
+            _upObb = SceneObject.AddComponent<ResourceObb>();
+            _upObb.OnUpdateProgress = OnUpdateProgress;
             _extract = SceneObject.AddComponent<ResourceExtract>();
             _extract.OnUpdateExtract = OnUpdateExtract;
             StartRoutine(StartGame());

@@ -60,6 +60,10 @@ public sealed class DemoBootTests : IDisposable
     {
         using (var loader = Host("Loader"))
         {
+            loader.Step();
+            var fwLoader = loader.World.FindComponent<FW.FwLoader>();
+            Assert.NotNull(fwLoader?._upObb?.OnUpdateProgress);
+            Assert.NotNull(fwLoader!._extract?.OnUpdateExtract);
             Assert.True(Pump(loader, () => loader.Capture.Contains("[Launcher] Init App")), Dump(loader));
             Assert.Equal(1, loader.World.Preferences.GetInt("isExtract"));
             Assert.True(File.Exists(Path.Combine(_writable, "version.txt")));
