@@ -77,6 +77,7 @@ public static class PlayerRunner
             LoadFirstScene = options.Scene == null,
         });
         PlayerServices.Install(host.World);
+        using var signals = QuitSignals.Install(host.World);
         if (host.World.Renderer is NullRenderer nullRenderer)
         {
             nullRenderer.ScreenWidth = options.Width;
@@ -120,6 +121,7 @@ public static class PlayerRunner
         {
             World.Current = world;
             PlayerServices.Install(world);
+            using var signals = QuitSignals.Install(world);
             if (options.Scene != null) world.Scenes.LoadScene(options.Scene);
             else world.Scenes.LoadScene(0);
             if (options.Screenshot != null)
