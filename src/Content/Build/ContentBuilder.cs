@@ -31,6 +31,50 @@ public sealed class ContentBuilder
         var rules = PackingRulesSource.Load(_settings.SourceRoot);
         var assets = SourceTree.Scan(_settings.SourceRoot, rules, config, w => _log("warning: " + w));
         if (assets.Count == 0) throw new ContentBuildException("The source folder holds no assets");
+        var compiledProtos = Path.Combine(Path.GetTempPath(), "lantern-proto-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            assets = CompileProtos(assets, rules, compiledProtos);
+            return Build(assets, config, rules);
+        }
+        finally
+        {
+            if (Directory.Exists(compiledProtos)) Directory.Delete(compiledProtos, true);
+        }
+    }
+
+    /// <summary>
+    /// Message definitions (".proto") are stored as compiled descriptor sets under the same path with ".bytes",
+    /// which the scripts' protobuf module loads; imports are found beside each file.
+    /// </summary>
+    private List<SourceAsset> CompileProtos(List<SourceAsset> assets, PackingRules rules, string outputFolder)
+    {
+        if (!assets.Any(a => a.SourcePath.EndsWith(".proto", StringComparison.OrdinalIgnoreCase))) return assets;
+        var compiler = Proto.ProtoCompiler.FromToolsPackage()
+                       ?? throw new ContentBuildException("The sources hold .proto files but no protoc was found (Google.Protobuf.Tools)");
+        var result = new List<SourceAsset>(assets.Count);
+        foreach (var asset in assets)
+        {
+            if (!asset.SourcePath.EndsWith(".proto", StringComparison.OrdinalIgnoreCase))
+            {
+                result.Add(asset);
+                continue;
+            }
+            var key = asset.Key[..^".proto".Length] + ".bytes";
+            var output = Path.Combine(outputFolder, key.Replace('/', Path.DirectorySeparatorChar));
+            var compiled = compiler.Compile(new[] { asset.SourcePath }, new[] { Path.GetDirectoryName(asset.SourcePath)! }, output);
+            if (!compiled.Success)
+                throw new ContentBuildException($"{asset.RelativePath} does not compile: {compiled.Errors.Trim()}");
+            _log($"compiled {asset.RelativePath} into {key}");
+            var info = new AssetInfo(key, null, rules);
+            result.Add(new SourceAsset(output, key, info.assetBundleName, Lantern.Engine.Bundles.BundleAssetKind.Bytes, asset.RelativePath));
+        }
+        result.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return result;
+    }
+
+    private BuildResult Build(List<SourceAsset> assets, IReadOnlyDictionary<string, string> config, PackingRules rules)
+    {
 
         CheckEncryptionPaths(assets, rules);
         // The shell reads the scramble key from the configuration, so the configuration itself must open without it.

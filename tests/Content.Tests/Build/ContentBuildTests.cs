@@ -37,9 +37,9 @@ public sealed class ContentBuildTests : IDisposable
         }
         Assert.Equal(lines[1].Split('|')[0], ManifestFileName(target));
 
-        // the shell's security-mode rule picks exactly the script bundles in the demo
+        // the shell's security-mode rule picks exactly the script and message-definition bundles in the demo
         var scrambled = result.Bundles.Where(b => b.Scrambled).Select(b => b.Name).OrderBy(n => n).ToArray();
-        Assert.Equal(new[] { "game/core.pack", "game/scripts.pack" }, scrambled);
+        Assert.Equal(new[] { "game/core.pack", "game/proto.pack", "game/scripts.pack" }, scrambled);
     }
 
     [Fact]

@@ -81,6 +81,34 @@ public sealed class DemoContentTests : IDisposable
     }
 
     [Fact]
+    public void MessageDefinitionsArriveCompiledInTheScrambledProtoBundleAndLoadIntoTheScriptModule()
+    {
+        var configBundle = Bundle.LoadFromFile(FileOf("game/fwconfig.pack"));
+        var asset = configBundle!.LoadAsset<DataAsset>("fwconfig.asset");
+        ForgetConfiguration();
+        FWConfigInfo.AssetLoader = _ => asset!.ToObject<FWConfig>();
+
+        var path = FileOf("game/proto.pack");
+        var proto = Bundle.LoadFromMemory(Encryption.Decrypte(File.ReadAllBytes(path)));
+        Assert.NotNull(proto);
+        var descriptor = proto!.LoadAsset("assets/game/proto/hero.bytes");
+        var bytes = descriptor switch { byte[] b => b, TextAsset t => t.Bytes, _ => null };
+        Assert.NotNull(bytes);
+
+        using var lua = new NLua.Lua();
+        PbModule.Register(lua);
+        lua.State.PushBuffer(bytes!);
+        lua.State.SetGlobal("descriptor");
+        var result = lua.DoString(@"
+            local pb = require('pb')
+            assert(pb.load(descriptor))
+            local wire = pb.encode('demo.Hero', { id = 7, name = 'Ann', hp = 90, skills = { 'dash' } })
+            local hero = pb.decode('demo.Hero', wire)
+            return hero.name, hero.hp, hero.skills[1]");
+        Assert.Equal(new object[] { "Ann", 90L, "dash" }, result);
+    }
+
+    [Fact]
     public void TheLoginTemplateFindsItsImageAndFontInTheBundlesItDependsOn()
     {
         var manifestArchive = BundleArchive.Parse(File.ReadAllBytes(Path.Combine(_build.TargetFolder, _build.Manifest.FileName)));
