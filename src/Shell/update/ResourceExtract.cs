@@ -54,7 +54,9 @@ namespace FW
             _ = new ResourceVersionInfo(FirstLine(_appVersionAssets));
             if (!IsNeedExtract()) yield break;
 
-            var files = FilesToExtract();
+            var found = new List<ResourceInfo>();
+            yield return FilesToExtract(found);
+            var files = found.ToArray();
             curExtractCount = 0;
             maxExtractCount = files.Length;
             for (int start = 0; start < files.Length; start += BatchSize)
@@ -128,7 +130,10 @@ namespace FW
 
         // The difference against the saved list, plus every bundle that is present but damaged: an extraction
         // forced by a bundle that failed to load must repair it, or each start fails the same way again.
-        private ResourceInfo[] FilesToExtract()
+        // Checking digests reads every present bundle, so the reading is spread over frames like the copies.
+        private const long DigestBytesPerFrame = 32L * 1024 * 1024;
+
+        private IEnumerator FilesToExtract(List<ResourceInfo> files)
         {
             ResourceInfo[] diff;
             try
@@ -141,9 +146,20 @@ namespace FW
                 _saveVersionAssets = null;
                 diff = GetDiffFileList(_appVersionAssets, null);
             }
+            files.AddRange(diff);
             var listed = new HashSet<string>(diff.Select(e => e.FullName), StringComparer.Ordinal);
-            var damaged = GetDiffFileList(_appVersionAssets, null).Where(e => !listed.Contains(e.FullName) && IsDamagedBundle(e));
-            return diff.Concat(damaged).ToArray();
+            long read = 0;
+            foreach (var entry in GetDiffFileList(_appVersionAssets, null))
+            {
+                if (listed.Contains(entry.FullName)) continue;
+                if (IsDamagedBundle(entry)) files.Add(entry);
+                read += Math.Max(0, entry.Size);
+                if (read >= DigestBytesPerFrame)
+                {
+                    read = 0;
+                    yield return null;
+                }
+            }
         }
 
         // A bundle's name carries the MD5 of its bytes, so a file under that name with another length or digest
