@@ -18,13 +18,7 @@ public sealed class PolicyPreviewScene : ISceneSource
     public void Populate(Scene scene)
     {
         scene.World.ClearColor = new Color(0.07f, 0.08f, 0.11f, 1f);
-        var canvasObject = new SceneObject("Canvas", scene);
-        canvasObject.AddComponent<Canvas>();
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
-        new SceneObject("EventSystem", scene).AddComponent<EventSystem>();
+        var canvasObject = DemoSceneKit.Canvas(scene);
         var assets = PatchPreviewScene.FindDemoAssets(scene.World.Paths.PackagedDataPath);
         if (assets == null)
         {

@@ -27,13 +27,7 @@ public sealed class UiGalleryScene : ISceneSource
         scene.World.ClearColor = new Color(0.09f, 0.10f, 0.13f, 1f);
         _font = LoadFont(scene.World.Paths.PackagedDataPath);
 
-        var canvasObject = new SceneObject("Canvas", scene);
-        canvasObject.AddComponent<Canvas>();
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
-        new SceneObject("EventSystem", scene).AddComponent<EventSystem>();
+        var canvasObject = DemoSceneKit.Canvas(scene);
         // The design area, centred: other aspect ratios add margins instead of cutting content off.
         var page = new SceneObject("Page");
         var pageNode = page.AddComponent<LayoutNode>();

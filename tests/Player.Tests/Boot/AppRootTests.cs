@@ -18,7 +18,7 @@ public sealed class AppRootTests : IDisposable
     {
         var built = Path.Combine(_root, "built");
         var writable = Path.Combine(_root, "writable");
-        new ContentBuilder(new BuildSettings { SourceRoot = DemoSource(), OutputRoot = built, Target = "windows", ContentVersion = "1.0" }).Build();
+        new ContentBuilder(new BuildSettings { SourceRoot = BootKit.DemoSource(), OutputRoot = built, Target = "windows", ContentVersion = "1.0" }).Build();
         CopyTree(Path.Combine(built, "windows"), writable);
         _host = new HeadlessHost(new HeadlessOptions
         {
@@ -180,13 +180,4 @@ public sealed class AppRootTests : IDisposable
         }
     }
 
-    internal static string DemoSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "samples", "demo");
-            if (Directory.Exists(Path.Combine(candidate, "Assets"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("samples/demo not found above " + AppContext.BaseDirectory);
-    }
 }

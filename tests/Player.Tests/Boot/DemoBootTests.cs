@@ -20,7 +20,7 @@ public sealed class DemoBootTests : IDisposable
     {
         _packaged = Path.Combine(_root, "packaged");
         _writable = Path.Combine(_root, "writable");
-        var source = FindDemoSource();
+        var source = BootKit.DemoSource();
         new ContentBuilder(new BuildSettings { SourceRoot = source, OutputRoot = _packaged, Target = "windows", ContentVersion = "1.0" }).Build();
     }
 
@@ -43,18 +43,6 @@ public sealed class DemoBootTests : IDisposable
         return host;
     }
 
-    // Reads and bundle opens finish on worker threads: frames are stepped until the condition holds, within a real-time bound.
-    private static bool Pump(HeadlessHost host, Func<bool> done, double seconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return done();
-    }
-
     [Fact]
     public void TheLoaderExtractsAndTheMainRoadReachesTheGameScreenWhoseButtonCounts()
     {
@@ -64,14 +52,14 @@ public sealed class DemoBootTests : IDisposable
             var fwLoader = loader.World.FindComponent<FW.FwLoader>();
             Assert.NotNull(fwLoader?._upObb?.OnUpdateProgress);
             Assert.NotNull(fwLoader!._extract?.OnUpdateExtract);
-            Assert.True(Pump(loader, () => loader.Capture.Contains("[Launcher] Init App")), Dump(loader));
+            Assert.True(BootKit.Pump(loader, () => loader.Capture.Contains("[Launcher] Init App")), BootKit.Dump(loader));
             Assert.Equal(1, loader.World.Preferences.GetInt("isExtract"));
             Assert.True(File.Exists(Path.Combine(_writable, "version.txt")));
-            Assert.True(Pump(loader, () => loader.World.FindObjectByName("Welcome(Clone)") != null), Dump(loader));
+            Assert.True(BootKit.Pump(loader, () => loader.World.FindObjectByName("Welcome(Clone)") != null), BootKit.Dump(loader));
         }
 
         using var game = Host("Main");
-        Assert.True(Pump(game, () => game.Capture.Contains("[demo] first screen ready")), Dump(game));
+        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[demo] first screen ready")), BootKit.Dump(game));
         Assert.True(game.Capture.Contains(": Main.Init"));
         var ui = game.World.FindObjectByName("UI");
         Assert.NotNull(ui);
@@ -98,16 +86,4 @@ public sealed class DemoBootTests : IDisposable
         return new Vector2(centre.X, host.World.Screen.Height - centre.Y);
     }
 
-    private static string Dump(HeadlessHost host) =>
-        string.Join("\n", host.Capture.Entries.TakeLast(40).Select(e => e.Level + " " + e.Message));
-
-    private static string FindDemoSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "samples", "demo");
-            if (Directory.Exists(Path.Combine(candidate, "Assets"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("samples/demo not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -21,7 +21,7 @@ public sealed class PatchScreenBootTests : IDisposable
     {
         new ContentBuilder(new BuildSettings
         {
-            SourceRoot = FindDemoSource(),
+            SourceRoot = BootKit.DemoSource(),
             OutputRoot = Path.Combine(_root, "packaged"),
             Target = "windows",
             ContentVersion = "1.0",
@@ -46,45 +46,22 @@ public sealed class PatchScreenBootTests : IDisposable
         PlayerServices.Install(host.World);
         host.World.Scenes.LoadScene("Loader");
         // The configuration is read by the loader and kept for the process; the patch screen comes after the splash.
-        Assert.True(Pump(host, () => host.Capture.Contains("[Launcher] Init App")), Dump(host));
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[Launcher] Init App")), BootKit.Dump(host));
         Assert.Null(host.World.FindObjectByName("Welcome(Clone)"));
         FWConfigInfo.SetValue("RootUrl", "http://127.0.0.1:9/");
 
-        Assert.True(Pump(host, () => host.Capture.Contains("[Patcher] Awake")), Dump(host));
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[Patcher] Awake")), BootKit.Dump(host));
         var dialog = host.World.FindObjectByName("ConfirmDialog")?.GetComponent<ConfirmDialog>();
         Assert.NotNull(dialog);
         Assert.Equal("Top", dialog!.SceneObject.Parent?.Name);
         Assert.Equal(("Please check the network and re-enter the game!", "TIP"), (dialog.text!.Text, dialog.title!.Text));
         Assert.False(dialog.btnCancel!.SceneObject.ActiveInHierarchy);
 
-        Assert.True(Pump(host, () => host.Capture.Contains(": Main.Init")), Dump(host));
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains(": Main.Init")), BootKit.Dump(host));
         var patcher = host.World.FindObjectByName("Welcome(Clone)")!.GetComponent<Patcher>()!;
         host.RunFrames(60);
         Assert.Equal("100%", patcher.UpdateText!.Text);
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
     }
 
-    private static bool Pump(HeadlessHost host, Func<bool> done, double seconds = 60)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return done();
-    }
-
-    private static string Dump(HeadlessHost host) =>
-        string.Join("\n", host.Capture.Entries.TakeLast(40).Select(e => e.Level + " " + e.Message));
-
-    private static string FindDemoSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "samples", "demo");
-            if (Directory.Exists(Path.Combine(candidate, "Assets"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("samples/demo not found above " + AppContext.BaseDirectory);
-    }
 }

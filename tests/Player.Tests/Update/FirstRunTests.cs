@@ -1,3 +1,4 @@
+using Lantern.Player.Tests.Boot;
 using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
@@ -31,21 +32,6 @@ public sealed class FirstRunTests : IClassFixture<DemoContentFixture>, IAsyncLif
         await _bed.DisposeAsync();
     }
 
-    // Reads, bundle opens and downloads finish on other threads: frames are stepped until the condition holds, within a real-time bound.
-    private static bool Pump(HeadlessHost host, Func<bool> done, double seconds = 60)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            host.Step();
-            SpinWait.SpinUntil(() => host.World.SyncContext.PendingCount > 0, 5);
-        }
-        return done();
-    }
-
-    private static string Dump(HeadlessHost host) =>
-        string.Join("\n", host.Capture.Entries.Where(e => !e.Message.Contains("impact.ttf") && !e.Message.Contains("font.pack")).TakeLast(40).Select(e => e.Level + " " + e.Message));
-
     [Fact]
     public void FirstRunDownloadsTheUpdateRestartsAndEntersTheGameWithIt()
     {
@@ -62,24 +48,24 @@ public sealed class FirstRunTests : IClassFixture<DemoContentFixture>, IAsyncLif
         host.World.Scenes.LoadScene("Loader");
 
         ConfirmDialog? dialog = null;
-        Assert.True(Pump(host, () => (dialog = host.World.FindComponents<ConfirmDialog>().FirstOrDefault()) != null), Dump(host));
+        Assert.True(BootKit.Pump(host, () => (dialog = host.World.FindComponents<ConfirmDialog>().FirstOrDefault()) != null), BootKit.Dump(host));
         Assert.Equal(1, host.World.Preferences.GetInt("isExtract"));
         Assert.Equal("1.0", _bed.SavedVersion());
         Assert.True(dialog!.btnCancel!.SceneObject.ActiveSelf, "the update dialog offers OK and Cancel");
         dialog.btnOk!.OnClick.Invoke();
 
-        Assert.True(Pump(host, () => host.Capture.Contains("[demo] first screen ready")), Dump(host));
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] first screen ready")), BootKit.Dump(host));
         Assert.Equal("1.1", _bed.SavedVersion());
         Assert.Empty(_bed.BrokenSavedEntries());
         // Restarted after the download: the patch screen ran twice, and the second found nothing to do.
-        Assert.True(host.Capture.Contains("----Restart------"), Dump(host));
+        Assert.True(host.Capture.Contains("----Restart------"), BootKit.Dump(host));
         Assert.Equal(2, host.Capture.Entries.Count(e => e.Message.StartsWith("[Patcher] Start", StringComparison.Ordinal)));
         Assert.Equal(2, _bed.Server.Requests.Records.Count(r => r.Path.EndsWith(".pack", StringComparison.Ordinal)));
 
         // The game screen's logo is the overlay's image, loaded from the downloaded bundle.
         var expected = Texture2D.FromPngBytes(File.ReadAllBytes(Path.Combine(DemoSources.Overlay, "Assets", "Game", "UI", "Main", "logo.png")));
         RawImage? logo = null;
-        Assert.True(Pump(host, () => (logo = host.World.FindObjectByName("UI")?.Find("Logo")?.GetComponent<RawImage>())?.Texture != null), Dump(host));
+        Assert.True(BootKit.Pump(host, () => (logo = host.World.FindObjectByName("UI")?.Find("Logo")?.GetComponent<RawImage>())?.Texture != null), BootKit.Dump(host));
         Assert.Equal(expected.Pixels, logo!.Texture!.Pixels);
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
     }

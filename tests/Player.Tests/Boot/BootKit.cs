@@ -1,0 +1,37 @@
+using Lantern.Engine.Hosting;
+
+namespace Lantern.Player.Tests.Boot;
+
+/// <summary>What the boot and update tests share: the demo's sources, frame pumping around real I/O, a log dump.</summary>
+internal static class BootKit
+{
+    /// <summary>samples/demo of the checkout the tests were built in.</summary>
+    public static string DemoSource()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "samples", "demo");
+            if (Directory.Exists(Path.Combine(candidate, "Assets"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("samples/demo not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds. File reads and bundle opens finish on worker threads, so this
+    /// waits within a real-time bound rather than a frame count.
+    /// </summary>
+    public static bool Pump(HeadlessHost host, Func<bool> done, double seconds = 60)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    /// <summary>The last log lines, for assertion messages.</summary>
+    public static string Dump(HeadlessHost host, int lines = 40) =>
+        string.Join("\n", host.Capture.Entries.TakeLast(lines).Select(e => e.Level + " " + e.Message));
+}
