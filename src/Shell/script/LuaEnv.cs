@@ -35,6 +35,9 @@ namespace FW
             _searcher = Searcher;
             _resolver = HostTypeResolver.Resolve;
             RunStartupChunk();
+            // Scripts come from the built-in modules and the script assets only: the standard searchers would
+            // otherwise run Lua files and native libraries found on disk (the working directory among them).
+            DoString("package.path = '' package.cpath = '' package.searchers = { package.searchers[1] }", "searchers");
         }
 
         /// <summary>The environment of this thread's game, created on first use.</summary>

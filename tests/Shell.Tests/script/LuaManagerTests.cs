@@ -125,6 +125,8 @@ public sealed class LuaManagerTests : IDisposable
         var result = manager.SimpleDoString("local ok, err = pcall(require, 'nowhere') return ok, err", "t");
         Assert.Equal(false, result[0]);
         Assert.Contains("no script asset for 'nowhere'", (string)result[1]);
+        // Nothing is looked for on disk.
+        Assert.DoesNotContain("no file", (string)result[1]);
     }
 
     [Fact]
