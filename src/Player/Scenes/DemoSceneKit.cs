@@ -3,7 +3,6 @@ using Lantern.Engine.Scenes;
 using Lantern.Engine.Text;
 using Lantern.Engine.UI;
 using Color = Lantern.Engine.Rendering.Color;
-using Font = Lantern.Engine.Text.Font;
 
 namespace Lantern.Player.Scenes;
 
@@ -45,23 +44,29 @@ internal static class DemoSceneKit
         return label;
     }
 
-    /// <summary>The demo's font family (Latin with a CJK fallback) from samples/demo/fonts, found near the packaged data or the executable.</summary>
+    /// <summary>The demo fonts: next to the packaged data (samples/demo), next to the executable, or in the source checkout.</summary>
+    internal static string? FindFontFolder(string packagedDataPath)
+    {
+        var candidates = new List<string>
+        {
+            Path.Combine(packagedDataPath, "..", "fonts"),
+            Path.Combine(AppContext.BaseDirectory, "fonts"),
+        };
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Lantern.slnx"))) { candidates.Add(Path.Combine(dir.FullName, "samples", "demo", "fonts")); break; }
+        }
+        return candidates.Select(Path.GetFullPath).FirstOrDefault(c => File.Exists(Path.Combine(c, "DejaVuSans.ttf")));
+    }
+
+    /// <summary>The demo's font family: DejaVu Sans (regular and bold) with Droid Sans Fallback for CJK.</summary>
     public static FontFamily Font(string packagedDataPath)
     {
-        foreach (var start in new[] { packagedDataPath, AppContext.BaseDirectory })
-        {
-            for (var dir = new DirectoryInfo(Path.GetFullPath(start)); dir != null; dir = dir.Parent)
-            {
-                foreach (var candidate in new[] { Path.Combine(dir.FullName, "fonts"), Path.Combine(dir.FullName, "samples", "demo", "fonts") })
-                {
-                    if (!File.Exists(Path.Combine(candidate, "DejaVuSans.ttf"))) continue;
-                    var sans = Lantern.Engine.Text.Font.FromFile(Path.Combine(candidate, "DejaVuSans.ttf"));
-                    var family = new FontFamily("Demo", new[] { sans, Lantern.Engine.Text.Font.FromFile(Path.Combine(candidate, "DroidSansFallbackFull.ttf")) });
-                    family.SetBoldFace(sans, Lantern.Engine.Text.Font.FromFile(Path.Combine(candidate, "DejaVuSans-Bold.ttf")));
-                    return family;
-                }
-            }
-        }
-        throw new FileNotFoundException("the demo fonts (samples/demo/fonts) were not found");
+        var folder = FindFontFolder(packagedDataPath)
+                     ?? throw new FileNotFoundException("the demo fonts (samples/demo/fonts) were not found");
+        var sans = Lantern.Engine.Text.Font.FromFile(Path.Combine(folder, "DejaVuSans.ttf"));
+        var family = new FontFamily("Demo", new[] { sans, Lantern.Engine.Text.Font.FromFile(Path.Combine(folder, "DroidSansFallbackFull.ttf")) });
+        family.SetBoldFace(sans, Lantern.Engine.Text.Font.FromFile(Path.Combine(folder, "DejaVuSans-Bold.ttf")));
+        return family;
     }
 }

@@ -5,7 +5,6 @@ using Lantern.Engine.Scenes;
 using Lantern.Engine.Text;
 using Lantern.Engine.UI;
 using Color = Lantern.Engine.Rendering.Color;
-using Font = Lantern.Engine.Text.Font;
 
 namespace Lantern.Player.Scenes;
 
@@ -25,7 +24,7 @@ public sealed class UiGalleryScene : ISceneSource
     public void Populate(Scene scene)
     {
         scene.World.ClearColor = new Color(0.09f, 0.10f, 0.13f, 1f);
-        _font = LoadFont(scene.World.Paths.PackagedDataPath);
+        _font = DemoSceneKit.Font(scene.World.Paths.PackagedDataPath);
 
         var canvasObject = DemoSceneKit.Canvas(scene);
         // The design area, centred: other aspect ratios add margins instead of cutting content off.
@@ -136,31 +135,6 @@ public sealed class UiGalleryScene : ISceneSource
         field.CharacterLimit = 24;
         var echo = Label(controls, "Enter submits", 700, 96, 460, 30, 18, Muted);
         field.OnSubmitted.AddListener(t => echo.Text = "Submitted: " + t);
-    }
-
-    /// <summary>The demo fonts: next to the packaged data (samples/demo), next to the executable, or in the source checkout.</summary>
-    internal static string? FindFontFolder(string packagedDataPath)
-    {
-        var candidates = new List<string>
-        {
-            Path.Combine(packagedDataPath, "..", "fonts"),
-            Path.Combine(AppContext.BaseDirectory, "fonts"),
-        };
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Lantern.slnx"))) { candidates.Add(Path.Combine(dir.FullName, "samples", "demo", "fonts")); break; }
-        }
-        return candidates.Select(Path.GetFullPath).FirstOrDefault(c => File.Exists(Path.Combine(c, "DejaVuSans.ttf")));
-    }
-
-    private static FontFamily LoadFont(string packagedDataPath)
-    {
-        var folder = FindFontFolder(packagedDataPath)
-                     ?? throw new FileNotFoundException("the demo fonts (samples/demo/fonts) were not found");
-        var sans = Font.FromFile(Path.Combine(folder, "DejaVuSans.ttf"));
-        var family = new FontFamily("Demo", new[] { sans, Font.FromFile(Path.Combine(folder, "DroidSansFallbackFull.ttf")) });
-        family.SetBoldFace(sans, Font.FromFile(Path.Combine(folder, "DejaVuSans-Bold.ttf")));
-        return family;
     }
 
     private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h, Color color)
