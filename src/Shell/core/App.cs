@@ -222,19 +222,18 @@ namespace FW
             // through the loader (the main scene entered first) the manifest must be loaded for that.
             if (!FWConfigInfo.isConfigLoaded)
             {
-                if (world.FindComponent<FwLoader>() != null)
+                // The loader reads the configuration after its preload: wait for it rather than open its bundle
+                // twice. Otherwise load the manifest (or wait for a load already started) and read it here.
+                bool loaderReads = world.FindComponent<FwLoader>() != null;
+                var resources = ResourceManager.Instance;
+                if (!loaderReads) yield return resources.InitManifest();
+                for (double waited = 0; waited < AssetManagerSetting.LoadTimeOut; waited += world.Time.UnscaledDeltaTime)
                 {
-                    // The loader reads the configuration after its preload: wait for it rather than open its bundle twice.
-                    for (double waited = 0; !FWConfigInfo.isConfigLoaded && waited < AssetManagerSetting.LoadTimeOut; waited += world.Time.UnscaledDeltaTime)
-                        yield return null;
+                    bool ready = loaderReads ? FWConfigInfo.isConfigLoaded : resources.manifestAssetBundleManager is not { assetBundleManifest: null };
+                    if (ready) break;
+                    yield return null;
                 }
-                else
-                {
-                    var resources = ResourceManager.Instance;
-                    yield return resources.InitManifest();
-                    for (int i = 0; i < 600 && resources.manifestAssetBundleManager is { assetBundleManifest: null }; i++) yield return null;
-                    FWConfigInfo.LoadFWConfig();
-                }
+                if (!loaderReads) FWConfigInfo.LoadFWConfig();
             }
             var bridge = SdkManager.Instance;
             if (!bridge.isInitFinish) yield return bridge.Init(sdkRoot);

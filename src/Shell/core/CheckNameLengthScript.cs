@@ -22,12 +22,6 @@ namespace FW
             UTF8,
         }
 
-        private static readonly Lazy<Encoding> _gb = new(() =>
-        {
-            Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
-            return Encoding.GetEncoding(936);
-        });
-
         public InputField? input;
         public int CHARACTER_LIMIT = 12;
         public SplitType m_SplitType = SplitType.ASCII;
@@ -53,7 +47,7 @@ namespace FW
                 int cost = checkType switch
                 {
                     SplitType.ASCII => rune.IsAscii ? 1 : 2,
-                    SplitType.GB => _gb.Value.GetByteCount(rune.ToString()),
+                    SplitType.GB => Utilities.Gb2312.Value.GetByteCount(rune.ToString()),
                     SplitType.Unicode => rune.Utf16SequenceLength,
                     _ => rune.Utf8SequenceLength,
                 };

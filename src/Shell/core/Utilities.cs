@@ -28,7 +28,7 @@ namespace FW
 
         private const int GbLevelOneEnd = 55290;
 
-        private static readonly Lazy<Encoding> _gb2312 = new(() =>
+        internal static readonly Lazy<Encoding> Gb2312 = new(() =>
         {
             Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
             return Encoding.GetEncoding(936);
@@ -214,7 +214,7 @@ namespace FW
         private static char? InitialOf(Rune rune)
         {
             if (rune.Value < 0x4E00 || rune.Value > 0x9FFF) return null;
-            var bytes = _gb2312.Value.GetBytes(rune.ToString());
+            var bytes = Gb2312.Value.GetBytes(rune.ToString());
             if (bytes.Length != 2) return null;
             int code = bytes[0] * 256 + bytes[1];
             if (code < _gbInitials[0].Start || code >= GbLevelOneEnd) return null;

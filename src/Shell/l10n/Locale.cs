@@ -228,7 +228,6 @@ namespace FW
         protected override void Dispose(bool disposing)
         {
             if (disposing) handlerList.Clear();
-            languageValue = null;
             base.Dispose(disposing);
         }
     }

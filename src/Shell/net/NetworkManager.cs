@@ -37,14 +37,10 @@ namespace FW
         public void HTTPPost(string url, string postData, Action<string> onSuccess, Action<string> onFailed) =>
             StartRoutine(PostRoutine(url, postData, onSuccess, onFailed));
 
-        public WebSocket? WebSocket(string uri)
+        /// <summary>A client for <paramref name="uri"/>, tracked until closed; an address that does not parse throws to the caller.</summary>
+        public WebSocket WebSocket(string uri)
         {
             var ws = FW.WebSocket.Create(uri);
-            if (ws == null)
-            {
-                World!.Log.Error("[NetworkManager] Alloc WebSocket failed");
-                return null;
-            }
             websocks.Add(ws);
             return ws;
         }

@@ -30,16 +30,11 @@ namespace FW
         {
             lock (_lock)
             {
-                for (int attempt = 0; attempt < 2; attempt++)
-                {
-                    var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-                    if (assemblies.Length != _assemblyCount) Index(assemblies);
-                    if (_types.TryGetValue(path, out var assembly)) return ("type", assembly);
-                    if (_namespaces.Contains(path)) return ("namespace", null);
-                    // Assemblies may have been loaded since the index was built.
-                    if (AppDomain.CurrentDomain.GetAssemblies().Length == _assemblyCount) break;
-                }
-                return (null, null);
+                // Assemblies loaded since the index was built are indexed on the next lookup.
+                var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+                if (assemblies.Length != _assemblyCount) Index(assemblies);
+                if (_types.TryGetValue(path, out var assembly)) return ("type", assembly);
+                return _namespaces.Contains(path) ? ("namespace", null) : (null, null);
             }
         }
 
