@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lantern.Engine.Audio;
 using Lantern.Engine.Core;
 using Lantern.Engine.DebugGui;
 using Raylib_cs;
@@ -22,6 +23,7 @@ public sealed class RaylibHost : IDisposable
     private bool _minimized;
     private bool _quitNotified;
     private bool _disposed;
+    private readonly RaylibAudioDevice? _audio;
 
     public RaylibHost(World world, RaylibHostOptions? options = null)
     {
@@ -47,6 +49,7 @@ public sealed class RaylibHost : IDisposable
         world.Screen.Dpi = 96f * dpi.X;
         _sleep = new ScreenSleepControl(world.Log);
         DebugGuiPass.For(world).Gui = new ImGuiDebugGui(_options.DebugGuiFallbackFont);
+        if (_options.Audio && (_audio = RaylibAudioDevice.TryOpen(world.Log)) != null) AudioSystem.For(world).Device = _audio;
     }
 
     public World World { get; }
@@ -84,6 +87,7 @@ public sealed class RaylibHost : IDisposable
             _lastFrameAt = now;
             double delta = _options.FixedFrameDuration ?? Math.Min(real, _options.MaxFrameDuration);
             World.Frame(delta, real);
+            _audio?.Update();
             FramesRun++;
             FrameFinished?.Invoke();
         }
@@ -111,6 +115,11 @@ public sealed class RaylibHost : IDisposable
         // The GUI frees its font texture through the renderer, so it goes first.
         DebugGuiPass.For(World).Gui = new HeadlessDebugGui();
         Renderer.Dispose();
+        if (_audio != null)
+        {
+            AudioSystem.For(World).Device = new SilentAudioDevice();
+            _audio.Dispose();
+        }
         CloseWindow();
     }
 

@@ -21,6 +21,9 @@ public sealed class RaylibHostOptions
     /// <summary>Font file merged into the debug GUI's font for Chinese text; none when null.</summary>
     public string? DebugGuiFallbackFont { get; set; }
 
+    /// <summary>Open the sound output; without it (or without a sound device) sources play silently.</summary>
+    public bool Audio { get; set; } = true;
+
     /// <summary>Longest game-time step one frame may take; a stall (breakpoint, window drag) is not replayed all at once.</summary>
     public double MaxFrameDuration { get; set; } = 1.0 / 3.0;
 }

@@ -392,6 +392,8 @@ public sealed class Bundle : EngineObject
                 return DataAsset.Parse(payload.Span, FileStem(entry.Name));
             case BundleAssetKind.Manifest:
                 return BundleManifest.Parse(payload.Span);
+            case BundleAssetKind.Audio:
+                return Audio.AudioClip.FromBytes(payload.ToArray(), FileStem(entry.Name));
             case BundleAssetKind.ObjectTemplate:
                 return new ObjectTemplate(TemplateReader.Read(payload.Span, entry.Name), FileStem(entry.Name)) { Resolver = TemplateResolver() };
             case BundleAssetKind.Scene:

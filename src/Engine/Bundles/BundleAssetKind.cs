@@ -32,4 +32,7 @@ public enum BundleAssetKind : byte
 
     /// <summary>JSON bundle manifest: every bundle of a build with its digest and dependencies.</summary>
     Manifest = 9,
+
+    /// <summary>WAV or OGG file bytes; decodes to an <see cref="Audio.AudioClip"/>.</summary>
+    Audio = 10,
 }

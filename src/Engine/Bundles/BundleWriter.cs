@@ -55,7 +55,7 @@ public sealed class BundleWriter
 
     /// <summary>
     /// The kind a source file is stored as, by its extension: ".png" texture, ".ttf"/".otf" font, ".prefab" object
-    /// template, ".scene" scene, ".asset" data, text extensions (".txt", ".json", ".lua", ".csv", ".xml") text;
+    /// template, ".scene" scene, ".asset" data, ".wav"/".ogg" audio, text extensions (".txt", ".json", ".lua", ".csv", ".xml") text;
     /// anything else (".bytes" included) bytes.
     /// </summary>
     public static BundleAssetKind KindForPath(string path) => Path.GetExtension(path).ToLowerInvariant() switch
@@ -65,6 +65,7 @@ public sealed class BundleWriter
         ".prefab" => BundleAssetKind.ObjectTemplate,
         ".scene" => BundleAssetKind.Scene,
         ".asset" => BundleAssetKind.Data,
+        ".wav" or ".ogg" => BundleAssetKind.Audio,
         ".txt" or ".json" or ".lua" or ".csv" or ".xml" => BundleAssetKind.Text,
         _ => BundleAssetKind.Bytes,
     };

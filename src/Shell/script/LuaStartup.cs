@@ -82,6 +82,7 @@ namespace FW
             ("BoxCollider2D", "Lantern.Engine.Physics2D.BoxCollider2D", null),
             ("CircleCollider2D", "Lantern.Engine.Physics2D.CircleCollider2D", null),
             ("Tween", "Lantern.Engine.Tweening.Tween", "Tweens"),
+            ("AudioSource", "Lantern.Engine.Audio.AudioSource", "AudioSources"),
         };
 
         /// <summary>Lua text that fills the global <c>Types</c> table.</summary>

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using Lantern.Engine.Core;
+using Lantern.Engine.Logging;
 using Lantern.Engine.Raylib;
 
 namespace Lantern.Player.Tests.Window;
@@ -27,7 +28,9 @@ public sealed class WindowFixture : IDisposable
                 if (TestDisplay.SkipReason == null)
                 {
                     TestDisplay.UseInThisProcess();
-                    var world = new World(new DataPaths(Dir("packaged"), Dir("writable"), Dir("cache")));
+                    var log = new EngineLog();
+                    log.AddSink(Capture);
+                    var world = new World(new DataPaths(Dir("packaged"), Dir("writable"), Dir("cache")), log: log);
                     _host = new RaylibHost(world, new RaylibHostOptions { Width = 320, Height = 240, TargetFps = 0, Resizable = false });
                 }
             }
@@ -42,6 +45,9 @@ public sealed class WindowFixture : IDisposable
         _thread.Start();
         started.Wait();
     }
+
+    /// <summary>Everything the window's world logged.</summary>
+    public CaptureLogSink Capture { get; } = new();
 
     public RaylibHost Host => _host ?? throw new InvalidOperationException("no window", _startFailure);
 

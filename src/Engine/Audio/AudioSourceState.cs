@@ -1,0 +1,8 @@
+namespace Lantern.Engine.Audio;
+
+public enum AudioSourceState
+{
+    Stopped,
+    Playing,
+    Paused,
+}

@@ -1,0 +1,84 @@
+using FW;
+using Lantern.Engine.Audio;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Logging;
+using Lantern.Engine.Scenes;
+
+namespace Lantern.Shell.Tests.script;
+
+/// <summary>The engine's audio, animation and tile map types as game scripts call them, stepped 0.1 s per frame.</summary>
+public sealed class EngineScriptingTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameDuration = 0.1 });
+    private readonly InMemoryScripts _scripts = new();
+    private readonly LuaManager _lua;
+
+    public EngineScriptingTests()
+    {
+        LuaManager.Assets = _scripts;
+        _lua = LuaManager.Instance;
+        var init = _lua.Init(new SceneObject("AppRoot"));
+        while (init.MoveNext()) { }
+    }
+
+    public void Dispose()
+    {
+        LuaManager.Assets = null;
+        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        _host.Dispose();
+    }
+
+    private object?[] Run(string chunk)
+    {
+        var result = _lua.SimpleDoString(chunk, "test");
+        Assert.Empty(_host.Capture.AtLeast(LogLevel.Error));
+        return result;
+    }
+
+    [Fact]
+    public void ScriptsPlayPauseAndStopASourceAndReadItsState()
+    {
+        var clip = AudioClip.FromPcm16(new short[1000], 1, 1000, "second");
+        LuaEnv.Shared.Lua["clip"] = clip;
+        Run(@"
+            local Audio = Host.Lantern.Engine.Audio
+            local ears = Host.Lantern.Engine.Scenes.SceneObject('ears')
+            ears:AddComponent(typeof(Audio.AudioListener))
+            local go = Host.Lantern.Engine.Scenes.SceneObject('speaker')
+            src = go:AddComponent(typeof(Types.AudioSource[1] and Audio.AudioSource))
+            src.Clip = clip
+            src.Loop = true
+            src.Volume = 0.5
+            src:Play()
+            src:PlayOneShot(clip, 0.3)
+        ");
+        _host.RunFrames(3);
+        var r = Run("return src.IsPlaying, src.Time, src.OneShotCount, src.Volume");
+        Assert.Equal(true, r[0]);
+        Assert.Equal(0.3, (double)r[1]!, 6);
+        Assert.Equal(1L, r[2]);
+        Assert.Equal(0.5, (double)r[3]!, 6);
+
+        Run("src:Pause()");
+        _host.RunFrames(2);
+        r = Run("local paused = src.IsPlaying src:UnPause() return paused, src.Time");
+        Assert.Equal(false, r[0]);
+        Assert.Equal(0.3, (double)r[1]!, 6);
+        Run("src:Stop()");
+        Assert.Equal(new object?[] { false, 0.0 }, Run("return src.IsPlaying, src.Time"));
+    }
+
+    [Fact]
+    public void AWrongScriptCallIsALuaErrorWithTheHostMessage()
+    {
+        var r = _lua.SimpleDoString(@"
+            local go = Host.Lantern.Engine.Scenes.SceneObject('speaker')
+            local src = go:AddComponent(typeof(Host.Lantern.Engine.Audio.AudioSource))
+            src:PlayOneShot(nil)
+            local ok, err = pcall(function() src:PlayDelayed({}) end)
+            return ok, tostring(err)", "test");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("PlayDelayed", (string)r[1]!);
+        Assert.Contains(_host.Capture.Entries, e => e.Message.Contains("PlayOneShot without a clip"));
+    }
+}
