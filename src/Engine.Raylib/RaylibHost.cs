@@ -40,7 +40,7 @@ public sealed class RaylibHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         if (_options.TargetFps > 0) SetTargetFPS(_options.TargetFps);
 
-        Renderer = new RaylibRenderer();
+        Renderer = new RaylibRenderer(world.Log);
         world.Renderer = Renderer;
         var opener = new UrlOpener(world.Log);
         world.UrlHandler = opener.Open;

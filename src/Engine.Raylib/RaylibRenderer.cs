@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Drawing;
 using System.Numerics;
+using Lantern.Engine.Logging;
 using Lantern.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -9,6 +10,8 @@ using Texture2D = Lantern.Engine.Rendering.Texture2D;
 using RenderTexture = Lantern.Engine.Rendering.RenderTexture;
 using TextureFilter = Lantern.Engine.Rendering.TextureFilter;
 using TextureWrap = Lantern.Engine.Rendering.TextureWrap;
+using Shader = Lantern.Engine.Rendering.Shader;
+using Material = Lantern.Engine.Rendering.Material;
 
 namespace Lantern.Engine.Raylib;
 
@@ -16,6 +19,9 @@ namespace Lantern.Engine.Raylib;
 /// <see cref="IRenderer"/> on Raylib's GL batch. Needs an open window (a GL context) on the calling thread.
 /// Engine textures are uploaded on first draw and again whenever their <see cref="Texture2D.Version"/> moves;
 /// off-screen targets are framebuffers that nest through a stack of our own (Raylib's texture mode does not nest).
+/// Shaders with GLSL source are compiled once (again only when their source changes) and draw with their
+/// material's values as uniforms of the same names; one that does not compile is logged once and draws with
+/// the built-in look.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -30,6 +36,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private bool _captureNext;
     private bool _inFrame;
     private bool _disposed;
+    private readonly List<WeakReference<GpuShader>> _liveShaders = new();
+    private bool _shadersUnsupportedLogged;
+
+    public RaylibRenderer(EngineLog? log = null) => Log = log;
+
+    /// <summary>Where shader compile failures and missing GPU features are reported.</summary>
+    public EngineLog? Log { get; set; }
 
     /// <summary>Draw calls and triangles of the last completed frame (diagnostics and benchmarks).</summary>
     public int DrawCallsLastFrame { get; private set; }
@@ -56,11 +69,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     public void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture,
-        Matrix4x4? transform = null, RectangleF? clip = null)
+        Matrix4x4? transform = null, RectangleF? clip = null, Material? material = null)
     {
         MeshChecks.Validate(vertices, indices);
         if (indices.Length == 0) return;
-        if (!_inFrame) throw new InvalidOperationException("DrawTriangles outside BeginFrame/EndFrame");
+        // Off-screen targets may be drawn into before the frame begins (captures, cameras rendered on demand).
+        if (!_inFrame && _targets.Count == 0) throw new InvalidOperationException("DrawTriangles outside BeginFrame/EndFrame");
+        var shader = material == null ? null : ShaderFor(material.Shader);
+        var st = material != null && material.MovesUvs ? material.TextureScaleOffset(Material.MainTexture) : new Vector4(1, 1, 0, 0);
 
         bool flipV = false;
         // Raylib's batch keeps the previous texture unless told otherwise; untextured draws sample its 1x1 white.
@@ -92,6 +108,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         var m = transform ?? Matrix4x4.Identity;
         bool identity = transform == null || m.IsIdentity;
+        if (shader != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            BeginShaderMode(shader.Shader);
+            ApplyUniforms(shader, material!);
+        }
         // Raylib's batch only keeps textures and draw modes apart reliably in quad mode (its own shapes draw
         // triangles as quads too): two triangles that share an edge go out as one quad, a lone one as a quad
         // with its last corner repeated.
@@ -109,30 +131,36 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 else if (x == a && y == c) d = z;     // (a b c) (a c d)
                 if (d >= 0)
                 {
-                    Emit(vertices[a], m, identity, flipV);
-                    Emit(vertices[b], m, identity, flipV);
-                    Emit(vertices[c], m, identity, flipV);
-                    Emit(vertices[d], m, identity, flipV);
+                    Emit(vertices[a], m, identity, flipV, st);
+                    Emit(vertices[b], m, identity, flipV, st);
+                    Emit(vertices[c], m, identity, flipV, st);
+                    Emit(vertices[d], m, identity, flipV, st);
                     i += 3;
                     continue;
                 }
             }
-            Emit(vertices[a], m, identity, flipV);
-            Emit(vertices[b], m, identity, flipV);
-            Emit(vertices[c], m, identity, flipV);
-            Emit(vertices[c], m, identity, flipV);
+            Emit(vertices[a], m, identity, flipV, st);
+            Emit(vertices[b], m, identity, flipV, st);
+            Emit(vertices[c], m, identity, flipV, st);
+            Emit(vertices[c], m, identity, flipV, st);
         }
         Rlgl.End();
+        if (shader != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            EndShaderMode();
+        }
         if (scissor) EndScissorMode();
         _drawCalls++;
         _triangles += indices.Length / 3;
     }
 
-    private static void Emit(in UIVertex v, in Matrix4x4 m, bool identity, bool flipV)
+    private static void Emit(in UIVertex v, in Matrix4x4 m, bool identity, bool flipV, in Vector4 st)
     {
         var p = identity ? v.Position : Vector3.Transform(v.Position, m);
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-        Rlgl.TexCoord2f(v.Uv0.X, flipV ? 1f - v.Uv0.Y : v.Uv0.Y);
+        float u = v.Uv0.X * st.X + st.Z, tv = v.Uv0.Y * st.Y + st.W;
+        Rlgl.TexCoord2f(u, flipV ? 1f - tv : tv);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
@@ -242,8 +270,70 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (weak.TryGetTarget(out var gpu) && !gpu.Released) { UnloadTexture(gpu.Texture); gpu.MarkReleased(); }
         foreach (var weak in _liveTargets)
             if (weak.TryGetTarget(out var gpu) && !gpu.Released) { UnloadRenderTexture(gpu.Target); gpu.MarkReleased(); }
+        foreach (var weak in _liveShaders)
+            if (weak.TryGetTarget(out var gpu) && gpu.Valid) UnloadShader(gpu.Shader);
+        _liveShaders.Clear();
         _liveTextures.Clear();
         _liveTargets.Clear();
+    }
+
+    /// <summary>The compiled program of a shader with source, compiling it on first use; null draws the built-in look.</summary>
+    private GpuShader? ShaderFor(Shader shader)
+    {
+        if (!shader.HasSource) return null;
+        if (shader.BackendHandle is GpuShader cached && cached.SourceVersion == shader.SourceVersion) return cached.Valid ? cached : null;
+        if (shader.BackendHandle is GpuShader stale && stale.Valid) UnloadShader(stale.Shader);
+        if (Rlgl.GetVersion() is GlVersion.OpenGl11 or GlVersion.OpenGl21)
+        {
+            if (!_shadersUnsupportedLogged)
+                Log?.Error($"Shaders need OpenGL 3.3; this GPU offers {Rlgl.GetVersion()}, so materials with shaders draw with the built-in look");
+            _shadersUnsupportedLogged = true;
+            shader.CompileError = "OpenGL 3.3 is not available";
+            shader.BackendHandle = new GpuShader(default, shader.SourceVersion);
+            return null;
+        }
+        // The batch must not carry vertices drawn before the program changes.
+        Rlgl.DrawRenderBatchActive();
+        var compiled = LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
+        var gpu = new GpuShader(compiled, shader.SourceVersion);
+        shader.BackendHandle = gpu;
+        if (!gpu.Valid)
+        {
+            shader.CompileError = "the GLSL source did not compile or link (the GL log above has the reason)";
+            Log?.Error($"Shader '{shader.Name}' does not compile; drawing its materials with the built-in shader: {shader.CompileError}");
+            return null;
+        }
+        shader.CompileError = null;
+        _liveShaders.Add(new WeakReference<GpuShader>(gpu));
+        return gpu;
+    }
+
+    private void ApplyUniforms(GpuShader gpu, Material material)
+    {
+        int slot = 1;
+        foreach (var (name, value) in material.Properties)
+        {
+            int loc = gpu.Location(name);
+            if (loc < 0) continue;
+            switch (value)
+            {
+                case float f:
+                    SetShaderValue(gpu.Shader, loc, f, ShaderUniformDataType.Float);
+                    break;
+                case Color c:
+                    SetShaderValue(gpu.Shader, loc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+                    break;
+                case Vector4 v:
+                    SetShaderValue(gpu.Shader, loc, v, ShaderUniformDataType.Vec4);
+                    break;
+                case Texture2D t when name != Material.MainTexture && slot < 4:
+                    // The draw's own texture is texture0; rlgl binds extra samplers to the next units at the batch draw.
+                    var tex = t.RenderTarget != null ? TargetFor(t.RenderTarget).Target.Texture : Upload(t).Texture;
+                    SetShaderValueTexture(gpu.Shader, loc, tex);
+                    slot++;
+                    break;
+            }
+        }
     }
 
     private unsafe GpuTexture Upload(Texture2D texture)

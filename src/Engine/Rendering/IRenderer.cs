@@ -22,10 +22,12 @@ public interface IRenderer
     /// <summary>
     /// Draws an indexed triangle list. A null texture draws plain vertex colours; otherwise texel × vertex colour,
     /// alpha-blended. <paramref name="transform"/> maps vertex positions to target pixels; <paramref name="clip"/> is a
-    /// rectangle in target pixels outside which nothing of this call is drawn.
+    /// rectangle in target pixels outside which nothing of this call is drawn. A <paramref name="material"/> draws
+    /// through its shader with its values (the texture arrives as "_MainTex"; its offset and scale move the uvs);
+    /// null, or a shader without source, draws with the built-in shader.
     /// </summary>
     void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture,
-        Matrix4x4? transform = null, RectangleF? clip = null);
+        Matrix4x4? transform = null, RectangleF? clip = null, Material? material = null);
 
     /// <summary>Finishes the frame and presents it.</summary>
     void EndFrame();

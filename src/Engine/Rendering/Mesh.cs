@@ -32,7 +32,7 @@ public sealed class Mesh
     }
 
     /// <summary>Draws the mesh through a renderer.</summary>
-    public void Draw(IRenderer renderer, Texture2D? texture, System.Numerics.Matrix4x4? transform = null, System.Drawing.RectangleF? clip = null) =>
+    public void Draw(IRenderer renderer, Texture2D? texture, System.Numerics.Matrix4x4? transform = null, System.Drawing.RectangleF? clip = null, Material? material = null) =>
         renderer.DrawTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Indices), texture, transform, clip);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Indices), texture, transform, clip, material);
 }

@@ -5,7 +5,9 @@ namespace Lantern.Engine.Rendering;
 
 /// <summary>
 /// A named way of drawing. Shaders are looked up by name in the world's shader list: the engine's own
-/// drawing modes are there from the start, renderers and effects add theirs with <see cref="Register"/>.
+/// drawing modes are there from the start, renderers and effects add theirs with <see cref="Register"/>, and
+/// bundles add GLSL shaders with <see cref="FromSource"/>. A shader without source draws as the built-in one
+/// (vertex colour times texture); a backend compiles a shader with source once, on first use.
 /// </summary>
 public sealed class Shader : EngineObject
 {
@@ -19,6 +21,24 @@ public sealed class Shader : EngineObject
     private static readonly Dictionary<string, Shader> _detached = NewList();
 
     private Shader(string name) => Name = name;
+
+    /// <summary>GLSL vertex stage; null uses the backend's built-in vertex stage.</summary>
+    public string? VertexSource { get; private set; }
+
+    /// <summary>GLSL fragment stage; null means the shader draws as the built-in one.</summary>
+    public string? FragmentSource { get; private set; }
+
+    /// <summary>True when the shader carries GLSL of its own.</summary>
+    public bool HasSource => VertexSource != null || FragmentSource != null;
+
+    /// <summary>Bumped when the source changes, so a backend compiles again.</summary>
+    public int SourceVersion { get; private set; }
+
+    /// <summary>Set by the backend when the source did not compile; the shader then draws as the built-in one.</summary>
+    public string? CompileError { get; set; }
+
+    /// <summary>Backend-owned compiled program; null until first drawn with.</summary>
+    public object? BackendHandle { get; set; }
 
     /// <summary>The shader of that name (exact case) in the current world's list, or null.</summary>
     public static Shader? Find(string name)
@@ -38,6 +58,51 @@ public sealed class Shader : EngineObject
             if (!list.TryGetValue(name, out var shader)) list[name] = shader = new Shader(name);
             return shader;
         }
+    }
+
+    /// <summary>
+    /// Registers (or updates) a GLSL shader in the current world's list. Either stage may be null (the backend's
+    /// built-in stage). Materials that already name the shader draw with the new source from their next draw.
+    /// </summary>
+    public static Shader FromSource(string name, string? vertexSource, string? fragmentSource)
+    {
+        var shader = Register(name);
+        if (shader.VertexSource != vertexSource || shader.FragmentSource != fragmentSource)
+        {
+            shader.VertexSource = vertexSource;
+            shader.FragmentSource = fragmentSource;
+            shader.CompileError = null;
+            shader.SourceVersion++;
+        }
+        return shader;
+    }
+
+    /// <summary>
+    /// Reads the stored form of a shader: GLSL text in which a line "//! shader NAME" names it and lines
+    /// "//! vertex" and "//! fragment" open the two stages (text before the first stage line is shared by
+    /// neither). A file without stage lines is a fragment stage. The name defaults to <paramref name="fallbackName"/>.
+    /// </summary>
+    public static (string Name, string? Vertex, string? Fragment) ParseSource(string text, string fallbackName)
+    {
+        string name = fallbackName;
+        var vertex = new System.Text.StringBuilder();
+        var fragment = new System.Text.StringBuilder();
+        System.Text.StringBuilder? current = null;
+        bool sawStage = false;
+        foreach (var raw in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.StartsWith("//!", StringComparison.Ordinal))
+            {
+                var directive = line[3..].Trim();
+                if (directive.StartsWith("shader ", StringComparison.Ordinal)) { name = directive[7..].Trim(); continue; }
+                if (directive == "vertex") { current = vertex; sawStage = true; continue; }
+                if (directive == "fragment") { current = fragment; sawStage = true; continue; }
+            }
+            (sawStage ? current : fragment)?.Append(raw).Append('\n');
+        }
+        static string? OrNull(System.Text.StringBuilder sb) => sb.ToString().Trim().Length == 0 ? null : sb.ToString();
+        return (name, OrNull(vertex), OrNull(fragment));
     }
 
     private static Dictionary<string, Shader> ListOf(World? world) => world == null ? _detached : _perWorld.GetValue(world, _ => NewList());

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
 
 namespace Lantern.Engine.UI;
@@ -7,7 +8,8 @@ namespace Lantern.Engine.UI;
 /// The root of a screen's UI: its layout node covers the screen (in UI units after scaling, origin at the
 /// bottom-left), and the graphics below it draw in hierarchy order, later ones on top. Canvases draw in
 /// ascending <see cref="SortingOrder"/> (ties in creation order); a canvas below another canvas draws as part
-/// of the outer one. UI world space is screen pixels with y up.
+/// of the outer one. UI world space is screen pixels with y up (camera canvases: the camera's viewport pixels; world
+/// canvases: world units, placed by the canvas's own transform).
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -23,6 +25,19 @@ public sealed class Canvas : Component
         set { _sortingOrder = value; Registry?.SortCanvases(); }
     }
 
+    /// <summary>Where the canvas draws (only root canvases use it).</summary>
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas.</summary>
+    public Camera? WorldCamera { get; set; }
+
+    /// <summary>The mode the canvas draws in now: a camera canvas without a live, enabled camera draws as an overlay.</summary>
+    public RenderMode EffectiveRenderMode => RenderMode switch
+    {
+        RenderMode.ScreenSpaceCamera when WorldCamera is not { IsAlive: true, IsActiveAndEnabled: true } => RenderMode.ScreenSpaceOverlay,
+        var mode => mode,
+    };
+
     /// <summary>Screen pixels per UI unit, as the last layout refresh set it.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
@@ -36,11 +51,30 @@ public sealed class Canvas : Component
 
     private UIRegistry? Registry => World == null ? null : UIRegistry.For(World);
 
-    /// <summary>Fits the layout node to the screen and the scaler's factor when either changed.</summary>
+    /// <summary>
+    /// Fits the layout node to the surface it draws on (the screen, or its camera's viewport) and the scaler's
+    /// factor when either changed. World-space canvases keep the size they were given.
+    /// </summary>
     public void RefreshLayout()
     {
+        if (World == null) return;
+        switch (EffectiveRenderMode)
+        {
+            case RenderMode.WorldSpace: return;
+            case RenderMode.ScreenSpaceCamera:
+                var rect = WorldCamera!.PixelRect;
+                RefreshLayout(new Vector2(rect.Width, rect.Height));
+                return;
+            default:
+                RefreshLayout(new Vector2(World.Screen.Width, World.Screen.Height));
+                return;
+        }
+    }
+
+    /// <summary>Lays the canvas out for a surface of <paramref name="screen"/> pixels.</summary>
+    internal void RefreshLayout(Vector2 screen)
+    {
         if (World == null || !IsRootCanvas || Transform is not LayoutNode node) return;
-        var screen = new Vector2(World.Screen.Width, World.Screen.Height);
         float scale = GetComponent<CanvasScaler>()?.ComputeScaleFactor(screen) ?? 1f;
         if (screen == _lastScreen && scale == _lastScale) return;
         _lastScreen = screen;

@@ -79,6 +79,9 @@ public sealed class EventSystem : Component
         {
             var canvas = _canvases[c];
             if (!canvas.IsAlive || !canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
+            // Pointers hit canvases on the screen's pixels only: not world canvases, not those drawn off-screen.
+            var mode = canvas.EffectiveRenderMode;
+            if (mode == RenderMode.WorldSpace || (mode == RenderMode.ScreenSpaceCamera && canvas.WorldCamera!.TargetTexture != null)) continue;
             canvas.RefreshLayout();
             _items.Clear();
             CanvasWalker.Collect(canvas, screenHeight, _items);

@@ -41,6 +41,9 @@ public abstract class Graphic : Component
     /// <summary>Whether pointers can hit this graphic (hits also pass its object's raycast filters).</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>The material the graphic draws with; null draws with the built-in UI shader.</summary>
+    public virtual Material? Material { get; set; }
+
     /// <summary>Texture the mesh samples; null draws vertex colours only.</summary>
     public virtual Texture2D? MainTexture => null;
 

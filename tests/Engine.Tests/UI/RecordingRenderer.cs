@@ -20,7 +20,7 @@ internal sealed class RecordingRenderer : IRenderer
 
     public void BeginFrame(Color clear) => _current.Clear();
 
-    public void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture, Matrix4x4? transform = null, RectangleF? clip = null) =>
+    public void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture, Matrix4x4? transform = null, RectangleF? clip = null, Material? material = null) =>
         _current.Add(new Call(vertices.ToArray(), indices.ToArray(), texture, clip));
 
     public void EndFrame() => LastFrame = _current.ToList();
