@@ -9,6 +9,12 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     private byte[] _buffer = Array.Empty<byte>();
     private int _length;
 
+    /// <summary>Most body bytes accepted; a longer body (announced or received) fails the request. 0: no limit.</summary>
+    public long MaxBytes { get; init; }
+
+    // A length announced by the server is only a claim: memory is reserved up to this much before bytes arrive.
+    private const int MaxReserve = 64 * 1024 * 1024;
+
     /// <summary>Bytes held so far.</summary>
     public long Length
     {
@@ -55,12 +61,14 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 
     protected internal override void Begin(long? contentLength)
     {
+        if (MaxBytes > 0 && contentLength > MaxBytes)
+            throw new InvalidDataException($"the body of {contentLength} bytes is over the limit of {MaxBytes} bytes");
         lock (_gate)
         {
             _length = 0;
             if (contentLength is > 0 && contentLength.Value <= Array.MaxLength)
                 // Every byte is overwritten before it is read; skip zeroing bundle-sized buffers.
-                _buffer = GC.AllocateUninitializedArray<byte>((int)contentLength.Value);
+                _buffer = GC.AllocateUninitializedArray<byte>((int)Math.Min(contentLength.Value, MaxReserve));
         }
     }
 
@@ -69,6 +77,8 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
         lock (_gate)
         {
             long needed = (long)_length + data.Length;
+            if (MaxBytes > 0 && needed > MaxBytes)
+                throw new InvalidDataException($"the body is over the limit of {MaxBytes} bytes");
             if (needed > Array.MaxLength)
                 throw new InvalidOperationException("response body is too large to be held in memory");
             if (needed > _buffer.Length)

@@ -6,14 +6,25 @@ namespace Lantern.Engine.Net;
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
-    private FileStream? _stream;
+    private Stream? _stream;
     private string? _tempPath;
 
-    public DownloadHandlerFile(string path)
+    private long _written;
+
+    public DownloadHandlerFile(string path, Func<string, Stream>? create = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
+        _create = create;
     }
+
+    private readonly Func<string, Stream>? _create;
+
+    /// <summary>Most body bytes accepted; a longer body (announced or received) fails the request. 0: no limit.</summary>
+    public long MaxBytes { get; init; }
+
+    /// <summary>The error of the last failed write to the file (a full disk, a read-only directory); null when none failed.</summary>
+    public Exception? WriteError { get; private set; }
 
     /// <summary>Where the finished body ends up; an existing file there is replaced on success only.</summary>
     public string Path { get; }
@@ -21,21 +32,54 @@ public sealed class DownloadHandlerFile : DownloadHandler
     protected internal override void Begin(long? contentLength)
     {
         CloseTemp(delete: true);
-        string? dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _tempPath = Path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
-        _stream = new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920);
+        _written = 0;
+        if (MaxBytes > 0 && contentLength > MaxBytes)
+            throw new InvalidDataException($"the body of {contentLength} bytes is over the limit of {MaxBytes} bytes");
+        try
+        {
+            string? dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _tempPath = Path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+            _stream = _create != null ? _create(_tempPath) : new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteError = e;
+            throw;
+        }
     }
 
     protected internal override void Receive(ReadOnlySpan<byte> data)
     {
-        (_stream ?? throw new InvalidOperationException("download handler was not started")).Write(data);
+        var stream = _stream ?? throw new InvalidOperationException("download handler was not started");
+        _written += data.Length;
+        // More than allowed is a failed download, not a file that grows until the disk is full.
+        if (MaxBytes > 0 && _written > MaxBytes)
+            throw new InvalidDataException($"the body is over the limit of {MaxBytes} bytes");
+        try
+        {
+            stream.Write(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteError = e;
+            throw;
+        }
     }
 
     protected internal override void Complete()
     {
         if (_stream == null || _tempPath == null) throw new InvalidOperationException("download handler was not started");
-        _stream.Flush(flushToDisk: true);
+        try
+        {
+            if (_stream is FileStream file) file.Flush(flushToDisk: true);
+            else _stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteError = e;
+            throw;
+        }
         _stream.Dispose();
         _stream = null;
         File.Move(_tempPath, Path, overwrite: true);

@@ -34,7 +34,10 @@ namespace FW
             return Encoding.GetEncoding(936);
         });
 
-        public static string GetFileSize(int filesize)
+        public static string GetFileSize(int filesize) => GetFileSize((long)filesize);
+
+        /// <summary>Sizes of downloads, which may pass 2 GiB.</summary>
+        public static string GetFileSize(long filesize)
         {
             if (filesize < 0) return "0";
             if (filesize >= Gib) return string.Format(CultureInfo.InvariantCulture, "{0:0.00} GB", (double)filesize / Gib);

@@ -9,6 +9,12 @@ namespace FW
     /// </summary>
     public static class LanguageInfo
     {
+        // The shell's own notices, beside the patch screen's texts: a full device, an extraction that could not
+        // write, and content that cannot be repaired from the package or the content server.
+        public const string OutOfSpaceKey = "存储空间不足,请清理后重试!";
+        public const string ExtractFailedKey = "解压失败,请重试!";
+        public const string ContentDamagedKey = "游戏资源已损坏,请重新安装游戏!";
+
         public static readonly Dictionary<string, string> language_zh_TW = new()
         {
             ["正在解压"] = "正在解壓",
@@ -22,6 +28,9 @@ namespace FW
             ["取消"] = "取消",
             ["请检查网络,并重新进入游戏!"] = "請檢查網絡,並重新進入遊戲!",
             ["启动中"] = "啓動中",
+            [OutOfSpaceKey] = "存儲空間不足,請清理後重試!",
+            [ExtractFailedKey] = "解壓失敗,請重試!",
+            [ContentDamagedKey] = "遊戲資源已損壞,請重新安裝遊戲!",
         };
 
         public static readonly Dictionary<string, string> language_EN = new()
@@ -37,6 +46,9 @@ namespace FW
             ["取消"] = "CANCEL",
             ["请检查网络,并重新进入游戏!"] = "Please check the network and re-enter the game!",
             ["启动中"] = "Loading...",
+            [OutOfSpaceKey] = "The device is out of space. Please free some space and try again!",
+            [ExtractFailedKey] = "Extraction failed. Please try again!",
+            [ContentDamagedKey] = "The game content is damaged. Please reinstall the game!",
         };
 
         /// <summary>Index 0 titles the update dialog, 1 notices and errors.</summary>

@@ -43,6 +43,9 @@ namespace FW
 
         private RoutineHandle? _tips;
 
+        // An error notice is on screen and unanswered: the flow waits for it.
+        private bool _errorShown;
+
         Image? IPatchScreen.Progress => Progress;
         UIText? IPatchScreen.UpdateText => UpdateText;
 
@@ -69,6 +72,13 @@ namespace FW
                 SetFill(0);
                 setPhase(PatcherPhase.Extract);
                 yield return _extract.Extract();
+                if (_extract.FailReason != null)
+                {
+                    // The installation is left as it was; OK tries the extraction again.
+                    string key = _extract.FailedForSpace ? LanguageInfo.OutOfSpaceKey : LanguageInfo.ExtractFailedKey;
+                    ShowDialog(LanguageInfo.GetContent(language, key), 1, _ => StartRoutine(InitExtract()), 1);
+                    yield break;
+                }
             }
             else
             {
@@ -96,6 +106,9 @@ namespace FW
         internal IEnumerator StartRegularUpdate()
         {
             yield return _updater!.CheckUpdate();
+            // A notice raised by the check stays until the player answers it (its OK restarts): the game
+            // screen must not cover it.
+            while (_errorShown) yield return null;
             if (_updater.IsForceUpdate || _updater.TotalSize > 0)
             {
                 setPhase(PatcherPhase.Update);
@@ -107,7 +120,7 @@ namespace FW
             }
         }
 
-        internal IEnumerator ShowUpdatePanel(int fileSize)
+        internal IEnumerator ShowUpdatePanel(long fileSize)
         {
             // The dialog's template lies in the launcher bundle.
             yield return ResourceManager.Instance.BeforehandLoader();
@@ -178,7 +191,10 @@ namespace FW
         }
 
         /// <summary>Extraction counts, download bytes and preload steps alike.</summary>
-        public void onUpdateProgress(int current, int total)
+        public void onUpdateProgress(int current, int total) => onUpdateProgress((long)current, total);
+
+        /// <summary>Download bytes, which may pass 2 GiB.</summary>
+        public void onUpdateProgress(long current, long total)
         {
             double ratio = total > 0 ? (double)current / total : 0;
             int percent = total > 0 ? (int)Math.Ceiling(current * 100m / total) : 0;
@@ -226,11 +242,23 @@ namespace FW
             if (curFont != null && target != null) target.Font = curFont;
         }
 
-        internal void OnUpdateFail() => OnDialog(LanguageInfo.GetContent(ConfigManager.Language, "更新失败,请检查网络!"), true);
+        /// <summary>
+        /// The download did not complete (or could not be saved): the installed content is kept, and OK checks
+        /// again. A full device says so instead of blaming the network.
+        /// </summary>
+        internal void OnUpdateFail()
+        {
+            string key = _updater is { FailedForSpace: true } ? LanguageInfo.OutOfSpaceKey : "更新失败,请检查网络!";
+            ShowDialog(LanguageInfo.GetContent(ConfigManager.Language, key), 1, _ => StartRoutine(StartRegularUpdate()), 1);
+        }
 
         internal void OnDialog(string value, bool isOkOnly) => ShowDialog(value, 1, null, isOkOnly ? 1 : 2);
 
-        internal void OnError(string value) => ShowDialog(value, 1, ok => { if (ok) RestartApp(); }, 1);
+        internal void OnError(string value)
+        {
+            _errorShown = true;
+            ShowDialog(value, 1, ok => { if (ok) RestartApp(); }, 1);
+        }
 
         private void ShowDialog(string value, int title, Action<bool>? answer, int type)
         {

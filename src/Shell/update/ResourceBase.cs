@@ -24,6 +24,9 @@ namespace FW
 
         private bool _appVersionAssetsRead;
 
+        /// <summary>Where content files and the version file are written; tests inject write faults here.</summary>
+        public ContentFiles Files = ContentFiles.Disk;
+
         /// <summary>
         /// The entries of the newer list <paramref name="appFiles"/> that must be fetched, each with
         /// <see cref="ResourceInfo.OldFile"/> set where the older list has the same name. Throws
@@ -120,14 +123,15 @@ namespace FW
 
         private static List<string> ReadLines(string path) => new(File.ReadAllLines(path, Encoding.UTF8));
 
-        // Replace through a temporary file so that a crash mid-write never leaves half a version file.
-        private static void WriteReplacing(string path, string text, Encoding encoding)
+        // Replace through a temporary file whose data is on disk first: a crash or power cut mid-write never
+        // leaves half a version file, nor a renamed one without its bytes.
+        private void WriteReplacing(string path, string text, Encoding encoding)
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, text, encoding);
-            File.Move(temp, path, overwrite: true);
+            var bytes = new List<byte>(encoding.GetPreamble());
+            bytes.AddRange(encoding.GetBytes(text));
+            Files.WriteDurably(path, bytes.ToArray());
         }
     }
 }

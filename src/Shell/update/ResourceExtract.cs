@@ -2,6 +2,7 @@ using System.Collections;
 using Lantern.Engine.Core;
 using Lantern.Engine.Net;
 using Lantern.Engine.Routines;
+using Lantern.Engine.Scenes;
 
 namespace FW
 {
@@ -18,6 +19,14 @@ namespace FW
 
         public int curExtractCount;
         public int maxExtractCount;
+
+        /// <summary>Why the last <see cref="Extract"/> stopped before it had installed everything; null when it did not.</summary>
+        public string? FailReason { get; private set; }
+
+        /// <summary>The last extraction stopped because the device is out of space.</summary>
+        public bool FailedForSpace { get; private set; }
+
+        private readonly List<string> _temps = new();
 
         public IEnumerator Init()
         {
@@ -59,16 +68,48 @@ namespace FW
             var files = found.ToArray();
             curExtractCount = 0;
             maxExtractCount = files.Length;
-            for (int start = 0; start < files.Length; start += BatchSize)
+            FailReason = null;
+            FailedForSpace = false;
+            var batches = new List<RoutineHandle>();
+            for (int start = 0; start < files.Length && FailReason == null; start += BatchSize)
             {
-                StartRoutine(DoExtract(start, Math.Min(BatchSize, files.Length - start), files));
+                batches.Add(StartRoutine(DoExtract(start, Math.Min(BatchSize, files.Length - start), files)));
                 yield return WaitEndOfFrame.Instance;
             }
-            while (curExtractCount < maxExtractCount) yield return WaitEndOfFrame.Instance;
+            // Wait for the batches themselves, not only the count: a batch that ended early never counts up.
+            while (batches.Exists(b => b.IsRunning)) yield return WaitEndOfFrame.Instance;
+            if (FailReason == null && curExtractCount < maxExtractCount)
+                Fail($"only {curExtractCount} of {maxExtractCount} files were extracted", null);
+            if (FailReason != null)
+            {
+                // Nothing half written stays behind, and the saved list is left as it was: the next try starts over.
+                foreach (var temp in _temps) ContentFiles.TryDelete(temp);
+                _temps.Clear();
+                Log.Error("[ResourceExtract] extraction stopped: " + FailReason);
+                yield break;
+            }
 
-            SaveVersion(Path.Combine(ResourceConfig.SaveDataPath, VersionFileName), _appVersionAssets);
+            try
+            {
+                // The copies' names must be on disk before the list that names them.
+                Files.FlushDirectories();
+                SaveVersion(Path.Combine(ResourceConfig.SaveDataPath, VersionFileName), _appVersionAssets);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Fail("cannot save the version file: " + e.Message, e);
+                Log.Error("[ResourceExtract] extraction stopped: " + FailReason);
+                yield break;
+            }
             World!.Preferences.SetInt("isExtract", 1);
             World.Preferences.Save();
+        }
+
+        private void Fail(string reason, Exception? cause)
+        {
+            if (FailReason != null) return;
+            FailReason = reason;
+            FailedForSpace = ContentFiles.IsOutOfSpace(cause);
         }
 
         public IEnumerator CheckFileExist()
@@ -113,17 +154,31 @@ namespace FW
 
         internal IEnumerator DoExtract(int startIdx, int count, ResourceInfo[] files)
         {
-            for (int i = startIdx; i < startIdx + count; i++)
+            for (int i = startIdx; i < startIdx + count && FailReason == null; i++)
             {
                 var entry = files[i];
-                if (entry.HasDifferentOldFile())
+                bool copy;
+                try
                 {
-                    var old = TargetPath(entry.OldFile!);
-                    if (File.Exists(old)) File.Delete(old);
+                    if (entry.HasDifferentOldFile())
+                    {
+                        var old = TargetPath(entry.OldFile!);
+                        if (File.Exists(old)) File.Delete(old);
+                    }
+                    Directory.CreateDirectory(Path.GetDirectoryName(TargetPath(entry))!);
+                    copy = !File.Exists(TargetPath(entry)) || IsDamagedBundle(entry);
                 }
-                var target = TargetPath(entry);
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                if (!File.Exists(target) || IsDamagedBundle(entry)) yield return CopyFromPackage(entry);
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Fail(entry.FullName + ": " + e.Message, e);
+                    yield break;
+                }
+                if (copy)
+                {
+                    bool copied = false;
+                    yield return CopyFromPackage(entry, () => copied = true);
+                    if (!copied) yield break;
+                }
                 UpdateProgress(++curExtractCount, maxExtractCount);
             }
         }
@@ -187,14 +242,14 @@ namespace FW
         internal void UpdateProgress(int current, int total) => OnUpdateExtract?.Invoke(current, total);
 
         // A copy goes through a temporary name: a file present under its real name is always complete,
-        // because an existing target counts as installed. A failed read leaves the target missing, so the
-        // missing-file check or the next update fetches it.
-        private IEnumerator CopyFromPackage(ResourceInfo entry)
+        // because an existing target counts as installed. A failed read or write leaves the target missing and
+        // stops the extraction (the caller shows why and offers to try again).
+        private IEnumerator CopyFromPackage(ResourceInfo entry, Action? copied = null)
         {
             var source = Path.Combine(ResourceConfig.AppDataPath, entry.FullName);
             var target = TargetPath(entry);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             var temp = target + ".extract";
+            byte[]? bytes = null;
             if (World!.Platform == RuntimePlatform.Android)
             {
                 using var request = WebRequest.Get(AssetManagerSetting.ToFileURL(source)).Send();
@@ -202,23 +257,28 @@ namespace FW
                 if (request.Result != WebRequestResult.Success || request.Bytes == null)
                 {
                     Log.Error("[ResourceExtract] cannot read " + source + ": " + request.Error);
+                    Fail("cannot read " + entry.FullName + ": " + request.Error, null);
                     yield break;
                 }
-                File.WriteAllBytes(temp, request.Bytes);
+                bytes = request.Bytes;
             }
-            else
+            _temps.Add(temp);
+            try
             {
-                try
-                {
-                    File.Copy(source, temp, overwrite: true);
-                }
-                catch (IOException e)
-                {
-                    Log.Error("[ResourceExtract] cannot copy " + source + ": " + e.Message);
-                    yield break;
-                }
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                if (bytes != null) Files.Write(temp, bytes);
+                else Files.CopyTo(source, temp);
+                Files.Install(temp, target);
+                _temps.Remove(temp);
+                copied?.Invoke();
             }
-            File.Move(temp, target, overwrite: true);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("[ResourceExtract] cannot copy " + source + ": " + e.Message);
+                ContentFiles.TryDelete(temp);
+                _temps.Remove(temp);
+                Fail(entry.FullName + ": " + e.Message, e);
+            }
         }
 
         private static string TargetPath(ResourceInfo entry) => Path.Combine(ResourceConfig.SaveDataPath, entry.FullName);

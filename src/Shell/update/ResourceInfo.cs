@@ -8,7 +8,8 @@ namespace FW
         /// <summary>Identity across versions: ".pack" names without their digest, else the FullName.</summary>
         public string? Name;
         public string? Hash;
-        public int Size;
+        /// <summary>Length in bytes; 64-bit, so content of 2 GiB and more is listed and summed without overflow.</summary>
+        public long Size;
         public string FullName;
         public ResourceInfo? OldFile;
 
@@ -46,7 +47,7 @@ namespace FW
                 Hash = pieces[1];
             }
 
-            if (!int.TryParse(pieces[2], NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
+            if (!long.TryParse(pieces[2], NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
                     CultureInfo.InvariantCulture, out Size))
                 throw new FormatException($"The size in the file entry \"{line}\" is not a number");
         }

@@ -21,7 +21,7 @@ namespace FW
         public const string StagingSuffix = ".download";
 
         /// <summary>Download progress in bytes: received so far in this pass, bytes of this pass.</summary>
-        public Action<int, int>? OnUpdateProgress;
+        public Action<long, long>? OnUpdateProgress;
 
         /// <summary>A failure to show to the player.</summary>
         public Action<string>? OnError;
@@ -33,9 +33,9 @@ namespace FW
         public List<string> _updateVersionAssets = new();
         public string _updateVersion = "";
         public string _cdnUrl = "";
-        public int _totalSize;
+        public long _totalSize;
         public bool _isForceUpdate;
-        public Dictionary<string, int> _downloadSizeDict = new(StringComparer.Ordinal);
+        public Dictionary<string, long> _downloadSizeDict = new(StringComparer.Ordinal);
         public List<string> _oldFileList = new();
         public int checkCount;
         public bool _updateComplete;
@@ -44,6 +44,9 @@ namespace FW
         // Only a version text that arrived whole is ever saved: one from a failed request may be cut short, and
         // without a check there is none (saving it would wipe the list of the installed content).
         private bool _updateVersionReceived;
+
+        // The version file of this update was saved by some pass: the outer passes have nothing left to do.
+        private bool _finished;
         private Dictionary<string, string> _configMd5 = new(StringComparer.Ordinal);
 
         /// <summary>
@@ -52,7 +55,16 @@ namespace FW
         /// </summary>
         public float DownloadStallTimeout = 30f;
 
-        public int TotalSize => _totalSize;
+        /// <summary>
+        /// Most bytes of a text answer (login info, version file, configuration list); a longer one is a failed
+        /// request. The framework configuration value "MaxTextBytes" overrides it.
+        /// </summary>
+        public long MaxTextBytes = 16L * 1024 * 1024;
+
+        /// <summary>The last pass stopped because the device is out of space (the installed content is kept).</summary>
+        public bool FailedForSpace { get; private set; }
+
+        public long TotalSize => _totalSize;
 
         public bool IsForceUpdate => _isForceUpdate;
 
@@ -76,9 +88,8 @@ namespace FW
                          + "&platform=" + ResourceConfig.TargetName + "&v=" + World!.ApplicationVersion;
             Log.Info("[ResourceUpdater] FetchLoginInfo URL:" + url);
 
-            using var request = WebRequest.Get(url);
+            using var request = TextRequest(url);
             request.Timeout = 3;
-            request.CertificateHandler = new WebRequestCert();
             yield return request.Send();
 
             if (request.IsNetworkError || request.IsHttpError)
@@ -123,6 +134,13 @@ namespace FW
 
             _cdnUrl = info!.ResCdnUrl;
             Log.Info("[ResourceUpdater] _cdnUrl :" + _cdnUrl);
+            if (ServiceUrlProblem(_cdnUrl) is { } refused)
+            {
+                Log.Error("[ResourceUpdater] content base URL refused: " + refused);
+                _cdnUrl = "";
+                OnError?.Invoke(NetworkErrorText());
+                yield break;
+            }
 
             if (info.shen == 1)
             {
@@ -132,7 +150,12 @@ namespace FW
             }
             if (FWConfigInfo.GetValue("LoadSDK") == "0") yield break;
 
-            if (info.apkBaseVersion != "0")
+            if (string.IsNullOrEmpty(info.apkBaseVersion))
+            {
+                // An answer without the field sets no application limit; it must not block every update.
+                Log.Warning("[ResourceUpdater] the login info has no apkBaseVersion: no application limit");
+            }
+            else if (info.apkBaseVersion != "0")
             {
                 ResourceVersionInfo required;
                 try
@@ -157,28 +180,37 @@ namespace FW
             yield return ReadVersionAssets();
 
             Log.Info("[ResourceUpdater] VersionUrl---->:" + info.VersionUrl);
-            string text;
-            using (var request = WebRequest.Get(info.VersionUrl))
+            string text = "";
+            using (var request = TextRequest(info.VersionUrl))
             {
-                request.CertificateHandler = new WebRequestCert();
                 request.Send();
                 yield return AbortWhenStalled(request, () => null);
-                _updateVersionReceived = !request.IsNetworkError && !request.IsHttpError;
-                if (!_updateVersionReceived)
+                _updateVersionReceived = !request.IsNetworkError && !request.IsHttpError && request.Result == WebRequestResult.Success;
+                Log.Info("[ResourceUpdater] VersionText downloadProgress:" + request.DownloadProgress.ToString(CultureInfo.InvariantCulture));
+                if (_updateVersionReceived)
                 {
+                    text = request.Text ?? "";
+                }
+                else
+                {
+                    // A cut or refused text is not a version file: nothing of it is compared or installed.
                     Log.Warning("[ResourceUpdater] VersionUrl error:" + request.Error);
                     OnError?.Invoke(NetworkErrorText());
                 }
-                Log.Info("[ResourceUpdater] VersionText downloadProgress:" + request.DownloadProgress.ToString(CultureInfo.InvariantCulture));
-                text = request.Text ?? "";
             }
 
             _updateVersion = text;
             _updateVersionAssets = new List<string>(text.Split('\n'));
             _totalSize = 0;
+            _diffFiles = Array.Empty<ResourceInfo>();
+            if (!_updateVersionReceived) yield break;
+            ResourceInfo[] changed;
             try
             {
-                _diffFiles = GetUpDataFileList(GetDiffFileList(_updateVersionAssets, _saveVersionAssets));
+                // The version line must parse before anything of the list is installed.
+                _ = new ResourceVersionInfo(_updateVersionAssets[0].TrimStart('\uFEFF').TrimEnd('\r'));
+                changed = GetDiffFileList(_updateVersionAssets, _saveVersionAssets);
+                _diffFiles = GetUpDataFileList(changed);
                 _totalSize = SumOfSizes(_diffFiles);
             }
             catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
@@ -187,20 +219,39 @@ namespace FW
                 _updateVersionReceived = false;
                 _diffFiles = Array.Empty<ResourceInfo>();
                 _totalSize = 0;
+                yield break;
+            }
+
+            // Nothing to download but the list differs from the saved one (files already in place, files of 0 bytes,
+            // or only the version line): install it now, without asking, so the saved list names what is installed.
+            if (_totalSize == 0 && (changed.Length > 0 || !SameLines(_updateVersionAssets, _saveVersionAssets)))
+            {
+                Log.Info("[ResourceUpdater] the new version needs no download; saving its version file");
+                yield return StartUpdate();
+                _totalSize = 0;
             }
         }
 
+        private static bool SameLines(List<string> a, List<string>? b)
+        {
+            if (b == null) return false;
+            static IEnumerable<string> Normal(List<string> lines) =>
+                lines.Select((l, i) => (i == 0 ? l.TrimStart('\uFEFF') : l).TrimEnd('\r')).Where(l => l.Length > 0);
+            return Normal(a).SequenceEqual(Normal(b), StringComparer.Ordinal);
+        }
+
         /// <summary>
-        /// The entries of a comparison result that must really be downloaded. An entry whose file is present is not
-        /// fetched again (a finished ".pack" of an interrupted update, or the old copy of a changed plain file); its
-        /// old file goes on the deletion list.
+        /// The entries of a comparison result that must really be downloaded. An entry whose file is present with
+        /// the listed size and digest (a finished download of an interrupted update, a file left by an earlier
+        /// installation) is not fetched again; its old file goes on the deletion list. A present file with other
+        /// content (a changed plain file) is downloaded: what is installed is compared, whatever the file's kind.
         /// </summary>
         public ResourceInfo[] GetUpDataFileList(ResourceInfo[] diffFiles)
         {
             var result = new List<ResourceInfo>();
             foreach (var entry in diffFiles)
             {
-                if (File.Exists(DataPath(entry.FullName)))
+                if (IsInstalled(entry))
                 {
                     if (entry.OldFile != null) AddOldFile(DataPath(entry.OldFile.FullName));
                 }
@@ -212,21 +263,72 @@ namespace FW
             return result.ToArray();
         }
 
-        /// <summary>Downloads <see cref="_diffFiles"/> one after another, deletes superseded files, retries missing bytes and saves the version file.</summary>
+        private bool IsInstalled(ResourceInfo entry)
+        {
+            var file = new FileInfo(DataPath(entry.FullName));
+            return file.Exists && file.Length == entry.Size && HasDigest(file.FullName, entry.Hash);
+        }
+
+        /// <summary>
+        /// Downloads <see cref="_diffFiles"/> one after another, retries missing bytes, saves the version file and
+        /// then deletes superseded files. The version file is saved only when every file it names is in place, and
+        /// before anything it no longer names is deleted, so the saved list never names a missing file.
+        /// </summary>
         public IEnumerator StartUpdate()
         {
             SdkManager.Instance.GameDataReport("UPDATE_START", " 123", " {}");
+            if (checkCount == 0)
+            {
+                FailedForSpace = false;
+                RemoveStaleStaging();
+            }
             _updateComplete = true;
             foreach (var entry in _diffFiles.ToArray())
+            {
                 yield return DoUpdate(_cdnUrl, entry);
+                if (FailedForSpace) break;
+            }
+            if (FailedForSpace)
+            {
+                // Retrying cannot help until space is freed; the installed content stays as it is.
+                _updateComplete = false;
+                OnUpdateFail?.Invoke();
+                yield break;
+            }
 
-            // Superseded files go only once the pass has every byte: after an incomplete update the saved version
-            // file stays as it was, and the files it lists must still be there.
-            if (getBytesDownloaded() == _totalSize && !DeleteOldFiles()) yield break;
             yield return CheckUpdateFinish();
-
-            if (_updateComplete && _updateVersionReceived)
+            // An inner retry pass has done the rest (saved, deleted, or reported the failure).
+            if (checkCount > 0 || !_updateComplete || _finished) yield break;
+            if (!_updateVersionReceived) yield break;
+            try
+            {
+                Files.FlushDirectories();
                 SaveVersion(Path.Combine(ResourceConfig.SaveDataPath, VersionFileName), _updateVersion);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("[ResourceUpdater] cannot save the version file: " + e.Message);
+                FailedForSpace = ContentFiles.IsOutOfSpace(e);
+                _updateComplete = false;
+                OnUpdateFail?.Invoke();
+                yield break;
+            }
+            _finished = true;
+            DeleteOldFiles();
+        }
+
+        // Staging files of a pass that was killed or quit are never finished downloads: remove them.
+        private void RemoveStaleStaging()
+        {
+            var root = ResourceConfig.SaveDataPath;
+            if (!Directory.Exists(root)) return;
+            foreach (var file in Directory.EnumerateFiles(root, "*" + StagingSuffix + "*", SearchOption.AllDirectories))
+            {
+                var name = Path.GetFileName(file);
+                if (name.EndsWith(StagingSuffix, StringComparison.Ordinal)
+                    || (name.EndsWith(".part", StringComparison.Ordinal) && name.Contains(StagingSuffix + ".", StringComparison.Ordinal)))
+                    TryDelete(file);
+            }
         }
 
         /// <summary>The new-version path: extract again at the next start, and open the download page.</summary>
@@ -252,10 +354,10 @@ namespace FW
             }
 
             string text;
-            using (var request = WebRequest.Get(info!.ConfigListUrl))
+            using (var request = TextRequest(info!.ConfigListUrl))
             {
-                request.CertificateHandler = new WebRequestCert();
-                yield return request.Send();
+                if (ServiceUrlProblem(request.Url) is { } refused) Log.Error("[ResourceUpdater] " + refused);
+                else yield return request.Send();
                 if (request.IsNetworkError || request.IsHttpError) OnError?.Invoke(NetworkErrorText());
                 text = request.Text ?? "";
             }
@@ -312,8 +414,9 @@ namespace FW
                 var target = ConfigPath(fileFullName);
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 var temp = target + StagingSuffix;
-                File.WriteAllBytes(temp, bytes);
-                File.Move(temp, target, overwrite: true);
+                Files.Write(temp, bytes);
+                Files.Install(temp, target);
+                Files.FlushDirectories();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
@@ -352,19 +455,23 @@ namespace FW
             }
 
             string staging = target + StagingSuffix;
+            var handler = new DownloadHandlerFile(staging, Files.Create) { MaxBytes = Math.Max(file.Size, 1) };
             using var request = new WebRequest(url + file.FullName)
             {
-                DownloadHandler = new DownloadHandlerFile(staging),
+                DownloadHandler = handler,
                 CertificateHandler = new WebRequestCert(),
             };
-            string? sendError = null;
-            try
+            string? sendError = ServiceUrlProblem(request.Url);
+            if (sendError == null)
             {
-                request.Send();
-            }
-            catch (Exception e)
-            {
-                sendError = e.Message;
+                try
+                {
+                    request.Send();
+                }
+                catch (Exception e)
+                {
+                    sendError = e.Message;
+                }
             }
             if (sendError != null)
             {
@@ -378,8 +485,8 @@ namespace FW
                 long received = request.DownloadedBytes;
                 if (received != reported && request.ResponseCode == 200)
                 {
-                    reported = received;
-                    UpdateProgress(name, ClampToInt(received));
+                    reported = Math.Min(received, file.Size);
+                    UpdateProgress(name, reported);
                 }
                 return WaitPhysicsStep.Instance;
             });
@@ -393,11 +500,12 @@ namespace FW
             {
                 try
                 {
-                    File.Move(staging, target, overwrite: true);
+                    Files.Install(staging, target);
                 }
-                catch (IOException e)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     problem = e.Message;
+                    if (ContentFiles.IsOutOfSpace(e)) FailedForSpace = true;
                 }
             }
             if (problem == null)
@@ -406,7 +514,9 @@ namespace FW
                 yield break;
             }
 
-            Log.Warning("[ResourceUpdater] DoUpdate fail:" + url + file.FullName + " " + problem);
+            if (ContentFiles.IsOutOfSpace(handler.WriteError)) FailedForSpace = true;
+            Log.Warning("[ResourceUpdater] DoUpdate fail:" + url + file.FullName + " " + problem
+                        + (FailedForSpace ? " (the device is out of space)" : ""));
             TryDelete(staging);
             // Bytes that did not become the file do not count, or the completion check would take them for a download.
             UpdateProgress(name, 0);
@@ -435,37 +545,48 @@ namespace FW
             checkCount = 0;
         }
 
-        /// <summary>Deletes the superseded files; false (and the update ends) when one cannot be deleted.</summary>
+        /// <summary>
+        /// Deletes the superseded files, never one that the new list names (a changed plain file keeps its path).
+        /// Runs after the new version file is saved: a file that cannot be deleted is only left over.
+        /// </summary>
         internal bool DeleteOldFiles()
         {
             Log.Info("--------------DeleteOldFiles-------------");
+            var kept = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var line in _updateVersionAssets.Skip(1))
+            {
+                try
+                {
+                    if (line.TrimEnd('\r').Length > 0) kept.Add(DataPath(new ResourceInfo(line).FullName));
+                }
+                catch (Exception e) when (e is FormatException or ArgumentException)
+                {
+                }
+            }
             try
             {
                 foreach (var path in _oldFileList)
-                    if (File.Exists(path)) File.Delete(path);
+                    if (!kept.Contains(path) && File.Exists(path)) File.Delete(path);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                var text = "DeleteOldFiles Error:" + e.Message;
-                Log.Error(text);
-                _updateComplete = false;
-                OnError?.Invoke(text);
+                Log.Error("DeleteOldFiles Error:" + e.Message);
                 return false;
             }
         }
 
-        internal void UpdateProgress(string name, int bytesDownloaded)
+        internal void UpdateProgress(string name, long bytesDownloaded)
         {
             _downloadSizeDict[name] = bytesDownloaded;
             OnUpdateProgress?.Invoke(getBytesDownloaded(), _totalSize);
         }
 
-        internal int getBytesDownloaded()
+        internal long getBytesDownloaded()
         {
             long sum = 0;
             foreach (var value in _downloadSizeDict.Values) sum += value;
-            return ClampToInt(sum);
+            return sum;
         }
 
         /// <summary>
@@ -524,14 +645,27 @@ namespace FW
             }
         }
 
-        private static int SumOfSizes(ResourceInfo[] files)
+        private static long SumOfSizes(ResourceInfo[] files)
         {
-            int sum = 0;
+            long sum = 0;
             foreach (var f in files) sum = checked(sum + f.Size);
             return sum;
         }
 
-        private static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+        /// <summary>A request of a text answer, held in memory up to <see cref="MaxTextBytes"/>.</summary>
+        private WebRequest TextRequest(string url)
+        {
+            long limit = MaxTextBytes;
+            if (long.TryParse(FWConfigInfo.GetValue("MaxTextBytes"), NumberStyles.None, CultureInfo.InvariantCulture, out var configured) && configured > 0)
+                limit = configured;
+            return new WebRequest(url) { DownloadHandler = new DownloadHandlerBuffer { MaxBytes = limit }, CertificateHandler = new WebRequestCert() };
+        }
+
+        /// <summary>Content and service requests go over http or https only (a login info naming "file://" must not install local files).</summary>
+        internal static string? ServiceUrlProblem(string url) =>
+            url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
+                ? null
+                : "Unsupported protocol: " + (url.Length > 80 ? url[..80] : url);
 
         private static string Md5Hex(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 

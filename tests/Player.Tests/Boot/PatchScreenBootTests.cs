@@ -34,7 +34,7 @@ public sealed class PatchScreenBootTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAServerTheNoticeIsShownUnderTheTopObjectAndTheGameStillStarts()
+    public void WithoutAServerTheNoticeIsShownUnderTheTopObjectAndStaysUntilOkRestarts()
     {
         using var host = new HeadlessHost(new HeadlessOptions
         {
@@ -50,17 +50,21 @@ public sealed class PatchScreenBootTests : IDisposable
         Assert.Null(host.World.FindObjectByName("Welcome(Clone)"));
         FWConfigInfo.SetValue("RootUrl", "http://127.0.0.1:9/");
 
-        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[Patcher] Awake")), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => host.World.FindObjectByName("ConfirmDialog") != null), BootKit.Dump(host));
         var dialog = host.World.FindObjectByName("ConfirmDialog")?.GetComponent<ConfirmDialog>();
         Assert.NotNull(dialog);
         Assert.Equal("Top", dialog!.SceneObject.Parent?.Name);
         Assert.Equal(("Please check the network and re-enter the game!", "TIP"), (dialog.text!.Text, dialog.title!.Text));
         Assert.False(dialog.btnCancel!.SceneObject.ActiveInHierarchy);
 
-        Assert.True(BootKit.Pump(host, () => host.Capture.Contains(": Main.Init")), BootKit.Dump(host));
-        var patcher = host.World.FindObjectByName("Welcome(Clone)")!.GetComponent<Patcher>()!;
-        host.RunFrames(60);
-        Assert.Equal("100%", patcher.UpdateText!.Text);
+        // The game screen never covers the unanswered notice.
+        host.RunFrames(300);
+        Assert.False(host.Capture.Contains("[Patcher] Awake"), BootKit.Dump(host));
+        Assert.False(host.Capture.Contains(": Main.Init"), BootKit.Dump(host));
+        Assert.True(dialog.IsAlive && dialog.SceneObject.ActiveInHierarchy);
+
+        dialog.btnOk!.OnClick.Invoke();
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("----Restart------")), BootKit.Dump(host));
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
     }
 

@@ -66,11 +66,10 @@ public sealed class KilledUpdateTests : IClassFixture<DemoContentFixture>, IAsyn
     }
 
     [Fact]
-    public void StartStoppedAfterTheDeletionBeforeTheVersionFileIsSavedIsRepairedByTheNextStart()
+    public void AVersionFileThatCannotBeSavedFailsTheUpdateAndLeavesTheInstallationWhole()
     {
-        // A folder where the version file's temporary copy goes makes the save throw: the start ends right there,
-        // after the superseded files were deleted. It is put in place once the downloads have begun, after the
-        // extraction saved its own version file.
+        // A folder where the version file's temporary copy goes makes the save fail. It is put in place once the
+        // downloads have begun, after the extraction saved its own version file.
         var blocker = _bed.SavedVersionPath + ".tmp";
         var stopped = _bed.Start(configure: updater =>
         {
@@ -81,16 +80,22 @@ public sealed class KilledUpdateTests : IClassFixture<DemoContentFixture>, IAsyn
                 report?.Invoke(current, total);
             };
         });
-        Assert.False(stopped.Finished);
+        // The failure is reported (the patch screen shows the update-failed notice), and nothing the old list
+        // names was deleted: the installed version stays whole.
         Assert.True(stopped.Downloaded);
+        Assert.False(stopped.IsUpdateComplete);
+        Assert.Equal(1, stopped.Fails);
         Assert.Equal("1.0", _bed.SavedVersion());
-        Assert.NotEmpty(_bed.BrokenSavedEntries());
+        Assert.Empty(_bed.BrokenSavedEntries());
         Directory.Delete(blocker);
 
         var next = _bed.Start();
 
+        // Every file is in place already: the next check installs the version file without downloading again.
         Assert.True(next.Finished);
+        Assert.Equal(0, next.TotalSize);
         Assert.Empty(next.Errors);
+        Assert.Equal(DemoUpdate.PublishedVersion, _bed.SavedVersion());
         Assert.Empty(_bed.BrokenSavedEntries());
     }
 }

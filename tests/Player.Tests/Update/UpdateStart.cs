@@ -5,7 +5,7 @@ public sealed class UpdateStart
 {
     public bool Extracted { get; set; }
 
-    public int TotalSize { get; set; }
+    public long TotalSize { get; set; }
 
     public bool IsForceUpdate { get; set; }
 
@@ -26,7 +26,7 @@ public sealed class UpdateStart
     public int Fails { get; set; }
 
     /// <summary>Each progress report: bytes so far and bytes of the pass.</summary>
-    public List<(int Current, int Total)> Progress { get; } = new();
+    public List<(long Current, long Total)> Progress { get; } = new();
 
     public List<string> OpenedUrls { get; } = new();
 }

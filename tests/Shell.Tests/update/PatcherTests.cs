@@ -220,14 +220,18 @@ public sealed class PatcherTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ALoginFailureShowsTheNetworkNoticeTheGameStillStartsAndOkRestarts()
+    public void ALoginFailureShowsTheNetworkNoticeUntilAnsweredAndOkRestarts()
     {
         _bed.Config["RootUrl"] = "http://127.0.0.1:9/";
         var patcher = NewPatcher();
 
-        Pump(() => _finished.Count > 0);
+        Pump(() => Open(patcher.curDialog));
         var dialog = patcher.curDialog!;
+        // The notice stays on screen: the flow does not go on to the game under it.
+        _bed.Host.RunFrames(300);
+        Assert.Empty(_finished);
         Assert.True(Open(dialog));
+        Assert.Same(dialog, patcher.curDialog);
         Assert.Equal(("Please check the network and re-enter the game!", "TIP"), (dialog.text!.Text, dialog.title!.Text));
         Assert.False(Shown(dialog.btnCancel));
 

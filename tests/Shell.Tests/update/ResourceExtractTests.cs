@@ -268,9 +268,13 @@ public sealed class ResourceExtractTests : IDisposable
 
         Assert.False(run.IsRunning);
         Assert.Equal("bundle bytes", File.ReadAllText(Path.Combine(host.World.Paths.WritableDataPath, "game/a_abcd.pack")));
-        // The unreadable file is counted (so the start goes on) but never appears as installed.
+        // The unreadable file is not counted and never appears as installed: the extraction stops with the
+        // reason, and no version file claims an installation.
         Assert.False(File.Exists(Path.Combine(host.World.Paths.WritableDataPath, "game/gone_ffff.pack")));
         Assert.True(host.Capture.Contains("[ResourceExtract] cannot read"));
-        Assert.Equal(2, extract.curExtractCount);
+        Assert.Equal(1, extract.curExtractCount);
+        Assert.StartsWith("cannot read game/gone_ffff.pack", extract.FailReason);
+        Assert.False(File.Exists(Path.Combine(host.World.Paths.WritableDataPath, "version.txt")));
+        Assert.NotEqual(1, host.World.Preferences.GetInt("isExtract", 0));
     }
 }

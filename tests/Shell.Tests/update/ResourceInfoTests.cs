@@ -11,7 +11,8 @@ public sealed class ResourceInfoTests
     [InlineData("config/a.txt|0123|  42  ", "config/a.txt", "0123", 42)]
     [InlineData("a.txt|h|5\r", "a.txt", "h", 5)]
     [InlineData("a.txt|h|-1", "a.txt", "h", -1)]
-    public void Parse(string line, string name, string hash, int size)
+    [InlineData("movie/intro_cd.pack||3000000000", "movie/intro.pack", "cd", 3_000_000_000)]
+    public void Parse(string line, string name, string hash, long size)
     {
         var info = new ResourceInfo(line);
         Assert.Equal((name, hash, size), (info.Name, info.Hash, info.Size));
@@ -32,7 +33,7 @@ public sealed class ResourceInfoTests
     [InlineData("a.txt")]
     [InlineData("a.txt|abc|ten")]
     [InlineData("a.txt|abc|")]
-    [InlineData("a.txt|abc|99999999999")]
+    [InlineData("a.txt|abc|99999999999999999999")]
     [InlineData("/etc/passwd|abc|1")]
     [InlineData("\\windows\\x|abc|1")]
     [InlineData("C:/x.txt|abc|1")]

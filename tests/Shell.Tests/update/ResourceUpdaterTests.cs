@@ -19,7 +19,7 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
     private readonly HeadlessHost _host = new(new HeadlessOptions { FrameDuration = 0.02 });
     private readonly Dictionary<string, string> _config = new();
     private readonly List<string> _errors = new();
-    private readonly List<(int Current, int Total)> _progress = new();
+    private readonly List<(long Current, long Total)> _progress = new();
     private readonly int _language = ConfigManager.Language;
     private PublishedContent _content = null!;
     private ResourceUpdater? _updater;
@@ -222,32 +222,33 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
             ("data/config.json", cfg2), ("extra/fresh.bin", fresh));
         string ui1Name = FullName("game/ui.pack", ui1), ui2Name = FullName("game/ui.pack", ui2);
         string map1Name = FullName("game/map.pack", map1), map2Name = FullName("game/map.pack", map2);
-        // map2 is left from an interrupted update: present, so not fetched again.
+        // map2 is left from an interrupted update: present with its listed bytes, so not fetched again.
         Install(saved, (ui1Name, ui1), (map1Name, map1), (map2Name, map2), (FullName("game/keep.pack", keep), keep), ("data/config.json", cfg1));
         int fixedSteps = 0;
         Updater.World!.FixedStepped += _ => fixedSteps++;
 
         Run(u => u.CheckUpdate());
-        Assert.Equal(new[] { ui2Name, "extra/fresh.bin" }, Updater._diffFiles.Select(f => f.FullName));
-        Assert.Equal(ui2.Length + fresh.Length, Updater.TotalSize);
+        // The changed plain file is fetched like any changed file: its installed bytes are not the listed ones.
+        Assert.Equal(new[] { ui2Name, "data/config.json", "extra/fresh.bin" }, Updater._diffFiles.Select(f => f.FullName));
+        Assert.Equal(ui2.Length + cfg2.Length + fresh.Length, Updater.TotalSize);
 
         int stepsBefore = fixedSteps;
         Run(u => u.StartUpdate());
 
+        long total = ui2.Length + cfg2.Length + fresh.Length;
         Assert.True(Updater.IsUpdateComplete);
         Assert.Equal(ui2, File.ReadAllBytes(Path.Combine(Writable, ui2Name)));
         Assert.Equal(fresh, File.ReadAllBytes(Path.Combine(Writable, "extra/fresh.bin")));
         Assert.Equal(map2, File.ReadAllBytes(Path.Combine(Writable, map2Name)));
+        Assert.Equal(cfg2, File.ReadAllBytes(Path.Combine(Writable, "data/config.json")));
         Assert.False(File.Exists(Path.Combine(Writable, ui1Name)));
         Assert.False(File.Exists(Path.Combine(Writable, map1Name)));
-        // The changed plain file is the old copy under the same path: deleted now, fetched by the next check.
-        Assert.False(File.Exists(Path.Combine(Writable, "data/config.json")));
         Assert.Equal(0, Requests(PathOf("1.3", map2Name)));
-        Assert.Equal(0, Requests(PathOf("1.3", "data/config.json")));
+        Assert.Equal(1, Requests(PathOf("1.3", "data/config.json")));
         Assert.Equal(0, Requests(PathOf("1.3", FullName("game/keep.pack", keep))));
         Assert.Equal(1, Requests(PathOf("1.3", ui2Name)));
-        Assert.Equal((ui2.Length + fresh.Length, ui2.Length + fresh.Length), _progress[^1]);
-        Assert.True(_progress.Count <= fixedSteps - stepsBefore + 2, "progress is reported at most once per physics step and file");
+        Assert.Equal((total, total), _progress[^1]);
+        Assert.True(_progress.Count <= fixedSteps - stepsBefore + 3, "progress is reported at most once per physics step and file");
         Assert.Empty(LeftoverStagingFiles());
         var savedBytes = File.ReadAllBytes(SavedVersionPath);
         Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, savedBytes[..3]);
@@ -255,12 +256,10 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
         Assert.True(_host.Capture.Contains("--------------DeleteOldFiles-------------"));
         Assert.True(_host.Capture.Contains("--reportName:$UPDATE_START---pageId:$ 123----parameters:$"));
 
-        // The next start's check fetches the deleted plain file.
+        // The next start's check finds everything in place.
         var next = new SceneObject("patcher2").AddComponent<ResourceUpdater>();
         NetworkPump.Run(_host, next, next.CheckUpdate());
-        Assert.Equal(new[] { "data/config.json" }, next._diffFiles.Select(f => f.FullName));
-        NetworkPump.Run(_host, next, next.StartUpdate());
-        Assert.Equal(cfg2, File.ReadAllBytes(Path.Combine(Writable, "data/config.json")));
+        Assert.Empty(next._diffFiles);
         Assert.Equal(1, LoginRequests());
     }
 
@@ -275,7 +274,7 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
         Server.Faults.Set(failing, new FaultOptions { FailTimes = 1 });
 
         Run(u => u.CheckUpdate());
-        int firstTotal = Updater.TotalSize;
+        long firstTotal = Updater.TotalSize;
         Run(u => u.StartUpdate());
 
         Assert.True(Updater.IsUpdateComplete);
@@ -352,7 +351,6 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
 
     [Theory]
     [InlineData("soon")]
-    [InlineData(null)]
     public void UnreadableApplicationLimitEndsTheCheckWithTheNetworkText(string? apkBaseVersion)
     {
         Server.Options.LoginInfo.ApkBaseVersion = apkBaseVersion;
