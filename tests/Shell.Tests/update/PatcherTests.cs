@@ -323,4 +323,71 @@ public sealed class PatcherTests : IAsyncLifetime
         float fill = phase == PatcherPhase.Restart ? 0 : (float)current / total;
         Assert.Equal(fill, patcher.Progress!.FillAmount, 5);
     }
+
+    [Fact]
+    public void ADownloadOnAFullDiskSaysSoKeepsTheContentAndOkChecksAgain()
+    {
+        var bytes = new byte[2048];
+        _content.Publish("1.0.0", ("game/ui.pack", bytes));
+        var patcher = NewPatcher();
+        _bed.Host.RunFrames(1);
+        patcher._updater!.Files = FaultyFiles.FullAfter(100);
+        Pump(() => Open(patcher.curDialog));
+
+        patcher.curDialog!.btnOk!.OnClick.Invoke();
+        Pump(() => Open(patcher.curDialog) && patcher.curDialog!.text!.Text != NewPatch);
+
+        var notice = patcher.curDialog!;
+        Assert.Equal(("The device is out of space. Please free some space and try again!", "TIP"), (notice.text!.Text, notice.title!.Text));
+        Assert.False(Shown(notice.btnCancel));
+        Assert.Equal("1.0.0\n", File.ReadAllText(Path.Combine(_bed.Bed.Dir, "version.txt")));
+
+        // OK checks again, which offers the update again; with space freed it completes and restarts.
+        patcher._updater.Files = ContentFiles.Disk;
+        notice.btnOk!.OnClick.Invoke();
+        Pump(() => Open(patcher.curDialog) && patcher.curDialog!.text!.Text == NewPatch);
+        patcher.curDialog!.btnOk!.OnClick.Invoke();
+        Pump(() => Restarts.Count > 0);
+        Assert.Equal([true], Restarts);
+        Assert.Empty(_finished);
+    }
+
+    [Theory]
+    [InlineData(true, "The device is out of space. Please free some space and try again!")]
+    [InlineData(false, "Extraction failed. Please try again!")]
+    public void AnExtractionThatCannotWriteShowsWhyAndOkTriesAgain(bool diskFull, string text)
+    {
+        var packaged = Path.Combine(_bed.Host.World.Paths.PackagedDataPath, Target);
+        var lines = new List<string> { "1.0.0" };
+        for (int i = 0; i < 30; i++)
+        {
+            var data = Enumerable.Repeat((byte)i, 500).ToArray();
+            var name = FullName($"game/f{i}.pack", data);
+            Directory.CreateDirectory(Path.Combine(packaged, "game"));
+            File.WriteAllBytes(Path.Combine(packaged, name), data);
+            lines.Add(Lantern.Shell.Tests.update.PublishedContent.VersionLines("1.0.0", ($"game/f{i}.pack", data))[1]);
+        }
+        File.WriteAllText(Path.Combine(packaged, "version.txt"), string.Join("\n", lines) + "\n");
+        File.Delete(Path.Combine(_bed.Bed.Dir, "version.txt"));
+        _bed.Host.World.Preferences.SetInt("isExtract", 0);
+        _content.Publish("1.0.0");
+        var patcher = NewPatcher();
+        _bed.Host.RunFrames(1);
+        patcher._extract!.Files = diskFull ? FaultyFiles.FullAfter(3000) : FaultyFiles.ReadOnlyAfter(3000);
+
+        Pump(() => Open(patcher.curDialog));
+
+        var notice = patcher.curDialog!;
+        Assert.Equal((text, "TIP"), (notice.text!.Text, notice.title!.Text));
+        Assert.False(Shown(notice.btnCancel));
+        _bed.Host.RunFrames(100);
+        Assert.Empty(_finished);
+        Assert.False(File.Exists(Path.Combine(_bed.Bed.Dir, "version.txt")));
+
+        patcher._extract.Files = ContentFiles.Disk;
+        notice.btnOk!.OnClick.Invoke();
+        Pump(() => _finished.Count > 0);
+        Assert.Equal(1, _bed.Host.World.Preferences.GetInt("isExtract"));
+        Assert.All(lines.Skip(1), l => Assert.True(File.Exists(Path.Combine(_bed.Bed.Dir, new ResourceInfo(l).FullName))));
+    }
 }

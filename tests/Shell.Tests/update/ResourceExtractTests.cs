@@ -277,4 +277,57 @@ public sealed class ResourceExtractTests : IDisposable
         Assert.False(File.Exists(Path.Combine(host.World.Paths.WritableDataPath, "version.txt")));
         Assert.NotEqual(1, host.World.Preferences.GetInt("isExtract", 0));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWriteFailureEndsTheExtractionRemovesWhatItHalfWroteAndAnotherTryCompletes(bool diskFull)
+    {
+        var files = Enumerable.Range(0, 45).Select(i => (Pack(i), new string('x', 1000 + i))).ToArray();
+        var lines = Package("1.0", files);
+        var extract = NewExtract();
+        // Room for about a dozen files: the failure falls inside the first batch's run, with batches still to come.
+        extract.Files = diskFull ? FaultyFiles.FullAfter(12_500) : FaultyFiles.ReadOnlyAfter(12_500);
+
+        StartUp(extract);
+
+        Assert.NotNull(extract.FailReason);
+        Assert.Equal(diskFull, extract.FailedForSpace);
+        Assert.True(extract.curExtractCount < files.Length);
+        Assert.Empty(Directory.GetFiles(_writable, "*.extract", SearchOption.AllDirectories));
+        Assert.False(File.Exists(Path.Combine(_writable, "version.txt")));
+        Assert.NotEqual(1, _host.World.Preferences.GetInt("isExtract", 0));
+        // Every file present under its real name is whole.
+        foreach (var (name, content) in files)
+        {
+            var path = Path.Combine(_writable, name);
+            if (File.Exists(path)) Assert.Equal(content, File.ReadAllText(path));
+        }
+        Assert.True(_host.Capture.Contains("[ResourceExtract] extraction stopped: "));
+
+        var again = NewExtract();
+        StartUp(again);
+        Assert.Null(again.FailReason);
+        Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllText(Path.Combine(_writable, f.Item1))));
+        Assert.Equal(string.Join("\n", lines) + "\n", File.ReadAllText(Path.Combine(_writable, "version.txt")));
+        Assert.Equal(1, _host.World.Preferences.GetInt("isExtract"));
+    }
+
+    [Fact]
+    public void AVersionFileThatCannotBeWrittenFailsTheExtraction()
+    {
+        var files = new[] { ("a.txt", "aaaa"), ("b.txt", "bbbb") };
+        Package("1.0", files);
+        var extract = NewExtract();
+        // Exactly the two files fit; the version file does not.
+        extract.Files = FaultyFiles.FullAfter(8);
+
+        StartUp(extract);
+
+        Assert.True(extract.FailedForSpace);
+        Assert.StartsWith("cannot save the version file", extract.FailReason);
+        Assert.False(File.Exists(Path.Combine(_writable, "version.txt")));
+        Assert.False(File.Exists(Path.Combine(_writable, "version.txt.tmp")));
+        Assert.NotEqual(1, _host.World.Preferences.GetInt("isExtract", 0));
+    }
 }

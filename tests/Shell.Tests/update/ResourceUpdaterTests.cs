@@ -529,4 +529,230 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
         var error = Assert.ThrowsAny<Exception>(() => Updater.GetMD5HashFromFile(Path.Combine(Writable, "missing.txt")));
         Assert.StartsWith("GetMD5HashFromFile() fail,error:", error.Message);
     }
+
+    private void PublishRawVersionFile(string version, string text)
+    {
+        var dir = Path.Combine(_content.Root, Target, version);
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, $"version_{version}.txt"), text);
+    }
+
+    [Fact]
+    public void AFullDiskDuringADownloadIsReportedAsSuchAndKeepsTheInstalledContent()
+    {
+        byte[] ui1 = Data(3000, 1), ui2 = Data(50_000, 2);
+        var saved = _content.Publish("1.2", ("game/ui.pack", ui1));
+        _content.Publish("1.3", ("game/ui.pack", ui2));
+        Install(saved, (FullName("game/ui.pack", ui1), ui1));
+        var savedText = File.ReadAllText(SavedVersionPath);
+        var files = FaultyFiles.FullAfter(10_000);
+        Updater.Files = files;
+
+        Run(u => u.CheckUpdate());
+        Run(u => u.StartUpdate());
+
+        Assert.False(Updater.IsUpdateComplete);
+        Assert.True(Updater.FailedForSpace);
+        Assert.Equal(1, _fails);
+        // No retry passes against a full disk: one request only.
+        Assert.Equal(1, Requests(PathOf("1.3", FullName("game/ui.pack", ui2))));
+        Assert.Equal(ui1, File.ReadAllBytes(Path.Combine(Writable, FullName("game/ui.pack", ui1))));
+        Assert.False(File.Exists(Path.Combine(Writable, FullName("game/ui.pack", ui2))));
+        Assert.Equal(savedText, File.ReadAllText(SavedVersionPath));
+        Assert.Empty(LeftoverStagingFiles());
+
+        // With space again, the same updater completes.
+        Updater.Files = ContentFiles.Disk;
+        Run(u => u.CheckUpdate());
+        Run(u => u.StartUpdate());
+        Assert.True(Updater.IsUpdateComplete);
+        Assert.False(Updater.FailedForSpace);
+        Assert.StartsWith("\uFEFF1.3", File.ReadAllText(SavedVersionPath, new UTF8Encoding(false)));
+    }
+
+    [Fact]
+    public void StaleStagingFilesAreRemovedWhenAPassStartsAndNeverCountAsInstalled()
+    {
+        byte[] ui = Data(4000, 7);
+        var saved = _content.Publish("1.2");
+        _content.Publish("1.3", ("game/ui.pack", ui));
+        Install(saved);
+        string name = FullName("game/ui.pack", ui);
+        Directory.CreateDirectory(Path.Combine(Writable, "game"));
+        // A whole staged copy (killed before its rename) and a cut temporary one.
+        var staged = Path.Combine(Writable, name + ResourceUpdater.StagingSuffix);
+        var part = Path.Combine(Writable, name + ResourceUpdater.StagingSuffix + ".0badc0de.part");
+        var other = Path.Combine(Writable, "game/old.pack" + ResourceUpdater.StagingSuffix + ".12345678.part");
+        File.WriteAllBytes(staged, ui);
+        File.WriteAllBytes(part, ui[..100]);
+        File.WriteAllBytes(other, ui[..10]);
+
+        Run(u => u.CheckUpdate());
+        Assert.Equal(new[] { name }, Updater._diffFiles.Select(f => f.FullName));
+        Run(u => u.StartUpdate());
+
+        Assert.True(Updater.IsUpdateComplete);
+        Assert.Equal(1, Requests(PathOf("1.3", name)));
+        Assert.Empty(LeftoverStagingFiles());
+        Assert.Equal(ui, File.ReadAllBytes(Path.Combine(Writable, name)));
+    }
+
+    [Fact]
+    public void AnUpdateOfTwoGibibytesOrMoreIsOfferedWithItsFullSize()
+    {
+        var saved = _content.Publish("1.2");
+        Install(saved);
+        PublishRawVersionFile("1.3", "1.3\n"
+            + ResourceInfo.ToLine("movie/a_" + new string('a', 32) + ".pack", "", 1_500_000_000) + "\n"
+            + ResourceInfo.ToLine("movie/b_" + new string('b', 32) + ".pack", "", 1_500_000_000) + "\n");
+
+        Run(u => u.CheckUpdate());
+
+        Assert.Equal(3_000_000_000L, Updater.TotalSize);
+        Assert.Equal(2, Updater._diffFiles.Length);
+        Assert.False(_host.Capture.Contains("FileList, "));
+        Assert.Equal("2.79 GB", Utilities.GetFileSize(Updater.TotalSize));
+    }
+
+    [Theory]
+    [InlineData("evil\ngame/a_00000000000000000000000000000000.pack||3\n")]
+    [InlineData("1\ngame/a_00000000000000000000000000000000.pack||3\n")]
+    [InlineData("<html>not found</html>\n")]
+    public void AVersionTextWhoseFirstLineIsNoVersionInstallsNothing(string text)
+    {
+        var saved = _content.Publish("1.2");
+        Install(saved);
+        var savedText = File.ReadAllText(SavedVersionPath);
+        PublishRawVersionFile("1.3", text);
+
+        Run(u => u.CheckUpdate());
+        Assert.Equal(0, Updater.TotalSize);
+        Run(u => u.StartUpdate());
+
+        Assert.Equal(savedText, File.ReadAllText(SavedVersionPath));
+        Assert.True(_host.Capture.Contains("FileList, "));
+    }
+
+    [Fact]
+    public void AVersionTextLongerThanTheLimitIsAFailedRequestAndInstallsNothing()
+    {
+        var saved = _content.Publish("1.2");
+        Install(saved);
+        var savedText = File.ReadAllText(SavedVersionPath);
+        var lines = _content.Publish("1.3", Enumerable.Range(0, 50).Select(i => ($"game/f{i}.pack", Data(10, i))).ToArray());
+        Updater.MaxTextBytes = 1000;
+
+        Run(u => u.CheckUpdate());
+
+        Assert.True(string.Join("\n", lines).Length > 1000);
+        Assert.Equal(new[] { NetworkError }, _errors);
+        Assert.Equal(0, Updater.TotalSize);
+        Assert.Empty(Updater._diffFiles);
+        Run(u => u.StartUpdate());
+        Assert.Equal(savedText, File.ReadAllText(SavedVersionPath));
+    }
+
+    [Fact]
+    public void ACutVersionTextIsNotCompared()
+    {
+        var saved = _content.Publish("1.2");
+        Install(saved);
+        _content.Publish("1.3", Enumerable.Range(0, 20).Select(i => ($"game/f{i}.pack", Data(10, i))).ToArray());
+        // The first lines arrive, then the connection drops: a cut list must not start a download of its first half.
+        Server.Faults.Set(PathOf("1.3", "version_1.3.txt"), new FaultOptions { CutAfterBytes = 300 });
+
+        Run(u => u.CheckUpdate());
+
+        Assert.Equal(new[] { NetworkError }, _errors);
+        Assert.Equal(0, Updater.TotalSize);
+        Assert.Empty(Updater._diffFiles);
+    }
+
+    [Fact]
+    public void AContentFileLongerThanListedIsAFailedDownloadAndNothingPastItsSizeIsWritten()
+    {
+        byte[] ui = Data(2000, 9);
+        var saved = _content.Publish("1.2");
+        _content.Publish("1.3", ("game/ui.pack", ui));
+        Install(saved);
+        string name = FullName("game/ui.pack", ui);
+        _content.Overwrite("1.3", name, Data(2_000_000, 9));
+        var files = FaultyFiles.FullAfter(long.MaxValue / 2);
+        Updater.Files = files;
+
+        Run(u => u.CheckUpdate());
+        Run(u => u.StartUpdate());
+
+        Assert.False(Updater.IsUpdateComplete);
+        Assert.Equal(1, _fails);
+        Assert.False(File.Exists(Path.Combine(Writable, name)));
+        Assert.Empty(LeftoverStagingFiles());
+        Assert.True(_host.Capture.Contains("over the limit of 2000 bytes"));
+    }
+
+    [Fact]
+    public void AChangedPlainFileAloneIsDeliveredAndAZeroByteChangeSavesTheVersionFile()
+    {
+        byte[] cfg1 = Bytes("{\"a\":1}"), cfg2 = Bytes("{\"a\":22}");
+        var saved = _content.Publish("1.2", ("data/config.json", cfg1), ("data/empty.txt", Bytes("was here")));
+        var server = _content.Publish("1.3", ("data/config.json", cfg2), ("data/empty.txt", Array.Empty<byte>()));
+        Install(saved, ("data/config.json", cfg1), ("data/empty.txt", Bytes("was here")));
+
+        Run(u => u.CheckUpdate());
+        Assert.Equal(cfg2.Length, Updater.TotalSize);
+        Run(u => u.StartUpdate());
+
+        Assert.True(Updater.IsUpdateComplete);
+        Assert.Equal(cfg2, File.ReadAllBytes(Path.Combine(Writable, "data/config.json")));
+        Assert.Empty(File.ReadAllBytes(Path.Combine(Writable, "data/empty.txt")));
+        Assert.Equal(string.Join("\n", server) + "\n", File.ReadAllText(SavedVersionPath, new UTF8Encoding(false)).TrimStart('\uFEFF'));
+
+        // Only a file of 0 bytes changes: nothing to offer, but the new list is installed by the check itself.
+        var next = _content.Publish("1.4", ("data/config.json", cfg2), ("data/empty.txt", Array.Empty<byte>()), ("data/new.txt", Array.Empty<byte>()));
+        ConfigManager.Instance.ServerBaseInfo = null;
+        var checker = new SceneObject("patcher2").AddComponent<ResourceUpdater>();
+        NetworkPump.Run(_host, checker, checker.CheckUpdate());
+        Assert.Equal(0, checker.TotalSize);
+        Assert.True(File.Exists(Path.Combine(Writable, "data/new.txt")));
+        Assert.Equal(string.Join("\n", next) + "\n", File.ReadAllText(SavedVersionPath, new UTF8Encoding(false)).TrimStart('\uFEFF'));
+    }
+
+    [Fact]
+    public void ALoginInfoWithoutApplicationLimitSetsNoLimit()
+    {
+        Server.Options.LoginInfo.ApkBaseVersion = null;
+        _content.Publish("1.3", ("game/ui.pack", Bytes("ui")));
+
+        Run(u => u.CheckUpdate());
+
+        Assert.Empty(_errors);
+        Assert.False(Updater.IsForceUpdate);
+        Assert.Equal(2, Updater.TotalSize);
+        Assert.True(_host.Capture.Contains("[ResourceUpdater] the login info has no apkBaseVersion: no application limit"));
+    }
+
+    [Theory]
+    [InlineData("file://")]
+    [InlineData("ftp://127.0.0.1/")]
+    public void AContentBaseOtherThanHttpOrHttpsIsRefused(string scheme)
+    {
+        // A local folder laid out like the content server, named by the login info.
+        var local = Path.Combine(Writable, "..", "local-content-" + Guid.NewGuid().ToString("N"));
+        var bytes = Bytes("local");
+        var dir = Path.Combine(local, Target, "1.3");
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        File.WriteAllBytes(Path.Combine(dir, "data/x.txt"), bytes);
+        File.WriteAllText(Path.Combine(dir, "version_1.3.txt"), "1.3\n" + ResourceInfo.ToLine("data/x.txt", Md5(bytes), bytes.Length) + "\n");
+        _content.Publish("1.3");
+        Server.Options.LoginInfo.Itqk = scheme == "file://" ? "file://" + Path.GetFullPath(local) : scheme;
+        Server.Options.LoginInfo.ApkResVersion = "1.3";
+
+        Run(u => u.CheckUpdate());
+        Run(u => u.StartUpdate());
+
+        Assert.Equal(0, Updater.TotalSize);
+        Assert.False(File.Exists(Path.Combine(Writable, "data/x.txt")));
+        Assert.Equal(new[] { NetworkError }, _errors);
+        Assert.True(_host.Capture.Contains("[ResourceUpdater] content base URL refused: Unsupported protocol"));
+    }
 }
