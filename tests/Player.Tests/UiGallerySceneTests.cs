@@ -2,7 +2,9 @@ using System.Numerics;
 using Lantern.Engine.Core;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Engine.UI.Layout;
 
 namespace Lantern.Player.Tests;
 

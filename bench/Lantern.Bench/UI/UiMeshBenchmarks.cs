@@ -5,6 +5,8 @@ using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Text;
 using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Engine.UI.Layout;
 using Font = Lantern.Engine.Text.Font;
 
 namespace Lantern.Bench.UI;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Lantern.Engine.Scenes;
+using Lantern.Engine.UI;
 
 namespace Lantern.Engine.Templates;
 
@@ -14,18 +15,24 @@ public static class ComponentTypeResolver
     {
         if (string.IsNullOrEmpty(fullName)) return null;
         if (_cache.TryGetValue(fullName, out var cached)) return cached;
-        Type? found = null;
+        var found = Search(fullName);
+        foreach (var moved in UITypeNames.Moved(fullName))
+        {
+            if (found != null) break;
+            found = Search(moved);
+        }
+        if (found != null) _cache[fullName] = found;
+        return found;
+    }
+
+    private static Type? Search(string fullName)
+    {
         foreach (Assembly asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic) continue;
             var t = asm.GetType(fullName, throwOnError: false);
-            if (t != null && typeof(Component).IsAssignableFrom(t))
-            {
-                found = t;
-                break;
-            }
+            if (t != null && typeof(Component).IsAssignableFrom(t)) return t;
         }
-        if (found != null) _cache[fullName] = found;
-        return found;
+        return null;
     }
 }

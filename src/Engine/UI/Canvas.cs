@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
+using Lantern.Engine.UI.Layout;
 
 namespace Lantern.Engine.UI;
 

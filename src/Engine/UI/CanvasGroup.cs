@@ -1,4 +1,5 @@
 using Lantern.Engine.Scenes;
+using Lantern.Engine.UI.Controls;
 
 namespace Lantern.Engine.UI;
 

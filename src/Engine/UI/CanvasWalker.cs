@@ -1,5 +1,6 @@
 using System.Drawing;
 using Lantern.Engine.Scenes;
+using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Engine.UI;
 

@@ -1,4 +1,5 @@
 using System.Drawing;
+using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Engine.UI;
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Lantern.Engine.Core;
+using Lantern.Engine.UI.Events;
 
 namespace Lantern.Engine.UI;
 

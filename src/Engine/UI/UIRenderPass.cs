@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lantern.Engine.Rendering;
+using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Engine.UI;
 

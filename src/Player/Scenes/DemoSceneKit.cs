@@ -2,6 +2,9 @@ using System.Numerics;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Text;
 using Lantern.Engine.UI;
+using Lantern.Engine.UI.Events;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Engine.UI.Layout;
 using Color = Lantern.Engine.Rendering.Color;
 
 namespace Lantern.Player.Scenes;

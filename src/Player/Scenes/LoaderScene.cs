@@ -1,8 +1,10 @@
 using FW;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI;
-using Color = Lantern.Engine.Rendering.Color;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Graphics;
 using static Lantern.Player.Scenes.DemoSceneKit;
+using Color = Lantern.Engine.Rendering.Color;
 
 namespace Lantern.Player.Scenes;
 

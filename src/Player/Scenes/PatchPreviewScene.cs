@@ -5,6 +5,7 @@ using Lantern.Engine.Scenes;
 using Lantern.Engine.Templates;
 using Lantern.Engine.Text;
 using Lantern.Engine.UI;
+using Lantern.Engine.UI.Layout;
 using Color = Lantern.Engine.Rendering.Color;
 
 namespace Lantern.Player.Scenes;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Player.Scenes;
 

@@ -4,6 +4,9 @@ using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Text;
 using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Engine.UI.Layout;
 using Color = Lantern.Engine.Rendering.Color;
 
 namespace Lantern.Player.Scenes;

@@ -1,7 +1,8 @@
 using System.Collections;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Templates;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Graphics;
 
 namespace FW
 {

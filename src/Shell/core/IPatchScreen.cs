@@ -1,4 +1,5 @@
-using Lantern.Engine.UI;
+
+using Lantern.Engine.UI.Graphics;
 
 namespace FW
 {

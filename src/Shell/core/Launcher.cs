@@ -3,7 +3,8 @@ using Lantern.Engine.Rendering;
 using Lantern.Engine.Routines;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Templates;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Engine.UI.Layout;
 
 namespace FW
 {

@@ -7,7 +7,8 @@ using Lantern.Engine.Physics2D;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Text;
 using Lantern.Engine.Tweening;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Engine.UI.Layout;
 
 namespace FW
 {

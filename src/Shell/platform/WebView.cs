@@ -1,6 +1,7 @@
 using Lantern.Engine.Core;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Graphics;
 
 namespace FW
 {

@@ -1,46 +1,56 @@
 using System.Reflection;
+using Lantern.Engine.UI;
 
 namespace FW
 {
     /// <summary>
     /// Answers the start-up chunk's question "what is this dotted name": a public host type (with the assembly
-    /// to load it from), a namespace (a prefix of some type's namespace), or nothing.
+    /// to load it from and its full name), a namespace (a prefix of some type's namespace), or nothing. UI types
+    /// are also found under the flat names scripts have always used (<c>Lantern.Engine.UI.Button</c>).
     /// </summary>
     internal static class HostTypeResolver
     {
         private static readonly object _lock = new();
-        private static Dictionary<string, string> _types = new(StringComparer.Ordinal);
+        private static Dictionary<string, (string Assembly, string FullName)> _types = new(StringComparer.Ordinal);
         private static HashSet<string> _namespaces = new(StringComparer.Ordinal);
         private static int _assemblyCount = -1;
 
-        /// <summary>Lua entry: (path) → "type", assembly name | "namespace" | nothing.</summary>
+        /// <summary>Lua entry: (path) → "type", assembly name, full name | "namespace" | nothing.</summary>
         internal static int Resolve(IntPtr l)
         {
             var state = KeraLua.Lua.FromIntPtr(l);
             string path = state.ToString(1) ?? "";
-            var (kind, assembly) = Lookup(path);
+            var (kind, assembly, fullName) = Find(path);
             if (kind == null) return 0;
             state.PushString(kind);
             if (assembly == null) return 1;
             state.PushString(assembly);
-            return 2;
+            state.PushString(fullName);
+            return 3;
         }
 
         internal static (string? Kind, string? Assembly) Lookup(string path)
+        {
+            var (kind, assembly, _) = Find(path);
+            return (kind, assembly);
+        }
+
+        private static (string? Kind, string? Assembly, string? FullName) Find(string path)
         {
             lock (_lock)
             {
                 // Assemblies loaded since the index was built are indexed on the next lookup.
                 var assemblies = AppDomain.CurrentDomain.GetAssemblies();
                 if (assemblies.Length != _assemblyCount) Index(assemblies);
-                if (_types.TryGetValue(path, out var assembly)) return ("type", assembly);
-                return _namespaces.Contains(path) ? ("namespace", null) : (null, null);
+                if (_types.TryGetValue(path, out var type)) return ("type", type.Assembly, type.FullName);
+                return _namespaces.Contains(path) ? ("namespace", null, null) : (null, null, null);
             }
         }
 
         private static void Index(Assembly[] assemblies)
         {
-            var types = new Dictionary<string, string>(StringComparer.Ordinal);
+            var types = new Dictionary<string, (string, string)>(StringComparer.Ordinal);
+            var flat = new List<(string Flat, string Assembly, string FullName)>();
             var namespaces = new HashSet<string>(StringComparer.Ordinal);
             foreach (var assembly in assemblies)
             {
@@ -52,7 +62,8 @@ namespace FW
                 foreach (var t in exported)
                 {
                     if (t.FullName == null || t.IsNested || t.IsGenericTypeDefinition) continue;
-                    types.TryAdd(t.FullName, name);
+                    types.TryAdd(t.FullName, (name, t.FullName));
+                    if (UITypeNames.FlatName(t) is { } flatName) flat.Add((flatName, name, t.FullName));
                     var ns = t.Namespace;
                     while (!string.IsNullOrEmpty(ns) && namespaces.Add(ns))
                     {
@@ -61,6 +72,8 @@ namespace FW
                     }
                 }
             }
+            // Real names first, so a flat name never hides a type that really has it.
+            foreach (var (flatName, assembly, fullName) in flat) types.TryAdd(flatName, (assembly, fullName));
             _types = types;
             _namespaces = namespaces;
             _assemblyCount = assemblies.Length;

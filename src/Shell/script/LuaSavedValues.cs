@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lantern.Engine.Core;
+using Lantern.Engine.UI;
 
 namespace FW;
 
@@ -331,6 +332,17 @@ public sealed class LuaSavedValues
     }
 
     private static Type? FindLoadedType(string fullName)
+    {
+        var type = FindLoadedTypeExactly(fullName);
+        foreach (var moved in UITypeNames.Moved(fullName))
+        {
+            if (type != null) break;
+            type = FindLoadedTypeExactly(moved);
+        }
+        return type;
+    }
+
+    private static Type? FindLoadedTypeExactly(string fullName)
     {
         var type = Type.GetType(fullName, throwOnError: false);
         if (type != null)

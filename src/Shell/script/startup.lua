@@ -5,13 +5,13 @@ local resolve = ...
 local loaded = {}
 
 local function import(path)
-  local kind, assembly = resolve(path)
+  local kind, assembly, fullName = resolve(path)
   if kind == "type" then
     if not loaded[assembly] then
       load_assembly(assembly)
       loaded[assembly] = true
     end
-    return import_type(path), false
+    return import_type(fullName), false
   end
   return nil, kind == "namespace"
 end

@@ -1,5 +1,6 @@
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Graphics;
 
 namespace FW
 {

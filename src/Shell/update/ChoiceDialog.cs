@@ -1,5 +1,5 @@
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
 
 namespace FW
 {

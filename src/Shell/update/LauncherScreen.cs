@@ -3,6 +3,7 @@ using Lantern.Engine.Core;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Templates;
 using Lantern.Engine.UI;
+using Lantern.Engine.UI.Layout;
 
 namespace FW
 {

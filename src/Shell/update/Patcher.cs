@@ -4,7 +4,7 @@ using Lantern.Engine.Routines;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Templates;
 using Lantern.Engine.Text;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
 
 namespace FW
 {

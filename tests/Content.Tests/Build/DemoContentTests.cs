@@ -5,7 +5,7 @@ using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Templates;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Content.Tests.Build;
 

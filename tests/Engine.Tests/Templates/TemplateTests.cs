@@ -9,6 +9,9 @@ using Lantern.Engine.Templates;
 using Lantern.Engine.Tests.Bundles;
 using Lantern.Engine.Tests.Support;
 using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Engine.UI.Layout;
 
 namespace Lantern.Engine.Tests.Templates;
 
@@ -287,6 +290,19 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal((node.SizeDelta, node.AnchoredPosition), (copied.SizeDelta, copied.AnchoredPosition));
         Assert.Equal(node.Size, copied.Size);
         Assert.Equal(node.LocalPosition, copied.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData("Lantern.Engine.UI.Image", typeof(Image))]
+    [InlineData("Lantern.Engine.UI.Graphics.Image", typeof(Image))]
+    [InlineData("Lantern.Engine.UI.Button", typeof(Button))]
+    [InlineData("Lantern.Engine.UI.Canvas", typeof(Canvas))]
+    [InlineData("Lantern.Engine.UI.NoSuchWidget", null)]
+    [InlineData("Lantern.Engine.UI.Rect", null)]
+    [InlineData("Lantern.Engine.UI.Graphics", null)]
+    public void Component_types_are_found_by_full_name_and_ui_types_also_by_their_flat_name(string name, Type? expected)
+    {
+        Assert.Equal(expected, ComponentTypeResolver.Find(name));
     }
 
     [Fact]

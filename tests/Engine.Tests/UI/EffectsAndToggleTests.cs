@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lantern.Engine.Rendering;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Graphics;
 using Color = Lantern.Engine.Rendering.Color;
 
 namespace Lantern.Engine.Tests.UI;

@@ -2,6 +2,9 @@ using System.Numerics;
 using Lantern.Engine.Core;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Events;
+using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Engine.Tests.UI;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Engine.Tests.UI;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Events;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Engine.UI.Layout;
 
 namespace Lantern.Engine.Tests.UI;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lantern.Engine.Core;
 using Lantern.Engine.Rendering;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Graphics;
 using Color = Lantern.Engine.Rendering.Color;
 
 namespace Lantern.Engine.Tests.UI;

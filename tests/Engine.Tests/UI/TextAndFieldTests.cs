@@ -3,7 +3,8 @@ using Lantern.Engine.Core;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Tests.Text;
 using Lantern.Engine.Text;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Engine.Tests.UI;
 

@@ -3,6 +3,8 @@ using Lantern.Engine.Core;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI;
+using Lantern.Engine.UI.Events;
+using Lantern.Engine.UI.Layout;
 
 namespace Lantern.Engine.Tests.UI;
 

@@ -3,7 +3,8 @@ using Lantern.Content.Build;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Engine.UI.Layout;
 using Lantern.Player;
 using Lantern.Player.Scenes;
 

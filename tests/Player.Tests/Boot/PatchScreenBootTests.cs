@@ -3,7 +3,6 @@ using Lantern.Content.Build;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
 using Lantern.Player.Scenes;
 
 namespace Lantern.Player.Tests.Boot;

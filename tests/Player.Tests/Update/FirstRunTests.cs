@@ -1,11 +1,11 @@
-using Lantern.Player.Tests.Boot;
 using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
 using Lantern.Player.Scenes;
+using Lantern.Player.Tests.Boot;
 
 namespace Lantern.Player.Tests.Update;
 

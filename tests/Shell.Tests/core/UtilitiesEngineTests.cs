@@ -3,7 +3,9 @@ using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Text;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Engine.UI.Layout;
 
 namespace Lantern.Shell.Tests.core;
 

@@ -130,6 +130,21 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void UiTypesAreReachedByTheirFlatNamesAsWellAsTheirFullNames()
+    {
+        var manager = Started();
+        var r = manager.SimpleDoString(
+            "local UI = Host.Lantern.Engine.UI " +
+            "return typeof(UI.Button).FullName, typeof(UI.Controls.Button).FullName, typeof(UI.UIText).FullName, " +
+            "typeof(UI.Canvas).FullName, Types.UIButton[1]", "t");
+        Assert.Empty(_host.Capture.AtLeast(LogLevel.Error));
+        Assert.Equal(new object[] { "Lantern.Engine.UI.Controls.Button", "Lantern.Engine.UI.Controls.Button",
+            "Lantern.Engine.UI.Graphics.UIText", "Lantern.Engine.UI.Canvas", "Lantern.Engine.UI.Controls.Button" }, r);
+        var err = manager.SimpleDoString("local ok, e = pcall(function() return Host.Lantern.Engine.UI.NoSuchWidget end) return e", "t");
+        Assert.Contains("No such type: Lantern.Engine.UI.NoSuchWidget", (string)err[0]);
+    }
+
+    [Fact]
     public void HostTypesAreReachedByDottedNameAndTheTypesTableIsDefined()
     {
         var manager = Started();

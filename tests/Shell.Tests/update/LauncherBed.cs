@@ -2,6 +2,8 @@ using FW;
 using Lantern.Engine.Bundles;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI;
+using Lantern.Engine.UI.Events;
+using Lantern.Engine.UI.Layout;
 using Lantern.Shell.Tests.resources;
 
 namespace Lantern.Shell.Tests.update;

@@ -2,7 +2,8 @@ using System.Numerics;
 using FW;
 using Lantern.Engine.Core;
 using Lantern.Engine.Logging;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Layout;
 using Lantern.Shell.Tests.core;
 
 namespace Lantern.Shell.Tests.update;

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using FW;
 using Lantern.DevServer;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Engine.UI.Layout;
 using Lantern.Shell.Tests.core;
 using static Lantern.Shell.Tests.update.PublishedContent;
 

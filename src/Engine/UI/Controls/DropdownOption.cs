@@ -1,0 +1,17 @@
+using Lantern.Engine.Rendering;
+using Lantern.Engine.UI.Graphics;
+
+namespace Lantern.Engine.UI.Controls;
+
+/// <summary>One entry of a <see cref="Dropdown"/>: a text and an optional sprite.</summary>
+public sealed class DropdownOption
+{
+    public DropdownOption(string text = "", Sprite? image = null)
+    {
+        Text = text ?? "";
+        Image = image;
+    }
+
+    public string Text { get; set; }
+    public Sprite? Image { get; set; }
+}

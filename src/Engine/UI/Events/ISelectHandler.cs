@@ -1,0 +1,7 @@
+namespace Lantern.Engine.UI.Events;
+
+/// <summary>Told when its object becomes the event system's selected object.</summary>
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

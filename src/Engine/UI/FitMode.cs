@@ -1,9 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>What a <see cref="ContentSizeFitter"/> sizes an axis to.</summary>
-public enum FitMode
-{
-    Unconstrained,
-    MinSize,
-    PreferredSize,
-}

@@ -1,7 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>Places the children in a row, left to right.</summary>
-public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
-{
-    protected override int MainAxis => 0;
-}

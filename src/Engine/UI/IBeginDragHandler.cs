@@ -1,7 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>Receives <see cref="EventSystem"/> events when a press on the object moved past the drag threshold.</summary>
-public interface IBeginDragHandler : IEventSystemHandler
-{
-    void OnBeginDrag(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>Told when its object stops being the event system's selected object.</summary>
-public interface IDeselectHandler : IEventSystemHandler
-{
-    void OnDeselect(BaseEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>Receives <see cref="EventSystem"/> events when a drag of the object ended with the release.</summary>
-public interface IEndDragHandler : IEventSystemHandler
-{
-    void OnEndDrag(PointerEventData eventData);
-}

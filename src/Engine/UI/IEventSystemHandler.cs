@@ -1,6 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>Marker of every UI event handler interface; components implementing one receive events on their object.</summary>
-public interface IEventSystemHandler
-{
-}

@@ -1,7 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>Receives <see cref="EventSystem"/> events when press and release happened on the same object; see PointerEventData.ClickCount.</summary>
-public interface IPointerClickHandler : IEventSystemHandler
-{
-    void OnPointerClick(PointerEventData eventData);
-}

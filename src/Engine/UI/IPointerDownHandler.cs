@@ -1,7 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>Receives <see cref="EventSystem"/> events when a button or finger went down over the object.</summary>
-public interface IPointerDownHandler : IEventSystemHandler
-{
-    void OnPointerDown(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>Receives <see cref="EventSystem"/> events when the pointer moved onto the object or one of its children.</summary>
-public interface IPointerEnterHandler : IEventSystemHandler
-{
-    void OnPointerEnter(PointerEventData eventData);
-}

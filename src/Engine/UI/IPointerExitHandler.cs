@@ -1,7 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>Receives <see cref="EventSystem"/> events when the pointer left the object and all its children.</summary>
-public interface IPointerExitHandler : IEventSystemHandler
-{
-    void OnPointerExit(PointerEventData eventData);
-}

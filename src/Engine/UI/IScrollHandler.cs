@@ -1,7 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>Receives wheel movement while the pointer is over the object; <see cref="PointerEventData.ScrollDelta"/> holds it.</summary>
-public interface IScrollHandler : IEventSystemHandler
-{
-    void OnScroll(PointerEventData eventData);
-}

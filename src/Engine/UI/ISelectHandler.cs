@@ -1,7 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>Told when its object becomes the event system's selected object.</summary>
-public interface ISelectHandler : IEventSystemHandler
-{
-    void OnSelect(BaseEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>Receives the confirm key (Enter) while its object is the event system's selected object.</summary>
-public interface ISubmitHandler : IEventSystemHandler
-{
-    void OnSubmit(BaseEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>A graphic under a screen point; <see cref="Depth"/> 0 is the topmost.</summary>
-public readonly record struct RaycastResult(Graphic Graphic, Canvas Canvas, int Depth)
-{
-    public Scenes.SceneObject SceneObject => Graphic.SceneObject;
-}

@@ -1,7 +1,0 @@
-namespace Lantern.Engine.UI;
-
-/// <summary>Places the children in a column, top to bottom.</summary>
-public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
-{
-    protected override int MainAxis => 1;
-}
