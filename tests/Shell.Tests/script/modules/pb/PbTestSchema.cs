@@ -2,7 +2,7 @@ using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Google.Protobuf.WellKnownTypes;
 
-namespace Lantern.Shell.Tests.script;
+namespace Lantern.Shell.Tests.script.modules.pb;
 
 /// <summary>A descriptor set of schemas that ship with the protobuf runtime: descriptor.proto (proto2:
 /// declared defaults, enums, nested types, packed and unpacked repeated), struct.proto (proto3: map,

@@ -3,7 +3,7 @@ using Google.Protobuf.Reflection;
 using Google.Protobuf.WellKnownTypes;
 using FileOptions = Google.Protobuf.Reflection.FileOptions;
 
-namespace Lantern.Shell.Tests.script;
+namespace Lantern.Shell.Tests.script.modules.pb;
 
 /// <summary>Lua tables encoded by "pb" against the bytes the protobuf runtime's own classes write.</summary>
 public class PbEncodeTests

@@ -1,7 +1,7 @@
 using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
 
-namespace Lantern.Shell.Tests.script;
+namespace Lantern.Shell.Tests.script.modules.pb;
 
 public class PbHookTests
 {

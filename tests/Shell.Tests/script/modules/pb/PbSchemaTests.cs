@@ -1,6 +1,6 @@
 using Google.Protobuf.Reflection;
 
-namespace Lantern.Shell.Tests.script;
+namespace Lantern.Shell.Tests.script.modules.pb;
 
 public class PbSchemaTests
 {

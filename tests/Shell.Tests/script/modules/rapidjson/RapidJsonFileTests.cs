@@ -1,4 +1,4 @@
-namespace Lantern.Shell.Tests.script;
+namespace Lantern.Shell.Tests.script.modules.rapidjson;
 
 public sealed class RapidJsonFileTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Google.Protobuf.Reflection;
 using Google.Protobuf.WellKnownTypes;
 using FileOptions = Google.Protobuf.Reflection.FileOptions;
 
-namespace Lantern.Shell.Tests.script;
+namespace Lantern.Shell.Tests.script.modules.pb;
 
 /// <summary>Bytes written by the protobuf runtime's own classes, decoded by "pb" into Lua tables.</summary>
 public class PbDecodeTests
