@@ -188,15 +188,15 @@ public sealed class ContentBuildTests : IDisposable
         _fx.WriteMinimal();
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = Program.Run(new[] { "publish", "--source", _fx.Source, "--server", _fx.Out("server"), "--version", "2.0", "--target", "windows" }, output, error);
+        int code = ContentCommand.Run(new[] { "publish", "--source", _fx.Source, "--server", _fx.Out("server"), "--version", "2.0", "--target", "windows" }, output, error);
         Assert.Equal(0, code);
         Assert.Contains("[1/", output.ToString());
         Assert.True(File.Exists(Path.Combine(_fx.Out("server"), "windows", "2.0", "version_2.0.txt")));
         Assert.Equal("", error.ToString());
 
-        Assert.Equal(1, Program.Run(new[] { "build", "--source", Path.Combine(_fx.Root, "missing"), "--out", _fx.Out("x") }, output, error));
+        Assert.Equal(1, ContentCommand.Run(new[] { "build", "--source", Path.Combine(_fx.Root, "missing"), "--out", _fx.Out("x") }, output, error));
         Assert.StartsWith("error: ", error.ToString());
-        Assert.Equal(2, Program.Run(Array.Empty<string>(), output, error));
+        Assert.Equal(2, ContentCommand.Run(Array.Empty<string>(), output, error));
     }
 
     private static string ManifestFileName(string target)

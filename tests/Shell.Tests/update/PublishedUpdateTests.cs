@@ -54,7 +54,7 @@ public sealed class PublishedUpdateTests : IAsyncLifetime
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        Assert.True(Lantern.Content.Program.Run(args, output, error) == 0, error.ToString());
+        Assert.True(Lantern.Content.ContentCommand.Run(args, output, error) == 0, error.ToString());
     }
 
     [Fact]

@@ -1,6 +1,6 @@
-namespace Lantern.DevServer;
+namespace Lantern.DevServer.Cli;
 
-/// <summary>Standalone run: "Lantern.DevServer [--settings file.json] [--content folder] [--port n]"; stops on Ctrl+C.</summary>
+/// <summary>Standalone run: "Lantern.DevServer.Cli [--settings file.json] [--content folder] [--port n]"; stops on Ctrl+C.</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
@@ -16,7 +16,7 @@ public static class Program
                 case "--port": options.Port = int.Parse(Next()); break;
                 default:
                     Console.Error.WriteLine("unknown argument: " + args[i]);
-                    Console.Error.WriteLine("usage: Lantern.DevServer [--settings file.json] [--content folder] [--port n]");
+                    Console.Error.WriteLine("usage: Lantern.DevServer.Cli [--settings file.json] [--content folder] [--port n]");
                     return 2;
             }
         }

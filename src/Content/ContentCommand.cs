@@ -3,17 +3,16 @@ using Lantern.Content.Build;
 namespace Lantern.Content;
 
 /// <summary>
-/// The content build tool.
+/// The content build tool's command line.
 ///   build   --source DIR --out DIR [--target android|ios|windows] [--version 1.0] [--key-env VAR]
 ///   publish --source DIR --server DIR --version V [--target ...] [--out DIR] [--key-env VAR]
 /// "build" writes the packaged layout into &lt;out&gt;/&lt;target&gt;; "publish" builds and lays the content
 /// version out in a content-server folder. The scramble key comes from the framework configuration's
 /// "ScrambleKey" unless --key-env names an environment variable that holds it.
 /// </summary>
-public static class Program
+public static class ContentCommand
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
-
+    /// <summary>Runs one command line; 0 on success, 1 on a build failure, 2 on a usage error.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
