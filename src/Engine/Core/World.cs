@@ -64,6 +64,10 @@ public sealed class World
         set => _current = value;
     }
 
+    /// <summary>The world whose frame runs on this thread, for code that cannot work without one.</summary>
+    /// <exception cref="InvalidOperationException">No world runs on this thread.</exception>
+    public static World RequireCurrent() => _current ?? throw new InvalidOperationException("no current world on this thread");
+
     public GameClock Time { get; }
     public InputState Input { get; }
     public ScreenInfo Screen { get; }

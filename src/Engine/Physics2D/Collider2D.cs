@@ -47,7 +47,7 @@ public abstract class Collider2D : Component
     {
         Detach();
         if (!IsActiveAndEnabled) return;
-        var scene = PhysicsScene2D.Of(World!);
+        var scene = PhysicsScene2D.Of(AttachedWorld);
         var rb = FindBody();
         AetherBody body;
         Vector2 centre;

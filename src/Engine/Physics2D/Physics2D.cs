@@ -6,7 +6,7 @@ namespace Lantern.Engine.Physics2D;
 /// <summary>Queries on the 2D simulation of the world running on this thread.</summary>
 public static class Physics2D
 {
-    private static PhysicsScene2D Scene => PhysicsScene2D.Of(World.Current ?? throw new InvalidOperationException("no current world on this thread"));
+    private static PhysicsScene2D Scene => PhysicsScene2D.Of(World.RequireCurrent());
 
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1) =>
         Scene.Raycast(origin, direction, distance, layerMask);

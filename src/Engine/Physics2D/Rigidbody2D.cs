@@ -59,7 +59,7 @@ public sealed class Rigidbody2D : Component
 
     protected internal override void OnEnable()
     {
-        var scene = PhysicsScene2D.Of(World!);
+        var scene = PhysicsScene2D.Of(AttachedWorld);
         Body = scene.CreateBody(this, Map(_bodyType));
         Body.IgnoreGravity = _gravityScale == 0;
         Body.FixedRotation = _fixedRotation;
@@ -78,7 +78,7 @@ public sealed class Rigidbody2D : Component
         Body = null;
         foreach (var collider in SceneObject.GetComponentsInChildren<Collider2D>(includeInactive: true))
             if (collider.AttachedRigidbody == this) collider.Rebuild();
-        PhysicsScene2D.Of(World!).RemoveBody(body);
+        PhysicsScene2D.Of(AttachedWorld).RemoveBody(body);
     }
 
     internal float GravityForceScale => _gravityScale;

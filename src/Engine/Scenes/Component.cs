@@ -27,6 +27,10 @@ public abstract class Component : EngineObject
     /// <summary>The world of the object; null before the component is attached.</summary>
     public World? World => _sceneObject?.World;
 
+    /// <summary>The world of the object, for code that runs once the component is attached (every hook does).</summary>
+    /// <exception cref="InvalidOperationException">The component is not attached yet.</exception>
+    public World AttachedWorld => SceneObject.World;
+
     /// <summary>Components share their object's name.</summary>
     public override string Name
     {

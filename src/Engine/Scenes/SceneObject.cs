@@ -18,7 +18,7 @@ public sealed class SceneObject : EngineObject
     private string _name;
 
     public SceneObject(string name = "SceneObject")
-        : this(name, (World.Current ?? throw new InvalidOperationException("no current world on this thread")).Scenes.SceneForNewObjects)
+        : this(name, World.RequireCurrent().Scenes.SceneForNewObjects)
     {
     }
 
@@ -281,7 +281,7 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>The first active object of that name in the loaded scenes of the current world, or null.</summary>
     public static SceneObject? FindByName(string name) =>
-        (World.Current ?? throw new InvalidOperationException("no current world on this thread")).FindObjectByName(name);
+        World.RequireCurrent().FindObjectByName(name);
 
     /// <summary>Destroys the object and its descendants at the destruction step of this frame.</summary>
     public void Destroy()

@@ -46,7 +46,7 @@ public sealed class ObjectTemplate : EngineObject
     public SceneObject Instantiate(SceneObject? parent = null, IAssetResolver? resolver = null)
     {
         if (!IsAlive) throw new InvalidOperationException($"template {Name} has been destroyed");
-        var world = parent?.World ?? World.Current ?? throw new InvalidOperationException("no current world on this thread");
+        var world = parent?.World ?? World.RequireCurrent();
         var roots = TemplateBuilder.Build(Document, Name, world.Scenes.SceneForNewObjects, parent, new AssetResolverChain(Resolver, resolver),
             CloneSuffix, activate: true, world.Log.Warning);
         return roots[0];

@@ -38,7 +38,7 @@ public sealed class TweenRunner
     public static TweenRunner For(World world) => Runners.GetValue(world, w => new TweenRunner(w));
 
     internal static TweenRunner ForCurrentWorld() =>
-        For(World.Current ?? throw new InvalidOperationException("tweens need a running world on this thread"));
+        For(World.RequireCurrent());
 
     internal Tween Add(float duration, Action<float> apply)
     {

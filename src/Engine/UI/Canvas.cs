@@ -97,8 +97,8 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable()
     {
-        UIRegistry.For(World!).AddCanvas(this);
-        World!.Screen.Resized += OnScreenResized;
+        UIRegistry.For(AttachedWorld).AddCanvas(this);
+        AttachedWorld.Screen.Resized += OnScreenResized;
         RefreshLayout();
     }
 

@@ -18,15 +18,15 @@ public sealed class DebugGuiDemo : Component
     public int Clicks { get; private set; }
     public string CopiedText { get; private set; } = "";
 
-    protected override void OnEnable() => DebugGuiPass.For(World!).Add(_draw);
+    protected override void OnEnable() => DebugGuiPass.For(AttachedWorld).Add(_draw);
 
-    protected override void OnDisable() => DebugGuiPass.For(World!).Remove(_draw);
+    protected override void OnDisable() => DebugGuiPass.For(AttachedWorld).Remove(_draw);
 
     private void Draw(DebugGui gui)
     {
         if (gui.BeginWindow("Debug GUI", new RectangleF(40, 40, 420, 440)))
         {
-            gui.Label($"Frame {World!.Time.FrameCount}  调试界面");
+            gui.Label($"Frame {AttachedWorld.Time.FrameCount}  调试界面");
             gui.BeginRow();
             if (gui.Button("Click me")) Clicks++;
             gui.Label($"clicked {Clicks} times");

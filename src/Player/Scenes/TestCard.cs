@@ -81,7 +81,7 @@ public sealed class TestCard : Component, IRenderPass
         Shapes.Triangle(_mesh, new Vector2(0, -s), new Vector2(s * 0.87f, s * 0.5f), new Vector2(-s * 0.87f, s * 0.5f),
             new Color32(255, 64, 64), new Color32(64, 255, 64), new Color32(64, 64, 255));
         var centre = new Vector2(margin * 2 + cell * 1.5f, rowY + cell / 2);
-        float angle = (float)(World!.Time.GameTime * 0.8);
+        float angle = (float)(AttachedWorld.Time.GameTime * 0.8);
         _mesh.Draw(r, null, Matrix4x4.CreateRotationZ(angle) * Matrix4x4.CreateTranslation(centre.X, centre.Y, 0));
 
         // A circle clipped to its left half and top half.
@@ -114,7 +114,7 @@ public sealed class TestCard : Component, IRenderPass
         if (!_fontLooked)
         {
             _fontLooked = true;
-            _font = PlayerFonts.TryLoad(World!.Paths.PackagedDataPath);
+            _font = PlayerFonts.TryLoad(AttachedWorld.Paths.PackagedDataPath);
             if (_font == null) World.Log.Info("test card: fonts not found, caption left out");
         }
         if (_font == null || size < 4) return;
@@ -128,7 +128,7 @@ public sealed class TestCard : Component, IRenderPass
             Alignment = TextAnchor.LowerRight,
             HorizontalOverflow = HorizontalOverflow.Overflow,
         };
-        if (!_caption.Populate($"engine test card <color=#ffcc00>测试卡</color>  frame {World!.Time.FrameCount}", settings) || _caption.Texture == null) return;
+        if (!_caption.Populate($"engine test card <color=#ffcc00>测试卡</color>  frame {AttachedWorld.Time.FrameCount}", settings) || _caption.Texture == null) return;
         _captionMesh.Clear();
         _caption.AppendTo(_captionMesh);
         // Text is laid out y-up from its pivot (here the bottom-right corner); the screen is y-down.

@@ -64,7 +64,7 @@ namespace FW
         {
             var app = Live;
             if (app == null) return;
-            var world = app.World!;
+            var world = app.AttachedWorld;
             if (world.Scenes.ActiveScene?.Name == "Main")
             {
                 try
@@ -121,7 +121,7 @@ namespace FW
 
         public void RunScriptMain()
         {
-            World!.Log.Info("[App] RunScriptMain");
+            AttachedWorld.Log.Info("[App] RunScriptMain");
             isRestart = false;
             var live = Live;
             live?.StartRoutine(live.RegisterLuaManager());
@@ -131,7 +131,7 @@ namespace FW
         /// <summary>Appends the script runtime manager to the live root's list and initialises it.</summary>
         public IEnumerator RegisterLuaManager()
         {
-            var log = World!.Log;
+            var log = AttachedWorld.Log;
             log.Info("[App] RegisterLuaManager");
             var live = Live;
             log.Info("[App] RegisterLuaManager live App: " + (live?.ToString() ?? "null"));
@@ -151,7 +151,7 @@ namespace FW
         protected override void OnCreate()
         {
             SceneObject.MarkPersistent();
-            World!.Screen.SleepTimeout = ScreenInfo.NeverSleep;
+            AttachedWorld.Screen.SleepTimeout = ScreenInfo.NeverSleep;
             AppLifecycle.RestartHandler = Restart;
         }
 
@@ -159,7 +159,7 @@ namespace FW
 
         protected override void OnUpdate()
         {
-            var world = World!;
+            var world = AttachedWorld;
             if (_isMgrInited) LuaManager.Instance.Tick();
             if (world.Platform != RuntimePlatform.Android) return;
             if (!world.Input.GetKeyDown(Key.Escape) && !world.Input.GetKeyDown(Key.Home)) return;
@@ -169,7 +169,7 @@ namespace FW
 
         protected override void OnDestroy()
         {
-            var world = World!;
+            var world = AttachedWorld;
             try
             {
                 OnSdkDestroy(world);
@@ -184,7 +184,7 @@ namespace FW
 
         private IEnumerator StartApp()
         {
-            var log = World!.Log;
+            var log = AttachedWorld.Log;
             log.Info("[App] Register Managers");
             _managers.Add(BuglyManager.Instance);
             _managers.Add(TimeManager.Instance);
@@ -198,19 +198,19 @@ namespace FW
             yield return LoadSDK();
 
             log.Info("[App] Init Managers");
-            last = (float)World!.Time.RealTimeSinceStart;
+            last = (float)AttachedWorld.Time.RealTimeSinceStart;
             foreach (var manager in _managers.ToArray())
                 if (manager != null) yield return manager.Init(SceneObject);
             _isMgrInited = true;
 
             while (!(SdkManager.HasInstance && SdkManager.Instance.isInitFinish)) yield return null;
             OnInitedCallback?.Invoke();
-            World!.Input.MultiTouchEnabled = false;
+            AttachedWorld.Input.MultiTouchEnabled = false;
         }
 
         private IEnumerator LoadSDK()
         {
-            var world = World!;
+            var world = AttachedWorld;
             var sdkRoot = world.FindObjectByName("SDKRoot", includeInactive: true);
             if (sdkRoot == null)
             {
@@ -288,6 +288,6 @@ namespace FW
 
         private static void DestroyUi(World world) => world.FindObjectByName("UI", includeInactive: true)?.Destroy();
 
-        private static World CurrentWorld => World.Current ?? throw new InvalidOperationException("no current world on this thread");
+        private static World CurrentWorld => World.RequireCurrent();
     }
 }

@@ -1,3 +1,5 @@
+using Lantern.Engine.Core;
+
 namespace FW
 {
     /// <summary>
@@ -18,7 +20,7 @@ namespace FW
         {
             var handler = _restartHandler;
             if (handler != null) handler(isRestart);
-            else Lantern.Engine.Core.World.Current?.Log.Warning("[AppLifecycle] restart requested (" + isRestart + ") but no application root is installed");
+            else World.Current?.Log.Warning("[AppLifecycle] restart requested (" + isRestart + ") but no application root is installed");
         }
     }
 }

@@ -28,14 +28,14 @@ namespace FW
 
         public IEnumerator Init(SceneObject parent)
         {
-            World!.Log.Info("[ConfigManager] Init");
+            AttachedWorld.Log.Info("[ConfigManager] Init");
             SceneObject.SetParent(parent, false);
             yield return null;
         }
 
         public void Free()
         {
-            World!.Log.Info("[ConfigManager] Free");
+            AttachedWorld.Log.Info("[ConfigManager] Free");
             SceneObject.SetParent(null, false);
         }
     }

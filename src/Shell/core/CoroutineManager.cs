@@ -29,7 +29,7 @@ namespace FW
 
         public IEnumerator Init(SceneObject parent)
         {
-            World!.Log.Info("[CoroutineManager] Init");
+            AttachedWorld.Log.Info("[CoroutineManager] Init");
             SceneObject.SetParent(parent, false);
             yield return null;
         }
@@ -52,12 +52,12 @@ namespace FW
             if (action == null) return;
             // A failing call costs only this frame's call; the callback stays scheduled.
             try { action(); }
-            catch (Exception e) { World!.HandleException(e, "[CoroutineManager] schedule"); }
+            catch (Exception e) { AttachedWorld.HandleException(e, "[CoroutineManager] schedule"); }
         }
 
         public void Free()
         {
-            World!.Log.Info("[CoroutineManager] Free");
+            AttachedWorld.Log.Info("[CoroutineManager] Free");
             _luaScheduleAction = null;
             SceneObject.SetParent(null, false);
         }

@@ -34,7 +34,7 @@ namespace FW
             StartRoutine(StartGame());
         }
 
-        protected override void OnDestroy() => World!.Log.Info("[FwLoader] FwLoader Destroy");
+        protected override void OnDestroy() => AttachedWorld.Log.Info("[FwLoader] FwLoader Destroy");
 
         /// <summary>Progress of a download (the expansion file): bar and percentage.</summary>
         public void OnUpdateProgress(int current, int total) => ShowProgress(current, total);
@@ -67,7 +67,7 @@ namespace FW
             }
             else
             {
-                World!.Log.Error("QiroSDK prefab 未赋值！");
+                AttachedWorld.Log.Error("QiroSDK prefab 未赋值！");
             }
 
             var extract = _extract!;

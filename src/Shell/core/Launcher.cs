@@ -83,7 +83,7 @@ namespace FW
 
         private IEnumerator Load()
         {
-            World!.Log.Info("[Launcher] Init App");
+            AttachedWorld.Log.Info("[Launcher] Init App");
             while (!_splashingEnd) yield return null;
             if (App.Live == null)
             {
@@ -106,7 +106,7 @@ namespace FW
             }
             if (template == null)
             {
-                World!.Log.Error("[Launcher] Welcome prefabs not found");
+                AttachedWorld.Log.Error("[Launcher] Welcome prefabs not found");
                 yield break;
             }
             var welcome = template.Instantiate((SceneObject?)null);

@@ -10,7 +10,7 @@ namespace FW
 
         private IEnumerator Begin()
         {
-            World!.Log.Info("[Main] Start");
+            AttachedWorld.Log.Info("[Main] Start");
             if (App.Live == null)
             {
                 var app = App.LoadApp();
@@ -21,7 +21,7 @@ namespace FW
 
         private void OnAppInited()
         {
-            World!.Log.Info("[App] OnAppInited");
+            AttachedWorld.Log.Info("[App] OnAppInited");
             var live = App.Live;
             if (live == null) return;
             live.StartRoutine(live.RegisterLuaManager());

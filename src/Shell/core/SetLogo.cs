@@ -16,7 +16,7 @@ namespace FW
             }
             catch (Exception e)
             {
-                World!.Log.Warning(e.Message);
+                AttachedWorld.Log.Warning(e.Message);
                 BuglyManager.Instance.PostException(e);
             }
         }

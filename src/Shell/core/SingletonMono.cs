@@ -19,7 +19,7 @@ namespace FW
         {
             get
             {
-                var world = World.Current ?? throw new InvalidOperationException("no current world on this thread");
+                var world = World.RequireCurrent();
                 if (IsEmpty(_Instance, world))
                     _Instance = FindLive(world) ?? Create();
                 return _Instance!;

@@ -37,7 +37,7 @@ namespace FW
 
         public IEnumerator Init(SceneObject parent)
         {
-            World!.Log.Info("[TimeManager] Init");
+            AttachedWorld.Log.Info("[TimeManager] Init");
             SceneObject.SetParent(parent, false);
             _startTime = DateTime.Now;
             yield return null;
@@ -45,7 +45,7 @@ namespace FW
 
         public void Free()
         {
-            World!.Log.Info("[TimeManager] Free");
+            AttachedWorld.Log.Info("[TimeManager] Free");
             SceneObject.SetParent(null, false);
         }
 
@@ -76,7 +76,7 @@ namespace FW
         protected override void OnUpdate()
         {
             if (_timers.Count == 0) return;
-            float d = (float)World!.Time.DeltaTime;
+            float d = (float)AttachedWorld.Time.DeltaTime;
             // The pass works on a snapshot, back to front: records appended by a callback wait for the next
             // frame, and records a callback removes are skipped, so nothing fires twice.
             _pass.Clear();

@@ -231,6 +231,6 @@ namespace FW
             return letter;
         }
 
-        private static World CurrentWorld => World.Current ?? throw new InvalidOperationException("no current world on this thread");
+        private static World CurrentWorld => World.RequireCurrent();
     }
 }

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Lantern.Engine.Core;
+using Lantern.Engine.Logging;
 
 namespace FW
 {
@@ -219,11 +221,10 @@ namespace FW
 
         private static void ReportException(Exception e)
         {
-            if (Lantern.Engine.Core.World.Current != null) BuglyManager.Instance.PostException(e);
+            if (World.Current != null) BuglyManager.Instance.PostException(e);
         }
 
-        private static Lantern.Engine.Logging.EngineLog Log =>
-            (Lantern.Engine.Core.World.Current ?? throw new InvalidOperationException("no current world on this thread")).Log;
+        private static EngineLog Log => World.RequireCurrent().Log;
 
         protected override void Dispose(bool disposing)
         {

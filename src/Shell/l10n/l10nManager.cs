@@ -8,14 +8,14 @@ namespace FW
     {
         public IEnumerator Init(SceneObject parent)
         {
-            World!.Log.Info("[l10nManager] Init");
+            AttachedWorld.Log.Info("[l10nManager] Init");
             SceneObject.SetParent(parent, false);
             yield return null;
         }
 
         public void Free()
         {
-            World!.Log.Info("[l10nManager] Free");
+            AttachedWorld.Log.Info("[l10nManager] Free");
             SceneObject.SetParent(null, false);
         }
     }

@@ -11,14 +11,14 @@ namespace FW
 
         public IEnumerator Init(SceneObject parent)
         {
-            World!.Log.Info("[NetworkManager] Init");
+            AttachedWorld.Log.Info("[NetworkManager] Init");
             SceneObject.SetParent(parent, false);
             yield return null;
         }
 
         public void Free()
         {
-            World!.Log.Info("[NetworkManager] Free");
+            AttachedWorld.Log.Info("[NetworkManager] Free");
             foreach (var ws in websocks) ws.Free();
             websocks.Clear();
             SceneObject.SetParent(null, false);
@@ -28,7 +28,7 @@ namespace FW
         {
             if (method == "POST") HTTPPost(url, postData, onSuccess, onFailed);
             else if (method == "GET") HTTPGet(url, onSuccess, onFailed);
-            else World!.Log.Info("[NetworkManager] HTTPRequest called with invalied method parameter : " + method);
+            else AttachedWorld.Log.Info("[NetworkManager] HTTPRequest called with invalied method parameter : " + method);
         }
 
         public void HTTPGet(string url, Action<string> onSuccess, Action<string> onFailed) =>
@@ -71,7 +71,7 @@ namespace FW
             catch (Exception e)
             {
                 // A repeated field name: nothing is sent and no callback runs.
-                World!.Log.Warning("[NetworkManager] HTTPPost " + url + ": " + e.Message);
+                AttachedWorld.Log.Warning("[NetworkManager] HTTPPost " + url + ": " + e.Message);
                 yield break;
             }
             using var request = WebRequest.PostForm(url, fields);

@@ -35,7 +35,7 @@ namespace FW
         /// <summary>A client for <paramref name="uri"/>; nothing is sent yet. Throws when the address does not parse.</summary>
         public static WebSocket Create(string uri)
         {
-            var world = World.Current ?? throw new InvalidOperationException("no current world on this thread");
+            var world = World.RequireCurrent();
             return new WebSocket(new Uri(uri, UriKind.Absolute), world);
         }
 

@@ -19,7 +19,7 @@ namespace FW
 
         public void Free()
         {
-            World!.Log.Info("[BuglyManager] Free");
+            AttachedWorld.Log.Info("[BuglyManager] Free");
             SceneObject.SetParent(null, false);
         }
 

@@ -21,6 +21,6 @@ namespace FW
         /// <summary>The engine's unique device identifier (not a modem identity).</summary>
         public static string GetDeviceIMEI() => Device.UniqueId;
 
-        private static DeviceInfo Device => (World.Current ?? throw new InvalidOperationException("no current world on this thread")).Device;
+        private static DeviceInfo Device => World.RequireCurrent().Device;
     }
 }

@@ -28,7 +28,7 @@ namespace FW
         /// <summary>Fills <see cref="areaData"/> from the cached "SettingsArea" preference, else from the geolocation service.</summary>
         public IEnumerator RequestAreaData()
         {
-            var prefs = World!.Preferences;
+            var prefs = AttachedWorld.Preferences;
             string cached = prefs.GetString("SettingsArea", "");
             if (!string.IsNullOrEmpty(cached))
             {
@@ -101,7 +101,7 @@ namespace FW
         public string GetDeviceLanguage()
         {
             if (!isInitFinish) return "zh-cn";
-            string language = World!.Device.SystemLanguage;
+            string language = AttachedWorld.Device.SystemLanguage;
             Log.Info("Device Language: " + language);
             return language == "Spanish" ? "zh-cn" : "en-us";
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Lantern.Engine.Core;
+using Lantern.Engine.Logging;
 using Lantern.Engine.Routines;
 using Lantern.Engine.Scenes;
 
@@ -115,7 +116,7 @@ namespace FW
 
         public void Exit()
         {
-            if (sbAndroid != null) World!.Quit();
+            if (sbAndroid != null) AttachedWorld.Quit();
         }
 
         /// <summary>Registers <paramref name="callback"/> under <paramref name="name"/>, replacing an earlier handler.</summary>
@@ -132,7 +133,7 @@ namespace FW
         public void SDKSendMsg(string name, string param)
         {
             Log.Info("[FW.SdkManager] SDKSendMsg == > " + name);
-            var platform = World!.Platform;
+            var platform = AttachedWorld.Platform;
             if (platform == RuntimePlatform.Android)
             {
                 var target = sbAndroid;
@@ -286,6 +287,6 @@ namespace FW
             _ => e.GetRawText(),
         };
 
-        private Lantern.Engine.Logging.EngineLog Log => (World ?? Lantern.Engine.Core.World.Current!).Log;
+        private EngineLog Log => (World ?? World.RequireCurrent()).Log;
     }
 }

@@ -37,7 +37,7 @@ namespace FW
         public void OpenInBrowser()
         {
             if (_url.Length == 0) return;
-            World!.OpenUrl(_url);
+            AttachedWorld.OpenUrl(_url);
         }
 
         /// <summary>The close request (the phone's back button). Without listeners the view closes.</summary>
@@ -60,7 +60,7 @@ namespace FW
 
         protected override void OnUpdate()
         {
-            if (World!.Input.GetKeyDown(Key.Escape)) RequestClose();
+            if (AttachedWorld.Input.GetKeyDown(Key.Escape)) RequestClose();
         }
 
         protected override void OnDestroy()

@@ -31,7 +31,7 @@ namespace FW
                 if (m_DownloadingError == null && !waitTimeError) CheckTimeOut();
                 return true;
             }
-            var world = World.Current ?? throw new InvalidOperationException("a scene load needs a running world");
+            var world = World.RequireCurrent();
             m_Request = world.Scenes.LoadSceneAsync(m_LevelName, m_IsAdditive ? LoadSceneMode.Additive : LoadSceneMode.Single);
             return false;
         }

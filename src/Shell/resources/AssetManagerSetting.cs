@@ -161,6 +161,6 @@ namespace FW
         };
 
         private static DataPaths Paths =>
-            World.Current?.Paths ?? throw new InvalidOperationException("Content locations need a running world on this thread.");
+            World.RequireCurrent().Paths;
     }
 }

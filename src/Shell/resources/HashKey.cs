@@ -1,4 +1,5 @@
 using System.Text;
+using Lantern.Engine.Core;
 
 namespace FW;
 
@@ -94,7 +95,7 @@ public static class HashKey
             }
             else if (existing != text)
             {
-                Lantern.Engine.Core.Log.Error("哈希Key冲突：{" + dic.ContainsKey(key) + ", " + text + "}");
+                Log.Error("哈希Key冲突：{" + dic.ContainsKey(key) + ", " + text + "}");
             }
         }
     }

@@ -5,6 +5,8 @@ using Lantern.Engine.Core;
 using Lantern.Engine.Net;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Templates;
+// Log and LogFormat are this class's own prefixed writers; direct lines go to the current world's log.
+using CurrentLog = Lantern.Engine.Core.Log;
 
 namespace FW
 {
@@ -120,8 +122,8 @@ namespace FW
 
         private static void FailManifest(string error)
         {
-            Lantern.Engine.Core.Log.Error(error);
-            Lantern.Engine.Core.Log.Error("-----------LoadManifest-------------");
+            CurrentLog.Error(error);
+            CurrentLog.Error("-----------LoadManifest-------------");
             RequestReextraction(true);
         }
 
@@ -147,7 +149,7 @@ namespace FW
             if (assetBundleName == ResourceConfig.TargetName) return assetBundleName;
             if (string.IsNullOrEmpty(assetBundleName))
             {
-                Lantern.Engine.Core.Log.Error("不存在的ab包:" + assetBundleName);
+                CurrentLog.Error("不存在的ab包:" + assetBundleName);
                 return null;
             }
             var name = assetBundleName.ToLowerInvariant();
@@ -155,7 +157,7 @@ namespace FW
             if (!name.EndsWith(PackExtension, StringComparison.Ordinal)) name += PackExtension;
             if (_manifestNames.TryGetValue(name, out var hashed)) return hashed;
             if (_hashedNames.Contains(name)) return name;
-            Lantern.Engine.Core.Log.Error("不存在的ab包:" + name);
+            CurrentLog.Error("不存在的ab包:" + name);
             return null;
         }
 
@@ -172,7 +174,7 @@ namespace FW
             }
             if (assetBundleManifest == null)
             {
-                Lantern.Engine.Core.Log.Error(NoManifestError);
+                CurrentLog.Error(NoManifestError);
                 return;
             }
             if (!LoadAssetBundleInternal(assetBundleName)) LoadDependencies(assetBundleName);
@@ -210,7 +212,7 @@ namespace FW
             var manifest = assetBundleManifest;
             if (manifest == null)
             {
-                Lantern.Engine.Core.Log.Error(NoManifestError);
+                CurrentLog.Error(NoManifestError);
                 return;
             }
             var dependencies = manifest.GetAllDependencies(assetBundleName);
@@ -300,7 +302,7 @@ namespace FW
                     loaded.m_ReferencedCount++;
                 }
             }
-            if (asset == null) Lantern.Engine.Core.Log.Warning("[ResourceManager] Load asset failed: " + assetName);
+            if (asset == null) CurrentLog.Warning("[ResourceManager] Load asset failed: " + assetName);
             return asset;
         }
 
@@ -382,7 +384,7 @@ namespace FW
             catch (InvalidOperationException e)
             {
                 // The scramble key setting is missing or malformed.
-                Lantern.Engine.Core.Log.Error(e.Message);
+                CurrentLog.Error(e.Message);
                 return null;
             }
         }
@@ -511,8 +513,8 @@ namespace FW
         /// <summary>Errors always reach the error log; info and warnings reach the info log only under <see cref="LogMode.All"/>.</summary>
         public static void Log(LogType logType, string text)
         {
-            if (logType == LogType.Error) Lantern.Engine.Core.Log.Error(LogPrefix + text);
-            else if (m_LogMode == LogMode.All) Lantern.Engine.Core.Log.Info(LogPrefix + text);
+            if (logType == LogType.Error) CurrentLog.Error(LogPrefix + text);
+            else if (m_LogMode == LogMode.All) CurrentLog.Info(LogPrefix + text);
         }
 
         public static void LogFormat(LogType logType, string text, params object?[] args)

@@ -43,6 +43,6 @@ namespace FW
             Path.Combine(ApplicationDataPath, FWConfigInfo.GetValue("FrameworkPath"), FWConfigInfo.GetValue("Lua"));
 
         private static DataPaths Paths =>
-            World.Current?.Paths ?? throw new InvalidOperationException("Content locations need a running world on this thread.");
+            World.RequireCurrent().Paths;
     }
 }

@@ -52,7 +52,7 @@ namespace FW
             }
             if (asset.EndsWith(SceneAsset.Extension, StringComparison.OrdinalIgnoreCase))
             {
-                World!.Scenes.LoadScene(Path.GetFileNameWithoutExtension(asset));
+                AttachedWorld.Scenes.LoadScene(Path.GetFileNameWithoutExtension(asset));
                 return null;
             }
             var info = GetAssetInfo(NormalizePath(asset));
@@ -278,10 +278,10 @@ namespace FW
         private IEnumerator OnLoadResourceAsync(string path, Type type, Action<string, object?>? simple, Action<string, object?, object[]?>? full, object[]? args)
         {
             bool forced = AssetManagerSetting.ForcedResourceAsynLoadWaitFrame;
-            if (forced) _preAysncFrameDict[path] = World!.Time.FrameCount;
+            if (forced) _preAysncFrameDict[path] = AttachedWorld.Time.FrameCount;
             var request = BuiltinResources.Current.LoadAsync(path, type);
             yield return request;
-            if (forced && _preAysncFrameDict.TryGetValue(path, out var started) && started == World!.Time.FrameCount)
+            if (forced && _preAysncFrameDict.TryGetValue(path, out var started) && started == AttachedWorld.Time.FrameCount)
                 yield return WaitEndOfFrame.Instance;
             var obj = request.Asset;
             RecordResource(type, path, obj);

@@ -107,7 +107,7 @@ namespace FW
             {
                 // Broken content: the next start extracts the packaged content again.
                 Log.Warning(string.Format("ResourceManager Update : {0}\n {1}", e.Message, e.StackTrace));
-                var prefs = World!.Preferences;
+                var prefs = AttachedWorld.Preferences;
                 prefs.SetInt("isExtract", 0);
                 prefs.Save();
                 AppLifecycle.Restart(true);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Lantern.Engine.Core;
+using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
 using NLua;
 
@@ -236,7 +237,7 @@ namespace FW
             var env = luaEnv;
             if (env != null)
             {
-                if (World!.Scenes.ActiveScene?.Name == "Main")
+                if (AttachedWorld.Scenes.ActiveScene?.Name == "Main")
                 {
                     Log.Warning(ReleaseWarning);
                     try
@@ -262,7 +263,7 @@ namespace FW
             _assets?.UnloadAllBundles();
 
             if (ReleasePauseMilliseconds > 0) Thread.Sleep(ReleasePauseMilliseconds);
-            if (World!.Scenes.BuildList.Count > 0) World.Scenes.LoadScene(0);
+            if (AttachedWorld.Scenes.BuildList.Count > 0) World.Scenes.LoadScene(0);
             _assets?.UnloadUnusedAssets();
             Log.Info(ReleasePauseMilliseconds + "继续 ...");
         }
@@ -282,6 +283,6 @@ namespace FW
 
         private void LogScriptError(Exception e) => Log.Error(e.Message + "\n" + e.StackTrace);
 
-        private Lantern.Engine.Logging.EngineLog Log => (World ?? Lantern.Engine.Core.World.Current!).Log;
+        private EngineLog Log => (World ?? World.RequireCurrent()).Log;
     }
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Lantern.Engine.Core;
+using Lantern.Engine.Logging;
 using Lantern.Engine.Physics2D;
 using Lantern.Engine.Routines;
 using Lantern.Engine.Scenes;
@@ -273,6 +274,6 @@ namespace FW
             using (f) f.Call(table);
         }
 
-        private Lantern.Engine.Logging.EngineLog Log => (World ?? Lantern.Engine.Core.World.Current!).Log;
+        private EngineLog Log => (World ?? World.RequireCurrent()).Log;
     }
 }

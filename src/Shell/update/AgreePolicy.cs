@@ -74,7 +74,7 @@ namespace FW
             }
             catch (Exception e)
             {
-                World!.Log.Warning("[AgreePolicy] Open : \n" + e.Message);
+                AttachedWorld.Log.Warning("[AgreePolicy] Open : \n" + e.Message);
                 BuglyManager.Instance.PostException(e);
             }
         }

@@ -51,7 +51,7 @@ namespace FW
 
         protected override void OnStart()
         {
-            World!.Log.Info("[Patcher] Start   " + Now());
+            AttachedWorld.Log.Info("[Patcher] Start   " + Now());
             SetFill(0);
             _updater = SceneObject.AddComponent<ResourceUpdater>();
             _updater.OnUpdateProgress += onUpdateProgress;
@@ -180,7 +180,7 @@ namespace FW
             _tips = null;
             OnFinishedCallback?.Invoke(0);
             sdk.GameDataReport("LOAD_END", "123 ", "{} ");
-            World!.Log.Info("[Patcher] Awake   " + Now());
+            AttachedWorld.Log.Info("[Patcher] Awake   " + Now());
         }
 
         public void setPhase(PatcherPhase phase)

@@ -35,7 +35,7 @@ namespace FW
 
         public bool IsNeedExtract()
         {
-            if (World!.Preferences.GetInt("isExtract", 0) != 1 || _saveVersionAssets == null) return true;
+            if (AttachedWorld.Preferences.GetInt("isExtract", 0) != 1 || _saveVersionAssets == null) return true;
             var packaged = new ResourceVersionInfo(FirstLine(_appVersionAssets));
             ResourceVersionInfo saved;
             try
@@ -101,7 +101,7 @@ namespace FW
                 Log.Error("[ResourceExtract] extraction stopped: " + FailReason);
                 yield break;
             }
-            World!.Preferences.SetInt("isExtract", 1);
+            AttachedWorld.Preferences.SetInt("isExtract", 1);
             World.Preferences.Save();
         }
 
@@ -250,7 +250,7 @@ namespace FW
             var target = TargetPath(entry);
             var temp = target + ".extract";
             byte[]? bytes = null;
-            if (World!.Platform == RuntimePlatform.Android)
+            if (AttachedWorld.Platform == RuntimePlatform.Android)
             {
                 using var request = WebRequest.Get(AssetManagerSetting.ToFileURL(source)).Send();
                 yield return request;

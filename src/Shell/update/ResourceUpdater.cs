@@ -85,7 +85,7 @@ namespace FW
 
             string url = _loginList + "center/loginUrl?pf=" + platformCode + "&gv=" + buildValue
                          + AdvanceParameter()
-                         + "&platform=" + ResourceConfig.TargetName + "&v=" + World!.ApplicationVersion;
+                         + "&platform=" + ResourceConfig.TargetName + "&v=" + AttachedWorld.ApplicationVersion;
             Log.Info("[ResourceUpdater] FetchLoginInfo URL:" + url);
 
             using var request = TextRequest(url);
@@ -169,7 +169,7 @@ namespace FW
                     OnError?.Invoke(NetworkErrorText());
                     yield break;
                 }
-                var app = new ResourceVersionInfo(World!.ApplicationVersion);
+                var app = new ResourceVersionInfo(AttachedWorld.ApplicationVersion);
                 if (app.Major < required.Major || (app.Major == required.Major && app.Minor < required.Minor))
                 {
                     _isForceUpdate = true;
@@ -334,7 +334,7 @@ namespace FW
         /// <summary>The new-version path: extract again at the next start, and open the download page.</summary>
         public IEnumerator StartForceUpdate()
         {
-            World!.Preferences.SetInt("isExtract", 0);
+            AttachedWorld.Preferences.SetInt("isExtract", 0);
             World.Preferences.Save();
             var apkUrl = ConfigManager.HasInstance ? ConfigManager.Instance.ServerBaseInfo?.apkUrl : null;
             Log.Info("[ResourceUpdater] apkUrl:" + apkUrl);
@@ -596,7 +596,7 @@ namespace FW
         /// </summary>
         private IEnumerator AbortWhenStalled(WebRequest request, Func<object?> step)
         {
-            var time = World!.Time;
+            var time = AttachedWorld.Time;
             long seen = request.DownloadedBytes;
             double lastByte = time.RealTimeSinceStart;
             while (!request.IsDone)

@@ -73,4 +73,19 @@ public sealed class FrameOrderTests : IDisposable
         yield return yielded;
         Note(name);
     }
+
+    [Fact]
+    public void The_required_world_is_the_running_one_and_its_absence_is_a_clear_error()
+    {
+        var owner = new SceneObject("owner").AddComponent<Stepper>();
+        Assert.Same(_host.World, World.RequireCurrent());
+        Assert.Same(_host.World, owner.AttachedWorld);
+
+        // A fresh thread: pool threads may still carry a world of an earlier test.
+        Exception? offThread = null;
+        var thread = new Thread(() => offThread = Record.Exception(World.RequireCurrent));
+        thread.Start();
+        thread.Join();
+        Assert.Contains("no current world", Assert.IsType<InvalidOperationException>(offThread).Message);
+    }
 }

@@ -30,5 +30,5 @@ public class Recorder : Component
     protected internal override void OnApplicationPause(bool paused) => Note("Pause:" + paused);
     protected internal override void OnApplicationQuit() => Note("Quit");
 
-    protected void Note(string what) => HookJournal.For(World!).Add(World!, Name, what);
+    protected void Note(string what) => HookJournal.For(AttachedWorld).Add(AttachedWorld, Name, what);
 }

@@ -200,7 +200,7 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
         Server.Options.LoginInfo.ApkBaseVersion = "1.4";
         Server.Options.LoginInfo.ApkUrl = "https://downloads.example.invalid/game";
         _content.Publish("1.3", ("game/ui.pack", Bytes("ui")));
-        Updater.World!.Preferences.SetInt("isExtract", 1);
+        Updater.AttachedWorld.Preferences.SetInt("isExtract", 1);
 
         Run(u => u.CheckUpdate());
         Assert.True(Updater.IsForceUpdate);
@@ -225,7 +225,7 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
         // map2 is left from an interrupted update: present with its listed bytes, so not fetched again.
         Install(saved, (ui1Name, ui1), (map1Name, map1), (map2Name, map2), (FullName("game/keep.pack", keep), keep), ("data/config.json", cfg1));
         int fixedSteps = 0;
-        Updater.World!.FixedStepped += _ => fixedSteps++;
+        Updater.AttachedWorld.FixedStepped += _ => fixedSteps++;
 
         Run(u => u.CheckUpdate());
         // The changed plain file is fetched like any changed file: its installed bytes are not the listed ones.

@@ -32,8 +32,8 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 
     private IEnumerator FinishSubmit()
     {
-        double end = World!.Time.UnscaledTime + Colors.FadeDuration;
-        while (World!.Time.UnscaledTime < end - 1e-9) yield return null;
+        double end = AttachedWorld.Time.UnscaledTime + Colors.FadeDuration;
+        while (AttachedWorld.Time.UnscaledTime < end - 1e-9) yield return null;
         DoStateTransition(CurrentSelectionState, instant: false);
     }
 }

@@ -109,13 +109,13 @@ public sealed class EventSystem : Component
 
     protected internal override void OnEnable()
     {
-        var registry = UIRegistry.For(World!);
+        var registry = UIRegistry.For(AttachedWorld);
         registry.EventSystem ??= this;
     }
 
     protected internal override void OnDisable()
     {
-        var registry = UIRegistry.For(World!);
+        var registry = UIRegistry.For(AttachedWorld);
         if (ReferenceEquals(registry.EventSystem, this)) registry.EventSystem = null;
         foreach (var data in _pointers.Values) ReleaseAll(data);
         _pointers.Clear();
@@ -123,7 +123,7 @@ public sealed class EventSystem : Component
 
     protected internal override void OnUpdate()
     {
-        var world = World!;
+        var world = AttachedWorld;
         if (!ReferenceEquals(UIRegistry.For(world).EventSystem, this)) return;
         var input = world.Input;
 
@@ -213,7 +213,7 @@ public sealed class EventSystem : Component
 
     private void Press(PointerEventData data, SceneObject? current)
     {
-        double now = World!.Time.UnscaledTime;
+        double now = AttachedWorld.Time.UnscaledTime;
         data.IsPressed = true;
         data.EligibleForClick = true;
         data.Dragging = false;
