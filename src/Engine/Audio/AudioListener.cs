@@ -8,18 +8,18 @@ public sealed class AudioListener : Component
     /// <summary>Master volume of the world (0..1).</summary>
     public float Volume
     {
-        get => AudioSystem.For(World!).Volume;
-        set => AudioSystem.For(World!).Volume = value;
+        get => AudioSystem.For(AttachedWorld).Volume;
+        set => AudioSystem.For(AttachedWorld).Volume = value;
     }
 
     /// <summary>Pauses every source of the world.</summary>
     public bool Pause
     {
-        get => AudioSystem.For(World!).Paused;
-        set => AudioSystem.For(World!).Paused = value;
+        get => AudioSystem.For(AttachedWorld).Paused;
+        set => AudioSystem.For(AttachedWorld).Paused = value;
     }
 
-    protected internal override void OnEnable() => AudioSystem.For(World!).SetListener(this);
+    protected internal override void OnEnable() => AudioSystem.For(AttachedWorld).SetListener(this);
 
-    protected internal override void OnDisable() => AudioSystem.For(World!).ClearListener(this);
+    protected internal override void OnDisable() => AudioSystem.For(AttachedWorld).ClearListener(this);
 }

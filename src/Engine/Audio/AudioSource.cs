@@ -116,7 +116,7 @@ public sealed class AudioSource : Component
             World?.Log.Warning($"AudioSource '{Name}': cannot play while disabled or inactive");
             return;
         }
-        var voice = AudioSystem.For(World!).Device.CreateVoice(clip);
+        var voice = AudioSystem.For(AttachedWorld).Device.CreateVoice(clip);
         var shot = new OneShot(clip, voice, Math.Clamp(volumeScale, 0f, 1f));
         _oneShots.Add(shot);
         voice.SetPitch(Math.Max(_pitch, 0.01f));
@@ -160,15 +160,15 @@ public sealed class AudioSource : Component
         _voice = null;
     }
 
-    protected internal override void OnApplicationPause(bool paused) => HoldVoices(paused || AudioSystem.For(World!).Paused);
+    protected internal override void OnApplicationPause(bool paused) => HoldVoices(paused || AudioSystem.For(AttachedWorld).Paused);
 
     protected internal override void OnUpdate()
     {
-        var system = AudioSystem.For(World!);
-        HoldVoices(system.Paused || World!.IsPaused);
+        var system = AudioSystem.For(AttachedWorld);
+        HoldVoices(system.Paused || AttachedWorld.IsPaused);
         if (_heldByPause) return;
 
-        double dt = World!.Time.UnscaledDeltaTime;
+        double dt = AttachedWorld.Time.UnscaledDeltaTime;
         float gain = Gain();
         if (State == AudioSourceState.Playing && _clip != null) AdvanceMain(dt, gain);
         AdvanceOneShots(dt * _pitch, gain);
@@ -258,12 +258,12 @@ public sealed class AudioSource : Component
     {
         if (_voice != null && ReferenceEquals(_voiceClip, clip)) return _voice;
         _voice?.Dispose();
-        _voice = AudioSystem.For(World!).Device.CreateVoice(clip);
+        _voice = AudioSystem.For(AttachedWorld).Device.CreateVoice(clip);
         _voiceClip = clip;
         return _voice;
     }
 
-    private float Gain() => Mute ? 0f : _volume * AudioSystem.For(World!).OutputGain(this);
+    private float Gain() => Mute ? 0f : _volume * AudioSystem.For(AttachedWorld).OutputGain(this);
 
     private sealed class OneShot(AudioClip clip, IAudioVoice voice, float scale)
     {

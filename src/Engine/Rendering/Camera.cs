@@ -253,7 +253,7 @@ public sealed class Camera : Component
 
     protected internal override void OnCreate() => Serial = Interlocked.Increment(ref _nextSerial);
 
-    protected internal override void OnEnable() => RenderRegistry.For(World!).AddCamera(this);
+    protected internal override void OnEnable() => RenderRegistry.For(AttachedWorld).AddCamera(this);
 
     protected internal override void OnDisable()
     {

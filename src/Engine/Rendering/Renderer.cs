@@ -28,7 +28,7 @@ public abstract class Renderer : Component
     /// <summary>Adds this renderer's triangles to the camera's batch.</summary>
     internal abstract void Submit(WorldBatch batch);
 
-    protected internal override void OnEnable() => RenderRegistry.For(World!).AddRenderer(this);
+    protected internal override void OnEnable() => RenderRegistry.For(AttachedWorld).AddRenderer(this);
 
     protected internal override void OnDisable()
     {

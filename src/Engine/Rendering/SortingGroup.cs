@@ -16,7 +16,7 @@ public sealed class SortingGroup : Component
 
     internal long Serial { get; } = Interlocked.Increment(ref _nextSerial);
 
-    protected internal override void OnEnable() => RenderRegistry.For(World!).SortingGroupCount++;
+    protected internal override void OnEnable() => RenderRegistry.For(AttachedWorld).SortingGroupCount++;
 
     protected internal override void OnDisable()
     {
