@@ -394,6 +394,9 @@ public sealed class Bundle : EngineObject
                 return BundleManifest.Parse(payload.Span);
             case BundleAssetKind.Audio:
                 return Audio.AudioClip.FromBytes(payload.ToArray(), FileStem(entry.Name));
+            case BundleAssetKind.Shader:
+                var (shaderName, vertex, fragment) = Shader.ParseSource(System.Text.Encoding.UTF8.GetString(payload.Span), FileStem(entry.Name));
+                return Shader.FromSource(World, shaderName, vertex, fragment);
             case BundleAssetKind.ObjectTemplate:
                 return new ObjectTemplate(TemplateReader.Read(payload.Span, entry.Name), FileStem(entry.Name)) { Resolver = TemplateResolver() };
             case BundleAssetKind.Scene:

@@ -35,4 +35,7 @@ public enum BundleAssetKind : byte
 
     /// <summary>WAV or OGG file bytes; decodes to an <see cref="Audio.AudioClip"/>.</summary>
     Audio = 10,
+
+    /// <summary>GLSL shader text (both stages in one file, see <see cref="Rendering.Shader.ParseSource"/>); decodes to a <see cref="Rendering.Shader"/>.</summary>
+    Shader = 16,
 }

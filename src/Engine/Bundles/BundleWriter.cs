@@ -66,6 +66,7 @@ public sealed class BundleWriter
         ".scene" => BundleAssetKind.Scene,
         ".asset" => BundleAssetKind.Data,
         ".wav" or ".ogg" => BundleAssetKind.Audio,
+        ".shader" or ".glsl" => BundleAssetKind.Shader,
         ".txt" or ".json" or ".lua" or ".csv" or ".xml" => BundleAssetKind.Text,
         _ => BundleAssetKind.Bytes,
     };

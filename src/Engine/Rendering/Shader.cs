@@ -49,10 +49,12 @@ public sealed class Shader : EngineObject
     }
 
     /// <summary>Adds a shader to the current world's list, or returns the one already there under that name.</summary>
-    public static Shader Register(string name)
+    public static Shader Register(string name) => Register(World.Current, name);
+
+    internal static Shader Register(World? world, string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        var list = ListOf(World.Current);
+        var list = ListOf(world);
         lock (list)
         {
             if (!list.TryGetValue(name, out var shader)) list[name] = shader = new Shader(name);
@@ -64,9 +66,13 @@ public sealed class Shader : EngineObject
     /// Registers (or updates) a GLSL shader in the current world's list. Either stage may be null (the backend's
     /// built-in stage). Materials that already name the shader draw with the new source from their next draw.
     /// </summary>
-    public static Shader FromSource(string name, string? vertexSource, string? fragmentSource)
+    public static Shader FromSource(string name, string? vertexSource, string? fragmentSource) =>
+        FromSource(World.Current, name, vertexSource, fragmentSource);
+
+    /// <summary>As <see cref="FromSource(string, string?, string?)"/>, into the list of <paramref name="world"/> (a bundle's own world).</summary>
+    internal static Shader FromSource(World? world, string name, string? vertexSource, string? fragmentSource)
     {
-        var shader = Register(name);
+        var shader = Register(world ?? World.Current, name);
         if (shader.VertexSource != vertexSource || shader.FragmentSource != fragmentSource)
         {
             shader.VertexSource = vertexSource;
@@ -87,7 +93,8 @@ public sealed class Shader : EngineObject
         string name = fallbackName;
         var vertex = new System.Text.StringBuilder();
         var fragment = new System.Text.StringBuilder();
-        System.Text.StringBuilder? current = null;
+        var preamble = new System.Text.StringBuilder();
+        var current = preamble;
         bool sawStage = false;
         foreach (var raw in text.Replace("\r\n", "\n").Split('\n'))
         {
@@ -99,8 +106,9 @@ public sealed class Shader : EngineObject
                 if (directive == "vertex") { current = vertex; sawStage = true; continue; }
                 if (directive == "fragment") { current = fragment; sawStage = true; continue; }
             }
-            (sawStage ? current : fragment)?.Append(raw).Append('\n');
+            current.Append(raw).Append('\n');
         }
+        if (!sawStage) fragment = preamble;
         static string? OrNull(System.Text.StringBuilder sb) => sb.ToString().Trim().Length == 0 ? null : sb.ToString();
         return (name, OrNull(vertex), OrNull(fragment));
     }
