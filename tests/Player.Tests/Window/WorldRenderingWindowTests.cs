@@ -5,6 +5,7 @@ using Lantern.Engine.Raylib;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
 using Color = Lantern.Engine.Rendering.Color;
 
 namespace Lantern.Player.Tests.Window;
