@@ -31,26 +31,38 @@ namespace FW
             set => _language = value;
         }
 
+        /// <summary>
+        /// Switches to a language: loads both of its tables and tells the listeners. The switch is made only when
+        /// both tables loaded; after a failure the previous language stays in effect, tables and all, and asking
+        /// for the same language again tries again.
+        /// </summary>
         public void SetLanguage(int _language)
         {
             Log.Warning("SetLanguage");
             if (_language == this._language) return;
             try
             {
-                langDict.Clear();
-                langCfgDict.Clear();
-                oldLanguageName = languageName;
-                this._language = _language;
-                languageName = GetLanguageName(_language);
-                curFont = GetFont(_language);
-                if (languageName == null)
+                var name = GetLanguageName(_language);
+                if (name == null)
                 {
                     Log.Warning("多语言：没有找到类型为" + _language + "的语言");
                     return;
                 }
-                Log.Warning("[Locale] LocalePath :" + LocalePath.L10n + "/" + languageName);
-                if (!LoadLanguageText(LocalePath.L10n + "/" + languageName)) return;
-                if (!LoadLanguageCfgText(LocalePath.L10n + "/cfg_" + languageName)) return;
+                Log.Warning("[Locale] LocalePath :" + LocalePath.L10n + "/" + name);
+                var text = new Dictionary<string, string>();
+                var cfg = new Dictionary<string, string>();
+                if (!LoadLanguageText(LocalePath.L10n + "/" + name, _language, name, text)) return;
+                if (!LoadLanguageCfgText(LocalePath.L10n + "/cfg_" + name, _language, name, cfg)) return;
+                var font = GetFont(_language);
+
+                oldLanguageName = languageName;
+                this._language = _language;
+                languageName = name;
+                curFont = font;
+                langDict.Clear();
+                foreach (var pair in text) langDict.Add(pair.Key, pair.Value);
+                langCfgDict.Clear();
+                foreach (var pair in cfg) langCfgDict.Add(pair.Key, pair.Value);
                 foreach (var handler in handlerList.ToArray()) handler?.Invoke();
             }
             catch (Exception e)
@@ -145,10 +157,12 @@ namespace FW
                 1 => "Res/Font/jiangcheng.ttf",
                 _ => "Res/Font/ADOB.OTF",
             };
-            return ResourceManager.HasInstance ? ResourceManager.Instance.Load<Lantern.Engine.Text.FontFamily>(path) : null;
+            var font = ResourceManager.HasInstance ? ResourceManager.Instance.Load<Lantern.Engine.Text.FontFamily>(path) : null;
+            if (font == null) Log.Warning("[Locale] no font " + path + " for language " + id + ": texts keep their own font");
+            return font;
         }
 
-        private bool LoadLanguageText(string chunk)
+        private bool LoadLanguageText(string chunk, int id, string name, Dictionary<string, string> langDict)
         {
             Log.Warning("[Locale] Load Language Text : " + chunk);
             string json = "";
@@ -170,7 +184,7 @@ namespace FW
                 }
                 if (text?.l == null || text.l.Count == 0)
                 {
-                    Log.Warning("[Locale] 多语言：语言类型" + _language + "（" + languageName + "）的翻译库是空的");
+                    Log.Warning("[Locale] 多语言：语言类型" + id + "（" + name + "）的翻译库是空的");
                     return false;
                 }
                 foreach (var item in text.l)
@@ -188,7 +202,7 @@ namespace FW
             }
         }
 
-        private bool LoadLanguageCfgText(string chunk)
+        private bool LoadLanguageCfgText(string chunk, int id, string name, Dictionary<string, string> langCfgDict)
         {
             Log.Warning("[Locale] Load loadLanguageCfgText : " + chunk);
             ConfigText? text;
@@ -204,7 +218,7 @@ namespace FW
             }
             if (text?.l == null || text.l.Count == 0)
             {
-                Log.Warning("[Locale] 多语言：语言类型" + _language + "（" + languageName + "）的翻译库是空的");
+                Log.Warning("[Locale] 多语言：语言类型" + id + "（" + name + "）的翻译库是空的");
                 return false;
             }
             // A repeated key throws here and ends the switch before the listeners hear of it.

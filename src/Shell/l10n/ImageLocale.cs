@@ -1,0 +1,69 @@
+using Lantern.Engine.Rendering;
+using Lantern.Engine.Scenes;
+using Lantern.Engine.UI;
+
+namespace FW
+{
+    /// <summary>An image whose sprite is loaded from the path of the current language.</summary>
+    public class ImageLocale : Component
+    {
+        public Image? mImage;
+        public string mPath = "";
+
+        private Action? _handler;
+        // Only the answer to the latest request is shown: a slower earlier load must not win after a quick switch.
+        private int _request;
+
+        protected override void OnCreate()
+        {
+            mImage ??= GetComponent<Image>();
+            _handler = OnLanguageChanged;
+            Locale.Instance.AddListener(_handler);
+            if (!string.IsNullOrEmpty(mPath)) OnLanguageChanged();
+        }
+
+        protected override void OnDestroy()
+        {
+            _request++;
+            if (mImage is { IsAlive: true }) mImage.Sprite = null;
+            if (_handler != null && Locale.HasInstance) Locale.Instance.RemoveListener(_handler);
+            _handler = null;
+        }
+
+        public void SetSprite(string path, string end)
+        {
+            mPath = (path ?? "") + (end ?? "");
+            OnLanguageChanged();
+        }
+
+        public void SetComponent(Image image) => mImage = image;
+
+        private void OnLanguageChanged()
+        {
+            if (string.IsNullOrEmpty(mPath) || mPath.EndsWith("load.png", StringComparison.Ordinal)) return;
+            var source = mPath;
+            var localized = Locale.Instance.GetImagePath(source);
+            int request = ++_request;
+            ResourceManager.Instance.LoadSpriteAsync(localized, (_, asset) =>
+            {
+                if (request != _request || !IsAlive) return;
+                if (asset is Sprite sprite || localized == source)
+                {
+                    Show(asset as Sprite);
+                    return;
+                }
+                // The language has no image of its own: show the source-language one.
+                World?.Log.Warning("[ImageLocale] no image " + localized + ", showing " + source);
+                ResourceManager.Instance.LoadSpriteAsync(source, (_, fallback) =>
+                {
+                    if (request == _request && IsAlive) Show(fallback as Sprite);
+                });
+            });
+        }
+
+        private void Show(Sprite? sprite)
+        {
+            if (mImage is { IsAlive: true }) mImage.Sprite = sprite;
+        }
+    }
+}

@@ -1,0 +1,9 @@
+using Lantern.Engine.UI;
+
+namespace FW
+{
+    /// <summary>Long-press listeners of a <see cref="MyButton"/>, called in the order added.</summary>
+    public class ButtonLongPressEvent : UIEvent
+    {
+    }
+}
