@@ -54,6 +54,8 @@ public class FadeIn : Component
     {
         isPlay = true;
         if (IsInvoking()) StopAllRoutines();
+        // A reset: a running typing would otherwise put its whole text back at its next frame.
+        if (_routine != null) { StopRoutine(_routine); _routine = null; }
         if (obj != null) obj.Text = "";
     }
 

@@ -20,6 +20,8 @@ namespace FW
         public readonly List<int> m_ImagesVertexIndex = new();
         // The width factor of each recorded quad, for placing its image.
         private readonly List<float> _widthFactors = new();
+        // The character index of each recorded quad tag.
+        private readonly List<int> _tagStarts = new();
         private readonly HashSet<Image> _warnedNoSprite = new();
 
         private string path = "";
@@ -61,7 +63,8 @@ namespace FW
         {
             m_ImagesVertexIndex.Clear();
             _widthFactors.Clear();
-            var matches = s_ImageRegex.Matches(Text);
+            _tagStarts.Clear();
+            var matches = QuadTags(Text);
             if (matches.Count == 0) return;
 
             int passed = 0;
@@ -71,6 +74,7 @@ namespace FW
                 // Every earlier tag left exactly one placeholder character behind.
                 m_ImagesVertexIndex.Add(4 * (i + match.Index - passed) + 3);
                 _widthFactors.Add(Number(match.Groups[3].Value));
+                _tagStarts.Add(match.Index);
 
                 m_ImagesPool.RemoveAll(img => img == null || !img.IsAlive);
                 if (m_ImagesPool.Count == 0) CollectPool();
@@ -82,7 +86,12 @@ namespace FW
                     if (child != null)
                     {
                         if (!ReferenceEquals(child.Parent, SceneObject)) child.SetParent(SceneObject, false);
-                        if (child.Transform is LayoutNode childNode) childNode.AnchorMin = childNode.AnchorMax = Node.Pivot;
+                        // Anchored at the text's pivot and centred, the image's anchored position is in the mesh's space.
+                        if (child.Transform is LayoutNode childNode)
+                        {
+                            childNode.AnchorMin = childNode.AnchorMax = Node.Pivot;
+                            childNode.Pivot = new Vector2(0.5f, 0.5f);
+                        }
                         child.Transform.LocalPosition = Vector3.Zero;
                         child.Transform.LocalRotation = Quaternion.Identity;
                     }
@@ -106,6 +115,27 @@ namespace FW
             }
         }
 
+        // The pattern's lazy name would run on through a broken tag into the next one; such a match starts again
+        // after its "<".
+        private static List<Match> QuadTags(string text)
+        {
+            var found = new List<Match>();
+            int at = 0;
+            while (at < text.Length)
+            {
+                var m = s_ImageRegex.Match(text, at);
+                if (!m.Success) break;
+                if (m.Groups[1].ValueSpan.IndexOfAny('<', '>') >= 0)
+                {
+                    at = m.Index + 1;
+                    continue;
+                }
+                found.Add(m);
+                at = m.Index + m.Length;
+            }
+            return found;
+        }
+
         private void CollectPool()
         {
             foreach (var child in SceneObject.Children)
@@ -121,10 +151,17 @@ namespace FW
             // A rebuild caused by a new rectangle alone does not go through SetVerticesDirty.
             if (m_ImagesVertexIndex.Count == 0 && Text.Contains("<quad", StringComparison.Ordinal)) UpdateQuadImage();
             base.OnPopulateMesh(vh);
+            var generator = CachedTextGenerator;
+            var characters = generator.Characters;
             for (int i = 0; i < m_ImagesVertexIndex.Count; i++)
             {
                 int k = m_ImagesVertexIndex[i];
-                if (k >= vh.CurrentVertCount) continue;
+                // A malformed quad tag that the layout still took for one (or an unknown tag it did not) moves every
+                // later placeholder; the layout knows where the tag's quad really is.
+                int start = _tagStarts[i];
+                if (!IsLaidOutQuad(generator, start)) continue;
+                if (start < characters.Count && characters[start].VertexIndex >= 0) k = characters[start].VertexIndex + 3;
+                if (k < 3 || k >= vh.CurrentVertCount) continue;
                 var last = vh.GetVertex(k);
                 var first = vh.GetVertex(k - 3);
                 if (i < m_ImagesPool.Count && m_ImagesPool[i] is { IsAlive: true } image)
@@ -141,6 +178,14 @@ namespace FW
                 vh.SetUIVertex(collapsed, k - 2);
             }
             m_ImagesVertexIndex.Clear();
+        }
+
+        // A tag the pattern matched but the layout shows as text has no placeholder to cover.
+        private static bool IsLaidOutQuad(Lantern.Engine.Text.TextGenerator generator, int charIndex)
+        {
+            foreach (var quad in generator.Quads)
+                if (quad.CharIndex == charIndex) return true;
+            return false;
         }
 
         private static float Number(string value)
