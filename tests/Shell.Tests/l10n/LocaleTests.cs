@@ -62,7 +62,8 @@ public sealed class LocaleTests : IDisposable
         Assert.False(_host.Capture.Contains("[Locale] Load Language Config File : "));
         _locale.SetLanguage(9);
         Assert.True(_host.Capture.Contains("多语言：没有找到类型为9的语言", LogLevel.Warning));
-        Assert.Equal(9, _locale.language);
+        // Nothing was loaded, so nothing changed.
+        Assert.Equal(0, _locale.language);
         Assert.Equal(0, told);
     }
 
@@ -95,6 +96,9 @@ public sealed class LocaleTests : IDisposable
     [InlineData("Res/Texture/UI/plain.png", "Res/Texture/UI/plain.png")]
     public void ImagePathsFollowTheLanguage(string path, string expected)
     {
+        // A language is switched to only with its tables.
+        Chunk("l10n/zh_en", "{\"l\":[{\"k\":\"a\",\"v\":\"b\"}]}");
+        Chunk("l10n/cfg_zh_en", "{\"l\":[{\"k\":\"c\",\"v\":\"d\"}]}");
         _locale.SetLanguage(4);
         Assert.Equal(expected, _locale.GetImagePath(path));
         Assert.Equal("en_US", _locale.languageName);
