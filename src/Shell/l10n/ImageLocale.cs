@@ -1,6 +1,7 @@
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Events;
+using Lantern.Engine.UI.Graphics;
 
 namespace FW
 {

@@ -1,6 +1,6 @@
 using System.Text;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
 
 namespace FW
 {

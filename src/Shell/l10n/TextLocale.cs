@@ -1,5 +1,6 @@
 using Lantern.Engine.Text;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Events;
+using Lantern.Engine.UI.Graphics;
 
 namespace FW
 {

@@ -1,4 +1,4 @@
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Events;
 
 namespace FW
 {

@@ -5,7 +5,8 @@ using System.Text.RegularExpressions;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Routines;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Events;
+using Lantern.Engine.UI.Graphics;
 
 /// <summary>
 /// A typing effect: reveals a text one unit (a character, or a character with its tag pair) every
@@ -155,5 +156,5 @@ public class FadeIn : Component
     private static string ColorHex(Color c) => string.Format(CultureInfo.InvariantCulture, "{0:X2}{1:X2}{2:X2}",
         (int)Math.Round(Math.Clamp(c.R, 0f, 1f) * 255), (int)Math.Round(Math.Clamp(c.G, 0f, 1f) * 255), (int)Math.Round(Math.Clamp(c.B, 0f, 1f) * 255));
 
-    private double Now => World!.Time.GameTime;
+    private double Now => AttachedWorld.Time.GameTime;
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Events;
+using Lantern.Engine.UI.Graphics;
 
 namespace FW
 {

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Lantern.Engine.Rendering;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Events;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Engine.UI.Layout;
 
 namespace FW
 {
@@ -103,7 +105,7 @@ namespace FW
                         // A plain white box in the line is worse than nothing: keep it hidden and say so once.
                         image.Enabled = false;
                         if (_warnedNoSprite.Add(image))
-                            World!.Log.Warning("[FwText] " + SceneObject.Name + ": image " + image.SceneObject.Name + " for quad " + match.Groups[1].Value + " has no sprite");
+                            AttachedWorld.Log.Warning("[FwText] " + SceneObject.Name + ": image " + image.SceneObject.Name + " for quad " + match.Groups[1].Value + " has no sprite");
                     }
                     else
                     {

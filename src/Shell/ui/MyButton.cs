@@ -1,5 +1,6 @@
 using System.Collections;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Events;
 
 namespace FW
 {
@@ -53,7 +54,7 @@ namespace FW
             m_OnClick.Invoke();
         }
 
-        private float Now => (float)World!.Time.GameTime;
+        private float Now => (float)AttachedWorld.Time.GameTime;
 
         protected override void OnUpdate()
         {
@@ -131,7 +132,7 @@ namespace FW
             float fade = Colors.FadeDuration, elapsed = 0f;
             while (elapsed < fade)
             {
-                elapsed += (float)World!.Time.UnscaledDeltaTime;
+                elapsed += (float)AttachedWorld.Time.UnscaledDeltaTime;
                 yield return null;
             }
             DoStateTransition(CurrentSelectionState, instant: false);
@@ -147,7 +148,7 @@ namespace FW
             }
             catch (Exception e)
             {
-                World!.Log.Error("[MyButton] PlayAudio(" + my_audioId + ") failed: " + e.Message + "\n" + e.StackTrace);
+                AttachedWorld.Log.Error("[MyButton] PlayAudio(" + my_audioId + ") failed: " + e.Message + "\n" + e.StackTrace);
             }
         }
     }

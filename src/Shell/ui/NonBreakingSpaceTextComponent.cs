@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Events;
+using Lantern.Engine.UI.Graphics;
 
 namespace FW
 {

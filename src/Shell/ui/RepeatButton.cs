@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Events;
 
 /// <summary>A press-and-hold control: fires on press, once per interval while held, and on release.</summary>
 public class RepeatButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
@@ -20,7 +20,7 @@ public class RepeatButton : Component, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>True while the pointer is held on the control.</summary>
     public bool IsPointerDown => isPointerDown;
 
-    private float Now => (float)World!.Time.GameTime;
+    private float Now => (float)AttachedWorld.Time.GameTime;
 
     public void RemoveAddListener()
     {

@@ -2,7 +2,8 @@ using System.Numerics;
 using FW;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Shell.Tests.ui;
 

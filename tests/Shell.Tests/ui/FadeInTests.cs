@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Events;
+using Lantern.Engine.UI.Graphics;
 using Color = Lantern.Engine.Rendering.Color;
 
 namespace Lantern.Shell.Tests.ui;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using FW;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Shell.Tests.ui;
 

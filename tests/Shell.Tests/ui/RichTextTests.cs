@@ -3,7 +3,7 @@ using FW;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Shell.Tests.ui;
 

@@ -5,6 +5,8 @@ using Lantern.Engine.Hosting;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Text;
 using Lantern.Engine.UI;
+using Lantern.Engine.UI.Events;
+using Lantern.Engine.UI.Layout;
 using Lantern.Shell.Tests.script;
 
 namespace Lantern.Shell.Tests.ui;
