@@ -397,6 +397,10 @@ public sealed class Bundle : EngineObject
             case BundleAssetKind.Shader:
                 var (shaderName, vertex, fragment) = Shader.ParseSource(System.Text.Encoding.UTF8.GetString(payload.Span), FileStem(entry.Name));
                 return Shader.FromSource(World, shaderName, vertex, fragment);
+            case BundleAssetKind.AnimationClip:
+                var clip = Animation.AnimationClipReader.Read(payload.Span, FileStem(entry.Name));
+                clip.Resolver = TemplateResolver();
+                return clip;
             case BundleAssetKind.ObjectTemplate:
                 return new ObjectTemplate(TemplateReader.Read(payload.Span, entry.Name), FileStem(entry.Name)) { Resolver = TemplateResolver() };
             case BundleAssetKind.Scene:

@@ -38,4 +38,7 @@ public enum BundleAssetKind : byte
 
     /// <summary>GLSL shader text (both stages in one file, see <see cref="Rendering.Shader.ParseSource"/>); decodes to a <see cref="Rendering.Shader"/>.</summary>
     Shader = 16,
+
+    /// <summary>JSON animation clip (".anim"): curves, sprite keys and events; decodes to an <see cref="Animation.AnimationClip"/>.</summary>
+    AnimationClip = 11,
 }

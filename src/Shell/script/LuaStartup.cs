@@ -83,6 +83,9 @@ namespace FW
             ("CircleCollider2D", "Lantern.Engine.Physics2D.CircleCollider2D", null),
             ("Tween", "Lantern.Engine.Tweening.Tween", "Tweens"),
             ("AudioSource", "Lantern.Engine.Audio.AudioSource", "AudioSources"),
+            ("Animator", "Lantern.Engine.Animation.Animator", "Animators"),
+            ("Animation", "Lantern.Engine.Animation.Animation", "Animations"),
+            ("SkeletonAnimation", "Lantern.Engine.Skeletal.SkeletonAnimation", "SkeletonAnimations"),
         };
 
         /// <summary>Lua text that fills the global <c>Types</c> table.</summary>

@@ -12,7 +12,7 @@ namespace FW
     /// Gives a scene object its behaviour from a game script: the script returns a table that receives the
     /// object, the values saved on this component, and the object's lifecycle and contact events.
     /// </summary>
-    public class LuaTarget : Component, ICollisionHandler2D, ITriggerHandler2D
+    public class LuaTarget : Component, ICollisionHandler2D, ITriggerHandler2D, Lantern.Engine.Animation.IAnimationEventReceiver
     {
         public const string ArgsName = "args";
         public const string IsgcName = "isgc";
@@ -142,6 +142,19 @@ namespace FW
         public void OnAnimationEvent(string funName) => CallByName(funName);
 
         public void lua_call_fun(string funName) => CallByName(funName);
+
+        // An event names either one of the two entries (the function in its string) or a function of the table itself.
+        bool Lantern.Engine.Animation.IAnimationEventReceiver.ReceiveAnimationEvent(Lantern.Engine.Animation.AnimationEvent e)
+        {
+            if (e.FunctionName is nameof(OnAnimationEvent) or nameof(lua_call_fun))
+            {
+                CallByName(e.StringParameter);
+                return true;
+            }
+            if (table == null || appQuitting || table[e.FunctionName] is not LuaFunction f) return false;
+            using (f) f.Call(table);
+            return true;
+        }
 
         public object[] InvokeLuaMethod(string methodName, params object[] args)
         {

@@ -1,4 +1,5 @@
 using FW;
+using Lantern.Engine.Animation;
 using Lantern.Engine.Audio;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
@@ -66,6 +67,43 @@ public sealed class EngineScriptingTests : IDisposable
         Assert.Equal(0.3, (double)r[1]!, 6);
         Run("src:Stop()");
         Assert.Equal(new object?[] { false, 0.0 }, Run("return src.IsPlaying, src.Time"));
+    }
+
+    [Fact]
+    public void ScriptsPlayClipsByNameAndTheirTablesReceiveAnimationEvents()
+    {
+        _scripts.Files["assets/toolgen/gamescripts/hero.bytes"] = @"
+            heard = heard or {}
+            local M = {}
+            function M.OnStep(self) heard[#heard + 1] = 'step' end
+            function M.Jump(self) heard[#heard + 1] = 'jump:' .. self.gameObject.Name end
+            return M";
+        var clip = new AnimationClip("walk") { WrapMode = WrapMode.Loop, Length = 1 };
+        clip.SetCurve("", "Transform", "localPosition.x", AnimationCurve.Linear(0, 0, 1, 10));
+        clip.AddEvent(new AnimationEvent { Time = 0.2f, FunctionName = "OnStep" });
+        clip.AddEvent(new AnimationEvent { Time = 0.4f, FunctionName = "OnAnimationEvent", StringParameter = "Jump" });
+        LuaEnv.Shared.Lua["walk"] = clip;
+        Run(@"
+            local Anim = Host.Lantern.Engine.Animation
+            local go = Host.Lantern.Engine.Scenes.SceneObject('hero')
+            go:SetActive(false)
+            go:AddComponent(typeof(Host.FW.LuaTarget)).luaFilename = 'hero'
+            anim = go:AddComponent(typeof(Anim.Animation))
+            anim.PlayAutomatically = false
+            anim:AddClip(walk, 'walk')
+            go:SetActive(true)
+            anim:Play('walk')
+            anim:GetState('walk').Speed = 2
+        ");
+        _host.RunFrames(3);
+        var r = Run("return anim:IsPlaying('walk'), anim:GetState('walk').NormalizedTime, anim.Transform.LocalPosition.X, table.concat(heard, ',')");
+        Assert.Equal(true, r[0]);
+        Assert.Equal(0.6, (double)r[1]!, 6);
+        Assert.Equal(6.0, (double)r[2]!, 3);
+        Assert.Equal("step,jump:hero", r[3]);
+
+        Run("anim:CrossFade('walk', 0.2) anim:Stop()");
+        Assert.Equal(new object?[] { false }, Run("return anim:IsPlaying()"));
     }
 
     [Fact]
