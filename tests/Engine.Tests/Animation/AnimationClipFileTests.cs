@@ -4,7 +4,7 @@ using Lantern.Engine.Bundles;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
 using AnimationComponent = Lantern.Engine.Animation.Animation;
 
 namespace Lantern.Engine.Tests.Animation;

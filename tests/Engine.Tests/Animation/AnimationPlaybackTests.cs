@@ -3,7 +3,7 @@ using Lantern.Engine.Animation;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
+using Lantern.Engine.UI.Graphics;
 using AnimationComponent = Lantern.Engine.Animation.Animation;
 
 namespace Lantern.Engine.Tests.Animation;
