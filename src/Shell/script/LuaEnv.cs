@@ -31,6 +31,7 @@ namespace FW
             Lua = new NLua.Lua { UseTraceback = true };
             Lua.State.Encoding = System.Text.Encoding.UTF8;
             Lua.LoadCLRPackage();
+            Binding = new ScriptBinding(Lua);
             // Delegates handed to native code must stay reachable for the state's lifetime.
             _searcher = Searcher;
             _resolver = HostTypeResolver.Resolve;
@@ -49,6 +50,59 @@ namespace FW
         public static void ClearShared() => _shared = null;
 
         public NLua.Lua Lua { get; }
+
+        internal ScriptBinding Binding { get; }
+
+        /// <summary>Told of script errors no caller sees, such as a failing script routine.</summary>
+        public Action<string>? ScriptError
+        {
+            get => Binding.ScriptError;
+            set => Binding.ScriptError = value;
+        }
+
+        /// <summary>
+        /// The field <paramref name="name"/> of the global table <paramref name="table"/> as a callback of type
+        /// <typeparamref name="T"/>: null when the field is not a function, the same delegate for the same
+        /// live function. False when there is no such table.
+        /// </summary>
+        public bool TryGetFunction<T>(string table, string name, out T? function) where T : Delegate
+        {
+            function = null;
+            if (_disposed) return false;
+            var state = Lua.State;
+            int top = state.GetTop();
+            try
+            {
+                if (state.GetGlobal(table) != LuaType.Table) return false;
+                if (state.GetField(-1, name) == LuaType.Function)
+                    function = (T)Binding.Callbacks.Get(state, Binding.Translator, -1, typeof(T));
+                return true;
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+
+        /// <summary>The script function (or coroutine) held by a global, as a frame routine.</summary>
+        public System.Collections.IEnumerator? GetRoutine(string global)
+        {
+            var state = Lua.State;
+            int top = state.GetTop();
+            try
+            {
+                return state.GetGlobal(global) switch
+                {
+                    LuaType.Function => LuaRoutine.FromFunction(Binding, state, -1),
+                    LuaType.Thread => LuaRoutine.FromThread(Binding, state, -1),
+                    _ => null,
+                };
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
 
         public bool IsDisposed => _disposed;
 
@@ -109,6 +163,7 @@ namespace FW
         {
             if (_disposed) return;
             _disposed = true;
+            Binding.IsDisposed = true;
             Lua.Dispose();
             if (ReferenceEquals(_shared, this)) _shared = null;
         }
@@ -120,7 +175,8 @@ namespace FW
             if (state.LoadBuffer(chunk, "startup") != LuaStatus.OK)
                 throw new InvalidOperationException("start-up chunk does not compile: " + state.ToString(-1));
             state.PushCFunction(_resolver);
-            if (state.PCall(1, 0, 0) != LuaStatus.OK)
+            Binding.PushHelpers(state);
+            if (state.PCall(2, 0, 0) != LuaStatus.OK)
                 throw new InvalidOperationException("start-up chunk failed: " + state.ToString(-1));
             DoString(LuaStartup.TypesTableChunk(), "types");
         }
@@ -158,8 +214,15 @@ namespace FW
                 state.PushString(failure != null ? $"\n\tscript loader failed for '{name}': {failure}" : $"\n\tno script asset for '{name}'");
                 return 1;
             }
+            // A chunk that does not compile is reported as this searcher's message (raising here would unwind
+            // across managed frames).
             if (state.LoadBuffer(bytes, name) != LuaStatus.OK)
-                return state.Error();
+            {
+                string error = state.ToString(-1, false) ?? "";
+                state.Pop(1);
+                state.PushString("\n\tscript '" + name + "' does not compile: " + error);
+                return 1;
+            }
             state.PushString(name);
             return 2;
         }

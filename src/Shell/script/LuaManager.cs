@@ -199,16 +199,7 @@ namespace FW
         private bool TryGetFunction<T>(string tablename, string name, out T? function) where T : Delegate
         {
             function = null;
-            if (luaEnv == null || luaEnv.Global(tablename) is not LuaTable table) return false;
-            using (table)
-            {
-                if (table[name] is LuaFunction field)
-                {
-                    field.Dispose();
-                    function = (T?)luaEnv.Lua.GetFunction(typeof(T), tablename + "." + name);
-                }
-            }
-            return true;
+            return luaEnv != null && luaEnv.TryGetFunction(tablename, name, out function);
         }
 
         private void InitLuaEnv()

@@ -1,7 +1,7 @@
 -- Start-up chunk of every script environment: the root through which scripts reach host types by
 -- dotted name, type helpers, and the environment shims that Lua 5.4 lacks. The host fills `Types`.
 local import_type, load_assembly, ctype = luanet.import_type, luanet.load_assembly, luanet.ctype
-local resolve = ...
+local resolve, helpers = ...
 local loaded = {}
 
 local function import(path)
@@ -34,7 +34,7 @@ namespace_mt.__index = function(ns, key)
   elseif isNamespace then
     value = namespace(full)
   else
-    error("No such type: " .. full, 2)
+    error(debug.traceback("No such type: " .. full, 2), 2)
   end
   rawset(ns, key, value)
   return value
@@ -91,4 +91,48 @@ if setfenv == nil then
     end
     return f
   end
+end
+
+-- Host errors raised at a script line carry their traceback already; do not add a second one.
+do
+  local traceback, find = debug.traceback, string.find
+  debug.traceback = function(msg, ...)
+    if select('#', ...) == 0 and type(msg) == "string" and find(msg, "\nstack traceback:", 1, true) then
+      return msg
+    end
+    return traceback(msg, ...)
+  end
+end
+
+-- Hot patches: the script function runs for every call of the host method that comes through the binding
+-- (with the same arguments, the object first for instance methods); host code calling the method directly
+-- still runs the host implementation. nil removes the patch.
+function hotpatch(class, name, fn)
+  helpers.patch(class, name, fn)
+end
+
+-- Class replacement: every function of the table patched over the host method of its name; a name mapped
+-- to false removes that patch.
+function replaceclass(class, members)
+  for name, fn in pairs(members) do
+    helpers.patch(class, name, fn or nil)
+  end
+end
+
+-- The host implementation past any hot patch: callhost(obj, "Name", ...) or callhost(Class, "Name", ...).
+function callhost(target, name, ...)
+  local f, self = helpers.original(target, name)
+  if self then return f(target, ...) end
+  return f(...)
+end
+
+-- The base class's implementation of a method, called on the object without virtual dispatch.
+function callbase(obj, name, ...)
+  return helpers.base(obj, name)(obj, ...)
+end
+
+-- Script members on the instances of a host class (and its subclasses): looked up when the host type has
+-- no member of that name. nil removes them.
+function extend(class, members)
+  helpers.extend(class, members)
 end

@@ -1,0 +1,311 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.Emit;
+using KeraLua;
+using NLua;
+
+namespace FW
+{
+    /// <summary>
+    /// The script entry of a host method name on one type: overload choice by the script's arguments, generic
+    /// methods with the type given as a type object, conversions with argument errors, hot patches, and no
+    /// host exception that leaves the call other than as a Lua error.
+    /// </summary>
+    internal sealed class HostMethodGroup
+    {
+        private readonly ScriptBinding _binding;
+        private readonly Candidate[] _candidates;
+        private readonly bool _nonVirtual;
+
+        public HostMethodGroup(ScriptBinding binding, Type type, string name, bool isStatic, MethodInfo[] methods, bool nonVirtual = false)
+        {
+            _binding = binding;
+            Type = type;
+            Name = name;
+            IsStatic = isStatic;
+            _nonVirtual = nonVirtual;
+            // Fewer generic parameters and fewer parameters first: the plain form wins a tie.
+            _candidates = methods.OrderBy(m => m.IsGenericMethodDefinition ? 1 : 0).ThenBy(m => m.GetParameters().Length)
+                .Select(m => new Candidate(m)).ToArray();
+            Entry = Call;
+            Original = CallOriginal;
+        }
+
+        public Type Type { get; }
+
+        public string Name { get; }
+
+        public bool IsStatic { get; }
+
+        /// <summary>What scripts call; runs the hot patch when there is one.</summary>
+        public KeraLua.LuaFunction Entry { get; }
+
+        /// <summary>The host method itself, past any hot patch.</summary>
+        public KeraLua.LuaFunction Original { get; }
+
+        /// <summary>Registry references of the script-side functions of <see cref="Entry"/> and <see cref="Original"/>, once made.</summary>
+        public int EntryRef { get; set; }
+
+        public int OriginalRef { get; set; }
+
+        /// <summary>Registry reference of the script function patched over this method, or 0.</summary>
+        public int PatchRef { get; set; }
+
+        private int Call(IntPtr l) => Guarded(l, patched: true);
+
+        private int CallOriginal(IntPtr l) => Guarded(l, patched: false);
+
+        private int Guarded(IntPtr l, bool patched)
+        {
+            var state = KeraLua.Lua.FromIntPtr(l);
+            string message;
+            try
+            {
+                return Invoke(state, patched);
+            }
+            catch (ScriptCallException e)
+            {
+                message = e.Message;
+            }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                message = ScriptBinding.Describe(e.InnerException);
+            }
+            catch (Exception e)
+            {
+                message = ScriptBinding.Describe(e);
+            }
+            return _binding.Fail(state, Type.Name + "." + Name + ": " + message);
+        }
+
+        private int Invoke(KeraLua.Lua state, bool patched)
+        {
+            int top = state.GetTop();
+            if (patched && PatchRef != 0)
+            {
+                state.RawGetInteger(LuaRegistry.Index, PatchRef);
+                state.Insert(1);
+                if (state.PCall(top, -1, 0) == LuaStatus.OK) return state.GetTop();
+                // The patch's own error, raised again unchanged by the script-side wrapper.
+                _binding.PushMarker(state);
+                state.Insert(-2);
+                return 2;
+            }
+            int first = 1;
+            object? target = null;
+            if (!IsStatic)
+            {
+                target = NLuaInternals.GetObject(_binding.Translator, state, 1);
+                if (target == null || target is ProxyType || !Type.IsInstanceOfType(target))
+                    throw new ScriptCallException("needs its object as the first argument (call it as obj:" + Name + "(...))");
+                first = 2;
+            }
+            int argc = top - first + 1;
+            Candidate? best = null;
+            MethodInfo? bestMethod = null;
+            object?[]? bestArgs = null;
+            int bestCost = ScriptValueConverter.No;
+            List<string>? reasons = null;
+            foreach (var candidate in _candidates)
+            {
+                int cost = candidate.TryBind(_binding, state, first, argc, out var method, out var args, out var why);
+                if (cost < bestCost)
+                {
+                    best = candidate;
+                    bestMethod = method;
+                    bestArgs = args;
+                    bestCost = cost;
+                    if (cost == 0) break;
+                }
+                else if (cost == ScriptValueConverter.No)
+                {
+                    (reasons ??= new()).Add(_candidates.Length == 1 ? why! : candidate.Signature + ": " + why);
+                }
+            }
+            if (best == null || bestMethod == null || bestArgs == null)
+                throw new ScriptCallException(_candidates.Length == 1
+                    ? reasons![0]
+                    : "no overload takes these arguments (" + ArgTypes(state, first, argc) + "):\n\t" + string.Join("\n\t", reasons!));
+
+            object? result = _nonVirtual ? NonVirtual(bestMethod)(target, bestArgs) : bestMethod.Invoke(target, bestArgs);
+            state.SetTop(0);
+            int pushed = 0;
+            if (bestMethod.ReturnType != typeof(void))
+            {
+                _binding.PushResult(state, result);
+                pushed++;
+            }
+            var ps = bestMethod.GetParameters();
+            for (int i = 0; i < ps.Length; i++)
+            {
+                if (!ps[i].ParameterType.IsByRef) continue;
+                _binding.PushResult(state, bestArgs[i]);
+                pushed++;
+            }
+            return pushed;
+        }
+
+        private static string ArgTypes(KeraLua.Lua state, int first, int argc)
+        {
+            var names = new string[argc];
+            for (int i = 0; i < argc; i++) names[i] = ScriptValueConverter.LuaTypeName(state.Type(first + i));
+            return string.Join(", ", names);
+        }
+
+        private static readonly ConcurrentDictionary<MethodInfo, Func<object?, object?[], object?>> _nonVirtualCalls = new();
+
+        /// <summary>Calls exactly this implementation, not the override of the object's own class (base-method calls).</summary>
+        private static Func<object?, object?[], object?> NonVirtual(MethodInfo method) => _nonVirtualCalls.GetOrAdd(method, m =>
+        {
+            var ps = m.GetParameters();
+            if (ps.Any(p => p.ParameterType.IsByRef)) throw new ScriptCallException("a base call cannot pass ref or out arguments");
+            var dm = new DynamicMethod("base_" + m.Name, typeof(object), new[] { typeof(object), typeof(object[]) }, m.DeclaringType!.Module, true);
+            var il = dm.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            if (m.DeclaringType!.IsValueType) il.Emit(OpCodes.Unbox, m.DeclaringType);
+            else il.Emit(OpCodes.Castclass, m.DeclaringType);
+            for (int i = 0; i < ps.Length; i++)
+            {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldc_I4, i);
+                il.Emit(OpCodes.Ldelem_Ref);
+                il.Emit(OpCodes.Unbox_Any, ps[i].ParameterType);
+            }
+            il.Emit(OpCodes.Call, m);
+            if (m.ReturnType == typeof(void)) il.Emit(OpCodes.Ldnull);
+            else if (m.ReturnType.IsValueType) il.Emit(OpCodes.Box, m.ReturnType);
+            il.Emit(OpCodes.Ret);
+            return (Func<object?, object?[], object?>)dm.CreateDelegate(typeof(Func<object?, object?[], object?>));
+        });
+
+        private sealed class Candidate
+        {
+            private readonly MethodInfo _method;
+            private readonly ParameterInfo[] _parameters;
+            private readonly bool _paramsArray;
+            private readonly int _scriptParams;
+            private readonly int _required;
+            private readonly int _genericCount;
+            private readonly ConcurrentDictionary<string, MethodInfo> _closed = new();
+
+            public Candidate(MethodInfo method)
+            {
+                _method = method;
+                _parameters = method.GetParameters();
+                _paramsArray = _parameters.Length > 0 && _parameters[^1].IsDefined(typeof(ParamArrayAttribute), false);
+                _scriptParams = _parameters.Count(p => !IsOut(p));
+                _required = _parameters.Count(p => !IsOut(p) && !p.HasDefaultValue && !p.IsOptional) - (_paramsArray ? 1 : 0);
+                _genericCount = method.IsGenericMethodDefinition ? method.GetGenericArguments().Length : 0;
+                Signature = method.Name + (_genericCount > 0 ? "<" + string.Join(", ", method.GetGenericArguments().Select(a => a.Name)) + ">" : "")
+                            + "(" + string.Join(", ", _parameters.Select(p => ScriptValueConverter.Name(p.ParameterType) + " " + p.Name)) + ")";
+            }
+
+            public string Signature { get; }
+
+            private static bool IsOut(ParameterInfo p) => p.IsOut && !p.IsIn && p.ParameterType.IsByRef;
+
+            public int TryBind(ScriptBinding binding, KeraLua.Lua state, int first, int argc, out MethodInfo? method, out object?[]? args, out string? why)
+            {
+                method = _method;
+                args = null;
+                if (_genericCount > 0)
+                {
+                    // The type arguments come as type objects before or after the other arguments; without them the
+                    // generic parameters take what the arguments or the constraints give (object by default).
+                    string? missing = null;
+                    var typeArgs = TypeArgs(binding, state, first, _genericCount, ref missing);
+                    if (typeArgs != null && argc - _genericCount >= _required) { first += _genericCount; argc -= _genericCount; }
+                    else if ((typeArgs = TypeArgs(binding, state, first + argc - _genericCount, _genericCount, ref missing)) != null && argc - _genericCount >= _required) argc -= _genericCount;
+                    else if (missing != null)
+                    {
+                        why = missing;
+                        return ScriptValueConverter.No;
+                    }
+                    else typeArgs = DefaultTypeArgs();
+                    string key = string.Join(",", typeArgs.Select(t => t.AssemblyQualifiedName));
+                    try
+                    {
+                        method = _closed.GetOrAdd(key, _ => _method.MakeGenericMethod(typeArgs));
+                    }
+                    catch (ArgumentException)
+                    {
+                        why = "type " + string.Join(", ", typeArgs.Select(t => t.FullName)) + " does not fit " + Signature;
+                        return ScriptValueConverter.No;
+                    }
+                }
+                var ps = method.GetParameters();
+                if (argc < _required || (!_paramsArray && argc > _scriptParams))
+                {
+                    why = "takes " + (_required == _scriptParams || _paramsArray ? (_paramsArray ? "at least " + _required : _required.ToString()) : _required + " to " + _scriptParams)
+                          + " argument" + (_scriptParams == 1 && !_paramsArray ? "" : "s") + ", got " + argc;
+                    return ScriptValueConverter.No;
+                }
+                var values = new object?[ps.Length];
+                int cost = 0;
+                int lua = first;
+                int end = first + argc;
+                for (int i = 0; i < ps.Length; i++)
+                {
+                    var p = ps[i];
+                    if (IsOut(p)) continue;
+                    if (_paramsArray && i == ps.Length - 1)
+                    {
+                        var elementType = p.ParameterType.GetElementType()!;
+                        if (end - lua == 1)
+                        {
+                            int direct = binding.Converter.TryConvert(state, lua, p.ParameterType, out var whole, out _);
+                            if (direct != ScriptValueConverter.No && whole != null) { values[i] = whole; cost += direct; lua++; continue; }
+                        }
+                        var rest = Array.CreateInstance(elementType, Math.Max(0, end - lua));
+                        for (int j = 0; lua < end; j++, lua++)
+                        {
+                            int c = binding.Converter.TryConvert(state, lua, elementType, out var item, out var inner);
+                            if (c == ScriptValueConverter.No) { why = Arg(lua - first + 1, p.Name, inner); return c; }
+                            rest.SetValue(item, j);
+                            cost += c;
+                        }
+                        values[i] = rest;
+                        continue;
+                    }
+                    if (lua >= end)
+                    {
+                        values[i] = p.HasDefaultValue ? p.DefaultValue : Type.Missing;
+                        continue;
+                    }
+                    int k = binding.Converter.TryConvert(state, lua, p.ParameterType, out var value, out var reason);
+                    if (k == ScriptValueConverter.No) { why = Arg(lua - first + 1, p.Name, reason); return k; }
+                    values[i] = value;
+                    cost += k;
+                    lua++;
+                }
+                args = values;
+                why = null;
+                return cost + (_genericCount > 0 ? 1 : 0);
+            }
+
+            private static string Arg(int position, string? name, string? reason) => "argument " + position + " (" + name + "): " + reason;
+
+            private static Type[]? TypeArgs(ScriptBinding binding, KeraLua.Lua state, int from, int count, ref string? missing)
+            {
+                if (from < 1 || from + count - 1 > state.GetTop()) return null;
+                var types = new Type[count];
+                for (int i = 0; i < count; i++)
+                {
+                    var luaType = state.Type(from + i);
+                    if (luaType != LuaType.UserData && luaType != LuaType.Table) return null;
+                    if (binding.Converter.TryConvert(state, from + i, typeof(Type), out var t, out var why) == ScriptValueConverter.No)
+                    {
+                        // A type named that this build lacks is the script's error to see, not a mismatch.
+                        if (why != null && why.StartsWith("No such type: ", StringComparison.Ordinal)) missing ??= "argument " + (from + i) + ": " + why;
+                        return null;
+                    }
+                    types[i] = (Type)t!;
+                }
+                return types;
+            }
+
+            private Type[] DefaultTypeArgs() => _method.GetGenericArguments().Select(g =>
+                g.GetGenericParameterConstraints().FirstOrDefault(c => !c.IsInterface) ?? typeof(object)).ToArray();
+        }
+    }
+}

@@ -1,0 +1,472 @@
+using System.Reflection;
+using KeraLua;
+using NLua;
+using NLua.Exceptions;
+
+namespace FW
+{
+    /// <summary>
+    /// The shell's layer over the reflection binding of one environment. Host methods are reached through
+    /// <see cref="HostMethodGroup"/> (overloads, generics with type objects, tables, stable callbacks, hot
+    /// patches); fields, properties, events and constructors stay with the binding library, behind a guard.
+    /// No host exception leaves a call from a script other than as a Lua error with the host message and the
+    /// script's traceback.
+    /// </summary>
+    internal sealed class ScriptBinding
+    {
+        private const BindingFlags InstanceMethods = BindingFlags.Instance | BindingFlags.Public;
+        private const BindingFlags StaticMethods = BindingFlags.Static | BindingFlags.Public | BindingFlags.FlattenHierarchy;
+
+        private readonly Dictionary<(Type, string, bool), HostMethodGroup?> _groups = new();
+        private readonly Dictionary<(Type, string), HostMethodGroup?> _baseGroups = new();
+        private readonly Dictionary<Type, int> _extensions = new();
+        private readonly List<Delegate> _keepAlive = new();
+        private readonly KeraLua.LuaFunction _member;
+        private readonly KeraLua.LuaFunction _classIndex;
+
+        public ScriptBinding(NLua.Lua lua)
+        {
+            Lua = lua;
+            Translator = NLuaInternals.Translator(lua);
+            Converter = new ScriptValueConverter(this);
+            Callbacks = new ScriptCallbacks(lua.State);
+            _member = Member;
+            _classIndex = ClassIndex;
+            _setMember = Guard(_setField, "field");
+            Install(lua.State);
+        }
+
+        public NLua.Lua Lua { get; }
+
+        public ObjectTranslator Translator { get; }
+
+        public ScriptValueConverter Converter { get; }
+
+        public ScriptCallbacks Callbacks { get; }
+
+        /// <summary>Told of script errors that no caller sees (a failing frame routine); set by the environment's owner.</summary>
+        public Action<string>? ScriptError { get; set; }
+
+        public bool IsDisposed { get; set; }
+
+        public void PushResult(KeraLua.Lua state, object? value)
+        {
+            NLuaInternals.Push(Translator, state, value);
+            Adopt(state, -1);
+        }
+
+        /// <summary>Host exception text for a script: the exception's kind where its message alone would hide it.</summary>
+        internal static string Describe(Exception e)
+        {
+            if (e is LuaScriptException lse) return lse.Message;
+            return e is ArgumentException or InvalidOperationException or NullReferenceException or KeyNotFoundException
+                or IndexOutOfRangeException or InvalidCastException or NotSupportedException or FormatException or OverflowException
+                or IOException or UnauthorizedAccessException
+                ? e.GetType().Name + ": " + e.Message
+                : e.Message;
+        }
+
+        /// <summary>
+        /// Reports a failed host call: leaves the failure marker and the message (with the calling script line and
+        /// the script's traceback) for the script-side wrapper, which raises it. Host code never raises a Lua error
+        /// itself: unwinding native frames across managed ones is not survivable at scale.
+        /// </summary>
+        internal int Fail(KeraLua.Lua state, string message)
+        {
+            // Level 1 is the script-side wrapper, level 2 the script that called it.
+            state.Where(2);
+            string where = state.ToString(-1, false) ?? "";
+            state.Pop(1);
+            PushMarker(state);
+            state.Traceback(state, where + message, 2);
+            return 2;
+        }
+
+        internal void PushMarker(KeraLua.Lua state) => state.RawGetInteger(LuaRegistry.Index, _markerRef);
+
+        /// <summary>Pushes the script-side function that calls <paramref name="function"/> and raises what it reports.</summary>
+        internal void PushWrapped(KeraLua.Lua state, KeraLua.LuaFunction function)
+        {
+            state.RawGetInteger(LuaRegistry.Index, _wrapRef);
+            state.PushCFunction(function);
+            state.Call(1, 1);
+        }
+
+        private void PushGroup(KeraLua.Lua state, HostMethodGroup group, bool original)
+        {
+            int reference = original ? group.OriginalRef : group.EntryRef;
+            if (reference == 0)
+            {
+                PushWrapped(state, original ? group.Original : group.Entry);
+                reference = state.Ref(LuaRegistry.Index);
+                if (original) group.OriginalRef = reference;
+                else group.EntryRef = reference;
+            }
+            state.RawGetInteger(LuaRegistry.Index, reference);
+        }
+
+        private const string WrapChunk = @"local marker, error = {}, error
+local function check(first, ...)
+  if first == marker then error((...), 0) end
+  return first, ...
+end
+return marker, function(f) return function(...) return check(f(...)) end end";
+
+        private int _markerRef, _wrapRef;
+
+        // Members found once per type and name are kept in the type's cache; the empty marker stands for nil.
+        private const string IndexChunk = @"local member, marker = ...
+local getmetatable, error, empty = getmetatable, error, {}
+return function(obj, key)
+  local cache = getmetatable(obj).cache
+  local v = cache[key]
+  if v ~= nil then
+    if v == empty then return nil end
+    return v
+  end
+  local value, cacheable = member(obj, key)
+  if value == marker then error(cacheable, 0) end
+  if cacheable then
+    if value == nil then cache[key] = empty else cache[key] = value end
+  end
+  return value
+end";
+
+        private void Install(KeraLua.Lua state)
+        {
+            // Instance members: the per-type index function is taken from the registry when a type's metatable
+            // is made, so replacing it before any object is pushed covers every type.
+            int top = state.GetTop();
+            if (state.LoadString(WrapChunk, "=wrap") != LuaStatus.OK) throw new InvalidOperationException(state.ToString(-1, false));
+            state.Call(0, 2);
+            _wrapRef = state.Ref(LuaRegistry.Index);
+            _markerRef = state.Ref(LuaRegistry.Index);
+            if (state.LoadString(IndexChunk, "=index") != LuaStatus.OK) throw new InvalidOperationException(state.ToString(-1, false));
+            state.PushCFunction(_member);
+            PushMarker(state);
+            state.Call(2, 1);
+            state.PushString("luaNet_indexfunction");
+            state.Insert(-2);
+            state.RawSet(LuaRegistry.Index);
+            state.SetTop(top);
+
+            PushWrapped(state, _setMember);
+            _setMemberRef = state.Ref(LuaRegistry.Index);
+            Replace(state, "luaNet_class", "__index", _classIndex);
+            Replace(state, "luaNet_class", "__call", Guard(_constructor, "constructor"));
+            Replace(state, "luaNet_class", "__newindex", Guard(_setStatic, "field"));
+            Replace(state, "luaNet_function", "__call", Guard(RunFunction, "call"));
+            Replace(state, "luaNet_searchbase", "__index", Guard(_getBase, "base"));
+            Replace(state, "luaNet_searchbase", "__newindex", _setMember);
+        }
+
+        private void Replace(KeraLua.Lua state, string metatable, string field, KeraLua.LuaFunction function)
+        {
+            _keepAlive.Add(function);
+            state.GetMetaTable(metatable);
+            state.PushString(field);
+            PushWrapped(state, function);
+            state.RawSet(-3);
+            state.Pop(1);
+        }
+
+        private static readonly Func<MetaFunctions, KeraLua.Lua, int> _getMember = NLuaInternals.Meta("GetMethodInternal");
+        private static readonly Func<MetaFunctions, KeraLua.Lua, int> _getStatic = NLuaInternals.Meta("GetClassMethodInternal");
+        private static readonly Func<MetaFunctions, KeraLua.Lua, int> _getBase = NLuaInternals.Meta("GetBaseMethodInternal");
+        private static readonly Func<MetaFunctions, KeraLua.Lua, int> _setField = NLuaInternals.Meta("SetFieldOrPropertyInternal");
+        private static readonly Func<MetaFunctions, KeraLua.Lua, int> _setStatic = NLuaInternals.Meta("SetClassFieldOrPropertyInternal");
+        private static readonly Func<MetaFunctions, KeraLua.Lua, int> _constructor = NLuaInternals.Meta("CallConstructorInternal");
+
+        private const string Adopted = "shell.adopted";
+
+        private KeraLua.LuaFunction _setMember = null!;
+        private int _setMemberRef;
+
+        /// <summary>
+        /// A metamethod body of the binding library run so that its failures, whether it reports them or throws,
+        /// become a Lua error raised here with a string message and the script's traceback.
+        /// </summary>
+        private KeraLua.LuaFunction Guard(Func<MetaFunctions, KeraLua.Lua, int> inner, string what)
+        {
+            KeraLua.LuaFunction guarded = l => RunGuarded(KeraLua.Lua.FromIntPtr(l), inner, what);
+            _keepAlive.Add(guarded);
+            return guarded;
+        }
+
+        private int RunGuarded(KeraLua.Lua state, Func<MetaFunctions, KeraLua.Lua, int> inner, string what)
+        {
+            string message;
+            try
+            {
+                int results = inner(Translator.MetaFunctionsInstance, state);
+                if (!(results > 0 && state.Type(-1) == LuaType.UserData && NLuaInternals.GetRawNetObject(Translator, state, -1) is LuaScriptException e))
+                {
+                    for (int i = 0; i < results; i++) Adopt(state, -1 - i);
+                    return results;
+                }
+                message = Text(e);
+            }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                message = Describe(e.InnerException);
+            }
+            catch (Exception e)
+            {
+                message = Describe(e);
+            }
+            return Fail(state, what + ": " + message);
+        }
+
+        // The library's method objects: a KeraLua function in a userdata, run here so that its reported errors are raised as text.
+        private int RunFunction(MetaFunctions _, KeraLua.Lua state)
+        {
+            if (NLuaInternals.GetRawNetObject(Translator, state, 1) is not KeraLua.LuaFunction function)
+                throw new ScriptCallException("not a callable host method");
+            state.Remove(1);
+            return function(state.Handle);
+        }
+
+        /// <summary>The text of an error the binding library reported, without the traceback it may have added.</summary>
+        private static string Text(LuaScriptException e)
+        {
+            if (e.IsNetException && e.InnerException != null)
+                return Describe(e.InnerException is TargetInvocationException { InnerException: { } inner } ? inner : e.InnerException);
+            string m = e.Message;
+            int cut = m.IndexOf("stack traceback:", StringComparison.Ordinal);
+            return (cut >= 0 ? m[..cut] : m).TrimEnd();
+        }
+
+        /// <summary>
+        /// Gives a host object's type metatable (made by the binding library on the type's first push) the guarded
+        /// member assignment, once per type.
+        /// </summary>
+        internal void Adopt(KeraLua.Lua state, int index)
+        {
+            if (state.Type(index) != LuaType.UserData) return;
+            int top = state.GetTop();
+            if (state.GetMetaTable(index) && state.GetField(-1, Adopted) == LuaType.Nil && state.GetField(-2, "cache") == LuaType.Table)
+            {
+                state.SetTop(top + 1);
+                state.PushString("__newindex");
+                state.RawGetInteger(LuaRegistry.Index, _setMemberRef);
+                state.RawSet(-3);
+                state.PushString(Adopted);
+                state.PushBoolean(true);
+                state.RawSet(-3);
+            }
+            state.SetTop(top);
+        }
+
+        /// <summary>(object, key) → member, cacheable: methods from the groups, Lua extensions, then the binding library.</summary>
+        private int Member(IntPtr l)
+        {
+            var state = KeraLua.Lua.FromIntPtr(l);
+            string message;
+            try
+            {
+                if (state.Type(2) == LuaType.String && NLuaInternals.GetRawNetObject(Translator, state, 1) is { } target and not ProxyType)
+                {
+                    string key = state.ToString(2, false);
+                    var type = target.GetType();
+                    if (Extension(state, type, key)) return 2;
+                    if (Group(type, key, false) is { } group)
+                    {
+                        PushGroup(state, group, false);
+                        state.PushBoolean(true);
+                        return 2;
+                    }
+                }
+                return RunGuarded(state, _getMember, "member");
+            }
+            catch (Exception e)
+            {
+                message = Describe(e);
+            }
+            return Fail(state, "member: " + message);
+        }
+
+        private int ClassIndex(IntPtr l)
+        {
+            var state = KeraLua.Lua.FromIntPtr(l);
+            string message;
+            try
+            {
+                if (state.Type(2) == LuaType.String && NLuaInternals.GetRawNetObject(Translator, state, 1) is ProxyType proxy
+                    && Group(proxy.UnderlyingSystemType, state.ToString(2, false), true) is { } group)
+                {
+                    PushGroup(state, group, false);
+                    return 1;
+                }
+                return RunGuarded(state, _getStatic, "member");
+            }
+            catch (Exception e)
+            {
+                message = Describe(e);
+            }
+            return Fail(state, "member: " + message);
+        }
+
+        private bool Extension(KeraLua.Lua state, Type type, string key)
+        {
+            if (_extensions.Count == 0) return false;
+            for (var t = type; t != null; t = t.BaseType)
+            {
+                if (!_extensions.TryGetValue(t, out int reference)) continue;
+                state.RawGetInteger(LuaRegistry.Index, reference);
+                state.PushString(key);
+                if (state.RawGet(-2) != LuaType.Nil)
+                {
+                    state.Remove(-2);
+                    state.PushBoolean(false);
+                    return true;
+                }
+                state.Pop(2);
+            }
+            return false;
+        }
+
+        internal HostMethodGroup? Group(Type type, string name, bool isStatic)
+        {
+            if (_groups.TryGetValue((type, name, isStatic), out var group)) return group;
+            var methods = type.GetMethods(isStatic ? StaticMethods : InstanceMethods)
+                .Where(m => m.Name == name && !m.IsSpecialName && !m.GetParameters().Any(p => p.ParameterType.IsPointer || p.ParameterType.IsByRefLike))
+                .ToArray();
+            group = methods.Length == 0 ? null : new HostMethodGroup(this, type, name, isStatic, methods);
+            _groups[(type, name, isStatic)] = group;
+            return group;
+        }
+
+        /// <summary>The implementation a class's base type has, called without virtual dispatch.</summary>
+        internal HostMethodGroup? BaseGroup(Type type, string name)
+        {
+            var baseType = type.BaseType;
+            if (baseType == null) return null;
+            if (_baseGroups.TryGetValue((baseType, name), out var group)) return group;
+            var methods = baseType.GetMethods(InstanceMethods).Where(m => m.Name == name && !m.IsAbstract && !m.IsSpecialName).ToArray();
+            group = methods.Length == 0 ? null : new HostMethodGroup(this, baseType, name, false, methods, nonVirtual: true);
+            _baseGroups[(baseType, name)] = group;
+            return group;
+        }
+
+        /// <summary>Pushes the table of C helpers the start-up chunk wraps: patch, original, base, extend.</summary>
+        internal void PushHelpers(KeraLua.Lua state)
+        {
+            state.NewTable();
+            Helper(state, "patch", Patch);
+            Helper(state, "original", OriginalOf);
+            Helper(state, "base", BaseOf);
+            Helper(state, "extend", Extend);
+        }
+
+        private void Helper(KeraLua.Lua state, string name, Func<KeraLua.Lua, int> body)
+        {
+            KeraLua.LuaFunction function = l =>
+            {
+                var s = KeraLua.Lua.FromIntPtr(l);
+                string message;
+                try
+                {
+                    return body(s);
+                }
+                catch (Exception e)
+                {
+                    message = e is ScriptCallException ? e.Message : Describe(e);
+                }
+                return Fail(s, message);
+            };
+            _keepAlive.Add(function);
+            state.PushString(name);
+            PushWrapped(state, function);
+            state.RawSet(-3);
+        }
+
+        private Type ClassArg(KeraLua.Lua state, int index, string helper)
+        {
+            if (Converter.TryConvert(state, index, typeof(Type), out var t, out var why) == ScriptValueConverter.No)
+                throw new ScriptCallException(helper + ": argument " + index + " is not a host class (" + why + ")");
+            return (Type)t!;
+        }
+
+        // patch(class, name, function | nil)
+        private int Patch(KeraLua.Lua state)
+        {
+            var type = ClassArg(state, 1, "hotpatch");
+            string name = state.Type(2) == LuaType.String ? state.ToString(2, false) : throw new ScriptCallException("hotpatch: argument 2 is not a method name");
+            var groups = new[] { Group(type, name, false), Group(type, name, true) }.Where(g => g != null).ToArray();
+            if (groups.Length == 0) throw new ScriptCallException("hotpatch: " + type.FullName + " has no public method " + name);
+            var kind = state.Type(3);
+            if (kind != LuaType.Function && kind != LuaType.Nil && kind != LuaType.None)
+                throw new ScriptCallException("hotpatch: argument 3 is a " + ScriptValueConverter.LuaTypeName(kind) + ", not a function or nil");
+            foreach (var group in groups)
+            {
+                if (group!.PatchRef != 0) state.Unref(LuaRegistry.Index, group.PatchRef);
+                group.PatchRef = 0;
+                if (kind == LuaType.Function)
+                {
+                    state.PushCopy(3);
+                    group.PatchRef = state.Ref(LuaRegistry.Index);
+                }
+            }
+            return 0;
+        }
+
+        // original(object | class, name) -> function, takes the object
+        private int OriginalOf(KeraLua.Lua state)
+        {
+            string name = state.ToString(2, false) ?? "";
+            var raw = NLuaInternals.GetRawNetObject(Translator, state, 1);
+            HostMethodGroup? group;
+            bool self;
+            if (raw is ProxyType proxy)
+            {
+                group = Group(proxy.UnderlyingSystemType, name, true);
+                self = false;
+                if (group == null) { group = Group(proxy.UnderlyingSystemType, name, false); self = false; }
+            }
+            else if (raw != null)
+            {
+                group = Group(raw.GetType(), name, false);
+                self = true;
+            }
+            else throw new ScriptCallException("callhost: argument 1 is not a host object or class");
+            if (group == null) throw new ScriptCallException("callhost: no public method " + name);
+            PushGroup(state, group, true);
+            state.PushBoolean(self);
+            return 2;
+        }
+
+        // base(object, name) -> function of the base class's implementation
+        private int BaseOf(KeraLua.Lua state)
+        {
+            string name = state.ToString(2, false) ?? "";
+            var raw = NLuaInternals.GetRawNetObject(Translator, state, 1);
+            if (raw == null || raw is ProxyType) throw new ScriptCallException("callbase: argument 1 is not a host object");
+            var group = BaseGroup(raw.GetType(), name)
+                        ?? throw new ScriptCallException("callbase: the base class of " + raw.GetType().Name + " has no method " + name);
+            PushGroup(state, group, false);
+            return 1;
+        }
+
+        // extend(class, table | nil)
+        private int Extend(KeraLua.Lua state)
+        {
+            var type = ClassArg(state, 1, "extend");
+            int reference = 0;
+            if (state.Type(2) == LuaType.Table)
+            {
+                state.PushCopy(2);
+                reference = state.Ref(LuaRegistry.Index);
+            }
+            else if (state.Type(2) is not (LuaType.Nil or LuaType.None))
+                throw new ScriptCallException("extend: argument 2 is not a table or nil");
+            SetExtension(type, reference);
+            return 0;
+        }
+
+        internal void SetExtension(Type type, int reference)
+        {
+            if (_extensions.Remove(type, out int old)) Lua.State.Unref(LuaRegistry.Index, old);
+            if (reference != 0) _extensions[type] = reference;
+        }
+    }
+}

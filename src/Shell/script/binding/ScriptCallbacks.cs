@@ -1,0 +1,69 @@
+using KeraLua;
+using NLua;
+
+namespace FW
+{
+    /// <summary>
+    /// Script functions converted to host callbacks. The same live function converts to the same delegate
+    /// per callback type, so a callback removed with the function that added it is found. The function is
+    /// held only by the delegate: once the host drops the delegate, the function's reference is released by
+    /// the environment's housekeeping and the identity entry goes with the function.
+    /// </summary>
+    internal sealed class ScriptCallbacks
+    {
+        private readonly Dictionary<(long Id, Type Type), WeakReference<Delegate>> _delegates = new();
+        private readonly int _idsRef;
+        private long _nextId;
+        private int _pruneAt = 1024;
+
+        public ScriptCallbacks(KeraLua.Lua state)
+        {
+            // function -> id, weak on the function so the table keeps nothing alive.
+            state.NewTable();
+            state.NewTable();
+            state.PushString("k");
+            state.SetField(-2, "__mode");
+            state.SetMetaTable(-2);
+            _idsRef = state.Ref(LuaRegistry.Index);
+        }
+
+        public int Count => _delegates.Count;
+
+        public Delegate Get(KeraLua.Lua state, ObjectTranslator translator, int index, Type delegateType)
+        {
+            index = state.AbsIndex(index);
+            state.RawGetInteger(LuaRegistry.Index, _idsRef);
+            state.PushCopy(index);
+            state.RawGet(-2);
+            long id;
+            if (state.IsInteger(-1))
+            {
+                id = state.ToInteger(-1);
+                state.Pop(2);
+                if (_delegates.TryGetValue((id, delegateType), out var weak) && weak.TryGetTarget(out var known))
+                    return known;
+            }
+            else
+            {
+                state.Pop(1);
+                id = ++_nextId;
+                state.PushCopy(index);
+                state.PushInteger(id);
+                state.RawSet(-3);
+                state.Pop(1);
+            }
+            var function = NLuaInternals.GetFunction(translator, state, index);
+            var made = NLuaInternals.MakeDelegate(delegateType, function);
+            _delegates[(id, delegateType)] = new WeakReference<Delegate>(made);
+            if (_delegates.Count > _pruneAt) Prune();
+            return made;
+        }
+
+        private void Prune()
+        {
+            foreach (var (key, weak) in _delegates.ToArray())
+                if (!weak.TryGetTarget(out _)) _delegates.Remove(key);
+            _pruneAt = Math.Max(1024, _delegates.Count * 2);
+        }
+    }
+}

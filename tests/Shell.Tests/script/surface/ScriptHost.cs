@@ -1,0 +1,45 @@
+using FW;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Logging;
+using Lantern.Engine.Scenes;
+
+namespace Lantern.Shell.Tests.script.surface;
+
+/// <summary>A headless world with the runtime manager started, for calling the shell from Lua as a game script does.</summary>
+internal sealed class ScriptHost : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public InMemoryScripts Scripts { get; } = new();
+    public LuaManager Manager { get; }
+    public LuaEnv Env => Manager.luaEnv!;
+    public CaptureLogSink Log { get; } = new();
+
+    public ScriptHost(HeadlessOptions? options = null)
+    {
+        Host = new HeadlessHost(options ?? new HeadlessOptions());
+        Host.World.Log.AddSink(Log);
+        LuaManager.Assets = Scripts;
+        Manager = LuaManager.Instance;
+        var init = Manager.Init(new SceneObject("AppRoot"));
+        while (init.MoveNext()) { }
+    }
+
+    /// <summary>Runs a chunk and returns its results; a script error reaches the caller.</summary>
+    public object?[] Run(string chunk, string name = "snippet") => Env.DoString(chunk, name);
+
+    public object? Eval(string expression) => Run("return " + expression).FirstOrDefault();
+
+    /// <summary>Runs the snippet under pcall: (false, message) when it raised an error, (true, first result) otherwise.</summary>
+    public (bool Ok, string Text) Try(string snippet)
+    {
+        var r = Run("local ok, v = pcall(function()\n" + snippet + "\nend) return ok, tostring(v)");
+        return ((bool)r[0]!, (string)r[1]!);
+    }
+
+    public void Dispose()
+    {
+        LuaManager.Assets = null;
+        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        Host.Dispose();
+    }
+}
