@@ -39,66 +39,105 @@ namespace FW
             ("Int32", "System.Int32"),
         };
 
-        /// <summary>Engine types offered under a short key (and the plural key for arrays); only those this build has are entered.</summary>
-        internal static readonly (string Key, string TypeName, string? PluralKey)[] EngineTypes =
+        /// <summary>
+        /// Engine types by key: the key, the type's simple name and whether the key is for its array. The full name
+        /// is the engine type of that name where the engine has one, else the name in the engine's namespace
+        /// (scripts then get "No such type: " when they use it).
+        /// </summary>
+        internal static readonly (string Key, string Name, bool Array)[] EngineTypes =
         {
-            ("SceneObject", "Lantern.Engine.Scenes.SceneObject", "SceneObjects"),
-            ("Transform", "Lantern.Engine.Scenes.Transform", "Transforms"),
-            ("Component", "Lantern.Engine.Scenes.Component", "Components"),
-            ("LayoutNode", "Lantern.Engine.UI.Layout.LayoutNode", "LayoutNodes"),
-            ("Vector2", "System.Numerics.Vector2", "Vector2s"),
-            ("Vector3", "System.Numerics.Vector3", "Vector3s"),
-            ("Color", "Lantern.Engine.Rendering.Color", "Colors"),
-            ("Color32", "Lantern.Engine.Rendering.Color32", "Color32s"),
-            ("Sprite", "Lantern.Engine.Rendering.Sprite", "Sprites"),
-            ("Texture2D", "Lantern.Engine.Rendering.Texture2D", "Texture2Ds"),
-            ("RenderTexture", "Lantern.Engine.Rendering.RenderTexture", null),
-            ("Canvas", "Lantern.Engine.UI.Canvas", "Canvases"),
-            ("CanvasScaler", "Lantern.Engine.UI.Layout.CanvasScaler", null),
-            ("CanvasGroup", "Lantern.Engine.UI.CanvasGroup", "CanvasGroups"),
-            ("Graphic", "Lantern.Engine.UI.Graphics.Graphic", "Graphics"),
-            ("Image", "Lantern.Engine.UI.Graphics.Image", "Images"),
-            ("RawImage", "Lantern.Engine.UI.Graphics.RawImage", "RawImages"),
-            ("Text", "Lantern.Engine.UI.Graphics.UIText", "Texts"),
-            ("InputField", "Lantern.Engine.UI.Controls.InputField", "InputFields"),
-            ("Slider", "Lantern.Engine.UI.Controls.Slider", "Sliders"),
-            ("Selectable", "Lantern.Engine.UI.Controls.Selectable", "Selectables"),
-            ("UIButton", "Lantern.Engine.UI.Controls.Button", "UIButtons"),
-            ("Toggle", "Lantern.Engine.UI.Controls.Toggle", "Toggles"),
-            ("ToggleGroup", "Lantern.Engine.UI.Controls.ToggleGroup", null),
-            ("ScrollRect", "Lantern.Engine.UI.Controls.ScrollRect", "ScrollRects"),
-            ("Scrollbar", "Lantern.Engine.UI.Controls.Scrollbar", "Scrollbars"),
-            ("Dropdown", "Lantern.Engine.UI.Controls.Dropdown", "Dropdowns"),
-            ("LayoutElement", "Lantern.Engine.UI.Layout.LayoutElement", "LayoutElements"),
-            ("EventSystem", "Lantern.Engine.UI.Events.EventSystem", null),
-            ("Shadow", "Lantern.Engine.UI.Graphics.Shadow", "Shadows"),
-            ("Outline", "Lantern.Engine.UI.Graphics.Outline", "Outlines"),
-            ("Camera", "Lantern.Engine.Rendering.Camera", "Cameras"),
-            ("SpriteRenderer", "Lantern.Engine.Rendering.SpriteRenderer", "SpriteRenderers"),
-            ("SortGroup", "Lantern.Engine.Rendering.SortingGroup", null),
-            ("ParticleSystem", "Lantern.Engine.Effects.ParticleSystem", "ParticleSystems"),
-            ("Rigidbody2D", "Lantern.Engine.Physics2D.Rigidbody2D", "Rigidbody2Ds"),
-            ("Collider2D", "Lantern.Engine.Physics2D.Collider2D", "Collider2Ds"),
-            ("BoxCollider2D", "Lantern.Engine.Physics2D.BoxCollider2D", null),
-            ("CircleCollider2D", "Lantern.Engine.Physics2D.CircleCollider2D", null),
-            ("Tween", "Lantern.Engine.Tweening.Tween", "Tweens"),
-            ("AudioSource", "Lantern.Engine.Audio.AudioSource", "AudioSources"),
-            ("Animator", "Lantern.Engine.Animation.Animator", "Animators"),
-            ("Animation", "Lantern.Engine.Animation.Animation", "Animations"),
-            ("SkeletonAnimation", "Lantern.Engine.Skeletal.SkeletonAnimation", "SkeletonAnimations"),
+            ("SceneObject", "SceneObject", false), ("SceneObjects", "SceneObject", true),
+            ("Transform", "Transform", false), ("Transforms", "Transform", true),
+            ("LayoutNode", "LayoutNode", false), ("LayoutNodes", "LayoutNode", true),
+            ("Component", "Component", false), ("Components", "Component", true),
+            ("Vector2", "Vector2", false), ("Vector2s", "Vector2", true),
+            ("Vector3", "Vector3", false), ("Vector3s", "Vector3", true),
+            ("Color", "Color", false), ("Colors", "Color", true),
+            ("Color32", "Color32", false), ("Color32s", "Color32", true),
+            ("Canvas", "Canvas", false), ("Canvases", "Canvas", true),
+            ("CanvasGroup", "CanvasGroup", false), ("CanvasGroups", "CanvasGroup", true),
+            ("Image", "Image", false), ("Images", "Image", true),
+            ("RawImage", "RawImage", false), ("RawImages", "RawImage", true),
+            ("Text", "UIText", false), ("Texts", "UIText", true),
+            ("TextMesh", "TextMesh", false), ("TextMeshes", "TextMesh", true),
+            ("InputField", "InputField", false), ("InputFields", "InputField", true),
+            ("Slider", "Slider", false), ("Sliders", "Slider", true),
+            ("Dropdown", "Dropdown", false), ("Dropdowns", "Dropdown", true),
+            ("Toggle", "Toggle", false), ("Toggles", "Toggle", true),
+            ("ToggleGroup", "ToggleGroup", false),
+            ("Scrollbar", "Scrollbar", false), ("Scrollbars", "Scrollbar", true),
+            ("ScrollRect", "ScrollRect", false), ("ScrollRects", "ScrollRect", true),
+            ("LayoutElement", "LayoutElement", false), ("LayoutElements", "LayoutElement", true),
+            ("EventTrigger", "EventTrigger", false),
+            ("Camera", "Camera", false), ("Cameras", "Camera", true),
+            ("Sprite", "Sprite", false), ("Sprites", "Sprite", true),
+            ("SpriteAtlas", "SpriteAtlas", false),
+            ("SpriteRenderer", "SpriteRenderer", false), ("SpriteRenderers", "SpriteRenderer", true),
+            ("Shadow", "Shadow", false), ("Outline", "Outline", false),
+            ("Rigidbody2D", "Rigidbody2D", false), ("Collider2D", "Collider2D", false),
+            ("NavAgent", "NavAgent", false),
+            ("Animator", "Animator", false), ("Animation", "Animation", false),
+            ("VideoPlayer", "VideoPlayer", false),
+            ("SortGroup", "SortingGroup", false),
+            ("ParticleSystem", "ParticleSystem", false),
+            ("AudioSource", "AudioSource", false),
         };
+
+        /// <summary>Types of the published packages the game uses (tweening, skeletal animation, rich text, widgets); full names.</summary>
+        internal static readonly (string Key, string TypeName)[] PackageTypes =
+        {
+            ("Tween", "Lantern.Engine.Tweening.Tween"), ("Tweens", "Lantern.Engine.Tweening.Tween[]"),
+            ("Sequence", "Lantern.Engine.Tweening.Sequence"), ("Ease", "Lantern.Engine.Tweening.Ease"),
+            ("TweenPath", "Lantern.Engine.Tweening.TweenPath"),
+            ("SkeletonAnimation", "Skeletal.SkeletonAnimation"), ("SkeletonAnimations", "Skeletal.SkeletonAnimation[]"),
+            ("SkeletonGraphic", "Skeletal.SkeletonGraphic"), ("SkeletonData", "Skeletal.SkeletonData"),
+            ("RichTextMesh", "RichText.RichTextMesh"), ("RichTextMeshes", "RichText.RichTextMesh[]"),
+            ("RichTextInput", "RichText.RichTextInput"),
+            ("RadarChart", "Charts.RadarChart"),
+            ("WebView", "WebViews.WebView"),
+            ("DListRenderer", "Lists.DListRenderer"),
+            ("ScrollView", "ScrollViews.ScrollView"), ("ScrollViewEx", "ScrollViews.ScrollViewEx"),
+            ("Joystick", "Joysticks.Joystick"), ("VariableJoystick", "Joysticks.VariableJoystick"),
+        };
+
+        /// <summary>Every key with its full type name, in table order.</summary>
+        internal static IEnumerable<(string Key, string TypeName)> AllTypes()
+        {
+            foreach (var entry in ShellTypes) yield return entry;
+            foreach (var (key, name, array) in EngineTypes)
+            {
+                string full = EngineTypeName(name);
+                yield return (key, array ? full + "[]" : full);
+            }
+            foreach (var (key, typeName) in PackageTypes)
+            {
+                // Where the engine offers a stand-in of the package type, the key names it.
+                bool array = typeName.EndsWith("[]", StringComparison.Ordinal);
+                string bare = array ? typeName[..^2] : typeName;
+                string simple = bare[(bare.LastIndexOf('.') + 1)..];
+                string full = _engineNames.Value.TryGetValue(simple, out var engine) ? engine : bare;
+                yield return (key, array ? full + "[]" : full);
+            }
+        }
+
+        private static readonly Lazy<Dictionary<string, string>> _engineNames = new(() =>
+        {
+            var names = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var t in typeof(Lantern.Engine.Core.World).Assembly.GetExportedTypes())
+                if (!t.IsNested && t.FullName != null) names.TryAdd(t.Name, t.FullName);
+            names.TryAdd("Vector2", typeof(System.Numerics.Vector2).FullName!);
+            names.TryAdd("Vector3", typeof(System.Numerics.Vector3).FullName!);
+            return names;
+        });
+
+        private static string EngineTypeName(string name) =>
+            _engineNames.Value.TryGetValue(name, out var full) ? full : "Lantern.Engine." + name;
 
         /// <summary>Lua text that fills the global <c>Types</c> table.</summary>
         public static string TypesTableChunk()
         {
             var sb = new StringBuilder("Types = {\n");
-            foreach (var (key, name) in ShellTypes) Entry(sb, key, name);
-            foreach (var (key, name, plural) in EngineTypes)
-            {
-                if (HostTypeResolver.Lookup(name).Kind != "type") continue;
-                Entry(sb, key, name);
-                if (plural != null) Entry(sb, plural, name + "[]");
-            }
+            foreach (var (key, name) in AllTypes()) Entry(sb, key, name);
             return sb.Append("}\n").ToString();
         }
 

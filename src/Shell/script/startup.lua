@@ -48,15 +48,24 @@ end
 -- Host.FW.ConfigManager, Host.System.String ...: imported on first use and cached.
 Host = namespace("")
 
--- The System.Type behind a host class.
+-- The System.Type behind a host class, or behind a `Types` entry ({ "Full.Name" } or { "Full.Name[]" }).
 function typeof(class)
+  if type(class) == "table" and type(rawget(class, 1)) == "string" then
+    local name = class[1]
+    local element = name:match("^(.*)%[%]$")
+    local node = Host
+    for part in (element or name):gmatch("[^%.]+") do node = node[part] end
+    local t = ctype(node)
+    if element then return t:MakeArrayType() end
+    return t
+  end
   return ctype(class)
 end
 
 -- The object when it is an instance of the class, else nil.
 function cast(obj, class)
   if obj == nil then return nil end
-  local t = ctype(class)
+  local t = typeof(class)
   if t ~= nil and t:IsInstanceOfType(obj) then return obj end
   return nil
 end

@@ -157,9 +157,12 @@ public sealed class LuaManagerTests : IDisposable
 
         var err = manager.SimpleDoString("local ok, e = pcall(function() return Host.FW.NoSuchThing end) return e", "t");
         Assert.Contains("No such type: FW.NoSuchThing", (string)err[0]);
-        // Types this build does not have get no key (any such entry will do; the engine keeps gaining types).
-        var missing = LuaStartup.EngineTypes.First(t => HostTypeResolver.Lookup(t.TypeName).Kind != "type");
-        Assert.Equal(new object[] { true }, manager.SimpleDoString($"return Types.{missing.Key} == nil", "t"));
+        // A key whose type this build lacks still holds its full name; using it as a type is the script's error.
+        var missing = LuaStartup.AllTypes().First(t => HostTypes.Find(t.TypeName) == null);
+        Assert.Equal(new object[] { missing.TypeName }, manager.SimpleDoString($"return Types.{missing.Key}[1]", "t"));
+        var touched = manager.SimpleDoString($"local ok, e = pcall(typeof, Types.{missing.Key}) return ok, e", "t");
+        Assert.Equal(false, touched[0]);
+        Assert.Contains("No such type: " + missing.TypeName.Replace("[]", ""), (string)touched[1]);
     }
 
     [Fact]
