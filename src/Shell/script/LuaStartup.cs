@@ -53,7 +53,7 @@ namespace FW
             ("Vector2", "Vector2", false), ("Vector2s", "Vector2", true),
             ("Vector3", "Vector3", false), ("Vector3s", "Vector3", true),
             ("Color", "Color", false), ("Colors", "Color", true),
-            ("Color32", "Color32", false), ("Color32s", "Color32", true),
+            ("Color32", "Color32", false), ("UIButton", "Button", false),
             ("Canvas", "Canvas", false), ("Canvases", "Canvas", true),
             ("CanvasGroup", "CanvasGroup", false), ("CanvasGroups", "CanvasGroup", true),
             ("Image", "Image", false), ("Images", "Image", true),

@@ -200,8 +200,8 @@ pic:SetSprite('UI/L10n/zh_CN/nothing', '.png')
 
     [Theory]
     [InlineData("Host.FW.FontText.CalculateLengthOfText(nil, nil)", "0")]
-    [InlineData("select(2, pcall(function() local sw = child('K', 0, 0, 1, 1, Host.FW.SwitchButton):GetComponent(typeof(Host.FW.SwitchButton)) sw:SetSwitchState() end))", "invalid arguments")]
-    [InlineData("select(2, pcall(function() child('B', 0, 0, 1, 1, Host.FW.MyButton):GetComponent(typeof(Host.FW.MyButton)).onClick:AddListener(nil) end))", "exception occurred")]
+    [InlineData("select(2, pcall(function() local sw = child('K', 0, 0, 1, 1, Host.FW.SwitchButton):GetComponent(typeof(Host.FW.SwitchButton)) sw:SetSwitchState() end))", "SwitchButton.SetSwitchState: takes 1 argument, got 0")]
+    [InlineData("select(2, pcall(function() child('B', 0, 0, 1, 1, Host.FW.MyButton):GetComponent(typeof(Host.FW.MyButton)).onClick:AddListener(nil) end))", "ButtonClickedEvent.AddListener: ArgumentNullException")]
     public void WrongCallsBecomeLuaErrorsOrHarmlessResults(string expression, string expected)
     {
         var result = Convert.ToString(Eval(expression), System.Globalization.CultureInfo.InvariantCulture) ?? "";
