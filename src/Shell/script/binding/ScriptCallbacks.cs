@@ -29,6 +29,9 @@ namespace FW
 
         public int Count => _delegates.Count;
 
+        /// <summary>Converted delegates still reachable from the host.</summary>
+        public int LiveCount => _delegates.Values.Count(w => w.TryGetTarget(out _));
+
         public Delegate Get(KeraLua.Lua state, ObjectTranslator translator, int index, Type delegateType)
         {
             index = state.AbsIndex(index);

@@ -80,13 +80,11 @@ end
 return tm.Timers.Count";
         // Warm-up: the identity table and the binding's caches reach their working size.
         double luaWarm = 0;
-        long managedWarm = 0;
         for (int i = 0; i < 2; i++)
         {
             Assert.Equal(0L, _host.Run(Round)[0]);
             Settle();
             luaWarm = Math.Max(luaWarm, LuaKb());
-            managedWarm = Math.Max(managedWarm, GC.GetTotalMemory(true));
         }
         // 200k further conversions: neither heap keeps any of them. The identity table's hash part grows and
         // shrinks by up to 768 KB with the timing of its rehash; a leak of 8 bytes a conversion would be 1.6 MB.
@@ -95,7 +93,8 @@ return tm.Timers.Count";
             Assert.Equal(0L, _host.Run(Round)[0]);
             Settle();
             Assert.InRange(LuaKb(), 0, luaWarm + 1024);
-            Assert.InRange(GC.GetTotalMemory(true), 0, managedWarm + (4L << 20));
+            // The managed side: no converted delegate survives (the process heap is shared with parallel tests).
+            Assert.Equal(0, _host.Env.Binding.Callbacks.LiveCount);
             Assert.InRange(_host.Env.Binding.Callbacks.Count, 0, 60000);
         }
     }
