@@ -401,6 +401,10 @@ public sealed class Bundle : EngineObject
                 var clip = Animation.AnimationClipReader.Read(payload.Span, FileStem(entry.Name));
                 clip.Resolver = TemplateResolver();
                 return clip;
+            case BundleAssetKind.Tile:
+                var tile = Tilemaps.Tile.Parse(payload.Span, FileStem(entry.Name));
+                tile.Resolver = TemplateResolver();
+                return tile;
             case BundleAssetKind.ObjectTemplate:
                 return new ObjectTemplate(TemplateReader.Read(payload.Span, entry.Name), FileStem(entry.Name)) { Resolver = TemplateResolver() };
             case BundleAssetKind.Scene:

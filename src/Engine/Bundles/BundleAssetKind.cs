@@ -41,4 +41,7 @@ public enum BundleAssetKind : byte
 
     /// <summary>JSON animation clip (".anim"): curves, sprite keys and events; decodes to an <see cref="Animation.AnimationClip"/>.</summary>
     AnimationClip = 11,
+
+    /// <summary>JSON tile (".tile"): a sprite path and a colour; decodes to a <see cref="Tilemaps.Tile"/>.</summary>
+    Tile = 12,
 }

@@ -55,7 +55,7 @@ public sealed class BundleWriter
 
     /// <summary>
     /// The kind a source file is stored as, by its extension: ".png" texture, ".ttf"/".otf" font, ".prefab" object
-    /// template, ".scene" scene, ".asset" data, ".wav"/".ogg" audio, ".anim" animation clip, ".shader"/".glsl" shader, text extensions (".txt", ".json", ".lua", ".csv", ".xml") text;
+    /// template, ".scene" scene, ".asset" data, ".wav"/".ogg" audio, ".anim" animation clip, ".tile" tile, ".shader"/".glsl" shader, text extensions (".txt", ".json", ".lua", ".csv", ".xml") text;
     /// anything else (".bytes" included) bytes.
     /// </summary>
     public static BundleAssetKind KindForPath(string path) => Path.GetExtension(path).ToLowerInvariant() switch
@@ -68,6 +68,7 @@ public sealed class BundleWriter
         ".wav" or ".ogg" => BundleAssetKind.Audio,
         ".shader" or ".glsl" => BundleAssetKind.Shader,
         ".anim" => BundleAssetKind.AnimationClip,
+        ".tile" => BundleAssetKind.Tile,
         ".txt" or ".json" or ".lua" or ".csv" or ".xml" => BundleAssetKind.Text,
         _ => BundleAssetKind.Bytes,
     };

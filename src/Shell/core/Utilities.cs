@@ -13,7 +13,7 @@ using Lantern.Engine.UI.Layout;
 namespace FW
 {
     /// <summary>Stateless helpers for the shell and the game scripts.</summary>
-    public static class Utilities
+    public static partial class Utilities
     {
         private const int Gib = 1 << 30, Mib = 1 << 20, Kib = 1 << 10;
 

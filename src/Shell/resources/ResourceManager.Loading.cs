@@ -126,6 +126,9 @@ namespace FW
 
         public void LoadSpriteAsync(string filename, Action<string, object?>? callback) => LoadAsyncCore(filename, callback, null, null, typeof(Sprite));
 
+        public void LoadTileBaseAsync(string filename, Action<string, object?>? callback) =>
+            LoadAsyncCore(filename, callback, null, null, typeof(Lantern.Engine.Tilemaps.TileBase));
+
         // Both callback shapes go through one path so that the short form needs no wrapper per call.
         private void LoadAsyncCore(string filename, Action<string, object?>? simple, Action<string, object?, object[]?>? full, object[]? args, Type? type)
         {

@@ -107,6 +107,28 @@ public sealed class EngineScriptingTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsFillATileMapAndUseTheTileHelpers()
+    {
+        var r = Run(@"
+            local T = Host.Lantern.Engine.Tilemaps
+            local grid = Host.Lantern.Engine.Scenes.SceneObject('Grid')
+            grid:AddComponent(typeof(T.Grid)).CellSize = Host.System.Numerics.Vector3(2, 2, 0)
+            local layer = Host.Lantern.Engine.Scenes.SceneObject('Ground')
+            layer:SetParent(grid, false)
+            local map = layer:AddComponent(typeof(T.Tilemap))
+            local tile = T.Tile('grass')
+            for x = 0, 9 do map:SetTile(T.Vector3Int(x, 0, 0), tile) end
+            map:SetTile(T.Vector3Int(5, 0, 0), nil)
+            local centre = Host.FW.Utilities.GetTilemapPointPos(layer, T.Vector3Int(3, 0, 0))
+            local cell = Host.FW.Utilities.GetPosTilemapPoint(layer, Host.System.Numerics.Vector3(9.5, 1, 0), nil)
+            local count = map:GetUsedTilesCount()
+            local has5, has6 = map:HasTile(T.Vector3Int(5, 0, 0)), map:GetTile(T.Vector3Int(6, 0, 0)).Name
+            map:ClearAllTiles()
+            return count, has5, has6, centre.X, cell.X, map:GetUsedTilesCount()");
+        Assert.Equal(new object?[] { 9L, false, "grass", 7.0, 4L, 0L }, r.Select(v => v is float f ? (double)f : v).ToArray());
+    }
+
+    [Fact]
     public void AWrongScriptCallIsALuaErrorWithTheHostMessage()
     {
         var r = _lua.SimpleDoString(@"
