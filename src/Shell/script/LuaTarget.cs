@@ -12,7 +12,8 @@ namespace FW
     /// Gives a scene object its behaviour from a game script: the script returns a table that receives the
     /// object, the values saved on this component, and the object's lifecycle and contact events.
     /// </summary>
-    public class LuaTarget : Component, ICollisionHandler2D, ITriggerHandler2D, Lantern.Engine.Animation.IAnimationEventReceiver
+    public class LuaTarget : Component, ICollisionHandler2D, ITriggerHandler2D, Lantern.Engine.Animation.IAnimationEventReceiver,
+        Lantern.Engine.Effects.IParticleCollisionHandler
     {
         public const string ArgsName = "args";
         public const string IsgcName = "isgc";
