@@ -127,7 +127,10 @@ return M
     [Fact]
     public void The_types_table_names_the_particle_system_and_its_ui_form()
     {
-        Assert.Contains(LuaStartup.EngineTypes, t => t.Key == "ParticleSystem" && Type.GetType(t.TypeName + ", Lantern.Engine") == typeof(ParticleSystem));
-        Assert.Contains(LuaStartup.ShellTypes, t => t.Key == "UPSystem" && Type.GetType(t.TypeName + ", Lantern.Shell") == typeof(UIParticleSystem));
+        var all = LuaStartup.AllTypes().ToList();
+        Assert.Contains(all, t => t.Key == "ParticleSystem" && t.TypeName == typeof(ParticleSystem).FullName);
+        Assert.Contains(all, t => t.Key == "UPSystem" && t.TypeName == typeof(UIParticleSystem).FullName);
+        Assert.Contains(all, t => t.Key == "Camera" && t.TypeName == typeof(Lantern.Engine.Rendering.Camera).FullName);
+        Assert.Contains(all, t => t.Key == "SortGroup" && t.TypeName == typeof(Lantern.Engine.Rendering.SortingGroup).FullName);
     }
 }
