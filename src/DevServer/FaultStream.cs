@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Http;
-
 namespace Lantern.DevServer;
 
 /// <summary>A response body that stalls or drops the connection at a chosen byte, so clients meet real partial transfers.</summary>

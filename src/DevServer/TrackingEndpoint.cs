@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Http;
-
 namespace Lantern.DevServer;
 
 /// <summary>"/TrackingService/TrackInfo": records well-formed reports and says "success" for them.</summary>

@@ -6,12 +6,12 @@ using Lantern.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Lantern.Engine.Rendering.Color;
-using Texture2D = Lantern.Engine.Rendering.Texture2D;
+using Material = Lantern.Engine.Rendering.Material;
 using RenderTexture = Lantern.Engine.Rendering.RenderTexture;
+using Shader = Lantern.Engine.Rendering.Shader;
+using Texture2D = Lantern.Engine.Rendering.Texture2D;
 using TextureFilter = Lantern.Engine.Rendering.TextureFilter;
 using TextureWrap = Lantern.Engine.Rendering.TextureWrap;
-using Shader = Lantern.Engine.Rendering.Shader;
-using Material = Lantern.Engine.Rendering.Material;
 
 namespace Lantern.Engine.Raylib;
 

@@ -2,7 +2,7 @@ namespace Lantern.Player;
 
 /// <summary>
 /// Puts an <see cref="Lantern.Engine.Scenes.ISceneSource"/> (with a public parameterless constructor) into the player's
-/// build list under <paramref name="name"/>. Scene 0 of the list, the lowest <see cref="Order"/>, starts first.
+/// build list under <see cref="Name"/>. Scene 0 of the list, the lowest <see cref="Order"/>, starts first.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class PlayerSceneAttribute : Attribute

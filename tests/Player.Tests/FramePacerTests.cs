@@ -1,5 +1,3 @@
-using Lantern.Player;
-
 namespace Lantern.Player.Tests;
 
 public sealed class FramePacerTests

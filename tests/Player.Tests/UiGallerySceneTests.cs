@@ -2,7 +2,6 @@ using System.Numerics;
 using Lantern.Engine.Core;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.UI.Layout;
 

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using FW;
 
 namespace Lantern.Bench.Script;
 

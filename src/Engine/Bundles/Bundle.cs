@@ -522,8 +522,10 @@ public sealed class Bundle : EngineObject
         list.Add(e);
     }
 
-    // A template's references reach into the bundles it depends on, which are open alongside it.
-    private BundleAssetResolver TemplateResolver() => new(this, new LoadedBundlesResolver(BundleRegistry.For(World)));
+    // A template's references reach into the bundles it depends on, which are open alongside it; a bundle opened
+    // without a world has no such company and resolves within itself.
+    private BundleAssetResolver TemplateResolver() =>
+        new(this, World is { } world ? new LoadedBundlesResolver(BundleRegistry.For(world)) : null);
 
     internal static string StripExtension(string path)
     {

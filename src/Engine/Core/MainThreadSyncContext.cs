@@ -43,7 +43,9 @@ public sealed class MainThreadSyncContext : SynchronizationContext
             catch (Exception e) { error = e; }
             finally { done.Set(); }
         }, null);
+#pragma warning disable RS0030 // Send is synchronous by contract; the main thread runs the call at its next dispatch
         done.Wait();
+#pragma warning restore RS0030
         if (error != null) throw new AggregateException(error);
     }
 

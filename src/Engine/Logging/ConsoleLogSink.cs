@@ -6,6 +6,8 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string message)
     {
         var writer = level == LogLevel.Info ? Console.Out : Console.Error;
+#pragma warning disable RS0030 // log lines carry the local wall-clock time
         writer.WriteLine(LogFormat.Line(DateTime.Now, level, message));
+#pragma warning restore RS0030
     }
 }

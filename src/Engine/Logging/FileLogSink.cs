@@ -18,7 +18,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
+#pragma warning disable RS0030 // log lines carry the local wall-clock time
     public void Write(LogLevel level, string message) => _writer.WriteLine(LogFormat.Line(DateTime.Now, level, message));
+#pragma warning restore RS0030
 
     public void Dispose() => _writer.Dispose();
 }

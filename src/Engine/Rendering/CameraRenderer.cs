@@ -1,6 +1,5 @@
 using System.Drawing;
 using System.Numerics;
-using Lantern.Engine.Core;
 using Lantern.Engine.UI;
 
 namespace Lantern.Engine.Rendering;

@@ -1,5 +1,4 @@
 using System.Drawing;
-using Color32 = Lantern.Engine.Rendering.Color32;
 
 namespace Lantern.Engine.Rendering;
 

@@ -9,9 +9,12 @@ namespace Lantern.Engine.Rendering;
 /// </summary>
 public sealed class Sprite
 {
+    /// <param name="texture">The texture the region is cut from.</param>
     /// <param name="rect">The region in pixels; null means the whole texture.</param>
     /// <param name="pivot">Normalised point of the region the sprite is placed by; (0, 0) top-left, (1, 1) bottom-right.</param>
     /// <param name="border">Nine-slice insets in pixels: X left, Y top, Z right, W bottom.</param>
+    /// <param name="pixelsPerUnit">Texture pixels per world unit, for sprites drawn in the scene.</param>
+    /// <param name="name">The asset name; empty for sprites made in code.</param>
     public Sprite(Texture2D texture, RectangleF? rect = null, Vector2? pivot = null, Vector4 border = default, float pixelsPerUnit = 100f, string name = "")
     {
         Texture = texture ?? throw new ArgumentNullException(nameof(texture));

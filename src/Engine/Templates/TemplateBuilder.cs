@@ -1,4 +1,3 @@
-using Lantern.Engine.Core;
 using Lantern.Engine.Scenes;
 
 namespace Lantern.Engine.Templates;

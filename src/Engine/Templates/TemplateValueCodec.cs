@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using RectangleF = System.Drawing.RectangleF;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -9,6 +8,7 @@ using Lantern.Engine.Core;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Text;
+using RectangleF = System.Drawing.RectangleF;
 
 namespace Lantern.Engine.Templates;
 

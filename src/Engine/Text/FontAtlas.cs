@@ -57,6 +57,9 @@ public sealed class FontAtlas
     /// cached. Glyphs that cannot fit even into an empty texture of the maximum size, and glyphs
     /// whose outline data is damaged (logged as a warning), come back empty.
     /// </summary>
+    /// <param name="font">The font the glyph belongs to.</param>
+    /// <param name="glyph">The glyph index in that font (not a character code).</param>
+    /// <param name="pixelSize">The em size in pixels.</param>
     /// <param name="embolden">Synthesize bold: thicken the strokes (the advance grows by <see cref="GlyphRasterizer.SyntheticBoldStrength"/>).</param>
     /// <param name="italic">Synthesize italic: slant the outline by <see cref="SyntheticItalicShear"/>.</param>
     public AtlasGlyph GetGlyph(Font font, ushort glyph, int pixelSize, bool embolden, bool italic = false)

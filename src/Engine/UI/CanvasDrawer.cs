@@ -1,8 +1,6 @@
 using System.Drawing;
 using System.Numerics;
 using Lantern.Engine.Rendering;
-using Lantern.Engine.UI.Graphics;
-using Color = Lantern.Engine.Rendering.Color;
 
 namespace Lantern.Engine.UI;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Lantern.Engine.Rendering;
-using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Engine.UI;
 

@@ -1,6 +1,5 @@
 using FW;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
 using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Graphics;
 using static Lantern.Player.Scenes.DemoSceneKit;

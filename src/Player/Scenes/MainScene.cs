@@ -1,6 +1,6 @@
 using Lantern.Engine.Scenes;
-using Color = Lantern.Engine.Rendering.Color;
 using static Lantern.Player.Scenes.DemoSceneKit;
+using Color = Lantern.Engine.Rendering.Color;
 
 namespace Lantern.Player.Scenes;
 

@@ -1,8 +1,6 @@
-using System.Numerics;
 using FW;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Templates;
-using Lantern.Engine.UI;
 using Color = Lantern.Engine.Rendering.Color;
 
 namespace Lantern.Player.Scenes;

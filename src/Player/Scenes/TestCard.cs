@@ -1,9 +1,9 @@
-using RectangleF = System.Drawing.RectangleF;
 using System.Numerics;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Text;
 using Lantern.Player.Drawing;
+using RectangleF = System.Drawing.RectangleF;
 
 namespace Lantern.Player.Scenes;
 
@@ -102,7 +102,7 @@ public sealed class TestCard : Component, IRenderPass
         // Frame counter.
         _mesh.Clear();
         float digitH = h * 0.12f;
-        SegmentDigits.AddNumber(_mesh, World.Time.FrameCount, margin, h - margin - digitH, digitH, Color32.White);
+        SegmentDigits.AddNumber(_mesh, AttachedWorld.Time.FrameCount, margin, h - margin - digitH, digitH, Color32.White);
         _mesh.Draw(r, null);
         DrawCaption(r, w - margin, h - margin, digitH * 0.35f);
         FramesDrawn++;
@@ -115,7 +115,7 @@ public sealed class TestCard : Component, IRenderPass
         {
             _fontLooked = true;
             _font = PlayerFonts.TryLoad(AttachedWorld.Paths.PackagedDataPath);
-            if (_font == null) World.Log.Info("test card: fonts not found, caption left out");
+            if (_font == null) AttachedWorld.Log.Info("test card: fonts not found, caption left out");
         }
         if (_font == null || size < 4) return;
         var settings = new TextSettings

@@ -3,7 +3,6 @@ using System.Numerics;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Text;
-using Lantern.Engine.UI;
 using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.UI.Layout;

@@ -110,7 +110,9 @@ namespace FW
             if (waitTime <= 0) return;
             var world = CurrentWorld;
             world.Log.Info("开始执行 ...");
+#pragma warning disable RS0030 // WaitFunctions blocks the main thread by contract
             Thread.Sleep(waitTime);
+#pragma warning restore RS0030
             world.Scenes.LoadScene(0);
             world.Log.Info(waitTime + "继续 ...");
         }

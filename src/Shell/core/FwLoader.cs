@@ -25,7 +25,9 @@ namespace FW
         {
             Progress?.SceneObject.SetActive(true);
             if (PhaseText != null) PhaseText.Text = "Loading....";
+#pragma warning disable RS0030 // the SDK takes the wall clock's milliseconds as given
             SdkManager.Instance.SdkSeconds = DateTime.Now.Millisecond;
+#pragma warning restore RS0030
             if (Progress != null) Progress.Value = 0;
             _upObb = SceneObject.AddComponent<ResourceObb>();
             _upObb.OnUpdateProgress = OnUpdateProgress;

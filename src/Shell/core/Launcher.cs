@@ -1,5 +1,4 @@
 using System.Collections;
-using Lantern.Engine.Rendering;
 using Lantern.Engine.Routines;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Templates;

@@ -24,10 +24,14 @@ namespace FW
         public IReadOnlyList<Timer> Timers => _timers;
 
         /// <summary>Wall-clock seconds since <see cref="Init"/>.</summary>
+#pragma warning disable RS0030 // Seconds and Milliseconds are wall-clock time by contract
         public double Seconds => (DateTime.Now - _startTime).TotalSeconds;
+#pragma warning restore RS0030
 
         /// <summary>Wall-clock milliseconds since <see cref="Init"/>.</summary>
+#pragma warning disable RS0030 // Seconds and Milliseconds are wall-clock time by contract
         public double Milliseconds => (DateTime.Now - _startTime).TotalMilliseconds;
+#pragma warning restore RS0030
 
         /// <summary>The last frame's duration in game time.</summary>
         public double Interval => World?.Time.DeltaTime ?? 0;
@@ -39,7 +43,9 @@ namespace FW
         {
             AttachedWorld.Log.Info("[TimeManager] Init");
             SceneObject.SetParent(parent, false);
+#pragma warning disable RS0030 // Seconds and Milliseconds are wall-clock time by contract
             _startTime = DateTime.Now;
+#pragma warning restore RS0030
             yield return null;
         }
 

@@ -1,7 +1,7 @@
 using System.Collections;
-using Dns = System.Net.Dns;
 using System.Text.Json;
 using Lantern.Engine.Net;
+using Dns = System.Net.Dns;
 
 namespace FW
 {

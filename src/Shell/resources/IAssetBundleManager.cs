@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using Lantern.Engine.Bundles;
 
 namespace FW

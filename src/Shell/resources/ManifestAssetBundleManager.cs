@@ -355,7 +355,10 @@ namespace FW
             var read = RetryableRequest.Get(url, 3, 5);
             try
             {
+                // The read blocks within one frame, so no frame time passes: its time-outs run on the wall clock.
+#pragma warning disable RS0030
                 var clock = Stopwatch.StartNew();
+#pragma warning restore RS0030
                 read.Clock = () => clock.Elapsed.TotalSeconds;
                 var steps = read.Start();
                 var spin = new SpinWait();

@@ -3,7 +3,6 @@ using Lantern.Engine.Bundles;
 using Lantern.Engine.Core;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Routines;
-using Lantern.Engine.Scenes;
 using Lantern.Engine.Templates;
 
 namespace FW

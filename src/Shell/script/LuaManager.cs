@@ -253,8 +253,10 @@ namespace FW
             _assets?.UnloadUnusedAssets();
             _assets?.UnloadAllBundles();
 
+#pragma warning disable RS0030 // the release pause blocks by contract (zero unless configured)
             if (ReleasePauseMilliseconds > 0) Thread.Sleep(ReleasePauseMilliseconds);
-            if (AttachedWorld.Scenes.BuildList.Count > 0) World.Scenes.LoadScene(0);
+#pragma warning restore RS0030
+            if (AttachedWorld.Scenes.BuildList.Count > 0) AttachedWorld.Scenes.LoadScene(0);
             _assets?.UnloadUnusedAssets();
             Log.Info(ReleasePauseMilliseconds + "继续 ...");
         }

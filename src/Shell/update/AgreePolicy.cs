@@ -1,4 +1,3 @@
-using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Graphics;
 

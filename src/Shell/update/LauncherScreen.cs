@@ -2,7 +2,6 @@ using System.Numerics;
 using Lantern.Engine.Core;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Templates;
-using Lantern.Engine.UI;
 using Lantern.Engine.UI.Layout;
 
 namespace FW

@@ -284,6 +284,8 @@ namespace FW
             if (Progress != null) Progress.FillAmount = amount;
         }
 
+#pragma warning disable RS0030 // the log line shows the local time
         private static string Now() => DateTime.Now.ToString(CultureInfo.CurrentCulture);
+#pragma warning restore RS0030
     }
 }

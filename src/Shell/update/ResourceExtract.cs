@@ -2,7 +2,6 @@ using System.Collections;
 using Lantern.Engine.Core;
 using Lantern.Engine.Net;
 using Lantern.Engine.Routines;
-using Lantern.Engine.Scenes;
 
 namespace FW
 {
@@ -102,7 +101,7 @@ namespace FW
                 yield break;
             }
             AttachedWorld.Preferences.SetInt("isExtract", 1);
-            World.Preferences.Save();
+            AttachedWorld.Preferences.Save();
         }
 
         private void Fail(string reason, Exception? cause)

@@ -335,10 +335,10 @@ namespace FW
         public IEnumerator StartForceUpdate()
         {
             AttachedWorld.Preferences.SetInt("isExtract", 0);
-            World.Preferences.Save();
+            AttachedWorld.Preferences.Save();
             var apkUrl = ConfigManager.HasInstance ? ConfigManager.Instance.ServerBaseInfo?.apkUrl : null;
             Log.Info("[ResourceUpdater] apkUrl:" + apkUrl);
-            if (!string.IsNullOrEmpty(apkUrl)) World.OpenUrl(apkUrl);
+            if (!string.IsNullOrEmpty(apkUrl)) AttachedWorld.OpenUrl(apkUrl);
             yield break;
         }
 

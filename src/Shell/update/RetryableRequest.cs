@@ -121,7 +121,9 @@ namespace FW
         /// </summary>
         private static Func<double> RealTime(World? world)
         {
+#pragma warning disable RS0030 // see above: no frame passes while blocked, so the wall clock measures the stall
             var blocked = Stopwatch.StartNew();
+#pragma warning restore RS0030
             if (world == null) return () => blocked.Elapsed.TotalSeconds;
             double startTime = world.Time.RealTimeSinceStart;
             int startFrame = world.Time.FrameCount;

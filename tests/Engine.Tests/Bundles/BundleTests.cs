@@ -4,7 +4,6 @@ using Lantern.Engine.Bundles;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Rendering;
-using Lantern.Engine.Routines;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Tests.Support;
 using Lantern.Engine.Text;

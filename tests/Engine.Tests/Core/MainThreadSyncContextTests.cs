@@ -63,7 +63,8 @@ public sealed class MainThreadSyncContextTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => ctx.PendingCount > 0 || sender.IsCompleted, TimeSpan.FromSeconds(10)));
         Assert.False(sender.IsCompleted);
         _host.Step();
-        Assert.True(sender.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => sender.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.Null(sender.Exception);
         Assert.Equal(mainThread, ranOn);
 
         // On the main thread Send runs inline.

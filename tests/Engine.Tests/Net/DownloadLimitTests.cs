@@ -1,6 +1,5 @@
 using Lantern.Engine.Net;
 using Lantern.Testing;
-using Microsoft.AspNetCore.Http;
 
 namespace Lantern.Engine.Tests.Net;
 

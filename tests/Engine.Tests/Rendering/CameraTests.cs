@@ -4,7 +4,6 @@ using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI;
 using Lantern.Engine.UI.Graphics;
-using Lantern.Engine.UI.Layout;
 using Color = Lantern.Engine.Rendering.Color;
 
 namespace Lantern.Engine.Tests.Rendering;

@@ -1,4 +1,3 @@
-using Lantern.Engine.Core;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;

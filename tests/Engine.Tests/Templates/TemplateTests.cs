@@ -138,6 +138,32 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_opened_without_a_world_loads_its_templates()
+    {
+        var (assets, picture, icon) = AssetBundle();
+        var json = new TemplateWriter().WriteTemplate(BuildHero(picture, icon));
+        assets.Unload(false);
+        var w = new BundleWriter { Name = "game/hero.pack" };
+        w.Add("assets/game/hero/hero.prefab", BundleAssetKind.ObjectTemplate, json);
+        var data = w.ToArray();
+
+        // A fresh thread has no current world (a tool, a worker).
+        ObjectTemplate? template = null;
+        Bundle? bundle = null;
+        var thread = new Thread(() =>
+        {
+            bundle = Bundle.LoadFromMemory(data);
+            template = bundle?.LoadAsset<ObjectTemplate>("hero.prefab");
+        });
+        thread.Start();
+        thread.Join();
+        Assert.NotNull(bundle);
+        Assert.Null(bundle.World);
+        Assert.NotNull(template);
+        bundle.Unload(true);
+    }
+
+    [Fact]
     public void Asset_references_fall_back_to_the_callers_resolver_and_missing_ones_become_none()
     {
         var (assets, picture, icon) = AssetBundle();

@@ -1,5 +1,4 @@
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Events;
 
 namespace Lantern.Engine.Tests.UI;

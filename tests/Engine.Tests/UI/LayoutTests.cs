@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
 using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.UI.Layout;
 

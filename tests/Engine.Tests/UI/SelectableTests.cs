@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lantern.Engine.Core;
-using Lantern.Engine.Rendering;
 using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Graphics;
 using Color = Lantern.Engine.Rendering.Color;

@@ -1,7 +1,6 @@
 using System.Drawing;
 using System.Numerics;
 using Lantern.Engine.Rendering;
-using Lantern.Engine.Scenes;
 using Lantern.Engine.UI;
 using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Graphics;

@@ -2,9 +2,7 @@ using FW;
 using Lantern.Content.Build;
 using Lantern.Engine.Core;
 using Lantern.Engine.Hosting;
-using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
-using Lantern.Player.Scenes;
 
 namespace Lantern.Player.Tests.Boot;
 

@@ -5,7 +5,6 @@ using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.UI.Layout;
-using Lantern.Player;
 using Lantern.Player.Scenes;
 
 namespace Lantern.Player.Tests.Boot;

@@ -1,5 +1,3 @@
-using FW;
-
 namespace Lantern.Player.Tests.Update;
 
 /// <summary>

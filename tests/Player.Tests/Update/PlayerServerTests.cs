@@ -30,6 +30,18 @@ public sealed class PlayerServerTests : IDisposable
         return PlayerServer.Start(options!, Path.Combine(DemoSources.Demo, "packaged"), Writable, _output, _error);
     }
 
+    // Synchronous requests: the test stays on its own thread, where the shell state it set up lives.
+    private static byte[] GetBytes(HttpClient client, string url)
+    {
+        using var response = client.Send(new HttpRequestMessage(HttpMethod.Get, url));
+        response.EnsureSuccessStatusCode();
+        using var body = new MemoryStream();
+        response.Content.ReadAsStream().CopyTo(body);
+        return body.ToArray();
+    }
+
+    private static string GetString(HttpClient client, string url) => System.Text.Encoding.UTF8.GetString(GetBytes(client, url));
+
     [Fact]
     public void DefaultRunServesTheDemoUpdateAsNewestAndPointsTheServiceUrlsAtIt()
     {
@@ -42,9 +54,9 @@ public sealed class PlayerServerTests : IDisposable
             Assert.StartsWith("http://127.0.0.1:", baseUrl);
 
             using var client = new HttpClient();
-            var answer = JsonDocument.Parse(client.GetStringAsync(baseUrl + "center/loginUrl?pf=kopawind&gv=dev&platform=windows&v=1.0.0").Result).RootElement;
+            var answer = JsonDocument.Parse(GetString(client, baseUrl + "center/loginUrl?pf=kopawind&gv=dev&platform=windows&v=1.0.0")).RootElement;
             Assert.Equal("1.1", answer.GetProperty("apkResVersion").GetString());
-            var versionText = client.GetStringAsync(host.ContentUrl + "/windows/1.1/version_1.1.txt").Result;
+            var versionText = GetString(client, host.ContentUrl + "/windows/1.1/version_1.1.txt");
             Assert.Equal("1.1", versionText.Split('\n')[0]);
 
             // Every service base of this run is the local server, in the configuration as loaded and as looked up.
@@ -86,12 +98,12 @@ public sealed class PlayerServerTests : IDisposable
 
         Assert.NotNull(server?.Host);
         using var client = new HttpClient();
-        var answer = JsonDocument.Parse(client.GetStringAsync(server!.Host!.BaseUrl + "center/loginUrl?platform=android").Result).RootElement;
+        var answer = JsonDocument.Parse(GetString(client, server!.Host!.BaseUrl + "center/loginUrl?platform=android")).RootElement;
         Assert.Equal("1.0", answer.GetProperty("apkResVersion").GetString());
         var packagedText = File.ReadAllText(Path.Combine(packaged, "android", "version.txt"));
-        Assert.Equal(packagedText, client.GetStringAsync(server.Host.ContentUrl + "/android/1.0/version_1.0.txt").Result);
+        Assert.Equal(packagedText, GetString(client, server.Host.ContentUrl + "/android/1.0/version_1.0.txt"));
         foreach (var entry in packagedText.Split('\n').Skip(1).Where(l => l.Length > 0).Select(l => new ResourceInfo(l)))
-            Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, "android", entry.FullName)), client.GetByteArrayAsync(server.Host.ContentUrl + "/android/1.0/" + entry.FullName).Result);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, "android", entry.FullName)), GetBytes(client, server.Host.ContentUrl + "/android/1.0/" + entry.FullName));
         Assert.False(Directory.Exists(Path.Combine(ContentServer, "windows")));
     }
 

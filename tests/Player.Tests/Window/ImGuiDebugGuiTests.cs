@@ -1,10 +1,10 @@
-using RectangleF = System.Drawing.RectangleF;
 using System.Numerics;
 using Lantern.Engine.Core;
 using Lantern.Engine.DebugGui;
 using Lantern.Engine.Raylib;
 using Lantern.Engine.Rendering;
 using Color = Lantern.Engine.Rendering.Color;
+using RectangleF = System.Drawing.RectangleF;
 
 namespace Lantern.Player.Tests.Window;
 

@@ -1,5 +1,4 @@
 using Lantern.Engine.Audio;
-using Lantern.Engine.Logging;
 using Lantern.Engine.Raylib;
 using Lantern.Engine.Scenes;
 

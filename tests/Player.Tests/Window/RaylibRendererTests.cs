@@ -1,8 +1,8 @@
-using RectangleF = System.Drawing.RectangleF;
 using System.Numerics;
 using Lantern.Engine.Rendering;
 using Lantern.Player.Drawing;
 using Color = Lantern.Engine.Rendering.Color;
+using RectangleF = System.Drawing.RectangleF;
 
 namespace Lantern.Player.Tests.Window;
 

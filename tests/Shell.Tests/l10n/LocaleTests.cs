@@ -1,4 +1,3 @@
-using System.Text;
 using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;

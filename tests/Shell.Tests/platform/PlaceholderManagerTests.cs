@@ -1,4 +1,3 @@
-using System.Collections;
 using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Scenes;

@@ -2,7 +2,6 @@ using System.Text;
 using FW;
 using Lantern.Engine.Bundles;
 using Lantern.Engine.Hosting;
-using Lantern.Engine.Routines;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Templates;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using FW;
 using Lantern.Engine.Bundles;
-using Lantern.Engine.Logging;
 using Lantern.Shell.Tests.core;
 
 namespace Lantern.Shell.Tests.resources;

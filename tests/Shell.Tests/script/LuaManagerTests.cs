@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Text;
 using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;

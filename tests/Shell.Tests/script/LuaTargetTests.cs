@@ -1,5 +1,3 @@
-using System.Numerics;
-using System.Text;
 using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;

@@ -7,7 +7,6 @@ using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
 using Lantern.Shell.Tests.core;
 using Lantern.Testing;
-using Microsoft.AspNetCore.Http;
 
 namespace Lantern.Shell.Tests.update;
 

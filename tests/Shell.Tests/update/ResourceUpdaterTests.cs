@@ -709,7 +709,7 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
 
         // Only a file of 0 bytes changes: nothing to offer, but the new list is installed by the check itself.
         var next = _content.Publish("1.4", ("data/config.json", cfg2), ("data/empty.txt", Array.Empty<byte>()), ("data/new.txt", Array.Empty<byte>()));
-        ConfigManager.Instance.ServerBaseInfo = null;
+        ConfigManager.Instance.ServerBaseInfo = null!;
         var checker = new SceneObject("patcher2").AddComponent<ResourceUpdater>();
         NetworkPump.Run(_host, checker, checker.CheckUpdate());
         Assert.Equal(0, checker.TotalSize);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Text;
 using Lantern.Engine.UI.Events;

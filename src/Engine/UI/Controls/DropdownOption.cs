@@ -1,5 +1,4 @@
 using Lantern.Engine.Rendering;
-using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Engine.UI.Controls;
 

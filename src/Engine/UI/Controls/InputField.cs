@@ -1,8 +1,6 @@
 using System.Numerics;
 using Lantern.Engine.Core;
-using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.Text;
 using Lantern.Engine.UI.Events;
 using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.UI.Layout;

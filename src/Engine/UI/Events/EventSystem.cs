@@ -1,8 +1,6 @@
 using System.Numerics;
 using Lantern.Engine.Core;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI.Controls;
-using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Engine.UI.Events;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI.Controls;
 
 namespace Lantern.Engine.UI.Events;
 

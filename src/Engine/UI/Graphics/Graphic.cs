@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Numerics;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lantern.Engine.Rendering;
-using Lantern.Engine.UI.Layout;
 
 namespace Lantern.Engine.UI.Graphics;
 
