@@ -1,5 +1,4 @@
 using Lantern.Engine.Scenes;
-using Lantern.Engine.Templates;
 
 namespace Lantern.Engine.Animation;
 

@@ -5,8 +5,8 @@ namespace Lantern.Engine.Rendering;
 
 /// <summary>
 /// A named way of drawing. Shaders are looked up by name in the world's shader list: the engine's own
-/// drawing modes are there from the start, renderers and effects add theirs with <see cref="Register"/>, and
-/// bundles add GLSL shaders with <see cref="FromSource"/>. A shader without source draws as the built-in one
+/// drawing modes are there from the start, renderers and effects add theirs with <see cref="Register(string)"/>, and
+/// bundles add GLSL shaders with <see cref="FromSource(string, string?, string?)"/>. A shader without source draws as the built-in one
 /// (vertex colour times texture); a backend compiles a shader with source once, on first use.
 /// </summary>
 public sealed class Shader : EngineObject

@@ -1,6 +1,5 @@
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI.Events;
 using Lantern.Engine.UI.Graphics;
 
 namespace FW

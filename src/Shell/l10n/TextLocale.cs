@@ -1,5 +1,4 @@
 using Lantern.Engine.Text;
-using Lantern.Engine.UI.Events;
 using Lantern.Engine.UI.Graphics;
 
 namespace FW

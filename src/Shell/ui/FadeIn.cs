@@ -5,7 +5,6 @@ using System.Text.RegularExpressions;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Routines;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI.Events;
 using Lantern.Engine.UI.Graphics;
 
 /// <summary>

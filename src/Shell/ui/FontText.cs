@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Lantern.Engine.UI.Events;
 using Lantern.Engine.UI.Graphics;
 
 namespace FW

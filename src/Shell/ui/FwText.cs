@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Lantern.Engine.Rendering;
-using Lantern.Engine.UI.Events;
 using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.UI.Layout;
 

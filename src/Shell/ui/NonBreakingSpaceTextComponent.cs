@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI.Events;
 using Lantern.Engine.UI.Graphics;
 
 namespace FW

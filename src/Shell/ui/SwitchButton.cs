@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Tweening;
-using Lantern.Engine.UI.Events;
 using Lantern.Engine.UI.Layout;
 
 namespace FW

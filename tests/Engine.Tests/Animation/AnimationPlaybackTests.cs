@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lantern.Engine.Animation;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Rendering;

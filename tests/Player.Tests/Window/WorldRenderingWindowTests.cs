@@ -1,4 +1,3 @@
-using RectangleF = System.Drawing.RectangleF;
 using System.Numerics;
 using Lantern.Engine.Core;
 using Lantern.Engine.Raylib;
@@ -7,6 +6,7 @@ using Lantern.Engine.Scenes;
 using Lantern.Engine.UI;
 using Lantern.Engine.UI.Graphics;
 using Color = Lantern.Engine.Rendering.Color;
+using RectangleF = System.Drawing.RectangleF;
 
 namespace Lantern.Player.Tests.Window;
 

@@ -6,7 +6,6 @@ using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Text;
 using Lantern.Engine.UI;
-using Lantern.Engine.UI.Events;
 using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.UI.Layout;
 using Lantern.Shell.Tests.resources;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using FW;
 using Lantern.Engine.Logging;
-using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Graphics;
 

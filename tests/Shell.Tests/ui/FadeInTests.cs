@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI.Events;
 using Lantern.Engine.UI.Graphics;
 using Color = Lantern.Engine.Rendering.Color;
 

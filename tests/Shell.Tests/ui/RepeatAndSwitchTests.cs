@@ -1,6 +1,5 @@
 using System.Numerics;
 using FW;
-using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Shell.Tests.ui;
@@ -91,9 +90,9 @@ public sealed class RepeatAndSwitchTests : IDisposable
     [InlineData(100, 0.5f, 40, 0.5f, -30, 30)]
     [InlineData(100, 0f, 40, 0f, 0, 60)]
     [InlineData(200, 1f, 50, 0.5f, -175, -25)]
-    public void SetSwitchStatePutsTheKnobFlushAtOnce(float W, float p, float w, float q, float left, float right)
+    public void SetSwitchStatePutsTheKnobFlushAtOnce(float trackWidth, float trackPivot, float knobWidth, float knobPivot, float left, float right)
     {
-        var knob = MakeSwitch(W, p, w, q);
+        var knob = MakeSwitch(trackWidth, trackPivot, knobWidth, knobPivot);
         var heard = new List<bool>();
         knob.SetSwitchEndAction(heard.Add);
         knob.SetSwitchState(true);

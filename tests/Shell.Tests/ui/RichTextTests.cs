@@ -2,7 +2,6 @@ using System.Numerics;
 using FW;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Rendering;
-using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Shell.Tests.ui;

@@ -1,10 +1,6 @@
 using System.Numerics;
 using FW;
-using Lantern.Engine.Scenes;
-using Lantern.Engine.UI.Controls;
-using Lantern.Engine.UI.Events;
 using Lantern.Engine.UI.Graphics;
-using Lantern.Engine.UI.Layout;
 
 namespace Lantern.Shell.Tests.ui;
 
