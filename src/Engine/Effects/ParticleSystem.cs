@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Lantern.Engine.Physics2D;
 using Lantern.Engine.Rendering;
@@ -98,9 +99,11 @@ public sealed class ParticleSystem : Component
     public int ParticleCount => _count;
 
     /// <summary><see cref="IsPlaying"/> under the name game scripts use.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "the name game scripts use")]
     public bool isPlaying => IsPlaying;
 
     /// <summary><see cref="ParticleCount"/> under the name game scripts use.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "the name game scripts use")]
     public int particleCount => ParticleCount;
 
     /// <summary>Seconds into the current cycle.</summary>
