@@ -61,6 +61,12 @@ public static class PlayerRunner
             : RunWindow(options, buildList, packaged, writable, cache, error);
     }
 
+#if DEBUG
+    private const bool ReleaseBuild = false;
+#else
+    private const bool ReleaseBuild = true;
+#endif
+
     private static int RunHeadless(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error)
     {
         using var host = new HeadlessHost(new HeadlessOptions
@@ -77,6 +83,7 @@ public static class PlayerRunner
             LoadFirstScene = options.Scene == null,
         });
         PlayerServices.Install(host.World);
+        if (FW.ScriptErrorOverlay.IsWanted(options.Platform, ReleaseBuild)) FW.ScriptErrorOverlay.Install(host.World);
         using var signals = QuitSignals.Install(host.World);
         if (host.World.Renderer is NullRenderer nullRenderer)
         {
@@ -121,6 +128,7 @@ public static class PlayerRunner
         {
             World.Current = world;
             PlayerServices.Install(world);
+            if (FW.ScriptErrorOverlay.IsWanted(options.Platform, ReleaseBuild)) FW.ScriptErrorOverlay.Install(world);
             using var signals = QuitSignals.Install(world);
             if (options.Scene != null) world.Scenes.LoadScene(options.Scene);
             else world.Scenes.LoadScene(0);

@@ -24,13 +24,15 @@ namespace FW
         private readonly KeraLua.LuaFunction _searcher;
         private readonly KeraLua.LuaFunction _resolver;
         private bool _disposed;
+        private int _scripts, _namer;
+        private readonly Dictionary<string, List<string>> _chunkScripts = new(StringComparer.Ordinal);
 
         public LuaEnv()
         {
             Lua = new NLua.Lua { UseTraceback = true };
             Lua.State.Encoding = System.Text.Encoding.UTF8;
             Lua.LoadCLRPackage();
-            Binding = new ScriptBinding(Lua);
+            Binding = new ScriptBinding(Lua) { NameScripts = m => NameScripts(m) };
             // Delegates handed to native code must stay reachable for the state's lifetime.
             _searcher = Searcher;
             _resolver = HostTypeResolver.Resolve;
@@ -145,6 +147,44 @@ namespace FW
 
         public object? Global(string name) => Lua[name];
 
+        /// <summary>
+        /// Records that the chunk named <paramref name="chunkName"/> holds the script <paramref name="module"/> from
+        /// <paramref name="assetPath"/>: errors in it then name the script and the asset as well as the line.
+        /// </summary>
+        public void NoteScript(string chunkName, string module, string assetPath)
+        {
+            if (_disposed) return;
+            string description = module + " (" + assetPath + ")";
+            if (!_chunkScripts.TryGetValue(chunkName, out var list)) _chunkScripts[chunkName] = list = new List<string>();
+            if (list.Contains(description)) return;
+            list.Add(description);
+            var state = Lua.State;
+            int top = state.GetTop();
+            state.RawGetInteger(LuaRegistry.Index, _scripts);
+            state.PushString(chunkName);
+            state.PushString(string.Join(" or ", list));
+            state.RawSet(-3);
+            state.SetTop(top);
+        }
+
+        /// <summary>The error text with the scripts of the chunks it mentions named (see <see cref="NoteScript"/>).</summary>
+        public string NameScripts(string message)
+        {
+            if (_disposed) return message;
+            var state = Lua.State;
+            int top = state.GetTop();
+            try
+            {
+                state.RawGetInteger(LuaRegistry.Index, _namer);
+                state.PushString(message);
+                return state.PCall(1, 1, 0) == LuaStatus.OK ? state.ToString(-1, false) ?? message : message;
+            }
+            finally
+            {
+                state.SetTop(top);
+            }
+        }
+
         /// <summary>Releases the Lua references of host wrappers that were collected since the last call.</summary>
         public void Tick()
         {
@@ -175,8 +215,10 @@ namespace FW
                 throw new InvalidOperationException("start-up chunk does not compile: " + state.ToString(-1));
             state.PushCFunction(_resolver);
             Binding.PushHelpers(state);
-            if (state.PCall(2, 0, 0) != LuaStatus.OK)
+            if (state.PCall(2, 2, 0) != LuaStatus.OK)
                 throw new InvalidOperationException("start-up chunk failed: " + state.ToString(-1));
+            _namer = state.Ref(LuaRegistry.Index);
+            _scripts = state.Ref(LuaRegistry.Index);
             DoString(LuaStartup.TypesTableChunk(), "types");
         }
 

@@ -107,7 +107,7 @@ namespace FW
             }
             catch (Exception e)
             {
-                LogScriptError(e);
+                LogScriptError(e, scriptName);
             }
         }
 
@@ -120,7 +120,7 @@ namespace FW
             }
             catch (Exception e)
             {
-                LogScriptError(e);
+                LogScriptError(e, scriptName);
                 return Array.Empty<object>();
             }
         }
@@ -134,7 +134,7 @@ namespace FW
             }
             catch (Exception e)
             {
-                LogScriptError(e);
+                LogScriptError(e, null);
                 return Array.Empty<object>();
             }
         }
@@ -212,7 +212,13 @@ namespace FW
                 lock (_builtins) builtins = _builtins.ToArray();
                 foreach (var (name, register) in builtins)
                     luaEnv.AddBuildin(name, register);
-                luaEnv.AddLoader(name => LoadScriptChunk(name));
+                var env = luaEnv;
+                luaEnv.AddLoader(name =>
+                {
+                    var bytes = LoadScriptChunk(name);
+                    if (bytes is { Length: > 0 }) env.NoteScript(name, name, updateScriptPath(name));
+                    return bytes;
+                });
                 CoroutineManager.FunctionLookup = LookupScheduleFunction;
             }
             catch (Exception e)
@@ -271,10 +277,18 @@ namespace FW
         {
             var bytes = LoadScriptChunk(scriptName);
             if (bytes is not { Length: > 0 }) throw new FileNotFoundException("no script asset for '" + scriptName + "' (" + updateScriptPath(scriptName) + ")");
+            // Run under the chunk name "chunk"; errors in it still name the script.
+            luaEnv?.NoteScript("chunk", scriptName, updateScriptPath(scriptName));
             return bytes;
         }
 
-        private void LogScriptError(Exception e) => Log.Error(e.Message + "\n" + e.StackTrace);
+        private void LogScriptError(Exception e, string? scriptName)
+        {
+            string message = luaEnv?.NameScripts(e.Message) ?? e.Message;
+            if (scriptName != null && !message.Contains("\nscript: ", StringComparison.Ordinal))
+                message += "\nscript: " + scriptName + " (" + updateScriptPath(scriptName) + ")";
+            Log.Error(message + "\n" + e.StackTrace);
+        }
 
         private EngineLog Log => (World ?? World.RequireCurrent()).Log;
     }

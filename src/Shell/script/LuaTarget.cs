@@ -194,6 +194,7 @@ namespace FW
                 var values = savedValues;
                 var bytes = LuaManager.Instance.LoadScript(luaFilename);
                 if (bytes is not { Length: > 0 }) throw new InvalidOperationException("no script asset for " + luaFilename);
+                env.NoteScript(luaFilename, luaFilename, LuaManager.updateScriptPath(luaFilename));
                 var results = env.DoString(bytes, luaFilename);
                 if (results.Length == 0) throw new InvalidOperationException(luaFilename + " need return table type");
                 loaded = results[0] as LuaTable ?? throw new InvalidOperationException(luaFilename + " convert to table type failed");

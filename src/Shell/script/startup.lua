@@ -102,14 +102,31 @@ if setfenv == nil then
   end
 end
 
+-- Chunk name -> the script it holds ("Main (assets/toolgen/gamescripts/main.bytes)"), filled by the host, so
+-- that every reported error names its script and asset as well as the line.
+local scripts = {}
+local function name_scripts(msg)
+  if type(msg) ~= "string" or string.find(msg, "\nscript: ", 1, true) then return msg end
+  local seen, lines = {}, {}
+  for chunk in string.gmatch(msg, '%[string "([^"]+)"%]') do
+    local d = scripts[chunk]
+    if d ~= nil and not seen[chunk] then
+      seen[chunk] = true
+      lines[#lines + 1] = "script: " .. d
+    end
+  end
+  if #lines == 0 then return msg end
+  return msg .. "\n" .. table.concat(lines, "\n")
+end
+
 -- Host errors raised at a script line carry their traceback already; do not add a second one.
 do
   local traceback, find = debug.traceback, string.find
   debug.traceback = function(msg, ...)
     if select('#', ...) == 0 and type(msg) == "string" and find(msg, "\nstack traceback:", 1, true) then
-      return msg
+      return name_scripts(msg)
     end
-    return traceback(msg, ...)
+    return name_scripts(traceback(msg, ...))
   end
 end
 
@@ -145,3 +162,5 @@ end
 function extend(class, members)
   helpers.extend(class, members)
 end
+
+return scripts, name_scripts

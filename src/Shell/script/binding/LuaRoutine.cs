@@ -73,7 +73,7 @@ namespace FW
                 thread.Traceback(thread, message, 0);
                 message = thread.ToString(-1, false) ?? message;
             }
-            Fail(message);
+            Fail(_binding.NameScripts?.Invoke(message) ?? message);
             return false;
         }
 

@@ -49,6 +49,9 @@ namespace FW
 
         public bool IsDisposed { get; set; }
 
+        /// <summary>Names the scripts of the chunks an error text mentions; set by the environment.</summary>
+        public Func<string, string>? NameScripts { get; set; }
+
         public void PushResult(KeraLua.Lua state, object? value)
         {
             NLuaInternals.Push(Translator, state, value);
