@@ -1,3 +1,4 @@
+using FW;
 using Lantern.Engine.Core;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
@@ -37,6 +38,17 @@ public static class PlayerRunner
             return ExitBadOptions;
         }
 
+        // A directory named on the command line must exist: creating it would only hide a typo behind an empty game.
+        if (options.PackagedDir != null && !Directory.Exists(options.PackagedDir))
+        {
+            error.WriteLine($"the packaged directory \"{options.PackagedDir}\" does not exist");
+            return ExitFailure;
+        }
+        if (!options.Headless && DisplayProblem() is { } noDisplay)
+        {
+            error.WriteLine(noDisplay);
+            return ExitFailure;
+        }
         string packaged = Path.GetFullPath(options.PackagedDir ?? PlayerPaths.DefaultPackaged());
         string writable = Path.GetFullPath(options.WritableDir ?? PlayerPaths.DefaultWritable());
         string cache = PlayerPaths.CacheFor(writable);
@@ -85,13 +97,17 @@ public static class PlayerRunner
         PlayerServices.Install(host.World);
         if (FW.ScriptErrorOverlay.IsWanted(options.Platform, ReleaseBuild)) FW.ScriptErrorOverlay.Install(host.World);
         using var signals = QuitSignals.Install(host.World);
+        using var notice = StartupNotice.Install(host.World, headless: true);
         if (host.World.Renderer is NullRenderer nullRenderer)
         {
             nullRenderer.ScreenWidth = options.Width;
             nullRenderer.ScreenHeight = options.Height;
         }
         if (options.Scene != null) host.World.Scenes.LoadScene(options.Scene);
-        if (options.Frames is int frames) host.RunFrames(frames);
+        if (options.Frames is int frames)
+        {
+            for (int i = 0; i < frames && StartupFailure.Of(host.World) == null; i++) host.Step();
+        }
         else
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -130,6 +146,7 @@ public static class PlayerRunner
             PlayerServices.Install(world);
             if (FW.ScriptErrorOverlay.IsWanted(options.Platform, ReleaseBuild)) FW.ScriptErrorOverlay.Install(world);
             using var signals = QuitSignals.Install(world);
+            using var notice = StartupNotice.Install(world, headless: false);
             if (options.Scene != null) world.Scenes.LoadScene(options.Scene);
             else world.Scenes.LoadScene(0);
             if (options.Screenshot != null)
@@ -146,7 +163,14 @@ public static class PlayerRunner
 
     private static int Finish(World world, PlayerOptions options, TextWriter error)
     {
-        if (options.Screenshot == null) return ExitOk;
+        int code = ExitOk;
+        // A start that stopped for good fails the run, so scripts and CI see it; the screenshot still shows why.
+        if (StartupNotice.ExitReason(world) is { } reason)
+        {
+            error.WriteLine(reason);
+            code = ExitFailure;
+        }
+        if (options.Screenshot == null) return code;
         try
         {
             var bitmap = world.Renderer.CaptureScreen();
@@ -154,12 +178,55 @@ public static class PlayerRunner
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bitmap.EncodePng(withAlpha: false));
             world.Log.Info($"screenshot written to {path} ({bitmap.Width}x{bitmap.Height})");
-            return ExitOk;
+            return code;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"cannot write the screenshot: {e.Message}");
             return ExitFailure;
         }
+    }
+
+    /// <summary>
+    /// Why no window can open, or null. The window library ends the process with a crash when it finds no display,
+    /// so the player looks first: on Linux an X display named by DISPLAY (its local socket must exist) or a
+    /// Wayland display.
+    /// </summary>
+    public static string? DisplayProblem(Func<string, string?>? environment = null, Func<string, bool>? socketExists = null)
+    {
+        if (!OperatingSystem.IsLinux() && environment == null) return null;
+        environment ??= Environment.GetEnvironmentVariable;
+        socketExists ??= CanConnect;
+        const string advice = "no display: set DISPLAY or run with --headless";
+        string? wayland = environment("WAYLAND_DISPLAY");
+        string? display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return string.IsNullOrEmpty(wayland) ? advice : null;
+        // ":0", ":0.0" and "unix:0" are local sockets; "host:0" is a network display that only the library can try.
+        int colon = display.LastIndexOf(':');
+        string host = colon > 0 ? display[..colon] : "";
+        if (host.Length > 0 && host != "unix") return null;
+        string number = colon < 0 ? "" : display[(colon + 1)..].Split('.')[0];
+        if (number.Length == 0 || !number.All(char.IsAsciiDigit)) return $"{advice} (DISPLAY=\"{display}\" is not a display name)";
+        if (!socketExists("/tmp/.X11-unix/X" + number) && string.IsNullOrEmpty(wayland))
+            return $"{advice} (DISPLAY={display} does not answer)";
+        return null;
+    }
+
+    // X servers listen on a socket file and often on the abstract name of the same path as well.
+    private static bool CanConnect(string path)
+    {
+        foreach (var name in new[] { path, "\0" + path })
+        {
+            try
+            {
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(name));
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+            }
+        }
+        return false;
     }
 }

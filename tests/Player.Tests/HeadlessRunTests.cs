@@ -18,6 +18,8 @@ public sealed class HeadlessRunTests : IDisposable
     {
         string shot = Path.Combine(_root, "shots", "last.png");
         string writable = Path.Combine(_root, "data", "writable");
+        // An empty packaged directory is valid (if useless); a missing one is refused.
+        Directory.CreateDirectory(Path.Combine(_root, "packaged"));
         var ok = PlayerOptions.TryParse(new[]
         {
             "--headless", "--frames", "5", "--width", "320", "--height", "200",
@@ -32,6 +34,35 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal((320, 200), (bitmap.Width, bitmap.Height));
         Assert.True(Directory.Exists(writable));
         Assert.True(Directory.Exists(Path.Combine(_root, "data", "cache")));
+    }
+
+    [Fact]
+    public void A_packaged_directory_that_does_not_exist_is_refused()
+    {
+        string missing = Path.Combine(_root, "no-such-packaged");
+        PlayerOptions.TryParse(new[] { "--headless", "--frames", "1", "--packaged", missing, "--writable", Path.Combine(_root, "w") }, out var options, out _);
+        var stderr = new StringWriter();
+
+        Assert.Equal(PlayerRunner.ExitFailure, PlayerRunner.Run(options!, TextWriter.Null, stderr));
+
+        Assert.Contains($"the packaged directory \"{missing}\" does not exist", stderr.ToString());
+        Assert.False(Directory.Exists(missing));
+    }
+
+    [Theory]
+    [InlineData(null, null, false, "no display: set DISPLAY or run with --headless")]
+    [InlineData("", "", false, "no display: set DISPLAY or run with --headless")]
+    [InlineData(":99", null, false, "no display: set DISPLAY or run with --headless (DISPLAY=:99 does not answer)")]
+    [InlineData(":99", null, true, null)]
+    [InlineData(":99.0", null, true, null)]
+    [InlineData("unix:5", null, true, null)]
+    [InlineData("otherhost:0", null, false, null)]
+    [InlineData(null, "wayland-0", false, null)]
+    [InlineData("nonsense", null, false, "no display: set DISPLAY or run with --headless (DISPLAY=\"nonsense\" is not a display name)")]
+    public void Without_a_reachable_display_the_window_run_names_the_reason(string? display, string? wayland, bool socket, string? problem)
+    {
+        string? Env(string name) => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null;
+        Assert.Equal(problem, PlayerRunner.DisplayProblem(Env, _ => socket));
     }
 
     [Fact]

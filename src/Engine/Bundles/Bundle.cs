@@ -76,6 +76,7 @@ public sealed class Bundle : EngineObject
         }
         catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException or ArgumentException)
         {
+            if (e is BundleFormatException && world != null) BundleRegistry.For(world).ReportDamaged(path, e.Message);
             return Fail(world, $"Failed to open bundle {path}: {e.Message}");
         }
     }
@@ -101,13 +102,13 @@ public sealed class Bundle : EngineObject
     /// null with the reason in the log and in <see cref="BundleOpenOperation.Error"/>.
     /// </summary>
     public static BundleOpenOperation LoadFromFileAsync(string path) =>
-        StartOpen(() => (BundleArchive.Parse(File.ReadAllBytes(path)), path), $"bundle {path}");
+        StartOpen(() => (BundleArchive.Parse(File.ReadAllBytes(path)), path), $"bundle {path}", path);
 
     /// <summary>Opens a bundle from bytes on a worker thread; timing as <see cref="LoadFromFileAsync"/>.</summary>
     public static BundleOpenOperation LoadFromMemoryAsync(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return StartOpen(() => (BundleArchive.Parse(data), null), $"bundle from memory ({data.Length} bytes)");
+        return StartOpen(() => (BundleArchive.Parse(data), null), $"bundle from memory ({data.Length} bytes)", null);
     }
 
     /// <summary>
@@ -116,7 +117,7 @@ public sealed class Bundle : EngineObject
     /// </summary>
     public static Bundle OpenDetached(byte[] data, World? world = null) => new(BundleArchive.Parse(data), null, world, null);
 
-    private static BundleOpenOperation StartOpen(Func<(BundleArchive Archive, string? Path)> parse, string what)
+    private static BundleOpenOperation StartOpen(Func<(BundleArchive Archive, string? Path)> parse, string what, string? file)
     {
         var world = World.Current;
         var op = new BundleOpenOperation();
@@ -129,14 +130,15 @@ public sealed class Bundle : EngineObject
             }
             catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException or ArgumentException)
             {
-                return ((BundleArchive?)null, (string?)null, $"Failed to open {what}: {e.Message}");
+                return ((BundleArchive?)null, e is BundleFormatException ? e.Message : null, $"Failed to open {what}: {e.Message}");
             }
         }, result =>
         {
-            var (archive, path, error) = result;
+            var (archive, pathOrDamage, error) = result;
             Bundle? bundle = null;
-            if (archive != null) bundle = Register(archive, path, world, out error);
+            if (archive != null) bundle = Register(archive, pathOrDamage, world, out error);
             if (bundle == null) world?.Log.Error(error!);
+            if (archive == null && pathOrDamage != null && world != null) BundleRegistry.For(world).ReportDamaged(file, pathOrDamage);
             op.Complete(bundle, error);
         }, e =>
         {
@@ -212,6 +214,7 @@ public sealed class Bundle : EngineObject
         catch (Exception e) when (IsDecodeFailure(e))
         {
             World?.Log.Error($"Bundle {Name}: cannot load {name}: {e.Message}");
+            ReportIfDamaged(e);
         }
         return null;
     }
@@ -247,6 +250,7 @@ public sealed class Bundle : EngineObject
             if (failure != null)
             {
                 World?.Log.Error($"Bundle {Name}: cannot load {name}: {failure.Message}");
+                ReportIfDamaged(failure);
                 request.Complete(null, null);
                 return;
             }
@@ -278,6 +282,7 @@ public sealed class Bundle : EngineObject
             catch (Exception e) when (IsDecodeFailure(e))
             {
                 World?.Log.Error($"Bundle {Name}: cannot load {entry.Name}: {e.Message}");
+                ReportIfDamaged(e);
             }
         }
         return result.ToArray();
@@ -500,8 +505,15 @@ public sealed class Bundle : EngineObject
             catch (Exception e) when (IsDecodeFailure(e))
             {
                 World.Log.Error($"Bundle {Name}: scene {entry.Name} cannot be read: {e.Message}");
+                ReportIfDamaged(e);
             }
         }
+    }
+
+    // Only a failed checksum or table says the file itself is damaged; an asset of an unexpected kind does not.
+    private void ReportIfDamaged(Exception e)
+    {
+        if (e is BundleFormatException) _registry?.ReportDamaged(FilePath, e.Message);
     }
 
     private void UnregisterScenes()

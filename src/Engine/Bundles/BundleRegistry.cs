@@ -47,6 +47,14 @@ public sealed class BundleRegistry
         return null;
     }
 
+    /// <summary>
+    /// A bundle file failed its own checks (a checksum, its table of contents): the file path (null for a bundle
+    /// from memory) and the reason. Raised on the main thread; the owner of the content decides how to repair it.
+    /// </summary>
+    public event Action<string?, string>? Damaged;
+
+    internal void ReportDamaged(string? filePath, string reason) => Damaged?.Invoke(filePath, reason);
+
     /// <summary>Closes every open bundle.</summary>
     public void UnloadAll(bool unloadAllLoadedObjects)
     {

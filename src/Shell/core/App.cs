@@ -19,6 +19,7 @@ namespace FW
 
         [ThreadStatic] private static float _last;
         [ThreadStatic] private static bool _isRestart;
+        [ThreadStatic] private static bool _restarting;
 
         /// <summary>Invoked once, when the start has finished.</summary>
         public Action? OnInitedCallback;
@@ -55,6 +56,7 @@ namespace FW
 
         public static App LoadApp()
         {
+            if (World.Current is { } current) ContentRepair.StartBegan(current);
             isRestart = false;
             var so = new SceneObject("AppRoot");
             return so.AddComponent<App>();
@@ -84,6 +86,7 @@ namespace FW
         {
             var world = CurrentWorld;
             world.Log.Info("----Restart------");
+            if (Live != null) _restarting = true;
             DestroyUi(world);
             UnloadApp();
             world.Scenes.LoadScene(0);
@@ -179,6 +182,13 @@ namespace FW
             }
             finally
             {
+                // A restart starts over from the files: nothing this start opened may stay open, or the next start's
+                // opens of the same (possibly repaired) files are refused and its loads time out.
+                if (_restarting)
+                {
+                    _restarting = false;
+                    Lantern.Engine.Bundles.BundleRegistry.For(world).UnloadAll(false);
+                }
                 world.Screen.SleepTimeout = ScreenInfo.SystemSetting;
                 if (AppLifecycle.RestartHandler == (Action<bool>)Restart) AppLifecycle.RestartHandler = null;
             }

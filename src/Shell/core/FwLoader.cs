@@ -72,10 +72,30 @@ namespace FW
                 AttachedWorld.Log.Error("QiroSDK prefab 未赋值！");
             }
 
+            yield return ExtractAndLaunch();
+        }
+
+        private IEnumerator ExtractAndLaunch()
+        {
             var extract = _extract!;
             yield return extract.Init();
-            if (extract.IsNeedExtract()) yield return extract.Extract();
-            else yield return extract.CheckFileExist();
+            if (extract.IsNeedExtract())
+            {
+                yield return extract.Extract();
+                if (StartupFailure.Of(World!) != null) yield break;
+                if (extract.FailReason != null)
+                {
+                    // The loader has no dialogs yet: the host shows the reason, and its retry extracts again.
+                    string key = extract.FailedForSpace ? LanguageInfo.OutOfSpaceKey : LanguageInfo.ExtractFailedKey;
+                    if (PhaseText != null) PhaseText.Text = LanguageInfo.GetContent(3, key);
+                    StartupFailure.Stop(World!, key, "[ResourceExtract] " + extract.FailReason, () => StartRoutine(ExtractAndLaunch()));
+                    yield break;
+                }
+            }
+            else
+            {
+                yield return extract.CheckFileExist();
+            }
 
             App.LoadApp();
 

@@ -46,7 +46,7 @@ namespace FW
                     {
                         // A start-up bundle that never opens means broken content: extract the packaged content again.
                         Log.Error("-----------AssetBundleLoadAssetOperationFull-------------");
-                        ManifestAssetBundleManager.RequestReextraction(false);
+                        ManifestAssetBundleManager.RequestReextraction(false, $"the bundle {m_AssetBundleName} did not open within {AssetManagerSetting.LoadTimeOut} s (waiting for {waiting})");
                     }
                 }
             }

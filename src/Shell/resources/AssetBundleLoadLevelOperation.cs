@@ -45,7 +45,7 @@ namespace FW
             waitTimeError = true;
             var waiting = string.Join(",", assetBundleManager!.GetWaitLoadResDependencies(m_AssetBundleName ?? ""));
             Log.Error(string.Format("AssetBundleLoadLevelOperation Update 加载超时 {0} WaitLoadResDependencies={1}", this, waiting));
-            ManifestAssetBundleManager.RequestReextraction(false);
+            ManifestAssetBundleManager.RequestReextraction(false, $"the scene bundle {m_AssetBundleName} did not open within {AssetManagerSetting.LoadTimeOut} s (waiting for {waiting})");
         }
 
         public override bool IsDone()

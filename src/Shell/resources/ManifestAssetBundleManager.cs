@@ -124,18 +124,14 @@ namespace FW
         {
             CurrentLog.Error(error);
             CurrentLog.Error("-----------LoadManifest-------------");
-            RequestReextraction(true);
+            RequestReextraction(true, error);
         }
 
         /// <summary>Makes the next start extract the packaged content again, then asks for a restart.</summary>
-        internal static void RequestReextraction(bool isRestart)
+        internal static void RequestReextraction(bool isRestart, string reason)
         {
-            if (World.Current is { } world)
-            {
-                world.Preferences.SetInt("isExtract", 0);
-                world.Preferences.Save();
-            }
-            AppLifecycle.Restart(isRestart);
+            if (World.Current is { } world) ContentRepair.Restart(world, reason, isRestart);
+            else AppLifecycle.Restart(isRestart);
         }
 
         // ---- names -----------------------------------------------------------------------------------------
@@ -508,7 +504,31 @@ namespace FW
         {
             foreach (var loaded in m_LoadedAssetBundles.Values) loaded.m_AssetBundle.Unload(unloadAllLoadedObjects);
             m_LoadedAssetBundles.Clear();
+            // Opens still in flight finish after this manager is gone: close what they open, or the next start's
+            // opens of the same files are refused as already open and its loads time out.
+            foreach (var operation in m_LoadAbOperations.Values)
+                if (operation.m_Operation is { } open) CloseWhenOpened(open, unloadAllLoadedObjects);
+            m_LoadAbOperations.Clear();
+            foreach (var request in m_DownloadingUWebReqs.Values) request.Dispose();
+            m_DownloadingUWebReqs.Clear();
+            _loadingAssetList.Clear();
             GC.Collect();
+        }
+
+        private static void CloseWhenOpened(BundleOpenOperation open, bool unloadAllLoadedObjects)
+        {
+            if (open.IsDone)
+            {
+                open.Bundle?.Unload(unloadAllLoadedObjects);
+                return;
+            }
+            World.Current?.Routines.Start(CloseAfter(open, unloadAllLoadedObjects));
+        }
+
+        private static IEnumerator CloseAfter(BundleOpenOperation open, bool unloadAllLoadedObjects)
+        {
+            while (!open.IsDone) yield return null;
+            open.Bundle?.Unload(unloadAllLoadedObjects);
         }
 
         // ---- logging ---------------------------------------------------------------------------------------

@@ -81,7 +81,11 @@ namespace FW
             Release();
         }
 
-        protected override void OnCreate() => InstallAssetSources();
+        protected override void OnCreate()
+        {
+            InstallAssetSources();
+            ContentRepair.Watch(AttachedWorld);
+        }
 
         /// <summary>Creates the bundle manager and loads the bundle manifest, once.</summary>
         public IEnumerator InitManifest()
@@ -107,10 +111,7 @@ namespace FW
             {
                 // Broken content: the next start extracts the packaged content again.
                 Log.Warning(string.Format("ResourceManager Update : {0}\n {1}", e.Message, e.StackTrace));
-                var prefs = AttachedWorld.Preferences;
-                prefs.SetInt("isExtract", 0);
-                prefs.Save();
-                AppLifecycle.Restart(true);
+                ContentRepair.Restart(AttachedWorld, "ResourceManager Update : " + e.Message);
             }
         }
 

@@ -72,6 +72,7 @@ namespace FW
                 SetFill(0);
                 setPhase(PatcherPhase.Extract);
                 yield return _extract.Extract();
+                if (StartupFailure.Of(World!) != null) yield break;
                 if (_extract.FailReason != null)
                 {
                     // The installation is left as it was; OK tries the extraction again.

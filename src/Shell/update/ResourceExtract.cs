@@ -57,9 +57,21 @@ namespace FW
             yield return Init();
             // Without a usable packaged list there is nothing to install. Failing here stops the caller's start;
             // carrying on would record an empty installation as complete and restart on the missing manifest for good.
-            if (_appVersionAssets.Count == 0)
-                throw new InvalidDataException("[ResourceExtract] the packaged content has no version file");
-            _ = new ResourceVersionInfo(FirstLine(_appVersionAssets));
+            FailReason = null;
+            FailedForSpace = false;
+            string? unusable = _appVersionAssets.Count == 0 ? "the packaged content has no version file" : null;
+            if (unusable == null)
+            {
+                try { _ = new ResourceVersionInfo(FirstLine(_appVersionAssets)); }
+                catch (FormatException e) { unusable = "the packaged version file is unusable: " + e.Message; }
+            }
+            if (unusable != null)
+            {
+                // Nothing can be installed: only a new installation of the application helps.
+                Fail(unusable, null);
+                StartupFailure.Stop(World!, LanguageInfo.ContentDamagedKey, "[ResourceExtract] " + unusable);
+                yield break;
+            }
             if (!IsNeedExtract()) yield break;
 
             var found = new List<ResourceInfo>();
@@ -202,6 +214,21 @@ namespace FW
             }
             files.AddRange(diff);
             var listed = new HashSet<string>(diff.Select(e => e.FullName), StringComparer.Ordinal);
+            var packaged = new HashSet<string>(GetDiffFileList(_appVersionAssets, null).Select(e => e.FullName), StringComparer.Ordinal);
+            // Installed bundles that the package cannot restore (they came with an update) and that are damaged are
+            // evicted: the next update pass finds them missing and downloads them again.
+            if (_saveVersionAssets != null)
+            {
+                ResourceInfo[] installed;
+                try { installed = GetDiffFileList(_saveVersionAssets, null); }
+                catch (FormatException) { installed = Array.Empty<ResourceInfo>(); }
+                foreach (var entry in installed)
+                {
+                    if (packaged.Contains(entry.FullName) || !IsDamagedBundle(entry)) continue;
+                    Log.Warning("[ResourceExtract] evicting the damaged bundle " + entry.FullName);
+                    ContentFiles.TryDelete(TargetPath(entry));
+                }
+            }
             long read = 0;
             foreach (var entry in GetDiffFileList(_appVersionAssets, null))
             {

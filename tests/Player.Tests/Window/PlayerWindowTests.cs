@@ -16,6 +16,7 @@ public sealed class PlayerWindowTests : IDisposable
     public void Player_opens_a_window_and_its_screenshot_shows_the_test_card()
     {
         string shot = Path.Combine(_root, "card.png");
+        Directory.CreateDirectory(Path.Combine(_root, "packaged"));
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
         foreach (var a in new[] { "--scene", "test-card", "--frames", "20", "--width", "640", "--height", "360", "--screenshot", shot,
