@@ -21,12 +21,13 @@ public static class ServedContent
 
         var lines = File.ReadAllLines(versionFile);
         var version = lines.Length > 0 ? lines[0].TrimStart('\uFEFF').Trim() : "";
-        if (!ContentPath.IsSafe(version) || version.Contains('/') || version.Contains('\\'))
+        if (!ContentPath.IsSafe(version) || version.Contains('/') || version.Contains('\\') || !IsVersion(version))
         {
             log.WriteLine($"the packaged version file {versionFile} names no usable content version");
             return null;
         }
         var folder = Path.Combine(serverRoot, target, version);
+        Directory.CreateDirectory(folder);
         foreach (var line in lines.Skip(1).Where(l => l.Trim().Length > 0))
         {
             var entry = new ResourceInfo(line.TrimEnd('\r'));
@@ -38,5 +39,18 @@ public static class ServedContent
         File.Copy(versionFile, Path.Combine(folder, "version_" + version + ".txt"), overwrite: true);
         log.WriteLine($"serving the packaged content {version} for {target}");
         return version;
+    }
+
+    private static bool IsVersion(string text)
+    {
+        try
+        {
+            _ = new ResourceVersionInfo(text);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
     }
 }

@@ -49,6 +49,22 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.False(Directory.Exists(missing));
     }
 
+    [Fact]
+    public void A_start_that_stops_for_good_ends_a_headless_run_with_the_reason_and_a_failure_code()
+    {
+        string packaged = Path.Combine(_root, "packaged");
+        Directory.CreateDirectory(Path.Combine(packaged, "windows"));
+        File.WriteAllText(Path.Combine(packaged, "windows", "version.txt"), "garbage\n");
+        PlayerOptions.TryParse(new[] { "--headless", "--packaged", packaged, "--writable", Path.Combine(_root, "w") }, out var options, out _);
+        var stderr = new StringWriter();
+
+        var run = Task.Run(() => PlayerRunner.Run(options!, TextWriter.Null, stderr));
+
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the headless run did not end");
+        Assert.Equal(PlayerRunner.ExitFailure, run.Result);
+        Assert.Contains("the start stopped: The game content is damaged. Please reinstall the game! [ResourceExtract] the packaged version file is unusable", stderr.ToString());
+    }
+
     [Theory]
     [InlineData(null, null, false, "no display: set DISPLAY or run with --headless")]
     [InlineData("", "", false, "no display: set DISPLAY or run with --headless")]

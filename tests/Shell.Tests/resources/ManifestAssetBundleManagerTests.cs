@@ -587,4 +587,111 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
         else
             Assert.DoesNotContain(info, m => m.Contains("[ManifestAssetBundleManager]") || m.Contains("assetBundleName="));
     }
+
+    // ---- damaged content and restarts --------------------------------------------------------------------
+
+    private void FlipPayload(string hashed, string text)
+    {
+        var path = _content.PathOf(hashed);
+        var bytes = File.ReadAllBytes(path);
+        int at = bytes.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(text));
+        Assert.True(at >= 0, "the payload text is not stored as is");
+        bytes[at] ^= 0x5a;
+        File.WriteAllBytes(path, bytes);
+    }
+
+    [Theory]
+    [InlineData("payload")]
+    [InlineData("header")]
+    public void A_bundle_that_fails_its_check_is_evicted_and_the_content_repaired_by_a_restart(string damage)
+    {
+        _content.Add("game/ui/login.pack", "9f2c", null, "bg.txt");
+        StartWithManifest();
+        ContentRepair.Watch(_host.World);
+        _host.World.Preferences.SetInt("isExtract", 1);
+        var path = _content.PathOf(Login);
+        if (damage == "payload") FlipPayload(Login, "bg.txt of game/ui/login.pack");
+        else
+        {
+            var bytes = File.ReadAllBytes(path);
+            // Inside the table of contents, which its checksum covers.
+            bytes[Lantern.Engine.Bundles.BundleArchive.HeaderSize + 3] ^= 0xff;
+            File.WriteAllBytes(path, bytes);
+        }
+
+        var op = _mgr.LoadAssetAsync("ui/login", "bg.txt", typeof(TextAsset));
+        Settle(() => _restarts.Count > 0);
+
+        Assert.Equal([true], _restarts);
+        Assert.False(File.Exists(path));
+        Assert.Equal(0, _host.World.Preferences.GetInt("isExtract", 0));
+        Assert.Contains(Errors, e => e.StartsWith("[ResourceManager] damaged bundle evicted: " + path, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void After_two_repair_restarts_in_a_row_the_start_stops_with_the_reason()
+    {
+        var world = _host.World;
+        StartupFailure? shown = null;
+        void OnStopped(Lantern.Engine.Core.World w, StartupFailure f) { if (w == world) shown = f; }
+        StartupFailure.Stopped += OnStopped;
+        try
+        {
+            for (int start = 0; start < 4; start++)
+            {
+                ContentRepair.StartBegan(world);
+                // A repair asked for twice in one start restarts once.
+                ManifestAssetBundleManager.RequestReextraction(false, "the scene bundle game/scenes.pack did not open");
+                ManifestAssetBundleManager.RequestReextraction(false, "the scene bundle game/scenes.pack did not open");
+                _host.RunFrames(10);
+            }
+
+            Assert.Equal([false, false], _restarts);
+            Assert.NotNull(shown);
+            Assert.Same(shown, StartupFailure.Of(world));
+            Assert.StartsWith("The game content is damaged. Please reinstall the game!\nthe scene bundle game/scenes.pack did not open", shown!.Reason);
+            Assert.Contains(Errors, e => e.StartsWith("[App] the start stopped: ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            StartupFailure.Stopped -= OnStopped;
+        }
+    }
+
+    [Fact]
+    public void Repairs_far_apart_are_not_in_a_row()
+    {
+        var world = _host.World;
+        _host.FrameDuration = 1;
+        for (int start = 0; start < 5; start++)
+        {
+            ContentRepair.StartBegan(world);
+            ManifestAssetBundleManager.RequestReextraction(true, "damaged");
+            _host.RunFrames((int)ContentRepair.InARowSeconds + 1);
+        }
+        Assert.Equal(5, _restarts.Count);
+        Assert.Null(StartupFailure.Of(world));
+    }
+
+    [Fact]
+    public void Closing_every_bundle_also_closes_the_opens_still_in_flight()
+    {
+        var common = _content.Add("game/common.pack", "c0c0", null, "c.txt");
+        _content.Add("game/ui/login.pack", "9f2c", [common], "bg.txt");
+        StartWithManifest();
+
+        _mgr.LoadAssetAsync("ui/login", "bg.txt", typeof(TextAsset));
+        Assert.NotEmpty(_mgr.m_LoadAbOperations);
+        // The restart frees the manager before the opens finish; nothing updates it afterwards.
+        _mgr.UnloadAssetBundles(false);
+        _owner.Manager = null;
+        var registry = Lantern.Engine.Bundles.BundleRegistry.For(_host.World);
+        var clock = Stopwatch.StartNew();
+        _host.RunFrames(30);
+        while (registry.OpenBundles.Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) _host.Step();
+
+        Assert.Empty(registry.OpenBundles);
+        // The next start can open the same files again.
+        Assert.NotNull(Lantern.Engine.Bundles.Bundle.LoadFromFile(_content.PathOf(Login)));
+    }
 }
