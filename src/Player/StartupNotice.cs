@@ -1,7 +1,5 @@
-using System.Numerics;
 using FW;
 using Lantern.Engine.Core;
-using Lantern.Engine.Scenes;
 using Lantern.Engine.UI;
 using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Graphics;

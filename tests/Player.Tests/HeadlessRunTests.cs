@@ -50,7 +50,7 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void A_start_that_stops_for_good_ends_a_headless_run_with_the_reason_and_a_failure_code()
+    public async Task A_start_that_stops_for_good_ends_a_headless_run_with_the_reason_and_a_failure_code()
     {
         string packaged = Path.Combine(_root, "packaged");
         Directory.CreateDirectory(Path.Combine(packaged, "windows"));
@@ -60,8 +60,8 @@ public sealed class HeadlessRunTests : IDisposable
 
         var run = Task.Run(() => PlayerRunner.Run(options!, TextWriter.Null, stderr));
 
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the headless run did not end");
-        Assert.Equal(PlayerRunner.ExitFailure, run.Result);
+        int code = await run.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(PlayerRunner.ExitFailure, code);
         Assert.Contains("the start stopped: The game content is damaged. Please reinstall the game! [ResourceExtract] the packaged version file is unusable", stderr.ToString());
     }
 
