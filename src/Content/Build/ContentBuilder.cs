@@ -31,15 +31,16 @@ public sealed class ContentBuilder
         var rules = PackingRulesSource.Load(_settings.SourceRoot);
         var assets = SourceTree.Scan(_settings.SourceRoot, rules, config, w => _log("warning: " + w));
         if (assets.Count == 0) throw new ContentBuildException("The source folder holds no assets");
-        var compiledProtos = Path.Combine(Path.GetTempPath(), "lantern-proto-" + Guid.NewGuid().ToString("N"));
+        var generated = Path.Combine(Path.GetTempPath(), "lantern-build-" + Guid.NewGuid().ToString("N"));
         try
         {
-            assets = CompileProtos(assets, rules, compiledProtos);
+            assets = CompileProtos(assets, rules, generated);
+            assets = SpriteAtlasPacker.Pack(assets, generated, _log);
             return Build(assets, config, rules);
         }
         finally
         {
-            if (Directory.Exists(compiledProtos)) Directory.Delete(compiledProtos, true);
+            if (Directory.Exists(generated)) Directory.Delete(generated, true);
         }
     }
 

@@ -399,6 +399,18 @@ public sealed class Bundle : EngineObject
                 return BundleManifest.Parse(payload.Span);
             case BundleAssetKind.Audio:
                 return Audio.AudioClip.FromBytes(payload.ToArray(), FileStem(entry.Name));
+            case BundleAssetKind.SpriteAtlas:
+                var atlas = SpriteAtlasSettings.Parse(payload.Span);
+                var atlasTexture = FindEntry(BundleWriter.NormalizeName(atlas.Texture), BundleAssetKind.Texture)
+                                   ?? throw new InvalidDataException($"sprite atlas {entry.Name} names texture {atlas.Texture}, which is not in the bundle");
+                var sprites = new List<(string, Sprite)>();
+                foreach (var spriteName in atlas.Sprites)
+                {
+                    var spriteEntry = FindEntry(BundleWriter.NormalizeName(spriteName), BundleAssetKind.Sprite)
+                                      ?? throw new InvalidDataException($"sprite atlas {entry.Name} lists sprite {spriteName}, which is not in the bundle");
+                    sprites.Add((spriteEntry.Name, (Sprite)Decode(spriteEntry)));
+                }
+                return new SpriteAtlas((Texture2D)Decode(atlasTexture), sprites, FileStem(entry.Name));
             case BundleAssetKind.Shader:
                 var (shaderName, vertex, fragment) = Shader.ParseSource(System.Text.Encoding.UTF8.GetString(payload.Span), FileStem(entry.Name));
                 return Shader.FromSource(World, shaderName, vertex, fragment);

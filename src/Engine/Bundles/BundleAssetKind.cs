@@ -44,4 +44,7 @@ public enum BundleAssetKind : byte
 
     /// <summary>JSON tile (".tile"): a sprite path and a colour; decodes to a <see cref="Tilemaps.Tile"/>.</summary>
     Tile = 12,
+
+    /// <summary>JSON sprite atlas settings (<see cref="SpriteAtlasSettings"/>) over a texture and sprite entries of the same bundle.</summary>
+    SpriteAtlas = 17,
 }
