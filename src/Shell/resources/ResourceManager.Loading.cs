@@ -19,12 +19,12 @@ namespace FW
         /// <summary>The root object type, which stands for any asset type.</summary>
         public Type tmpObjType = typeof(object);
 
-        public Dictionary<string, Dictionary<string, Dictionary<Type, LoadedAssetBundleCache>>> m_LoadedAssetBundleCaches = new(StringComparer.Ordinal);
-        public List<LoadedAssetBundleCache> LoadedAssetBundleCacheList = new();
-        public Dictionary<string, AssetBundleLoadAssetOperation> AssetOperationDict = new(StringComparer.Ordinal);
-        public List<AssetBundleLoadAssetOperation> AssetOperationList = new();
-        public Dictionary<Type, Dictionary<string, LoadedResource>> m_LoadedResources = new();
-        public List<LoadedResource> LoadedResourceList = new();
+        public Dictionary<string, Dictionary<string, Dictionary<Type, LoadedAssetBundleCache>>> m_LoadedAssetBundleCaches => _bundleAssets.Map;
+        public List<LoadedAssetBundleCache> LoadedAssetBundleCacheList => _bundleAssets.List;
+        public Dictionary<string, AssetBundleLoadAssetOperation> AssetOperationDict => _operations.Dict;
+        public List<AssetBundleLoadAssetOperation> AssetOperationList => _operations.List;
+        public Dictionary<Type, Dictionary<string, LoadedResource>> m_LoadedResources => _resources.Map;
+        public List<LoadedResource> LoadedResourceList => _resources.List;
         private readonly Dictionary<string, int> _preAysncFrameDict = new(StringComparer.Ordinal);
 
         /// <summary>The open configuration bundle that configuration texts are read from.</summary>
@@ -161,7 +161,7 @@ namespace FW
         private void LoadAssetAsyncCore(string filename, string assetBundleName, string assetName, Type type,
             Action<string, object?>? simple, Action<string, object?, object[]?>? full, object[]? args)
         {
-            if (AssetManagerSetting.IsCacheAssetBundleAsset && TryGetBundleCache(assetBundleName, assetName, type, out var entry))
+            if (AssetManagerSetting.IsCacheAssetBundleAsset && _bundleAssets.TryGet(assetBundleName, assetName, type, out var entry))
             {
                 entry.referencedCount += 1;
                 Call(simple, full, filename, entry.obj, args);
@@ -189,7 +189,7 @@ namespace FW
                 obj = TakeAsset(operation);
                 taken = true;
                 // A failed load is cached too: it holds the bundle reference the load took.
-                RecordBundleCache(assetBundleName, assetName, type, obj);
+                _bundleAssets.Record(assetBundleName, assetName, type, obj);
             }
             if (simple == null && full == null) yield break;
             if (!taken) obj = TakeAsset(operation);
@@ -268,7 +268,7 @@ namespace FW
 
         private void LoadResourceAsyncCore(string path, Type type, Action<string, object?>? simple, Action<string, object?, object[]?>? full, object[]? args)
         {
-            if (AssetManagerSetting.IsCacheResourceAsset && TryGetResource(type, path, out var entry))
+            if (AssetManagerSetting.IsCacheResourceAsset && _resources.TryGet(type, path, out var entry))
             {
                 entry.referencedCount += 1;
                 Call(simple, full, path, entry.obj, args);
@@ -286,7 +286,7 @@ namespace FW
             if (forced && _preAysncFrameDict.TryGetValue(path, out var started) && started == AttachedWorld.Time.FrameCount)
                 yield return WaitEndOfFrame.Instance;
             var obj = request.Asset;
-            RecordResource(type, path, obj);
+            _resources.Record(type, path, obj, AssetManagerSetting.IsCacheResourceAsset);
             Call(simple, full, path, obj, args);
         }
 
@@ -319,7 +319,7 @@ namespace FW
                 if (info.loadType == AssetLoadType.AssetBundle && manager != null)
                 {
                     var operation = manager.LoadAssetAsync(info.assetBundleName, info.assetName, chosen);
-                    return StoreOperation(key, operation);
+                    return _operations.Store(key, operation);
                 }
                 if (info.loadType == AssetLoadType.AssetBundle) Log.Error(NoBundleManager + filename);
                 obj = info.loadType == AssetLoadType.AssetBundle ? null : BuiltinResources.Current.Load(info.path ?? "", chosen);
@@ -328,16 +328,7 @@ namespace FW
             {
                 obj = BuiltinResources.Current.Load(filename ?? "", type);
             }
-            return StoreOperation(key, new AssetBundleLoadAssetOperationSimulation(manifestAssetBundleManager, obj));
-        }
-
-        private AssetBundleLoadAssetOperation StoreOperation(string key, AssetBundleLoadAssetOperation operation)
-        {
-            operation.referencedCount += 1;
-            operation.key = key;
-            AssetOperationDict[key] = operation;
-            AssetOperationList.Add(operation);
-            return operation;
+            return _operations.Store(key, new AssetBundleLoadAssetOperationSimulation(manifestAssetBundleManager, obj));
         }
 
         // ---- configuration texts -------------------------------------------------------------------------------
@@ -411,54 +402,6 @@ namespace FW
         {
             if (simple != null) simple(path, obj);
             else full?.Invoke(path, obj, args);
-        }
-
-        private bool TryGetBundleCache(string assetBundleName, string assetName, Type type, out LoadedAssetBundleCache entry)
-        {
-            entry = null!;
-            return m_LoadedAssetBundleCaches.TryGetValue(assetBundleName, out var byAsset)
-                && byAsset.TryGetValue(assetName, out var byType)
-                && byType.TryGetValue(type, out entry!);
-        }
-
-        private void RecordBundleCache(string assetBundleName, string assetName, Type type, object? obj)
-        {
-            if (TryGetBundleCache(assetBundleName, assetName, type, out var entry))
-            {
-                entry.obj = obj;
-                entry.referencedCount += 1;
-                entry.createCount += 1;
-                return;
-            }
-            if (!m_LoadedAssetBundleCaches.TryGetValue(assetBundleName, out var byAsset))
-                m_LoadedAssetBundleCaches[assetBundleName] = byAsset = new Dictionary<string, Dictionary<Type, LoadedAssetBundleCache>>(StringComparer.Ordinal);
-            if (!byAsset.TryGetValue(assetName, out var byType))
-                byAsset[assetName] = byType = new Dictionary<Type, LoadedAssetBundleCache>();
-            entry = new LoadedAssetBundleCache(assetBundleName, assetName, type, obj);
-            byType[type] = entry;
-            LoadedAssetBundleCacheList.Add(entry);
-        }
-
-        private bool TryGetResource(Type type, string path, out LoadedResource entry)
-        {
-            entry = null!;
-            return m_LoadedResources.TryGetValue(type, out var byPath) && byPath.TryGetValue(path, out entry!);
-        }
-
-        private void RecordResource(Type type, string path, object? obj)
-        {
-            bool keep = AssetManagerSetting.IsCacheResourceAsset;
-            if (TryGetResource(type, path, out var entry))
-            {
-                entry.referencedCount += 1;
-                if (keep) entry.obj = obj;
-                return;
-            }
-            if (!m_LoadedResources.TryGetValue(type, out var byPath))
-                m_LoadedResources[type] = byPath = new Dictionary<string, LoadedResource>(StringComparer.Ordinal);
-            entry = new LoadedResource(path, type, keep ? obj : null);
-            byPath[path] = entry;
-            LoadedResourceList.Add(entry);
         }
     }
 }

@@ -1,51 +1,27 @@
-using System.Collections;
 using Lantern.Engine.Bundles;
 using Lantern.Engine.Core;
-using Lantern.Engine.Routines;
 
 namespace FW
 {
     public partial class ResourceManager
     {
-        public int moduleId;
-        public Dictionary<int, LoadedModule> modules = new();
-        private LoadedModule? _currentModule;
+        public int moduleId
+        {
+            get => _modules.Id;
+            set => _modules.Id = value;
+        }
+
+        public Dictionary<int, LoadedModule> modules => _modules.All;
 
         // ---- modules -------------------------------------------------------------------------------------------
 
         /// <summary>The module of <see cref="moduleId"/>, made on first use.</summary>
-        public LoadedModule currentModule
-        {
-            get
-            {
-                if (_currentModule == null || _currentModule.moduleId != moduleId) _currentModule = GetModule(moduleId);
-                return _currentModule;
-            }
-        }
+        public LoadedModule currentModule => _modules.Current;
 
-        public void OnOpenModule(int moduleId)
-        {
-            this.moduleId = moduleId;
-            var module = GetModule(moduleId);
-            _currentModule = module;
-            module.openCount++;
-            module.referencedCount++;
-        }
+        public void OnOpenModule(int moduleId) => _modules.Open(moduleId);
 
         /// <summary>Unloads everything the module loaded; closing the current module makes module 0 current again.</summary>
-        public void OnCloseModule(int moduleId)
-        {
-            if (!modules.TryGetValue(moduleId, out var module)) return;
-            module.referencedCount--;
-            module.Unload();
-            if (moduleId == this.moduleId) OnOpenModule(0);
-        }
-
-        private LoadedModule GetModule(int id)
-        {
-            if (!modules.TryGetValue(id, out var module)) modules[id] = module = new LoadedModule(this, id);
-            return module;
-        }
+        public void OnCloseModule(int moduleId) => _modules.Close(moduleId);
 
         // ---- unload by path ------------------------------------------------------------------------------------
 
@@ -95,7 +71,7 @@ namespace FW
 
         public void UnloadAssetBundle(string assetBundleName, string assetName, Type? type, int count, bool isSetLastTime)
         {
-            if (!TryGetBundleCache(assetBundleName, assetName, type ?? tmpObjType, out var entry))
+            if (!_bundleAssets.TryGet(assetBundleName, assetName, type ?? tmpObjType, out var entry))
             {
                 // Loads that bypass the cache (synchronous loads, operation handles) are balanced here.
                 DropBundleReference(assetBundleName);
@@ -110,15 +86,7 @@ namespace FW
         private void ReleaseBundleCache(LoadedAssetBundleCache entry)
         {
             for (int i = 0; i < entry.createCount; i++) DropBundleReference(entry.assetBundleName);
-            entry.obj = null;
-            if (m_LoadedAssetBundleCaches.TryGetValue(entry.assetBundleName, out var byAsset) && byAsset.TryGetValue(entry.assetName, out var byType)
-                && byType.TryGetValue(entry.objType, out var stored) && ReferenceEquals(stored, entry))
-            {
-                byType.Remove(entry.objType);
-                if (byType.Count == 0) byAsset.Remove(entry.assetName);
-                if (byAsset.Count == 0) m_LoadedAssetBundleCaches.Remove(entry.assetBundleName);
-            }
-            LoadedAssetBundleCacheList.Remove(entry);
+            _bundleAssets.Remove(entry);
         }
 
         // The bundle manager counts bundles by their hashed names; a record made from a path it had to remap
@@ -139,7 +107,7 @@ namespace FW
 
         public void UnloadResource(string path, Type? type, int count, bool isSetLastTime)
         {
-            if (path == null || !TryGetResource(type ?? tmpObjType, path, out var entry)) return;
+            if (path == null || !_resources.TryGet(type ?? tmpObjType, path, out var entry)) return;
             entry.referencedCount = count < 0 ? 0 : entry.referencedCount - count;
             if (entry.referencedCount > 0) return;
             if (isSetLastTime) entry.lastTime = Now;
@@ -159,10 +127,7 @@ namespace FW
                     Log.Error("AssetManager_Resoures UnloadLoadedResourceCache e=" + e);
                 }
             }
-            entry.obj = null;
-            if (m_LoadedResources.TryGetValue(entry.objType, out var byPath) && byPath.TryGetValue(entry.path, out var stored) && ReferenceEquals(stored, entry))
-                byPath.Remove(entry.path);
-            LoadedResourceList.Remove(entry);
+            _resources.Remove(entry);
         }
 
         // ---- operation cache -----------------------------------------------------------------------------------
@@ -178,8 +143,7 @@ namespace FW
         /// <summary>Forgets a cached operation; the bundle reference it took is given back by the unload of its path.</summary>
         public void RemoveLoadOperation(string filename)
         {
-            if (filename == null) return;
-            if (AssetOperationDict.Remove(filename.ToLowerInvariant(), out var operation)) AssetOperationList.Remove(operation);
+            if (filename != null) _operations.Remove(filename.ToLowerInvariant());
         }
 
         public void UnloadAssetBundles(bool unloadAllLoadedObjects) => manifestAssetBundleManager?.UnloadAssetBundles(unloadAllLoadedObjects);
@@ -194,80 +158,23 @@ namespace FW
             CheckLoadOperateCache();
         }
 
-        public void CheckAssetBundleCache()
-        {
-            if (isAssetBundleCacheChecking) return;
-            isAssetBundleCacheChecking = true;
-            _assetBundleCacheSweep = StartRoutine(Sweep(LoadedAssetBundleCacheList, e => IsIdle(e.referencedCount, e.lastTime), ReleaseBundleCache));
-        }
+        public void CheckAssetBundleCache() =>
+            CacheSweeps.Start(ref _sweeps.BundleAssetsRunning, StartRoutine, CacheSweeps.Sweep(LoadedAssetBundleCacheList, e => IsIdle(e.referencedCount, e.lastTime), ReleaseBundleCache));
 
-        public void CheckResourceCache()
-        {
-            if (isResourceCacheChecking) return;
-            isResourceCacheChecking = true;
-            _resourceCacheSweep = StartRoutine(Sweep(LoadedResourceList, e => IsIdle(e.referencedCount, e.lastTime), ReleaseResource));
-        }
+        public void CheckResourceCache() =>
+            CacheSweeps.Start(ref _sweeps.ResourcesRunning, StartRoutine, CacheSweeps.Sweep(LoadedResourceList, e => IsIdle(e.referencedCount, e.lastTime), ReleaseResource));
 
-        public void CheckLoadOperateCache()
-        {
-            if (isLoadOperateCacheChecking) return;
-            isLoadOperateCacheChecking = true;
-            _loadOperateCacheSweep = StartRoutine(Sweep(AssetOperationList, e => IsIdle(e.referencedCount, e.lastTime), e => RemoveLoadOperation(e.key!)));
-        }
+        public void CheckLoadOperateCache() =>
+            CacheSweeps.Start(ref _sweeps.OperationsRunning, StartRoutine, CacheSweeps.Sweep(AssetOperationList, e => IsIdle(e.referencedCount, e.lastTime), e => RemoveLoadOperation(e.key!)));
 
-        // One entry per frame, from the last to the first, then a pause; releasing never costs more than one entry a frame.
-        // Entries are looked at in the end-of-frame step only: a pass that starts right after the pause would
-        // otherwise take its first two entries in one frame.
-        private static IEnumerator Sweep<T>(List<T> list, Func<T, bool> isIdle, Action<T> release)
-        {
-            while (true)
-            {
-                if (!AssetManagerSetting.CheckCacheActive)
-                {
-                    yield return new WaitSeconds(AssetManagerSetting.CheckCacheAssetRate);
-                    continue;
-                }
-                for (int i = list.Count - 1; i >= 0; i = Math.Min(i - 1, list.Count - 1))
-                {
-                    yield return WaitEndOfFrame.Instance;
-                    if (i >= list.Count) continue;
-                    var entry = list[i];
-                    if (isIdle(entry)) release(entry);
-                }
-                yield return new WaitSeconds(AssetManagerSetting.CheckCacheAssetRate);
-            }
-        }
-
-        private static bool IsIdle(int referencedCount, float lastTime) =>
-            referencedCount <= 0 && Now - lastTime > AssetManagerSetting.CacheAssetTime;
+        private static bool IsIdle(int referencedCount, float lastTime) => CacheSweeps.IsIdle(referencedCount, lastTime, Now);
 
         // ---- immediate passes ----------------------------------------------------------------------------------
 
-        public void ClearAssetBundleCache()
-        {
-            for (int i = LoadedAssetBundleCacheList.Count - 1; i >= 0; i = Math.Min(i - 1, LoadedAssetBundleCacheList.Count - 1))
-            {
-                var entry = LoadedAssetBundleCacheList[i];
-                if (entry.referencedCount <= 0) ReleaseBundleCache(entry);
-            }
-        }
+        public void ClearAssetBundleCache() => CacheSweeps.Pass(LoadedAssetBundleCacheList, e => e.referencedCount <= 0, ReleaseBundleCache);
 
-        public void ClearResourceCache()
-        {
-            for (int i = LoadedResourceList.Count - 1; i >= 0; i = Math.Min(i - 1, LoadedResourceList.Count - 1))
-            {
-                var entry = LoadedResourceList[i];
-                if (IsIdle(entry.referencedCount, entry.lastTime)) ReleaseResource(entry);
-            }
-        }
+        public void ClearResourceCache() => CacheSweeps.Pass(LoadedResourceList, e => IsIdle(e.referencedCount, e.lastTime), ReleaseResource);
 
-        public void ClearLoadOperateCache()
-        {
-            for (int i = AssetOperationList.Count - 1; i >= 0; i = Math.Min(i - 1, AssetOperationList.Count - 1))
-            {
-                var entry = AssetOperationList[i];
-                if (IsIdle(entry.referencedCount, entry.lastTime)) RemoveLoadOperation(entry.key!);
-            }
-        }
+        public void ClearLoadOperateCache() => CacheSweeps.Pass(AssetOperationList, e => IsIdle(e.referencedCount, e.lastTime), e => RemoveLoadOperation(e.key!));
     }
 }

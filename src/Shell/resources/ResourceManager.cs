@@ -1,7 +1,6 @@
 using System.Collections;
 using Lantern.Engine.Bundles;
 using Lantern.Engine.Core;
-using Lantern.Engine.Routines;
 using Lantern.Engine.Scenes;
 
 namespace FW
@@ -28,13 +27,32 @@ namespace FW
         /// <summary>Preload progress as (step, total); the patch screen sets it.</summary>
         public Action<int, int>? OnUpdateProgress;
 
-        public bool isAssetBundleCacheChecking;
-        public bool isResourceCacheChecking;
-        public bool isLoadOperateCacheChecking;
+        // The books are kept by helpers; the manager decides what loads, counts and releases.
+        private readonly BundleAssetCacheTable _bundleAssets = new();
+        private readonly ResourceCacheTable _resources = new();
+        private readonly OperationCacheTable _operations = new();
+        private readonly CacheSweeps _sweeps = new();
+        private readonly ModuleTable _modules;
 
-        private RoutineHandle? _assetBundleCacheSweep;
-        private RoutineHandle? _resourceCacheSweep;
-        private RoutineHandle? _loadOperateCacheSweep;
+        public ResourceManager() => _modules = new ModuleTable(this);
+
+        public bool isAssetBundleCacheChecking
+        {
+            get => _sweeps.BundleAssetsRunning;
+            set => _sweeps.BundleAssetsRunning = value;
+        }
+
+        public bool isResourceCacheChecking
+        {
+            get => _sweeps.ResourcesRunning;
+            set => _sweeps.ResourcesRunning = value;
+        }
+
+        public bool isLoadOperateCacheChecking
+        {
+            get => _sweeps.OperationsRunning;
+            set => _sweeps.OperationsRunning = value;
+        }
 
         public static bool useAssetBundle
         {
