@@ -37,6 +37,7 @@ local function buildScreen()
         local ui = instantiate(template, canvas)
         ui.Name = "UI"
         showLogo(ui)
+        require("ui.settings").Build(ui)
         Log.Info("[demo] first screen ready")
     end)
 end

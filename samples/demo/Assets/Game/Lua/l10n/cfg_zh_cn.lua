@@ -1,0 +1,4 @@
+return require("l10n.table").config({
+    ["开"] = "开",
+    ["关"] = "关",
+})
