@@ -59,4 +59,48 @@ public class UiGallerySceneTests
         host.RunFrames(2);
         Assert.Equal("Submitted: hi 你好", LabelAbove(field, "Submitted"));
     }
+
+    [Fact]
+    public void Shell_tab_shows_the_shell_components_and_its_language_buttons_switch_every_text()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            BuildList = SceneRegistry.Discover().ToList(), LoadFirstScene = false, RethrowExceptions = true,
+            ScreenWidth = 1280, ScreenHeight = 720,
+        });
+        host.World.Scenes.LoadScene("ui-gallery");
+        host.RunFrames(2);
+        var world = host.World;
+        var shellPage = world.FindObjectByName("Canvas")!.Find("ShellPage")!;
+        Assert.False(shellPage.ActiveInHierarchy);
+        Tap(host, ScreenCentre(world, world.FindObjectByName("ShellTab")!));
+        Assert.True(shellPage.ActiveInHierarchy);
+        Assert.False(world.FindObjectByName("Canvas")!.Find("Page")!.ActiveInHierarchy);
+
+        var texts = shellPage.GetComponentsInChildren<FW.TextLocale>().Select(t => t.mText!).ToArray();
+        var rich = world.FindObjectByName("LocalizedFwText")!.GetComponent<FW.FwText>()!;
+        Assert.Equal(new[] { "Localized", "Hello, world!" }, texts.Select(t => t.Text));
+        Assert.Equal("Earn <quad name=gem size=28 width=1 /> 5 gems", rich.Text);
+
+        Tap(host, ScreenCentre(world, world.FindObjectByName("Language2")!));
+        Assert.Equal(new[] { "在地化", "你好，世界！" }, texts.Select(t => t.Text));
+        Assert.Equal("獲得 <quad name=gem size=28 width=1 /> 5 寶石", rich.Text);
+        Tap(host, ScreenCentre(world, world.FindObjectByName("Language1")!));
+        Assert.Equal("本地化", texts[0].Text);
+
+        // The switch slides when its track is clicked.
+        var knob = world.FindObjectByName("Knob")!.GetComponent<FW.SwitchButton>()!;
+        float before = knob.toggleRect!.LocalPosition.X;
+        Tap(host, ScreenCentre(world, world.FindObjectByName("SwitchTrack")!));
+        host.RunFrames(10);
+        Assert.Equal(-before, knob.toggleRect.LocalPosition.X, 3);
+    }
+
+    private static void Tap(HeadlessHost host, Vector2 at)
+    {
+        host.PressPointerAt(at);
+        host.Step();
+        host.ReleasePointer();
+        host.Step();
+    }
 }

@@ -12,7 +12,8 @@ namespace Lantern.Player.Scenes;
 
 /// <summary>
 /// The engine's UI controls on one screen laid out for 1280×720: rich Latin and Chinese text, images (plain,
-/// half filled, raw), a button, a slider and a text field.
+/// half filled, raw), a button, a slider and a text field; the "Shell" tab shows the shell's buttons, rich-text
+/// helpers and localized texts.
 /// </summary>
 [PlayerScene("ui-gallery", Order = 110)]
 public sealed class UiGalleryScene : ISceneSource
@@ -37,6 +38,14 @@ public sealed class UiGalleryScene : ISceneSource
         pageNode.SizeDelta = new Vector2(1280, 720);
         pageNode.AnchoredPosition = Vector2.Zero;
         var root = page;
+        var shellPage = new SceneObject("ShellPage");
+        var shellNode = shellPage.AddComponent<LayoutNode>();
+        shellPage.SetParent(canvasObject, keepWorldPosition: false);
+        shellNode.AnchorMin = shellNode.AnchorMax = shellNode.Pivot = new Vector2(0.5f, 0.5f);
+        shellNode.SizeDelta = new Vector2(1280, 720);
+        UiGalleryShellPage.Build(shellPage, _font);
+        shellPage.SetActive(false);
+        Tabs(canvasObject, page, shellPage);
 
         Label(root, "UI gallery", 40, 660, 600, 44, 32, Ink, FontStyle.Bold);
 
@@ -137,6 +146,35 @@ public sealed class UiGalleryScene : ISceneSource
         field.CharacterLimit = 24;
         var echo = Label(controls, "Enter submits", 700, 96, 460, 30, 18, Muted);
         field.OnSubmitted.AddListener(t => echo.Text = "Submitted: " + t);
+    }
+
+    // Two tabs at the top right choose the page: the engine's controls or the shell's components.
+    private void Tabs(SceneObject canvasObject, SceneObject enginePage, SceneObject shellPage)
+    {
+        var bar = new SceneObject("Tabs");
+        var node = bar.AddComponent<LayoutNode>();
+        bar.SetParent(canvasObject, keepWorldPosition: false);
+        node.AnchorMin = node.AnchorMax = node.Pivot = new Vector2(0.5f, 0.5f);
+        node.SizeDelta = new Vector2(1280, 720);
+        var tabs = new List<(Image Image, SceneObject Page)>();
+        foreach (var (name, label, x, target) in new[] { ("EngineTab", "Engine", 900f, enginePage), ("ShellTab", "Shell", 1070f, shellPage) })
+        {
+            var image = Child<Image>(bar, name, x, 664, 160, 40);
+            var button = image.SceneObject.AddComponent<Button>();
+            var text = Label(image.SceneObject, label, 0, 0, 160, 40, 20, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
+            text.RaycastTarget = false;
+            tabs.Add((image, target));
+            button.OnClick.AddListener(() =>
+            {
+                foreach (var (img, p) in tabs)
+                {
+                    p.SetActive(ReferenceEquals(p, target));
+                    img.Color = ReferenceEquals(p, target) ? new Color(0.28f, 0.48f, 0.86f, 1f) : new Color(0.30f, 0.33f, 0.40f, 1f);
+                }
+            });
+        }
+        tabs[0].Image.Color = new Color(0.28f, 0.48f, 0.86f, 1f);
+        tabs[1].Image.Color = new Color(0.30f, 0.33f, 0.40f, 1f);
     }
 
     private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h, Color color)
