@@ -84,9 +84,11 @@ namespace FW
             if (_timers.Count == 0) return;
             float d = (float)AttachedWorld.Time.DeltaTime;
             // The pass works on a snapshot, back to front: records appended by a callback wait for the next
-            // frame, and records a callback removes are skipped, so nothing fires twice.
+            // frame, and records a callback removes are skipped, so nothing fires twice. Spent records are only
+            // marked here and dropped in one sweep afterwards, so a frame costs one walk however many expire.
             _pass.Clear();
             _pass.AddRange(_timers);
+            bool spent = false;
             try
             {
                 for (int i = _pass.Count - 1; i >= 0; i--)
@@ -97,18 +99,31 @@ namespace FW
                     if (timer.elapsed < timer.interval) continue;
                     timer.elapsed -= timer.interval;
                     timer.executedCount++;
-                    // Not guarded: an error ends this frame's pass and the record stays.
-                    timer.callback();
+                    Fire(timer);
                     if (timer.repeatCount > 0 && timer.executedCount >= timer.repeatCount && !timer.removed)
                     {
                         timer.removed = true;
-                        _timers.Remove(timer);
+                        spent = true;
                     }
                 }
             }
             finally
             {
                 _pass.Clear();
+                if (spent) _timers.RemoveAll(t => t.removed);
+            }
+        }
+
+        // A failing callback ends only its own call: the firing counts, the other timers still run this frame.
+        private void Fire(Timer timer)
+        {
+            try
+            {
+                timer.callback();
+            }
+            catch (Exception e)
+            {
+                World!.HandleException(e, "[TimeManager] timer callback");
             }
         }
     }

@@ -1,5 +1,6 @@
 using FW;
 using Lantern.Engine.Hosting;
+using Lantern.Engine.Logging;
 
 namespace Lantern.Shell.Tests.core;
 
@@ -111,20 +112,60 @@ public sealed class TimeManagerTests : IDisposable
     }
 
     [Fact]
-    public void AFailingCallbackEndsThePassAndItsRecordStays()
+    public void AFailingCallbackIsLoggedAndEndsOnlyItsOwnCall()
     {
         int lower = 0, failures = 0;
-        bool fail = true;
         _timers.AddTimer(0.25f, 0, () => lower++);
-        _timers.AddTimer(0.25f, 1, () => { if (fail) { failures++; throw new InvalidOperationException("timer"); } });
-        _host.Step();
-        Assert.Equal(1, failures);
-        Assert.Equal(0, lower);
+        _timers.AddTimer(0.25f, 0, () => { failures++; throw new InvalidOperationException("timer broke"); });
+        _timers.AddTimer(0.25f, 2, () => throw new InvalidOperationException("spent anyway"));
+        _host.RunFrames(3);
+        // The timers added before the failing ones still fire every frame; the failing ones keep their schedule.
+        Assert.Equal(3, failures);
+        Assert.Equal(3, lower);
+        Assert.True(_host.Capture.Contains("[TimeManager] timer callback: System.InvalidOperationException: timer broke", LogLevel.Exception));
+        // A failed call still counts as a firing: the two-shot timer is gone after its second call.
         Assert.Equal(2, _timers.Timers.Count);
-        fail = false;
+    }
+
+    [Fact]
+    public void ManyOneShotsExpireInOneFrameAndLeaveTheRestInOrder()
+    {
+        int calls = 0;
+        for (int i = 0; i < 20_000; i++) _timers.AddTimer(0.25f, 1, () => calls++);
+        Action keeper = () => { };
+        _timers.AddTimer(10f, 0, keeper);
+        _timers.AddTimer(0.25f, 1, () => calls++);
         _host.Step();
-        Assert.Single(_timers.Timers);
-        Assert.Equal(1, lower);
+        Assert.Equal(20_001, calls);
+        Assert.Same(keeper, Assert.Single(_timers.Timers).callback);
+    }
+
+    [Fact]
+    public void ScriptTimersFireAndAFailingScriptTimerIsReportedWithItsLine()
+    {
+        var lua = LuaManager.Instance;
+        var init = lua.Init(new Lantern.Engine.Scenes.SceneObject("AppRoot"));
+        while (init.MoveNext()) { }
+        try
+        {
+            lua.SimpleDoString("""
+                ticks = 0
+                local T = Host.FW.TimeManager.Instance
+                T:AddTimer(0.25, 0, function() ticks = ticks + 1 end)
+                T:AddTimer(0.25, 0, function() error('timer script broke') end)
+                once = 0
+                T:AddTimer(0.5, 1, function() once = once + 1 end)
+                """, "timers.lua");
+            _host.RunFrames(4);
+            Assert.Equal("4", lua.GetString("ticks"));
+            Assert.Equal("1", lua.GetString("once"));
+            Assert.True(_host.Capture.Contains("\"timers.lua\"]:4: timer script broke\nstack traceback:", LogLevel.Exception));
+            Assert.Equal(2, _timers.Timers.Count);
+        }
+        finally
+        {
+            if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        }
     }
 
     [Fact]
