@@ -3,6 +3,8 @@ namespace Lantern.DevServer;
 /// <summary>Read-only view of the published content folder: safe path resolution and the newest version per target.</summary>
 public sealed class ContentStore
 {
+    private const int MaxLinks = 40;
+
     public ContentStore(string root)
     {
         Root = Path.GetFullPath(root);
@@ -10,10 +12,13 @@ public sealed class ContentStore
 
     public string Root { get; }
 
+    private string RealRoot => RealPath(Root) is { } real ? WithSeparator(real) : WithSeparator(Root);
+
     /// <summary>
     /// The file that <paramref name="relativePath"/> ("/" separated, already URL-decoded) names under the root, or
     /// null when the path is not a plain relative path (".." or "." segments, empty segments, backslashes, drive
-    /// names, control characters) or resolves outside the root.
+    /// names, control characters) or resolves outside the root, directly or through a symbolic link anywhere
+    /// along it (a link inside the root that points inside the root is followed).
     /// </summary>
     public string? Resolve(string relativePath)
     {
@@ -22,8 +27,60 @@ public sealed class ContentStore
         string[] segments = relativePath.Split('/');
         if (segments.Any(s => s.Length == 0 || s == "." || s == "..")) return null;
         string full = Path.GetFullPath(Path.Combine(Root, Path.Combine(segments)));
-        string rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
-        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
+        if (!full.StartsWith(WithSeparator(Root), StringComparison.Ordinal)) return null;
+        string? real = RealPath(full);
+        return real != null && real.StartsWith(RealRoot, StringComparison.Ordinal) ? full : null;
+    }
+
+    /// <summary>
+    /// The "/" separated path below the root that <paramref name="relativePath"/> really names once its links are
+    /// followed (the same rules as <see cref="Resolve"/>), or null. Files are served from there: a link's own
+    /// length is not its target's.
+    /// </summary>
+    public string? ResolveReal(string relativePath)
+    {
+        string? full = Resolve(relativePath);
+        string? real = full == null ? null : RealPath(full);
+        if (real == null) return null;
+        return Path.GetRelativePath(RealRoot, real).Replace(Path.DirectorySeparatorChar, '/');
+    }
+
+    private static string WithSeparator(string path) => path.EndsWith(Path.DirectorySeparatorChar) ? path : path + Path.DirectorySeparatorChar;
+
+    /// <summary>
+    /// <paramref name="path"/> (absolute, normalized) with every symbolic link along it replaced by its target;
+    /// null when the links loop or cannot be read. Parts that do not exist yet are kept as they are.
+    /// </summary>
+    private static string? RealPath(string path)
+    {
+        int links = 0;
+        try
+        {
+            return Walk(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        string? Walk(string absolute)
+        {
+            string current = Path.GetPathRoot(absolute)!;
+            foreach (string segment in absolute[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+            {
+                string next = Path.Combine(current, segment);
+                string? target = new FileInfo(next).LinkTarget;
+                if (target != null)
+                {
+                    if (++links > MaxLinks) return null;
+                    // A relative target is relative to the folder holding the link, which is already real here.
+                    next = Walk(Path.GetFullPath(target, current));
+                    if (next == null) return null;
+                }
+                current = next;
+            }
+            return current;
+        }
     }
 
     /// <summary>

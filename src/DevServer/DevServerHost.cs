@@ -174,15 +174,18 @@ public sealed class DevServerHost : IAsyncDisposable
         }
     }
 
-    /// <summary>Content paths must be plain relative paths inside the content folder; anything else is refused before the file system is asked.</summary>
+    /// <summary>Content paths must be plain relative paths that really lie inside the content folder (links followed); anything else is refused.</summary>
     private static Task RefuseUnsafePaths(HttpContext ctx, RequestDelegate next, ContentStore content)
     {
         string path = Uri.UnescapeDataString(ctx.Request.Path.Value ?? "").TrimStart('/');
-        if (content.Resolve(path) == null)
+        string? real = content.ResolveReal(path);
+        if (real == null)
         {
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return Task.CompletedTask;
         }
+        // Serve what the path really names, so a link inside the root is served as its target.
+        ctx.Request.Path = "/" + real;
         return next(ctx);
     }
 }

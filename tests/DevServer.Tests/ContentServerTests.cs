@@ -79,6 +79,49 @@ public sealed class ContentServerTests : IDisposable
         Assert.DoesNotContain(ContentFolder.Secret, answer);
     }
 
+    [Theory]
+    [InlineData("/res/windows/etc-link/secret.txt", false)]     // a folder link out of the root
+    [InlineData("/res/windows/secret-link.txt", false)]         // a file link out of the root
+    [InlineData("/res/windows/hop/secret.txt", false)]          // a link to a link that leaves
+    [InlineData("/res/windows/loop/x", false)]                  // links that point at each other
+    [InlineData("/res/windows/1.1/game/core_ab.pack", true)]    // a folder link that stays inside
+    [InlineData("/res/windows/alias.pack", true)]               // a file link that stays inside, served whole
+    public async Task Symbolic_links_are_followed_only_while_they_stay_inside(string target, bool served)
+    {
+        string windows = Path.Combine(_folder.ContentRoot, "windows");
+        Directory.CreateSymbolicLink(Path.Combine(windows, "etc-link"), _folder.Root);
+        File.CreateSymbolicLink(Path.Combine(windows, "secret-link.txt"), Path.Combine("..", "..", "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(windows, "hop"), "etc-link");
+        Directory.CreateSymbolicLink(Path.Combine(windows, "loop"), "loop2");
+        Directory.CreateSymbolicLink(Path.Combine(windows, "loop2"), "loop");
+        Directory.CreateSymbolicLink(Path.Combine(windows, "1.1"), "1.0");
+        File.CreateSymbolicLink(Path.Combine(windows, "alias.pack"), Path.Combine("1.0", "game", "core_ab.pack"));
+        await using var host = await DevServerHost.StartAsync(_folder.Options());
+
+        string answer = await RawGet(host, target);
+
+        string status = answer.Split(' ', 3)[1];
+        if (served)
+        {
+            Assert.Equal("200", status);
+            Assert.Equal(Data, await _client.GetByteArrayAsync(host.BaseUrl.TrimEnd('/') + target));
+        }
+        else
+        {
+            Assert.True(status is "400" or "404", "status " + status + " for " + target);
+            Assert.DoesNotContain(ContentFolder.Secret, answer);
+        }
+    }
+
+    [Fact]
+    public async Task A_content_root_given_through_a_link_still_serves()
+    {
+        string link = Path.Combine(_folder.Root, "content-link");
+        Directory.CreateSymbolicLink(link, _folder.ContentRoot);
+        await using var host = await DevServerHost.StartAsync(_folder.Options(o => o.ContentRoot = link));
+        Assert.Equal(Data, await _client.GetByteArrayAsync(FileUrl(host)));
+    }
+
     [Fact]
     public async Task Injected_failures_come_first_then_the_file_is_served()
     {
