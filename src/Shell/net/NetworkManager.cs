@@ -63,15 +63,13 @@ namespace FW
 
         private IEnumerator PostRoutine(string url, string postData, Action<string> onSuccess, Action<string> onFailed)
         {
-            Dictionary<string, string> fields;
-            try
+            var fields = FormFields(postData, out string? fault);
+            if (fields == null)
             {
-                fields = Utilities.GetSplit(postData);
-            }
-            catch (Exception e)
-            {
-                // A repeated field name: nothing is sent and no callback runs.
-                AttachedWorld.Log.Warning("[NetworkManager] HTTPPost " + url + ": " + e.Message);
+                // Nothing is sent; the script still learns why, in a later frame like any other answer.
+                AttachedWorld.Log.Warning("[NetworkManager] HTTPPost " + url + ": " + fault);
+                yield return null;
+                onFailed?.Invoke(fault!);
                 yield break;
             }
             using var request = WebRequest.PostForm(url, fields);
@@ -79,6 +77,35 @@ namespace FW
             request.Send();
             yield return request;
             Deliver(request, onSuccess, onFailed);
+        }
+
+        /// <summary>
+        /// The form fields of a flat object text such as {"name":"value","n2":"v2"} (braces and double quotes
+        /// dropped, pairs split at "," and ":"), or null with the reason when a pair is not one name and one value
+        /// or a name repeats: a request with a field quietly missing would be worse than none.
+        /// </summary>
+        internal static Dictionary<string, string>? FormFields(string? postData, out string? fault)
+        {
+            fault = null;
+            var fields = new Dictionary<string, string>();
+            string text = (postData ?? "").Replace("{", "").Replace("}", "");
+            if (text.Trim().Length == 0) return fields;
+            foreach (string pair in text.Split(','))
+            {
+                string[] pieces = pair.Split(':');
+                if (pieces.Length != 2)
+                {
+                    fault = "malformed post data: \"" + pair + "\" is not one name:value pair";
+                    return null;
+                }
+                string name = pieces[0].Replace("\"", "");
+                if (!fields.TryAdd(name, pieces[1].Replace("\"", "")))
+                {
+                    fault = "malformed post data: the field \"" + name + "\" is repeated";
+                    return null;
+                }
+            }
+            return fields;
         }
 
         private static void Deliver(WebRequest request, Action<string> onSuccess, Action<string> onFailed)

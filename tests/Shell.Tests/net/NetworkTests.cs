@@ -147,11 +147,82 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Contains(results, r => r.StartsWith("refused:"));
 
         net.HTTPRequest(_server.Url("/a"), "get", "", _ => results.Add("x"), _ => results.Add("x"));
-        net.HTTPPost(_server.Url("/dup"), "{\"a\":\"1\",\"a\":\"2\"}", _ => results.Add("x"), _ => results.Add("x"));
         _host.RunFrames(20);
         Assert.DoesNotContain("x", results);
         Assert.True(_host.Capture.Contains("[NetworkManager] HTTPRequest called with invalied method parameter : get"));
-        Assert.DoesNotContain(_requests, r => r.Contains("/dup"));
+    }
+
+    [Theory]
+    [InlineData("{\"a\":\"1\",\"a\":\"2\"}", "malformed post data: the field \"a\" is repeated")]
+    [InlineData("{\"a\":\"1\",\"b\"}", "malformed post data: \"\"b\"\" is not one name:value pair")]
+    [InlineData("{\"url\":\"http://x\"}", "malformed post data: \"\"url\":\"http://x\"\" is not one name:value pair")]
+    [InlineData("{\"a\":\"1\",}", "malformed post data: \"\" is not one name:value pair")]
+    [InlineData("not json", "malformed post data: \"not json\" is not one name:value pair")]
+    public void BadPostDataSendsNothingAndFailsOnceWithTheReason(string postData, string reason)
+    {
+        var net = NetworkManager.Instance;
+        var results = new List<string>();
+        net.HTTPPost(_server.Url("/bad"), postData, ok => results.Add("ok:" + ok), err => results.Add("err:" + err));
+        // Never inside the call itself: the script's code after HTTPPost runs first.
+        Assert.Empty(results);
+        _host.RunFrames(10);
+        Assert.Equal(["err:" + reason], results);
+        Assert.DoesNotContain(_requests, r => r.Contains("/bad"));
+        Assert.True(_host.Capture.Contains("[NetworkManager] HTTPPost " + _server.Url("/bad") + ": " + reason, LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("", "")]
+    [InlineData("{}", "")]
+    [InlineData("{\"a\":\"1\"}", "a=1")]
+    [InlineData("{\"a\":\"\",\"b\":\"x y\"}", "a=&b=x y")]
+    public void GoodPostDataBecomesFieldsInOrder(string? postData, string expected)
+    {
+        var fields = NetworkManager.FormFields(postData, out string? fault);
+        Assert.Null(fault);
+        Assert.Equal(expected, string.Join("&", fields!.Select(f => f.Key + "=" + f.Value)));
+    }
+
+    [Fact]
+    public void ScriptsGetExactlyOneAnswerPerRequest()
+    {
+        var lua = LuaManager.Instance;
+        var init = lua.Init(new SceneObject("AppRoot"));
+        while (init.MoveNext()) { }
+        try
+        {
+            lua.SimpleDoString($$"""
+                answers = {}
+                local net = Host.FW.NetworkManager.Instance
+                local function ask(key)
+                    return function(text) answers[#answers + 1] = key .. ':ok:' .. text end,
+                           function(err) answers[#answers + 1] = key .. ':failed:' .. err end
+                end
+                net:HTTPGet('{{_server.Url("/g")}}', ask('get'))
+                net:HTTPPost('{{_server.Url("/p")}}', '{"lv":"3"}', ask('post'))
+                net:HTTPPost('{{_server.Url("/p2")}}', '{"lv":"3","lv":"4"}', ask('dup'))
+                net:HTTPRequest('{{_server.Url("/p3")}}', 'POST', '{"lv"}', ask('bad'))
+                net:HTTPGet('{{_server.Url("/missing")}}', ask('404'))
+                function count() return #answers end
+                """, "net.lua");
+            PumpUntil(() => lua.CallFunction("count").FirstOrDefault() is long n && n >= 5);
+            _host.RunFrames(5);
+            var answers = ((NLua.LuaTable)LuaEnv.Shared.Global("answers")!).Values.Cast<string>().OrderBy(a => a).ToArray();
+            Assert.Equal(new[]
+            {
+                "404:failed:Http Error, code: ",
+                "bad:failed:malformed post data: \"\"lv\"\" is not one name:value pair",
+                "dup:failed:malformed post data: the field \"lv\" is repeated",
+                "get:ok:hello ",
+                "post:ok:hello lv=3",
+            }, answers.Select(a => a.StartsWith("404:") ? a[..a.IndexOf("code: ", StringComparison.Ordinal)] + "code: " : a));
+            Assert.DoesNotContain(_requests, r => r.Contains("/p2") || r.Contains("/p3"));
+        }
+        finally
+        {
+            if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        }
     }
 
     [Fact]
