@@ -12,6 +12,11 @@ namespace FW
     {
         public const int RECV_CHUNK_SIZE = 1024;
 
+        /// <summary>The largest message a client takes unless configured otherwise ("WebSocketMaxMessageSize", bytes).</summary>
+        public const int DefaultMaxMessageSize = 16 * 1024 * 1024;
+
+        public const string MaxMessageSizeKey = "WebSocketMaxMessageSize";
+
         private Action? _onOpen;
         private Action<int>? _onClose;
         private Action<WSBuffer>? _onMessage;
@@ -21,7 +26,12 @@ namespace FW
         private readonly WSLock _locker = new();
         private readonly SynchronizationContext _mainThread;
         private readonly World _world;
+        private readonly CancellationTokenSource _connect = new();
+        // Our own handler, so a cancelled connect can drop its half-made connection at once.
+        private readonly HttpMessageInvoker _invoker = new(new SocketsHttpHandler());
         private bool _closing;
+        private bool _freed;
+        private bool _connectStarted;
 
         private WebSocket(Uri uri, World world)
         {
@@ -30,7 +40,14 @@ namespace FW
             _mainThread = world.SyncContext;
             _ws = new ClientWebSocket();
             _ws.Options.KeepAliveInterval = TimeSpan.FromSeconds(20);
+            MaxMessageSize = ConfiguredMaxMessageSize();
         }
+
+        /// <summary>
+        /// A message longer than this many bytes closes the connection with status 1009 and is reported through
+        /// <c>onError(1009, ...)</c> instead of being assembled: a peer must not grow the buffer without bound.
+        /// </summary>
+        public int MaxMessageSize { get; set; }
 
         /// <summary>A client for <paramref name="uri"/>; nothing is sent yet. Throws when the address does not parse.</summary>
         public static WebSocket Create(string uri)
@@ -47,21 +64,30 @@ namespace FW
         /// <summary>0 none, 1 connecting, 2 open, 3 close sent, 4 close received, 5 closed, 6 aborted.</summary>
         public int State() => (int)_ws.State;
 
-        public void Connect() => OnMainThread(ConnectAsync);
+        public void Connect()
+        {
+            if (_freed)
+            {
+                _world.Log.Warning("[WebSocket] Connect after Free ignored : " + _uri);
+                return;
+            }
+            OnMainThread(ConnectAsync);
+        }
 
         /// <summary>Queues one binary message; a send while not open is dropped with a warning.</summary>
         public void Send(byte[] data) => OnMainThread(() => SendAsync(data));
 
         public void Close() => OnMainThread(CloseAsync);
 
-        /// <summary>Starts a normal close and silences the client at once.</summary>
+        /// <summary>Silences the client, then starts a normal close (or cancels the connect): nothing is called once this returns.</summary>
         public void Free()
         {
-            Close();
+            _freed = true;
             _onOpen = null;
             _onClose = null;
             _onMessage = null;
             _onError = null;
+            Close();
         }
 
         // Runs an async operation with the world's dispatch as its context, so every continuation lands on the main thread.
@@ -82,22 +108,40 @@ namespace FW
         private async Task ConnectAsync()
         {
             _world.Log.Info("[WebSocket] Connect to " + _uri);
+            bool first = !_connectStarted;
+            _connectStarted = true;
             try
             {
-                await _ws.ConnectAsync(_uri, CancellationToken.None);
+                await _ws.ConnectAsync(_uri, _invoker, _connect.Token);
+            }
+            catch (Exception) when (_closing && first)
+            {
+                // Closed while connecting: the connect was cancelled, which is the close the script asked for.
+                _invoker.Dispose();
+                NotifyClosed();
+                return;
             }
             catch (Exception e) when (e is WebSocketException or SocketException)
             {
                 int code = e is WebSocketException we ? we.ErrorCode : ((SocketException)e).ErrorCode;
                 _world.Log.Warning("[WebSocket] connect to " + _uri + " failed");
                 _world.Log.Warning("e.ErrorCode " + code + "    " + e.Message);
+                if (first) _invoker.Dispose();
                 _onError?.Invoke(code, e.Message);
                 return;
             }
             catch (Exception e)
             {
                 _world.Log.Warning("[WebSocket] Exception : " + e.Message);
+                if (first) _invoker.Dispose();
                 _onError?.Invoke(-1, e.Message);
+                return;
+            }
+            if (_closing)
+            {
+                // The handshake won the race with a Close: finish that close now.
+                _closing = false;
+                await CloseAsync();
                 return;
             }
             _onOpen?.Invoke();
@@ -121,6 +165,11 @@ namespace FW
                         {
                             await CloseAsync();
                             break;
+                        }
+                        if ((long)message.Len + result.Count > MaxMessageSize)
+                        {
+                            await RefuseOversized();
+                            return;
                         }
                         message.Append(chunk, result.Count);
                     } while (!result.EndOfMessage);
@@ -164,8 +213,36 @@ namespace FW
             }
         }
 
+        private async Task RefuseOversized()
+        {
+            string text = "message larger than " + MaxMessageSize + " bytes";
+            _world.Log.Warning("[WebSocket] " + text + ", closing with 1009 : " + _uri);
+            _onError?.Invoke((int)WebSocketCloseStatus.MessageTooBig, text);
+            _closing = true;
+            try
+            {
+                await _ws.CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big", CancellationToken.None);
+            }
+            catch (Exception e)
+            {
+                _world.Log.Warning("[WebSocket] Exception : " + e.Message);
+                _ws.Abort();
+            }
+            NotifyClosed();
+        }
+
         private async Task CloseAsync()
         {
+            if (_ws.State == WebSocketState.Connecting)
+            {
+                // No close frame can go out before the handshake: cancel it; the connect reports the close.
+                if (!_closing)
+                {
+                    _closing = true;
+                    _connect.Cancel();
+                }
+                return;
+            }
             if (_ws.State is not (WebSocketState.Connecting or WebSocketState.Open)) return;
             _closing = true;
             try
@@ -180,8 +257,20 @@ namespace FW
             }
         }
 
+        private static int ConfiguredMaxMessageSize()
+        {
+            lock (FWConfigInfo.ConfigLock)
+            {
+                if (FWConfigInfo.isConfigLoaded && FWConfigInfo.Config.TryGetValue(MaxMessageSizeKey, out var text)
+                    && int.TryParse(text, out int size) && size > 0)
+                    return size;
+            }
+            return DefaultMaxMessageSize;
+        }
+
         private void NotifyClosed()
         {
+            _invoker.Dispose();
             _world.Log.Info("[WebSocket] Connection closed : " + _uri);
             _onClose?.Invoke(0);
         }

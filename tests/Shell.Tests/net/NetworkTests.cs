@@ -252,6 +252,7 @@ public sealed class WebSocketTests : IDisposable
     private readonly LoopbackServer _server;
     private readonly List<string> _events = new();
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _serverCloses = new();
 
     public WebSocketTests()
     {
@@ -266,12 +267,15 @@ public sealed class WebSocketTests : IDisposable
                 var r = await ws.ReceiveAsync(buf, CancellationToken.None);
                 if (r.MessageType == System.Net.WebSockets.WebSocketMessageType.Close)
                 {
+                    _serverCloses.Enqueue(((int?)r.CloseStatus)?.ToString() ?? "none");
                     await ws.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
                     return;
                 }
                 string text = Encoding.UTF8.GetString(buf, 0, r.Count);
                 if (text == "big")
                     await ws.SendAsync(Enumerable.Repeat((byte)'x', 3000).ToArray(), System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None);
+                else if (text.StartsWith("size:"))
+                    await ws.SendAsync(new byte[int.Parse(text[5..])], System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None);
                 else if (text == "bye")
                     await ws.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
                 else
@@ -355,5 +359,138 @@ public sealed class WebSocketTests : IDisposable
         _host.RunFrames(30);
         for (int i = 0; i < 50 && ws.State() != 5; i++) { _host.Step(); Thread.Sleep(2); }
         Assert.DoesNotContain("close:0", _events);
+    }
+
+    /// <summary>A TCP listener that accepts and never answers the handshake, so a client stays connecting.</summary>
+    private sealed class SilentServer : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly TaskCompletionSource<System.Net.Sockets.TcpClient> _accepted = new();
+
+        public SilentServer()
+        {
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                try { _accepted.TrySetResult(await _listener.AcceptTcpClientAsync()); }
+                catch (Exception e) { _accepted.TrySetException(e); }
+            });
+        }
+
+        public string Uri => $"ws://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/ws";
+
+        /// <summary>True once the client's side of the accepted connection has gone away.</summary>
+        public bool ClientLeft()
+        {
+            if (!_accepted.Task.Wait(TimeSpan.FromSeconds(5))) return false;
+            var stream = _accepted.Task.Result.GetStream();
+            stream.ReadTimeout = 5000;
+            var buf = new byte[4096];
+            try
+            {
+                // The handshake request arrives first; the end of the stream means the connect was given up.
+                while (stream.Read(buf) > 0) { }
+                return true;
+            }
+            catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.TimedOut })
+            {
+                return false;
+            }
+            catch (IOException)
+            {
+                return true;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_accepted.Task.IsCompletedSuccessfully) _accepted.Task.Result.Dispose();
+            _listener.Stop();
+        }
+    }
+
+    [Theory]
+    [InlineData("close", "close:0")]
+    [InlineData("free", "")]
+    public void CloseOrFreeWhileConnectingCancelsTheConnect(string how, string expected)
+    {
+        using var silent = new SilentServer();
+        var ws = FW.WebSocket.Create(silent.Uri);
+        ws.OnOpen(() => Record("open"));
+        ws.OnClose(code => Record("close:" + code));
+        ws.OnError((code, msg) => Record("error:" + code));
+        ws.Connect();
+        _host.RunFrames(2);
+        Assert.Equal(1, ws.State());
+        if (how == "close") ws.Close();
+        else ws.Free();
+        Assert.Empty(_events);
+        PumpUntil(() => ws.State() is 5 or 6 && (expected == "" || _events.Count > 0));
+        _host.RunFrames(10);
+        Assert.Equal(expected, string.Join(",", _events));
+        Assert.True(silent.ClientLeft(), "the socket still waits for the handshake");
+        // A client connects once: after Free nothing at all, after Close the second connect is an error.
+        ws.Connect();
+        _host.RunFrames(5);
+        if (how == "free") Assert.Empty(_events);
+        else PumpUntil(() => _events.Count == 2 && _events[1] == "error:-1");
+    }
+
+    [Fact]
+    public void AMessageOverTheLimitClosesWith1009AndIsReported()
+    {
+        var ws = Client();
+        ws.MaxMessageSize = 4096;
+        ws.Connect();
+        PumpUntil(() => _events.Contains("open"));
+        ws.Send(Encoding.UTF8.GetBytes("size:4096"));
+        PumpUntil(() => _events.Count >= 2);
+        ws.Send(Encoding.UTF8.GetBytes("size:4097"));
+        PumpUntil(() => _events.Contains("close:0"));
+        _host.RunFrames(3);
+        Assert.Equal(new[] { "open", "msg:4096:4096:\0\0\0\0\0", "error:1009", "close:0" }, _events);
+        PumpUntil(() => !_serverCloses.IsEmpty);
+        Assert.Equal(new[] { "1009" }, _serverCloses);
+        Assert.True(_host.Capture.Contains("[WebSocket] message larger than 4096 bytes, closing with 1009", LogLevel.Warning));
+        Assert.Equal(FW.WebSocket.DefaultMaxMessageSize, FW.WebSocket.Create("ws://127.0.0.1:1/").MaxMessageSize);
+    }
+
+    [Fact]
+    public void ScriptsConnectSendReceiveAndCloseThroughTheNetworkManager()
+    {
+        using var silent = new SilentServer();
+        var lua = LuaManager.Instance;
+        var init = lua.Init(new SceneObject("AppRoot"));
+        while (init.MoveNext()) { }
+        try
+        {
+            lua.SimpleDoString($$"""
+                events = {}
+                local function note(e) events[#events + 1] = e end
+                local net = Host.FW.NetworkManager.Instance
+                ws = net:WebSocket('ws://127.0.0.1:{{_server.Port}}/ws')
+                ws:OnOpen(function() note('open') ws:Send(Host.System.Text.Encoding.UTF8:GetBytes('hi')) end)
+                ws:OnMessage(function(buf) note('msg:' .. buf.Len) if buf.Len > 0 then ws.MaxMessageSize = 8 ws:Send(Host.System.Text.Encoding.UTF8:GetBytes('size:9')) end end)
+                ws:OnError(function(code, text) note('error:' .. code .. ':' .. text) end)
+                ws:OnClose(function(code) note('close:' .. code) end)
+                ws:Connect()
+                stuck = net:WebSocket('{{silent.Uri}}')
+                stuck:OnError(function() note('stuck error') end)
+                stuck:OnClose(function() note('stuck close') end)
+                stuck:Connect()
+                function count() return #events end
+                function freeStuck() stuck:Free() return stuck:State() end
+                """, "ws.lua");
+            PumpUntil(() => lua.CallFunction("count").FirstOrDefault() is long n && n >= 4);
+            lua.CallFunction("freeStuck");
+            _host.RunFrames(10);
+            var events = ((NLua.LuaTable)LuaEnv.Shared.Global("events")!).Values.Cast<string>().ToArray();
+            Assert.Equal(new[] { "open", "msg:2", "error:1009:message larger than 8 bytes", "close:0" }, events);
+            Assert.True(silent.ClientLeft());
+        }
+        finally
+        {
+            if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        }
     }
 }
