@@ -58,6 +58,19 @@ namespace FW
             }
         }
 
+        /// <summary>
+        /// The value of an optional key when the configuration is already loaded: no load is started and a missing
+        /// key is not logged (for settings with a default).
+        /// </summary>
+        public static bool TryGetLoadedValue(string key, out string value)
+        {
+            lock (ConfigLock)
+            {
+                value = "";
+                return isConfigLoaded && key != null && Config.TryGetValue(key, out value!);
+            }
+        }
+
         /// <summary>Changes a value for the rest of the run; the stored asset is not written back.</summary>
         public static void SetValue(string key, string value)
         {

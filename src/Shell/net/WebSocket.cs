@@ -259,13 +259,9 @@ namespace FW
 
         private static int ConfiguredMaxMessageSize()
         {
-            lock (FWConfigInfo.ConfigLock)
-            {
-                if (FWConfigInfo.isConfigLoaded && FWConfigInfo.Config.TryGetValue(MaxMessageSizeKey, out var text)
-                    && int.TryParse(text, out int size) && size > 0)
-                    return size;
-            }
-            return DefaultMaxMessageSize;
+            return FWConfigInfo.TryGetLoadedValue(MaxMessageSizeKey, out var text) && int.TryParse(text, out int size) && size > 0
+                ? size
+                : DefaultMaxMessageSize;
         }
 
         private void NotifyClosed()

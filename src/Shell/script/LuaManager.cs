@@ -219,12 +219,28 @@ namespace FW
                     if (bytes is { Length: > 0 }) env.NoteScript(name, name, updateScriptPath(name));
                     return bytes;
                 });
+                WatchScripts(luaEnv);
                 CoroutineManager.FunctionLookup = LookupScheduleFunction;
             }
             catch (Exception e)
             {
                 Log.Warning("[LuaManager] InitLuaEnv failed: " + e.Message);
             }
+        }
+
+        /// <summary>The watchdog of the current environment, or null when this build runs without one.</summary>
+        public ScriptWatchdog? Watchdog { get; private set; }
+
+        private void WatchScripts(LuaEnv env)
+        {
+            FWConfigInfo.TryGetLoadedValue("Build", out var build);
+            FWConfigInfo.TryGetLoadedValue(ScriptWatchdog.LimitKey, out var configured);
+            var limit = ScriptWatchdog.LimitFor(build, configured);
+            Watchdog = null;
+            if (limit == null) return;
+            var world = World!;
+            Watchdog = new ScriptWatchdog(limit.Value, () => world.Time.FrameCount, report: message => world.Log.Error("[ScriptWatchdog] " + message));
+            Watchdog.Attach(env.Lua);
         }
 
         private bool LookupScheduleFunction(string tbl, string name, out Action? function) => TryGetFunction(tbl, name, out function);
@@ -251,6 +267,9 @@ namespace FW
                     }
                 }
             }
+            // An environment left alive must not keep calling a hook whose owner is gone.
+            if (env != null && Watchdog != null && !env.IsDisposed) Watchdog.Detach(env.Lua);
+            Watchdog = null;
             luaEnv = null;
             LuaEnv.ClearShared();
             if (CoroutineManager.FunctionLookup == (CoroutineManager.ScriptFunctionLookup)LookupScheduleFunction)
