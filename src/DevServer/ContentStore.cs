@@ -74,8 +74,9 @@ public sealed class ContentStore
                 {
                     if (++links > MaxLinks) return null;
                     // A relative target is relative to the folder holding the link, which is already real here.
-                    next = Walk(Path.GetFullPath(target, current));
-                    if (next == null) return null;
+                    string? real = Walk(Path.GetFullPath(target, current));
+                    if (real == null) return null;
+                    next = real;
                 }
                 current = next;
             }

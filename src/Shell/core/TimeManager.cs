@@ -123,7 +123,7 @@ namespace FW
             }
             catch (Exception e)
             {
-                World!.HandleException(e, "[TimeManager] timer callback");
+                AttachedWorld.HandleException(e, "[TimeManager] timer callback");
             }
         }
     }

@@ -27,9 +27,11 @@ namespace FW
         private readonly SynchronizationContext _mainThread;
         private readonly World _world;
         private readonly CancellationTokenSource _connect = new();
-        // Our own handler, so a cancelled connect can drop its half-made connection at once.
-        private readonly HttpMessageInvoker _invoker = new(new SocketsHttpHandler());
-        private bool _closing;
+        // Our own handler and socket, so a cancelled connect can drop its half-made connection at once (the
+        // handler's own connection attempt would outlive the cancelled request).
+        private readonly HttpMessageInvoker _invoker;
+        private volatile Socket? _socket;
+        private volatile bool _closing;
         private bool _freed;
         private bool _connectStarted;
 
@@ -41,6 +43,30 @@ namespace FW
             _ws = new ClientWebSocket();
             _ws.Options.KeepAliveInterval = TimeSpan.FromSeconds(20);
             MaxMessageSize = ConfiguredMaxMessageSize();
+            _invoker = new HttpMessageInvoker(new SocketsHttpHandler { ConnectCallback = OpenSocket });
+        }
+
+        private async ValueTask<Stream> OpenSocket(SocketsHttpConnectionContext context, CancellationToken token)
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            _socket = socket;
+            if (_closing) socket.Dispose();
+            try
+            {
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+
+        private void DropConnection()
+        {
+            _socket?.Dispose();
+            _invoker.Dispose();
         }
 
         /// <summary>
@@ -117,7 +143,7 @@ namespace FW
             catch (Exception) when (_closing && first)
             {
                 // Closed while connecting: the connect was cancelled, which is the close the script asked for.
-                _invoker.Dispose();
+                DropConnection();
                 NotifyClosed();
                 return;
             }
@@ -240,6 +266,7 @@ namespace FW
                 {
                     _closing = true;
                     _connect.Cancel();
+                    _socket?.Dispose();
                 }
                 return;
             }

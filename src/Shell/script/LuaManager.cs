@@ -238,7 +238,7 @@ namespace FW
             var limit = ScriptWatchdog.LimitFor(build, configured);
             Watchdog = null;
             if (limit == null) return;
-            var world = World!;
+            var world = AttachedWorld;
             Watchdog = new ScriptWatchdog(limit.Value, () => world.Time.FrameCount, report: message => world.Log.Error("[ScriptWatchdog] " + message));
             Watchdog.Attach(env.Lua);
         }

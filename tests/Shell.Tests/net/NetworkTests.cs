@@ -379,6 +379,8 @@ public sealed class WebSocketTests : IDisposable
 
         public string Uri => $"ws://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/ws";
 
+        public bool Accepted => _accepted.Task.IsCompletedSuccessfully;
+
         /// <summary>True once the client's side of the accepted connection has gone away.</summary>
         public bool ClientLeft()
         {
@@ -420,7 +422,8 @@ public sealed class WebSocketTests : IDisposable
         ws.OnClose(code => Record("close:" + code));
         ws.OnError((code, msg) => Record("error:" + code));
         ws.Connect();
-        _host.RunFrames(2);
+        // Closed in the middle of the handshake: the server has the connection and never answers.
+        PumpUntil(() => silent.Accepted);
         Assert.Equal(1, ws.State());
         if (how == "close") ws.Close();
         else ws.Free();
@@ -481,7 +484,7 @@ public sealed class WebSocketTests : IDisposable
                 function count() return #events end
                 function freeStuck() stuck:Free() return stuck:State() end
                 """, "ws.lua");
-            PumpUntil(() => lua.CallFunction("count").FirstOrDefault() is long n && n >= 4);
+            PumpUntil(() => lua.CallFunction("count").FirstOrDefault() is long n && n >= 4 && silent.Accepted);
             lua.CallFunction("freeStuck");
             _host.RunFrames(10);
             var events = ((NLua.LuaTable)LuaEnv.Shared.Global("events")!).Values.Cast<string>().ToArray();
