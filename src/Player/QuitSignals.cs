@@ -16,6 +16,7 @@ public sealed class QuitSignals
     private readonly Action<int> _exit;
     private int _signals;
 
+    /// <param name="world">The world asked to quit on the first signal.</param>
     /// <param name="exit">Ends the process with a code; by default at once, without waiting for anything.</param>
     public QuitSignals(World world, Action<int>? exit = null)
     {
