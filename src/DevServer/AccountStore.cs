@@ -17,10 +17,41 @@ public sealed class AccountStore
     private readonly AccountOptions _options;
     private readonly Func<DateTimeOffset> _now;
 
+    private readonly Dictionary<string, Queue<AccountOutcome>> _script = new(StringComparer.Ordinal);
+
     public AccountStore(AccountOptions options, Func<DateTimeOffset>? now = null)
     {
         _options = options;
         _now = now ?? (() => DateTimeOffset.UtcNow);
+        foreach (var (path, outcomes) in options.Script)
+            foreach (var outcome in outcomes) Script(path, outcome);
+    }
+
+    /// <summary>Queues answers for the next requests of an endpoint path ("/GameAccountService/Login/ThirdParty"...).</summary>
+    public void Script(string path, params AccountOutcome[] outcomes)
+    {
+        lock (_gate)
+        {
+            if (!_script.TryGetValue(path, out var queue)) _script[path] = queue = new Queue<AccountOutcome>();
+            foreach (var outcome in outcomes) queue.Enqueue(outcome);
+        }
+    }
+
+    public void ClearScript()
+    {
+        lock (_gate) _script.Clear();
+    }
+
+    /// <summary>The next scripted answer of a path, or null when the service answers by its own logic.</summary>
+    internal AccountOutcome? TakeScripted(string path)
+    {
+        lock (_gate) return _script.TryGetValue(path, out var queue) && queue.Count > 0 ? queue.Dequeue() : null;
+    }
+
+    /// <summary>A session for a scripted success: the asking user's when known, else a new guest's.</summary>
+    internal AccountSession IssueFor(string? uuid, int channel)
+    {
+        lock (_gate) return Issue(!string.IsNullOrEmpty(uuid) && _users.Contains(uuid) ? uuid : NewUser(), channel);
     }
 
     public int UserCount

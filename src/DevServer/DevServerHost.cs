@@ -42,6 +42,12 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public AccountStore Accounts { get; }
 
+    /// <summary>The sign-in providers' stand-in: issues and verifies identity tokens.</summary>
+    public SignInAuthority SignIn { get; private init; } = null!;
+
+    /// <summary>The app store's stand-in: catalogue, purchases, signed receipts.</summary>
+    public StoreService Store { get; private init; } = null!;
+
     public FaultInjector Faults { get; }
 
     public RequestLog Requests { get; }
@@ -56,8 +62,10 @@ public sealed class DevServerHost : IAsyncDisposable
         Directory.CreateDirectory(options.ContentRoot);
 
         var content = new ContentStore(options.ContentRoot);
-        var tracking = new TrackingStore(options.TrackingLogPath);
+        var tracking = new TrackingStore(options.TrackingLogPath, options.Tracking);
         var accounts = new AccountStore(options.Accounts);
+        var signIn = new SignInAuthority(options.SignInTokenLifetimeSeconds);
+        var store = new StoreService(options.Store, signIn);
         var faults = new FaultInjector();
         foreach (var (path, fault) in options.Faults) faults.Set(path, fault);
         var requests = new RequestLog();
@@ -75,7 +83,9 @@ public sealed class DevServerHost : IAsyncDisposable
         app.MapGet("/center/loginUrl", (HttpContext ctx) => LoginInfoEndpoint.Answer(ctx, options, content, baseUrl));
         app.MapPost("/TrackingService/TrackInfo", async ctx => await (await TrackingEndpoint.Accept(ctx, tracking)).ExecuteAsync(ctx));
         app.MapPost("/GameAccountService/Login/AccessToken", ctx => AccountEndpoints.AccessToken(ctx, accounts));
-        app.MapPost("/GameAccountService/Login/ThirdParty", ctx => AccountEndpoints.ThirdParty(ctx, accounts));
+        app.MapPost("/GameAccountService/Login/ThirdParty", ctx => AccountEndpoints.ThirdParty(ctx, accounts, signIn));
+        SignInEndpoints.Map(app, signIn);
+        StoreEndpoints.Map(app, store);
         app.MapPost("/GameAccountService/Logout", ctx => AccountEndpoints.Logout(ctx, accounts));
         app.Map(EchoSocketEndpoint.Path, EchoSocketEndpoint.Serve);
         app.MapGet("/json.gp", (HttpContext ctx) => RegionEndpoint.Answer(ctx, options.Region));
@@ -99,7 +109,7 @@ public sealed class DevServerHost : IAsyncDisposable
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         baseUrl = bound.TrimEnd('/') + "/";
-        return new DevServerHost(app, baseUrl, options, content, tracking, accounts, faults, requests);
+        return new DevServerHost(app, baseUrl, options, content, tracking, accounts, faults, requests) { SignIn = signIn, Store = store };
     }
 
     public async Task StopAsync() => await _app.StopAsync();
@@ -108,6 +118,7 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        SignIn.Dispose();
     }
 
     private static async Task Record(HttpContext ctx, RequestDelegate next, RequestLog requests)

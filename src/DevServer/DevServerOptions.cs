@@ -27,6 +27,13 @@ public sealed class DevServerOptions
 
     public AccountOptions Accounts { get; set; } = new();
 
+    /// <summary>How long the sign-in providers' identity tokens are valid.</summary>
+    public double SignInTokenLifetimeSeconds { get; set; } = 600;
+
+    public StoreOptions Store { get; set; } = new();
+
+    public TrackingOptions Tracking { get; set; } = new();
+
     /// <summary>File that accepted tracking reports are appended to (one line each); null keeps them in memory only.</summary>
     public string? TrackingLogPath { get; set; }
 

@@ -8,6 +8,13 @@ internal static class TrackingEndpoint
 
     public static async Task<IResult> Accept(HttpContext ctx, TrackingStore store)
     {
+        if (store.TakeHold())
+        {
+            // No answer at all: the client's own time-out decides, as with an overloaded service.
+            try { await Task.Delay(TimeSpan.FromSeconds(store.HoldSeconds), ctx.RequestAborted); }
+            catch (OperationCanceledException) { }
+            return Results.Text("{\"code\":504,\"msg\":\"timeout\"}", "application/json", statusCode: 504);
+        }
         if (ctx.Request.ContentLength > MaxBodyBytes) return Results.Text("{\"code\":413,\"msg\":\"too large\"}", "application/json", statusCode: 413);
         using var reader = new StreamReader(ctx.Request.Body);
         var buffer = new char[MaxBodyBytes + 1];

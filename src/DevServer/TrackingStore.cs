@@ -10,9 +10,32 @@ public sealed class TrackingStore
     private readonly List<TrackingReport> _reports = new();
     private readonly string? _logPath;
 
-    public TrackingStore(string? logPath)
+    private int _holdsLeft;
+
+    public TrackingStore(string? logPath, TrackingOptions? options = null)
     {
         _logPath = logPath;
+        _holdsLeft = options?.TimeOutFirst ?? 0;
+        HoldSeconds = options?.HoldSeconds ?? 30;
+    }
+
+    /// <summary>How long a held report keeps its connection before the server gives up on it.</summary>
+    public double HoldSeconds { get; set; }
+
+    /// <summary>Raised for every accepted report (on a server thread).</summary>
+    public event Action<TrackingReport>? Accepted;
+
+    /// <summary>The next <paramref name="count"/> reports get no answer until their clients time out.</summary>
+    public void TimeOutNext(int count) => Interlocked.Exchange(ref _holdsLeft, count);
+
+    internal bool TakeHold()
+    {
+        while (true)
+        {
+            int left = Volatile.Read(ref _holdsLeft);
+            if (left <= 0) return false;
+            if (Interlocked.CompareExchange(ref _holdsLeft, left - 1, left) == left) return true;
+        }
     }
 
     public IReadOnlyList<TrackingReport> Reports
@@ -71,10 +94,11 @@ public sealed class TrackingStore
                 File.AppendAllText(_logPath, line);
             }
         }
+        Accepted?.Invoke(report);
         return report;
     }
 
-    private const string TokenMember = "user_agent";
+    private static bool IsTokenMember(string name) => name == "user_agent" || name.Contains("token", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
     /// The body with the account token that records carry in their extras ("user_agent") masked, so the log file on
@@ -91,12 +115,10 @@ public sealed class TrackingStore
             {
                 switch (record?["extras"])
                 {
-                    case JsonObject extras when extras.ContainsKey(TokenMember):
-                        extras[TokenMember] = "***";
+                    case JsonObject extras when Mask(extras):
                         changed = true;
                         break;
-                    case JsonValue value when value.TryGetValue(out string? text) && JsonNode.Parse(text) is JsonObject inner && inner.ContainsKey(TokenMember):
-                        inner[TokenMember] = "***";
+                    case JsonValue value when value.TryGetValue(out string? text) && JsonNode.Parse(text) is JsonObject inner && Mask(inner):
                         record!["extras"] = inner.ToJsonString();
                         changed = true;
                         break;
@@ -108,5 +130,12 @@ public sealed class TrackingStore
         {
             return body;
         }
+    }
+
+    private static bool Mask(JsonObject extras)
+    {
+        var names = extras.Select(kv => kv.Key).Where(IsTokenMember).ToArray();
+        foreach (var name in names) extras[name] = "***";
+        return names.Length > 0;
     }
 }

@@ -68,19 +68,20 @@ public sealed class AccountServiceTests : IAsyncLifetime
         var other = Data(await ThirdParty(1, "", 1, "DEV2"));
         Assert.NotEqual(guest.Uuid, other.Uuid);
 
-        var bound = Data(await ThirdParty(4, guest.Uuid, 1, "google-id-token"));
+        string google = _host.SignIn.Issue("google", "ada@example.test");
+        var bound = Data(await ThirdParty(4, guest.Uuid, 1, google));
         Assert.Equal((guest.Uuid, 1), (bound.Uuid, bound.BindStatus));
 
         // Signing in with the bound account from anywhere reaches the same user.
-        var login = Data(await ThirdParty(4, "", 2, "google-id-token"));
+        var login = Data(await ThirdParty(4, "", 2, _host.SignIn.Issue("google", "ada@example.test")));
         Assert.Equal((guest.Uuid, 0), (login.Uuid, login.BindStatus));
 
         // Another user trying to bind it is told whose it is.
-        var taken = Data(await ThirdParty(4, other.Uuid, 1, "google-id-token"));
+        var taken = Data(await ThirdParty(4, other.Uuid, 1, google));
         Assert.Equal((guest.Uuid, 2), (taken.Uuid, taken.BindStatus));
 
         // A new third-party account without a user of its own gets one.
-        var fresh = Data(await ThirdParty(5, "", 2, "fb-token"));
+        var fresh = Data(await ThirdParty(5, "", 2, _host.SignIn.Issue("facebook", "lin")));
         Assert.DoesNotContain(fresh.Uuid, new[] { guest.Uuid, other.Uuid });
         Assert.Equal(3, _host.Accounts.UserCount);
     }
@@ -125,5 +126,91 @@ public sealed class AccountServiceTests : IAsyncLifetime
         await TokenLogin(guest.Token);
         Assert.All(_host.Requests.Records, r => Assert.DoesNotContain(guest.Token, r.ToString()));
         Assert.Equal(1, _host.Requests.CountFor("/GameAccountService/Login/AccessToken"));
+    }
+}
+
+public sealed class AccountServiceOutcomeTests : IAsyncLifetime
+{
+    private const string ThirdPartyPath = "/GameAccountService/Login/ThirdParty";
+    private const string AccessTokenPath = "/GameAccountService/Login/AccessToken";
+    private readonly ContentFolder _folder = new();
+    private readonly HttpClient _client = new();
+    private DevServerHost _host = null!;
+
+    public async Task InitializeAsync() => _host = await DevServerHost.StartAsync(_folder.Options());
+
+    public async Task DisposeAsync()
+    {
+        await _host.DisposeAsync();
+        _client.Dispose();
+        _folder.Dispose();
+    }
+
+    private async Task<string> Post(string path, object body)
+    {
+        using var response = await _client.PostAsync(_host.BaseUrl + path.TrimStart('/'), new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json"));
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    private Task<string> ThirdParty(int channel, string loginToken, string? rawNonce = null) =>
+        Post(ThirdPartyPath, new { channel, uuid = "", deviceId = "DEV1", operationType = 2, loginToken, thirdUserId = "", appId = "204", rawNonce });
+
+    private static int Code(string answer) => JsonDocument.Parse(answer).RootElement.GetProperty("code").GetInt32();
+
+    [Fact]
+    public async Task Scripted_answers_come_first_in_order_then_the_service_answers_by_its_own_logic()
+    {
+        _host.Accounts.Script(ThirdPartyPath, AccountOutcome.WithCode(210005), AccountOutcome.Bind(4), AccountOutcome.Bind(2),
+            AccountOutcome.WithCode(410001), new AccountOutcome { Malformed = "<html>oops" });
+        Assert.Equal(210005, Code(await ThirdParty(1, "DEV1")));
+        var bind4 = JsonDocument.Parse(await ThirdParty(1, "DEV1")).RootElement;
+        Assert.Equal(4, bind4.GetProperty("data").GetProperty("bindStatus").GetInt32());
+        var bind2 = JsonDocument.Parse(await ThirdParty(1, "DEV1")).RootElement;
+        Assert.Equal(2, bind2.GetProperty("data").GetProperty("bindStatus").GetInt32());
+        Assert.Equal(410001, Code(await ThirdParty(1, "DEV1")));
+        Assert.Equal("<html>oops", await ThirdParty(1, "DEV1"));
+        Assert.Equal(200, Code(await ThirdParty(1, "DEV1")));
+
+        _host.Accounts.Script(AccessTokenPath, AccountOutcome.WithCode(410001, message: "token expired"));
+        Assert.Equal(410001, Code(await Post(AccessTokenPath, new { accessToken = "whatever" })));
+    }
+
+    [Theory]
+    [InlineData(5, "not-a-token")]
+    [InlineData(4, "a.b.c")]
+    public async Task Third_party_logins_need_an_identity_token_this_server_signed(int channel, string token)
+    {
+        var answer = JsonDocument.Parse(await ThirdParty(channel, token)).RootElement;
+        Assert.Equal(400, answer.GetProperty("code").GetInt32());
+        Assert.Contains("identity token refused", answer.GetProperty("detail").GetString());
+    }
+
+    [Fact]
+    public async Task Tokens_of_one_provider_do_not_open_another_and_expired_ones_are_refused()
+    {
+        Assert.Equal(400, Code(await ThirdParty(5, _host.SignIn.Issue("google", "ada"))));
+        Assert.Equal(400, Code(await ThirdParty(4, _host.SignIn.Issue("google", "ada", lifetimeSeconds: -1))));
+        Assert.Equal(200, Code(await ThirdParty(4, _host.SignIn.Issue("google", "ada"))));
+    }
+
+    [Fact]
+    public async Task An_apple_token_is_accepted_only_with_the_raw_nonce_it_was_issued_for()
+    {
+        string raw = Guid.NewGuid().ToString("D");
+        string hashed = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(raw)));
+        string token = _host.SignIn.Issue("apple", "001234.abcd", hashed);
+        Assert.Equal(400, Code(await ThirdParty(2, token)));
+        Assert.Equal(400, Code(await ThirdParty(2, token, Guid.NewGuid().ToString("D"))));
+        Assert.Equal(200, Code(await ThirdParty(2, token, raw)));
+    }
+
+    [Fact]
+    public async Task The_sign_in_endpoint_issues_tokens_for_a_named_account()
+    {
+        using var response = await _client.PostAsync(_host.BaseUrl + "SignIn/facebook/token", new StringContent("{\"account\":\"lin\"}", Encoding.UTF8, "application/json"));
+        string token = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
+        Assert.Equal("lin", _host.SignIn.Verify(token, "facebook", null, out _));
+        using var bad = await _client.PostAsync(_host.BaseUrl + "SignIn/facebook/token", new StringContent("{}", Encoding.UTF8, "application/json"));
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, bad.StatusCode);
     }
 }

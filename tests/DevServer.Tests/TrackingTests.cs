@@ -79,3 +79,20 @@ public sealed class TrackingTests : IDisposable
         Assert.Contains("\"geoplugin_request\":\"10.0.0.1\"", text);
     }
 }
+
+public sealed class TrackingTimeOutTests
+{
+    [Fact]
+    public async Task A_held_report_gets_no_answer_within_the_clients_time_out_and_the_next_one_is_recorded()
+    {
+        using var folder = new ContentFolder();
+        await using var host = await DevServerHost.StartAsync(folder.Options());
+        host.Tracking.TimeOutNext(1);
+        using var client = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
+        string body = "{\"data\":[{\"event\":\"LAUNCH\"}]}";
+        await Assert.ThrowsAnyAsync<TaskCanceledException>(() => client.PostAsync(host.BaseUrl + "TrackingService/TrackInfo", new StringContent(body)));
+        using var answer = await client.PostAsync(host.BaseUrl + "TrackingService/TrackInfo", new StringContent(body));
+        Assert.Contains("success", await answer.Content.ReadAsStringAsync());
+        Assert.Equal(["LAUNCH"], host.Tracking.EventNames);
+    }
+}

@@ -18,6 +18,15 @@ public sealed class DeviceInfo
     public int GraphicsMemoryMB { get; set; }
     public string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
+    /// <summary>The processor's architecture name ("X64", "Arm64"...).</summary>
+    public string ProcessorType { get; set; } = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
+
+    /// <summary>PCI vendor id of the graphics device; 0 when unknown.</summary>
+    public int GraphicsDeviceVendorId { get; set; }
+
+    /// <summary>How the device reaches the internet; a desktop is taken to be on a local network.</summary>
+    public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
     /// <summary>The system language by its English name ("English", "Spanish", "Chinese"...); the player may emulate another.</summary>
     public string SystemLanguage { get; set; } = LanguageName(System.Globalization.CultureInfo.CurrentUICulture);
 

@@ -252,9 +252,34 @@ namespace FW
 
             var publisher = world.FindObjectByName("SingularSDKObject", includeInactive: true);
             world.Log.Info("[App] QiroSDK " + (publisher?.ToString() ?? "null"));
-            if (publisher != null)
-                world.Log.Error("SDKManager.Instance is null. Make sure it's initialized in SingularSDKObject.");
+            if (publisher != null) StartPublisherSdk(world);
             yield return null;
+        }
+
+        private static void StartPublisherSdk(World world)
+        {
+            QiroSDK.SDKManager? manager;
+            try
+            {
+                manager = QiroSDK.SDKManager.Instance;
+            }
+            catch (Exception e) when (e is InvalidOperationException)
+            {
+                manager = null;
+            }
+            world.Log.Info("[App] QiroSDK.SDKManager.Instance " + (manager?.ToString() ?? "null"));
+            if (manager == null)
+            {
+                world.Log.Error("SDKManager.Instance is null. Make sure it's initialized in SingularSDKObject.");
+                return;
+            }
+            string url = FWConfigInfo.isConfigLoaded ? FWConfigInfo.GetValue(QiroSDKUrlKey) : "";
+            world.Log.Info("[App] QiroSDK开始初始化 " + url);
+            manager.Init(url, world.ApplicationVersion, "0", "204", 123456, () =>
+            {
+                world.Log.Info("[App] QiroSDK.SDKManager初始化完成");
+                manager.LaunchEventTracking("LAUNCHER", "LAUNCHER", new Dictionary<string, object?>(), true);
+            });
         }
 
         private static void OnSdkDestroy(World world)

@@ -4,6 +4,7 @@ using Lantern.Engine.Core;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Routines;
 using Lantern.Engine.Scenes;
+using QiroSDK;
 
 namespace FW
 {
@@ -14,6 +15,8 @@ namespace FW
     public partial class SdkManager : SingletonMono<SdkManager>, IManager
     {
         [ThreadStatic] private static IPlatformSdkObject? _sbAndroid;
+        [ThreadStatic] private static IAppleAuthService? _appleAuthManager;
+        [ThreadStatic] private static SceneObject? _iapObj;
 
         public bool isInitFinish;
         public int SdkSeconds;
@@ -29,6 +32,20 @@ namespace FW
         {
             get => _sbAndroid;
             set => _sbAndroid = value;
+        }
+
+        /// <summary>The iOS sign-in partner.</summary>
+        public static IAppleAuthService? appleAuthManager
+        {
+            get => _appleAuthManager;
+            set => _appleAuthManager = value;
+        }
+
+        /// <summary>The in-app purchase manager's scene object.</summary>
+        public static SceneObject? IAPObj
+        {
+            get => _iapObj is { IsAlive: true } so ? so : null;
+            set => _iapObj = value;
         }
 
         public IEnumerator Init(SceneObject parent)
@@ -51,7 +68,13 @@ namespace FW
             }
 
             if (loadSdk == "1")
+            {
                 yield return InitializeSDK(_ => { });
+                IAPObj = IAPManager.Initialize(SceneObject.Parent);
+                IAPManager.onIAPCallback -= OnIAPProxy;
+                IAPManager.onIAPCallback += OnIAPProxy;
+                IAPManager.CanAnswer = () => HasCallback("doPay");
+            }
             yield return null;
         }
 
@@ -63,7 +86,7 @@ namespace FW
             for (int i = 0; ; )
             {
                 sbAndroid = InitializeAndroid();
-                if (sbAndroid != null)
+                if (sbAndroid != null || appleAuthManager != null)
                 {
                     isInitFinish = true;
                     callback?.Invoke(sbAndroid);
@@ -96,6 +119,29 @@ namespace FW
             }
         }
 
+        /// <summary>Creates the Sign in with Apple partner once and makes the bridge ready with it.</summary>
+        public IAppleAuthService? InitializeIos()
+        {
+            if (appleAuthManager != null) return appleAuthManager;
+            try
+            {
+                appleAuthManager = AppleSignInManager.Initialize(SceneObject.Parent);
+                if (appleAuthManager != null)
+                {
+                    AppleSignInManager.onMsgFromIosProxy -= OnMsgFromSDKProxy;
+                    AppleSignInManager.onMsgFromIosProxy += OnMsgFromSDKProxy;
+                    callbacks = new Dictionary<string, Action<object>?>();
+                    isInitFinish = true;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error("Initialization failed: " + e.Message);
+                BuglyManager.Instance.PostException(e);
+            }
+            return appleAuthManager;
+        }
+
         public void Free()
         {
             if (callbacks != null)
@@ -105,6 +151,8 @@ namespace FW
                 callbacks = null;
             }
             sbAndroid = null;
+            appleAuthManager = null;
+            IAPManager.onIAPCallback -= OnIAPProxy;
             SceneObject.SetParent(null, false);
         }
 
@@ -151,11 +199,15 @@ namespace FW
             }
             else if (platform == RuntimePlatform.IPhonePlayer)
             {
+                if (name == "play") IAPManager.OnPurchase(param);
                 Log.Info("iOS SDK SDKSendMsgs implemented yet.");
             }
         }
 
-        /// <summary>Entry point of the platform side's answers: the first word of the table that the text contains decides.</summary>
+        /// <summary>
+        /// Entry point of the platform side's answers: a JSON object whose member names say what it answers; the
+        /// first name of the table that the object has decides. Anything else is logged and dropped.
+        /// </summary>
         public void OnMsgFromSDKProxy(string param)
         {
             if (string.IsNullOrEmpty(param))
@@ -163,8 +215,14 @@ namespace FW
                 Log.Info("[FW.SdkManager] OnMsgFromSDKProxy: empty message");
                 return;
             }
-            if (param.Contains("doLogin")) Invoke("doLogin", param);
-            else if (param.Contains("doLogout"))
+            var members = MemberNames(param);
+            if (members == null)
+            {
+                Log.Warning("[FW.SdkManager] OnMsgFromSDKProxy: not a JSON object, dropped (" + param.Length + " characters)");
+                return;
+            }
+            if (members.Contains("doLogin")) Invoke("doLogin", param);
+            else if (members.Contains("doLogout"))
             {
                 if (HasCallback("doLogout")) Invoke("doLogout", param);
                 else
@@ -173,12 +231,42 @@ namespace FW
                     LuaManager.Instance.RestartGame();
                 }
             }
-            else if (param.Contains("doSwitchLogin")) Invoke("SwitchLogin", param);
-            else if (param.Contains("doPay")) Invoke("doPay", param);
-            else if (param.Contains("doGameUserInfo")) Invoke("doGameUserInfo", param);
-            else if (param.Contains("doExitGame") || param.Contains("doBack")) LuaManager.Instance.RunScriptExit();
-            else if (param.Contains("onNewPushToken")) OnNewPushToken(param);
-            else if (param.Contains("onPushMessageReceived")) OnPushMessageReceived(param);
+            else if (members.Contains("doSwitchLogin")) Invoke("SwitchLogin", param);
+            else if (members.Contains("doPay")) Invoke("doPay", param);
+            else if (members.Contains("doGameUserInfo")) Invoke("doGameUserInfo", param);
+            else if (members.Contains("doExitGame") || members.Contains("doBack")) LuaManager.Instance.RunScriptExit();
+            else if (members.Contains("onNewPushToken")) OnNewPushToken(param);
+            else if (members.Contains("onPushMessageReceived")) OnPushMessageReceived(param);
+            else Log.Warning("[FW.SdkManager] OnMsgFromSDKProxy: unknown message (" + string.Join(", ", members) + "), dropped");
+        }
+
+        /// <summary>Entry point of the purchase manager's answers: "doPayInit" before "doPay".</summary>
+        public void OnIAPProxy(string param)
+        {
+            if (string.IsNullOrEmpty(param)) return;
+            var members = MemberNames(param);
+            if (members == null)
+            {
+                Log.Warning("[FW.SdkManager] OnIAPProxy: not a JSON object, dropped");
+                return;
+            }
+            if (members.Contains("doPayInit")) Invoke("doPayInit", param);
+            else if (members.Contains("doPay")) Invoke("doPay", param);
+            else Log.Warning("[FW.SdkManager] OnIAPProxy: unknown answer (" + string.Join(", ", members) + "), dropped");
+        }
+
+        private static HashSet<string>? MemberNames(string text)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+                return doc.RootElement.EnumerateObject().Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+            }
+            catch (JsonException)
+            {
+                return null;
+            }
         }
 
         public void OnInitCallback(string param)
@@ -202,8 +290,123 @@ namespace FW
         {
             if (!isInitFinish) return;
             RegisterCallback("doPay", callback);
+            IAPManager.Current?.DeliverPending();
             SDKSendMsg("play", param);
         }
+
+        public void InitIAPGoods(string param, Action<object>? callback)
+        {
+            if (IAPObj == null) return;
+            RegisterCallback("doPayInit", callback);
+            IAPManager.InitIAPGoods((param ?? "").Split('&'));
+        }
+
+        // Login, forwarded to the account client; handlers receive a LoginCallbackResult.
+
+        public void LoginType(string type, Action<object>? callback, bool newTourist, Action? cancelCallBack) =>
+            LoginAssistant.Instance.LoginByChannel(int.Parse(type, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture),
+                ResultHandler(callback), newTourist, CancelHandler(cancelCallBack));
+
+        public void AutoLogin(Action<object>? callback, Action? cancelCallBack) =>
+            LoginAssistant.Instance.GetLoginPresData("204", AccountServiceUrl(), ResultHandler(callback), CancelHandler(cancelCallBack));
+
+        public void ChangeAccount(int channel, Action<object>? callback, Action? cancelCallBack) =>
+            LoginAssistant.Instance.ChangeAccount(channel, ResultHandler(callback), CancelHandler(cancelCallBack));
+
+        public void BindThirdAccount(int channel, Action<object>? callback, Action? cancelCallBack) =>
+            LoginAssistant.Instance.BindThirdAccount(channel, ResultHandler(callback), CancelHandler(cancelCallBack));
+
+        public void Logout(Action<object>? callback)
+        {
+            if (!isInitFinish) return;
+            RegisterCallback("doLogout", callback);
+            SDKSendMsg("onLoginOut", loginTypeStr);
+            LoginAssistant.Instance.Logout(ok => Log.Info("[FW.SdkManager] Logout " + (ok ? "done" : "failed")));
+        }
+
+        public void GetLoginToken() => LoginAssistant.Instance.GetToken();
+
+        public int GetCurLoginChannel() => LoginAssistant.Instance.GetCurLoginChannel();
+
+        public string GetCurUuid() => LoginAssistant.Instance.GetCurUuid();
+
+        public void SaveAccountInfo() => LoginAssistant.Instance.SaveAccountInfo();
+
+        public void LoginAgainEventTracking() => LoginAssistant.Instance.LoginAgainEventTracking();
+
+        // User values and revenue, forwarded to the publisher SDK manager.
+
+        public void Revenue(string currency, double amount)
+        {
+            Log.Info("[FW.SdkManager] Revenue " + currency + " " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SDKManager.Instance.Revenue(currency, amount);
+        }
+
+        public void UpdateMyLv(long mNewLv)
+        {
+            Log.Info("[FW.SdkManager] UpdateMyLv " + mNewLv);
+            SDKManager.Instance.UpdateMyLv(mNewLv);
+        }
+
+        public void UpdateMyVipLv(int vipLv)
+        {
+            Log.Info("[FW.SdkManager] UpdateMyVipLv " + vipLv);
+            SDKManager.Instance.UpdateMyVipLv(vipLv);
+        }
+
+        public void SetGameLang(string gameLang)
+        {
+            Log.Info("[FW.SdkManager] SetGameLang " + gameLang);
+            SDKManager.Instance.SetGameLang(gameLang);
+        }
+
+        public void SetUid(string uid)
+        {
+            Log.Info("[FW.SdkManager] SetUid " + uid);
+            SDKManager.Instance.SetUid(uid);
+        }
+
+        public void SetShowLog(bool show)
+        {
+            Log.Info("[FW.SdkManager] SetShowLog " + show);
+            SDKManager.Instance.SetShowLog(show);
+        }
+
+        /// <summary>The account service's base URL (a setting); empty when the configuration has none.</summary>
+        public static string AccountServiceUrl()
+        {
+            lock (FWConfigInfo.ConfigLock)
+                return FWConfigInfo.isConfigLoaded && FWConfigInfo.Config.TryGetValue(LoginAssistant.ProductionUrlKey, out var value) ? value : "";
+        }
+
+        private Action<bool, string> ResultHandler(Action<object>? callback) => (success, token) =>
+        {
+            if (callback == null) return;
+            var result = new LoginCallbackResult { IsLoginSuccess = success, AuthToken = token ?? "" };
+            try
+            {
+                callback(result);
+            }
+            catch (Exception e)
+            {
+                Log.Error("[FW.SdkManager] login handler failed: " + e.Message);
+                BuglyManager.Instance.PostException(e);
+            }
+        };
+
+        private Action CancelHandler(Action? cancelCallBack) => () =>
+        {
+            if (cancelCallBack == null) return;
+            try
+            {
+                cancelCallBack();
+            }
+            catch (Exception e)
+            {
+                Log.Error("[FW.SdkManager] cancel handler failed: " + e.Message);
+                BuglyManager.Instance.PostException(e);
+            }
+        };
 
         public void UpdateGameRoleInfo(string param)
         {
@@ -263,6 +466,7 @@ namespace FW
             string parameters = string.Join(", ", map.Select(kv => string.Format("{0}={1}", kv.Key, kv.Value ?? "null")));
             Log.Info("--reportName:$" + reportName + "---pageId:$" + pageId + "----parameters:$" + parameters);
             LastReport = (reportName, pageId, map);
+            SDKManager.Instance.EventTracking(reportName, pageId, map, true);
         }
 
         /// <summary>The last report made through <see cref="GameDataReport"/> (name, page, parameters).</summary>
@@ -274,7 +478,17 @@ namespace FW
 
         private void Invoke(string name, object value)
         {
-            if (callbacks != null && callbacks.TryGetValue(name, out var cb) && cb != null) cb(value);
+            if (callbacks == null || !callbacks.TryGetValue(name, out var cb) || cb == null) return;
+            try
+            {
+                cb(value);
+            }
+            catch (Exception e)
+            {
+                // A failing script handler must not take the platform's message delivery (or a frame routine) down with it.
+                Log.Error("[FW.SdkManager] handler \"" + name + "\" failed: " + e.Message);
+                BuglyManager.Instance.PostException(e);
+            }
         }
 
         private static object? ToValue(JsonElement e) => e.ValueKind switch
