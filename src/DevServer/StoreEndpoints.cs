@@ -26,7 +26,7 @@ internal static class StoreEndpoints
         {
             var body = await Read(ctx);
             if (Text(body, "productId") is not { Length: > 0 } product) return Results.Json(new { code = 400, message = "productId is needed" }, statusCode: 400);
-            return Results.Json(Describe(store.Buy(product, Text(body, "outcome"))));
+            return Results.Json(Describe(store.Buy(product, Text(body, "outcome"), Text(body, "transactionId"))));
         });
         app.MapPost("/Store/Confirm", async (HttpContext ctx) =>
         {

@@ -52,12 +52,14 @@ public sealed class StoreService
     }
 
     /// <summary>A purchase with <paramref name="choice"/> (the buyer's: complete, defer, a failure reason) unless a scripted outcome comes first.</summary>
-    public Purchase Buy(string productId, string? choice)
+    /// <remarks>A client may name the transaction (letters, digits, '-' and '_', at most 64); otherwise the store picks one.</remarks>
+    public Purchase Buy(string productId, string? choice, string? transactionId = null)
     {
         lock (_gate)
         {
             string outcome = _script.Count > 0 ? _script.Dequeue() : choice ?? Complete;
-            string id = "T" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+            bool usable = transactionId is { Length: > 0 and <= 64 } t && t.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') && !_purchases.ContainsKey(t);
+            string id = usable ? transactionId! : "T" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
             var product = _options.Products.FirstOrDefault(p => p.Id == productId);
             Purchase purchase;
             if (product == null || !product.Available) purchase = new Purchase(id, productId, State.Failed, null, "ProductUnavailable");
