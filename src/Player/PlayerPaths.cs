@@ -37,6 +37,10 @@ public static class PlayerPaths
     public static string ContentServerFor(string writable) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(writable).TrimEnd(Path.DirectorySeparatorChar)) ?? writable, "content-server");
 
+    /// <summary>The development server's logs (the tracking records of runs), beside the writable directory.</summary>
+    public static string DevServerLogsFor(string writable) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(writable).TrimEnd(Path.DirectorySeparatorChar)) ?? writable, "devserver");
+
     private static string UserRoot()
     {
         string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);

@@ -69,8 +69,8 @@ public static class PlayerRunner
         using var server = PlayerServer.Start(options, packaged, writable, output, error);
         if (server == null) return ExitFailure;
         return options.Headless
-            ? RunHeadless(options, buildList, packaged, writable, cache, error)
-            : RunWindow(options, buildList, packaged, writable, cache, error);
+            ? RunHeadless(options, buildList, packaged, writable, cache, error, server.Host?.BaseUrl)
+            : RunWindow(options, buildList, packaged, writable, cache, error, server.Host?.BaseUrl);
     }
 
 #if DEBUG
@@ -79,7 +79,7 @@ public static class PlayerRunner
     private const bool ReleaseBuild = true;
 #endif
 
-    private static int RunHeadless(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error)
+    private static int RunHeadless(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, string? serverUrl)
     {
         using var host = new HeadlessHost(new HeadlessOptions
         {
@@ -94,7 +94,7 @@ public static class PlayerRunner
             BuildList = buildList.ToList(),
             LoadFirstScene = options.Scene == null,
         });
-        PlayerServices.Install(host.World);
+        PlayerServices.Install(host.World, serverUrl, window: false);
         if (FW.ScriptErrorOverlay.IsWanted(options.Platform, ReleaseBuild)) FW.ScriptErrorOverlay.Install(host.World);
         using var signals = QuitSignals.Install(host.World);
         using var notice = StartupNotice.Install(host.World, headless: true);
@@ -117,7 +117,7 @@ public static class PlayerRunner
         return Finish(host.World, options, error);
     }
 
-    private static int RunWindow(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error)
+    private static int RunWindow(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, string? serverUrl)
     {
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink());
@@ -143,7 +143,7 @@ public static class PlayerRunner
         using (host)
         {
             World.Current = world;
-            PlayerServices.Install(world);
+            PlayerServices.Install(world, serverUrl, window: true);
             if (FW.ScriptErrorOverlay.IsWanted(options.Platform, ReleaseBuild)) FW.ScriptErrorOverlay.Install(world);
             using var signals = QuitSignals.Install(world);
             using var notice = StartupNotice.Install(world, headless: false);

@@ -45,7 +45,14 @@ public sealed class PlayerServer : IDisposable
                 return null;
             ServedContent.EnsureServed(packaged, contentRoot, target, output);
 
-            var host = DevServerHost.StartAsync(new DevServerOptions { ContentRoot = contentRoot }).GetAwaiter().GetResult();
+            var host = DevServerHost.StartAsync(new DevServerOptions
+            {
+                ContentRoot = contentRoot,
+                TrackingLogPath = Path.Combine(PlayerPaths.DevServerLogsFor(writable), "tracking.log"),
+            }).GetAwaiter().GetResult();
+            // The run's tracking records, as the development server receives them.
+            var echo = TextWriter.Synchronized(output);
+            host.Tracking.Accepted += report => echo.WriteLine("[DevServer] tracking " + string.Join(", ", report.Events));
             ServiceUrls.Install(ServiceUrls.ForLocalServer(host.BaseUrl));
             // The region is looked up before the configuration can be read on a first start.
             SdkManager.GeolocationBaseUrl = host.BaseUrl;

@@ -1,5 +1,6 @@
 using FW;
 using Lantern.Engine.Scenes;
+using Lantern.Engine.Templates;
 using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Graphics;
 using static Lantern.Player.Scenes.DemoSceneKit;
@@ -16,6 +17,14 @@ public sealed class LoaderScene : ISceneSource
 {
     /// <summary>Bundle (plain name) that holds the launcher scene.</summary>
     public const string LauncherBundle = "scenes";
+
+    /// <summary>
+    /// The publisher SDK's object ("SingularSDKObject" once the loader made it): on the desktop its services are the
+    /// player's stand-ins, so the object itself carries nothing but its place in the scene.
+    /// </summary>
+    private static readonly ObjectTemplate PublisherSdkTemplate = new(TemplateReader.Read(
+        "{\"version\":1,\"name\":\"QiroSDK\",\"roots\":[{\"id\":1,\"name\":\"QiroSDK\",\"components\":[{\"id\":2,\"type\":\"Lantern.Engine.Scenes.Transform\",\"fields\":{}}]}]}"u8,
+        "QiroSDK.prefab"), "QiroSDK");
 
     public void Populate(Scene scene)
     {
@@ -46,6 +55,7 @@ public sealed class LoaderScene : ISceneSource
         loader.Progress = slider;
         loader.PhaseText = phase;
         loader.UpdateText = percent;
+        loader.QiroSDKRoot = PublisherSdkTemplate;
         loaderObject.SetActive(true);
     }
 }

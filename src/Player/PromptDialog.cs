@@ -1,0 +1,164 @@
+using System.Numerics;
+using FW;
+using Lantern.Engine.Core;
+using Lantern.Engine.Scenes;
+using Lantern.Engine.Text;
+using Lantern.Engine.UI;
+using Lantern.Player.Drawing;
+using Color = Lantern.Engine.Rendering.Color;
+
+namespace Lantern.Player;
+
+/// <summary>
+/// The sign-in and purchase prompts of the desktop stand-ins, as a small dialog over the game: choose an account
+/// (or cancel), or decide how a purchase ends (buy, ask to buy, cancel, or one of the store's failures). Prompts
+/// that arrive while one is open wait their turn.
+/// </summary>
+public sealed class PromptDialog : IDesktopPrompt
+{
+    /// <summary>The accounts offered at every provider; the development server signs in any name.</summary>
+    public static readonly IReadOnlyList<string> DemoAccounts = new[] { "ada@example.test", "lin@example.test" };
+
+    private static readonly string[] Failures =
+        { "PaymentDeclined", "PurchasingUnavailable", "ExistingPurchasePending", "ProductUnavailable", "SignatureInvalid", "DuplicateTransaction", "Unknown" };
+
+    private readonly World _world;
+    private readonly FontFamily? _font;
+    private readonly Queue<Action> _waiting = new();
+    private SceneObject? _open;
+
+    public PromptDialog(World world, FontFamily? font)
+    {
+        _world = world;
+        _font = font;
+    }
+
+    /// <summary>The dialog on screen, if any (its buttons are named after their answers).</summary>
+    public SceneObject? Open => _open is { IsAlive: true } ? _open : null;
+
+    public void ChooseAccount(string provider, Action<string?> answer) => Show(() =>
+    {
+        var panel = Build("Sign in with " + Title(provider), "Choose an account for the demo (" + provider + " stand-in)");
+        float y = 10;
+        foreach (var account in DemoAccounts)
+        {
+            AddButton(panel, account, account, 0, y, 360, 44, () => answer(account));
+            y -= 54;
+        }
+        AddButton(panel, "Cancel", "Cancel", 0, y - 6, 200, 40, () => answer(null));
+    });
+
+    public void ConfirmPurchase(StoreProduct product, Action<string> answer) => Show(() =>
+    {
+        string what = (product.Title ?? product.Id) + (product.Price is { Length: > 0 } p ? "  " + p : "");
+        var panel = Build("Confirm purchase", what);
+        AddButton(panel, "complete", "Buy", -170, 20, 150, 44, () => answer("complete"));
+        AddButton(panel, "defer", "Ask to buy", 0, 20, 150, 44, () => answer("defer"));
+        AddButton(panel, "UserCancelled", "Cancel", 170, 20, 150, 44, () => answer("UserCancelled"));
+        for (int i = 0; i < Failures.Length; i++)
+        {
+            float x = -240 + (i % 4) * 160, y = -40 - (i / 4) * 40;
+            AddButton(panel, Failures[i], Failures[i], x, y, 152, 32, () => answer(Failures[i]), 12);
+        }
+    });
+
+    private static string Title(string provider) => provider.Length == 0 ? provider : char.ToUpperInvariant(provider[0]) + provider[1..];
+
+    private void Show(Action build)
+    {
+        if (Open != null)
+        {
+            _waiting.Enqueue(build);
+            return;
+        }
+        build();
+    }
+
+    private void Close()
+    {
+        _open?.Destroy();
+        _open = null;
+        if (_waiting.Count > 0) _waiting.Dequeue()();
+    }
+
+    private SceneObject Build(string title, string subtitle)
+    {
+        var root = new SceneObject("PlatformPrompt");
+        root.MarkPersistent();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = 10_000;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        if (EventSystem.Current == null)
+        {
+            var events = new SceneObject("EventSystem");
+            events.SetParent(root, false);
+            events.AddComponent<EventSystem>();
+        }
+
+        var shade = Child<Image>(root, "Shade", 0, 0, 1, 1);
+        shade.Node.Stretch();
+        shade.Color = new Color(0, 0, 0, 0.55f);
+        var panel = Child<Image>(root, "Panel", 0, 0, 720, 360);
+        panel.Color = new Color(0.13f, 0.15f, 0.2f, 0.98f);
+        Text(panel.SceneObject, title, 0, 140, 680, 44, 28, new Color(0.98f, 0.85f, 0.5f, 1f));
+        Text(panel.SceneObject, subtitle, 0, 96, 680, 30, 18, new Color(0.82f, 0.85f, 0.9f, 1f));
+        _open = root;
+        _world.Log.Info("[Player] prompt: " + title);
+        return panel.SceneObject;
+    }
+
+    private void AddButton(SceneObject panel, string name, string caption, float x, float y, float w, float h, Action onClick, int size = 18)
+    {
+        var image = Child<Image>(panel, name, x, y, w, h);
+        image.Color = new Color(0.25f, 0.3f, 0.4f, 1f);
+        var button = image.SceneObject.AddComponent<Button>();
+        button.OnClick.AddListener(() =>
+        {
+            Close();
+            onClick();
+        });
+        var label = Text(image.SceneObject, caption, 0, 0, w - 8, h, size, Color.White);
+        label.RaycastTarget = false;
+    }
+
+    private UIText Text(SceneObject parent, string text, float x, float y, float w, float h, int size, Color color)
+    {
+        var label = Child<UIText>(parent, "Text", x, y, w, h);
+        if (_font != null) label.Font = _font;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Text = text;
+        return label;
+    }
+
+    private static T Child<T>(SceneObject parent, string name, float x, float y, float w, float h) where T : Component, new()
+    {
+        var so = new SceneObject(name);
+        var node = so.AddComponent<LayoutNode>();
+        so.SetParent(parent, keepWorldPosition: false);
+        node.AnchorMin = node.AnchorMax = node.Pivot = new Vector2(0.5f, 0.5f);
+        node.SizeDelta = new Vector2(w, h);
+        node.AnchoredPosition = new Vector2(x, y);
+        return so.AddComponent<T>();
+    }
+}
+
+/// <summary>Prompts of a run without a window: nobody can answer, so every sign-in and purchase is cancelled at once.</summary>
+public sealed class CancellingPrompt(World world) : IDesktopPrompt
+{
+    public void ChooseAccount(string provider, Action<string?> answer)
+    {
+        world.Log.Warning("[Player] no window to sign in with " + provider + ": cancelled");
+        world.SyncContext.Post(_ => answer(null), null);
+    }
+
+    public void ConfirmPurchase(StoreProduct product, Action<string> answer)
+    {
+        world.Log.Warning("[Player] no window to confirm the purchase of " + product.Id + ": cancelled");
+        world.SyncContext.Post(_ => answer("UserCancelled"), null);
+    }
+}
