@@ -111,11 +111,16 @@ public sealed class PreferencesStore
             try
             {
                 System.IO.Directory.CreateDirectory(Directory);
-                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                // Owner-only: the store holds account and sign-in tokens. The rename keeps the mode, and an older
+                // file with wider rights is replaced by this one.
+                var create = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+                if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                using (var fs = new FileStream(temp, create))
                 {
                     fs.Write(bytes);
                     fs.Flush(flushToDisk: true);
                 }
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
                 BeforeRename?.Invoke();
                 File.Move(temp, FilePath, overwrite: true);
                 return true;

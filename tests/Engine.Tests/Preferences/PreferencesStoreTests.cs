@@ -17,6 +17,19 @@ public sealed class PreferencesStoreTests : IDisposable
     private PreferencesStore Open() => new(_dir.Path, _log);
 
     [Fact]
+    public void The_saved_file_is_readable_by_its_owner_only_even_when_an_older_one_was_not()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var store = Open();
+        File.WriteAllText(store.FilePath, "{\"format\":1,\"values\":{}}");
+        File.SetUnixFileMode(store.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        store.SetString("qiro_touristToken_204", "account-token");
+        Assert.True(store.Save());
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.FilePath));
+        Assert.Equal("account-token", Open().GetString("qiro_touristToken_204"));
+    }
+
+    [Fact]
     public void Saved_values_come_back_typed_in_a_fresh_store()
     {
         var store = Open();
