@@ -6,6 +6,7 @@ using Lantern.Engine.Text;
 using Lantern.Engine.UI;
 using Lantern.Player.Drawing;
 using Color = Lantern.Engine.Rendering.Color;
+using static Lantern.Player.Scenes.DemoSceneKit;
 
 namespace Lantern.Player;
 
@@ -133,17 +134,6 @@ public sealed class PromptDialog : IDesktopPrompt
         label.Alignment = TextAnchor.MiddleCenter;
         label.Text = text;
         return label;
-    }
-
-    private static T Child<T>(SceneObject parent, string name, float x, float y, float w, float h) where T : Component, new()
-    {
-        var so = new SceneObject(name);
-        var node = so.AddComponent<LayoutNode>();
-        so.SetParent(parent, keepWorldPosition: false);
-        node.AnchorMin = node.AnchorMax = node.Pivot = new Vector2(0.5f, 0.5f);
-        node.SizeDelta = new Vector2(w, h);
-        node.AnchoredPosition = new Vector2(x, y);
-        return so.AddComponent<T>();
     }
 }
 

@@ -26,24 +26,8 @@ public class AppleSignInManager : Component
     /// <summary>Receives every result message; subscribing replaces the handler list as a whole.</summary>
     public static event Action<string>? onMsgFromIosProxy
     {
-        add
-        {
-            Action<string>? current, next;
-            do
-            {
-                current = _onMsgFromIosProxy;
-                next = (Action<string>?)Delegate.Combine(current, value);
-            } while (!ReferenceEquals(Interlocked.CompareExchange(ref _onMsgFromIosProxy, next, current), current));
-        }
-        remove
-        {
-            Action<string>? current, next;
-            do
-            {
-                current = _onMsgFromIosProxy;
-                next = (Action<string>?)Delegate.Remove(current, value);
-            } while (!ReferenceEquals(Interlocked.CompareExchange(ref _onMsgFromIosProxy, next, current), current));
-        }
+        add => FW.AtomicHandlers.Add(ref _onMsgFromIosProxy, value);
+        remove => FW.AtomicHandlers.Remove(ref _onMsgFromIosProxy, value);
     }
 
     public static IAppleAuthService? Manager => _manager;

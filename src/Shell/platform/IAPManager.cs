@@ -40,24 +40,8 @@ public class IAPManager : Component, IStoreListener
 
     public static event Action<string>? onIAPCallback
     {
-        add
-        {
-            Action<string>? current, next;
-            do
-            {
-                current = _onIAPCallback;
-                next = (Action<string>?)Delegate.Combine(current, value);
-            } while (!ReferenceEquals(Interlocked.CompareExchange(ref _onIAPCallback, next, current), current));
-        }
-        remove
-        {
-            Action<string>? current, next;
-            do
-            {
-                current = _onIAPCallback;
-                next = (Action<string>?)Delegate.Remove(current, value);
-            } while (!ReferenceEquals(Interlocked.CompareExchange(ref _onIAPCallback, next, current), current));
-        }
+        add => FW.AtomicHandlers.Add(ref _onIAPCallback, value);
+        remove => FW.AtomicHandlers.Remove(ref _onIAPCallback, value);
     }
 
     public static SceneObject Initialize(SceneObject? parent)

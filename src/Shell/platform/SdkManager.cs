@@ -380,33 +380,24 @@ namespace FW
         }
 
         private Action<bool, string> ResultHandler(Action<object>? callback) => (success, token) =>
-        {
-            if (callback == null) return;
-            var result = new LoginCallbackResult { IsLoginSuccess = success, AuthToken = token ?? "" };
-            try
-            {
-                callback(result);
-            }
-            catch (Exception e)
-            {
-                Log.Error("[FW.SdkManager] login handler failed: " + e.Message);
-                BuglyManager.Instance.PostException(e);
-            }
-        };
+            Guarded("login handler", callback == null ? null : () => callback(new LoginCallbackResult { IsLoginSuccess = success, AuthToken = token ?? "" }));
 
-        private Action CancelHandler(Action? cancelCallBack) => () =>
+        private Action CancelHandler(Action? cancelCallBack) => () => Guarded("cancel handler", cancelCallBack);
+
+        /// <summary>Runs a script handler; its failure is logged and reported, never passed on to the service that answered.</summary>
+        private void Guarded(string what, Action? handler)
         {
-            if (cancelCallBack == null) return;
+            if (handler == null) return;
             try
             {
-                cancelCallBack();
+                handler();
             }
             catch (Exception e)
             {
-                Log.Error("[FW.SdkManager] cancel handler failed: " + e.Message);
+                Log.Error("[FW.SdkManager] " + what + " failed: " + e.Message);
                 BuglyManager.Instance.PostException(e);
             }
-        };
+        }
 
         public void UpdateGameRoleInfo(string param)
         {
@@ -479,16 +470,7 @@ namespace FW
         private void Invoke(string name, object value)
         {
             if (callbacks == null || !callbacks.TryGetValue(name, out var cb) || cb == null) return;
-            try
-            {
-                cb(value);
-            }
-            catch (Exception e)
-            {
-                // A failing script handler must not take the platform's message delivery (or a frame routine) down with it.
-                Log.Error("[FW.SdkManager] handler \"" + name + "\" failed: " + e.Message);
-                BuglyManager.Instance.PostException(e);
-            }
+            Guarded("handler \"" + name + "\"", () => cb(value));
         }
 
         private static object? ToValue(JsonElement e) => e.ValueKind switch
