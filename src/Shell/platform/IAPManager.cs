@@ -5,6 +5,7 @@ using Lantern.Engine.Logging;
 using Lantern.Engine.Routines;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI;
+using Lantern.Engine.UI.Controls;
 
 /// <summary>
 /// In-app purchases through the engine's purchasing service: registers the catalogue, starts purchases by product
@@ -220,7 +221,7 @@ public class IAPManager : Component, IStoreListener
     {
         yield return new WaitSeconds(0.1);
         Log.Info("Refreshing UI");
-        foreach (var selectable in World!.FindComponents<Selectable>())
+        foreach (var selectable in World!.FindComponents<FW.MyButton>())
         {
             if (!selectable.Interactable) continue;
             selectable.Interactable = false;
