@@ -19,6 +19,15 @@ public sealed class TrackingTests : IDisposable
         return seeds;
     }
 
+    /// <summary>Started, with the start's own reports (the Facebook SDK's activation and the account client's launch) received.</summary>
+    private QIROSowTheSeeds StartedAndQuiet()
+    {
+        var seeds = Started();
+        Assert.True(_bed.RunUntil(() => _bed.Server.Tracking.EventNames.Contains("SDK_ACTIVATE") && _bed.Server.Tracking.EventNames.Contains("SDK_LAUNCH")));
+        _bed.Settle();
+        return seeds;
+    }
+
     private List<JsonElement> Records() => _bed.Server.Tracking.Reports
         .SelectMany(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("data").EnumerateArray().Select(e => e.Clone()))
         .ToList();
@@ -69,8 +78,7 @@ public sealed class TrackingTests : IDisposable
     [Fact]
     public void AReportThatTimesOutIsSentAgainUpToThreeTimesAsNewRecords()
     {
-        var seeds = Started();
-        _bed.Settle();
+        var seeds = StartedAndQuiet();
         _bed.Server.Tracking.Clear();
         _bed.Host.FrameDuration = 0.1;
         _bed.Server.Tracking.TimeOutNext(2);
@@ -89,8 +97,7 @@ public sealed class TrackingTests : IDisposable
     [Fact]
     public void AServerErrorIsLoggedAndNotRetried()
     {
-        var seeds = Started();
-        _bed.Settle();
+        var seeds = StartedAndQuiet();
         _bed.Server.Requests.Clear();
         _bed.Server.Faults.Set("/TrackingService/TrackInfo", new FaultOptions { FailTimes = 5 });
         seeds.OnSowTheSeeds("BROKEN", "P", null);
@@ -103,8 +110,7 @@ public sealed class TrackingTests : IDisposable
     [Fact]
     public void ABatchIsOneBodyOfRecordsInListOrder()
     {
-        var seeds = Started();
-        _bed.Settle();
+        var seeds = StartedAndQuiet();
         _bed.Server.Tracking.Clear();
         seeds.OnMultSowTheSeeds(new[] { "A", "B" }, new[] { "PA", "PB" },
             new Dictionary<string, Dictionary<string, object?>?> { ["B"] = new() { ["n"] = 2 } });
