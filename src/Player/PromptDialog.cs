@@ -8,7 +8,6 @@ using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Events;
 using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.UI.Layout;
-using Lantern.Player.Drawing;
 using Color = Lantern.Engine.Rendering.Color;
 using static Lantern.Player.Scenes.DemoSceneKit;
 

@@ -4,8 +4,6 @@ using Lantern.Engine.Core;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Routines;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI;
-using Lantern.Engine.UI.Controls;
 
 /// <summary>
 /// In-app purchases through the engine's purchasing service: registers the catalogue, starts purchases by product

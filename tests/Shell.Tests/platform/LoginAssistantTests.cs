@@ -1,5 +1,4 @@
 using System.Text.Json;
-using FW;
 using Lantern.DevServer;
 using Lantern.Engine.Core;
 using Lantern.Engine.Logging;

@@ -4,7 +4,6 @@ using Lantern.DevServer;
 using Lantern.Engine.Core;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
-using QiroSDK;
 
 namespace Lantern.Shell.Tests.platform;
 

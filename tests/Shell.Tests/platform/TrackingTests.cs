@@ -1,7 +1,5 @@
 using System.Text.Json;
-using FW;
 using Lantern.DevServer;
-using Lantern.Engine.Logging;
 using QiroSDK;
 
 namespace Lantern.Shell.Tests.platform;

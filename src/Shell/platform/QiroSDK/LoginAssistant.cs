@@ -1,9 +1,6 @@
-using System.Collections;
-using System.Text;
 using System.Text.Json;
 using FW;
 using Lantern.Engine.Logging;
-using Lantern.Engine.Net;
 using Lantern.Engine.Preferences;
 
 namespace QiroSDK

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Lantern.Engine.Core;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Net;
@@ -221,7 +220,7 @@ namespace QiroSDK
             return SeedsJson.Object(objData);
         }
 
-        /// <summary>One record; <paramref name="forLog"/> gives the same record without credential members, for the diagnostic log.</summary>
+        /// <summary>One record, and the same record without credential members for the diagnostic log.</summary>
         internal (string Record, string ForLog) GetData(string eventName, string pageId, Dictionary<string, object?>? mData)
         {
             long ts = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

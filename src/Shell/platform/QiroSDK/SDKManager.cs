@@ -1,5 +1,4 @@
 using Lantern.Engine.Logging;
-using Lantern.Engine.Scenes;
 
 namespace QiroSDK
 {
