@@ -1,6 +1,8 @@
+using System.Runtime.InteropServices;
+
 namespace Lantern.DevServer.Cli;
 
-/// <summary>Standalone run: "Lantern.DevServer.Cli [--settings file.json] [--content folder] [--port n]"; stops on Ctrl+C.</summary>
+/// <summary>Standalone run: "Lantern.DevServer.Cli [--settings file.json] [--content folder] [--port n]"; stops on Ctrl+C and SIGTERM.</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
@@ -25,13 +27,17 @@ public static class Program
         Console.WriteLine("DevServer listening on " + host.BaseUrl);
         Console.WriteLine("content " + options.ContentRoot + " served at " + host.ContentUrl);
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        // The web host claims these signals for itself and would only stop the server, leaving this wait running.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             stop.Cancel();
-        };
+        }
         try { await Task.Delay(Timeout.Infinite, stop.Token); }
         catch (OperationCanceledException) { }
+        Console.WriteLine("DevServer stopped");
         return 0;
     }
 }
