@@ -25,7 +25,8 @@ internal static class HttpTransport
     {
         var handler = new HttpClientHandler
         {
-            AllowAutoRedirect = true,
+            // WebRequest follows redirects itself, so that it can refuse some and log those to other hosts.
+            AllowAutoRedirect = false,
             // The body is counted and checked byte for byte against the announced length; no transparent decoding.
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,

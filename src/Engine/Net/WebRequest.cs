@@ -430,10 +430,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (Volatile.Read(ref _disposed) != 0) ReleaseResources();
     }
 
-    private async Task<(WebRequestResult, string?)> SendHttpAsync(CancellationToken token)
+    /// <summary>Most redirects followed for one request.</summary>
+    public const int MaxRedirects = 10;
+
+    private HttpRequestMessage BuildMessage(Uri url, string method)
     {
-        using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
-        if (UploadData != null)
+        var message = new HttpRequestMessage(new HttpMethod(method), url);
+        if (UploadData != null && method != "GET")
         {
             message.Content = new ByteArrayContent(UploadData);
             if (!string.IsNullOrEmpty(UploadContentType))
@@ -441,8 +444,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         foreach (var (name, value) in _requestHeaders)
         {
-            if (message.Content != null && IsContentHeader(name))
+            if (IsContentHeader(name) && (message.Content != null || UploadData != null))
             {
+                // A body dropped by a redirect takes its headers with it.
+                if (message.Content == null) continue;
                 message.Content.Headers.Remove(name);
                 message.Content.Headers.TryAddWithoutValidation(name, value);
             }
@@ -452,9 +457,38 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             }
         }
         if (CertificateHandler != null) message.Options.Set(HttpTransport.CertificateHandlerKey, CertificateHandler);
+        return message;
+    }
 
+    private async Task<(WebRequestResult, string?)> SendHttpAsync(CancellationToken token)
+    {
+        var url = new Uri(Url);
+        string method = Method;
         var client = HttpTransport.For(CertificateHandler);
-        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        HttpResponseMessage response;
+        for (int redirects = 0; ; redirects++)
+        {
+            using (var message = BuildMessage(url, method))
+                response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location) break;
+            using (response)
+            {
+                var next = location.IsAbsoluteUri ? location : new Uri(url, location);
+                if (redirects >= MaxRedirects) return (WebRequestResult.ConnectionError, "Too many redirects");
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                    return (WebRequestResult.ConnectionError, "Redirect to an unsupported protocol refused: " + next.Scheme);
+                // A secure request never goes on in clear text.
+                if (url.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                    return (WebRequestResult.ConnectionError, "Redirect from https to http refused: " + next.GetLeftPart(UriPartial.Path));
+                if (!string.Equals(next.Authority, url.Authority, StringComparison.OrdinalIgnoreCase))
+                    _world?.Log.Warning($"[WebRequest] redirected to another host: {url.GetLeftPart(UriPartial.Path)} -> {next.GetLeftPart(UriPartial.Path)}");
+                // As browsers do: 303, and 301/302 of a POST, go on as a GET without the body.
+                if (code == 303 || (code is 301 or 302 && method == "POST")) method = "GET";
+                url = next;
+            }
+        }
+        using var answer = response;
         PublishHeaders(response);
         long? length = response.Content.Headers.ContentLength;
         Interlocked.Exchange(ref _liveLength, length ?? -1);

@@ -88,6 +88,12 @@ namespace FW
                          + "&platform=" + ResourceConfig.TargetName + "&v=" + AttachedWorld.ApplicationVersion;
             Log.Info("[ResourceUpdater] FetchLoginInfo URL:" + url);
 
+            if (ServiceUrlProblem(url) is { } refused)
+            {
+                Log.Error("[ResourceUpdater] login info URL refused: " + refused);
+                OnError?.Invoke(NetworkErrorText());
+                yield break;
+            }
             using var request = TextRequest(url);
             request.Timeout = 3;
             yield return request.Send();
