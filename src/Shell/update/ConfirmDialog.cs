@@ -1,5 +1,6 @@
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Graphics;
+using Lantern.Engine.UI.Layout;
 
 namespace FW
 {
@@ -35,6 +36,7 @@ namespace FW
             {
                 btnOk?.SceneObject.SetActive(true);
                 btnCancel?.SceneObject.SetActive(type == 2);
+                PlaceOk(centred: type == 1);
                 action = _action;
                 SetLabel(0, LanguageInfo.GetContent(3, "Ok"));
                 SetLabel(1, LanguageInfo.GetContent(3, "Cancel"));
@@ -49,6 +51,20 @@ namespace FW
                     if (label != null) label.Font = font;
                 if (title != null) title.Font = font;
             }
+        }
+
+        private float? _okX;
+        private float? _cancelX;
+
+        // The template places OK and Cancel side by side; OK alone moves to the middle of the pair.
+        private void PlaceOk(bool centred)
+        {
+            var ok = btnOk?.SceneObject.GetComponent<LayoutNode>();
+            if (ok == null) return;
+            _okX ??= ok.AnchoredPosition.X;
+            _cancelX ??= btnCancel?.SceneObject.GetComponent<LayoutNode>()?.AnchoredPosition.X ?? _okX;
+            float x = centred ? (_okX.Value + _cancelX.Value) / 2 : _okX.Value;
+            ok.AnchoredPosition = new System.Numerics.Vector2(x, ok.AnchoredPosition.Y);
         }
 
         private void SetLabel(int index, string value)

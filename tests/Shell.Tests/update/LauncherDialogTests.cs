@@ -39,6 +39,24 @@ public sealed class LauncherDialogTests : IDisposable
         if (type != 3) Assert.Equal(new[] { "Ok", "Cancel" }, dialog.BtnTexts.Select(t => t!.Text));
     }
 
+    [Fact]
+    public void TheOkOnlyFormCentresItsButtonAndTheTwoButtonFormKeepsThePair()
+    {
+        var dialog = ConfirmDialog.Show("Update?", 0, null, 2, 3)!;
+        float X(Button? b) => ((LayoutNode)b!.SceneObject.Transform).AnchoredPosition.X;
+        float okX = X(dialog.btnOk), cancelX = X(dialog.btnCancel);
+        Assert.True(okX < cancelX);
+
+        // The same dialog reused for a notice, then for a question again.
+        dialog.Open("Disk full", 1, null, 1, 3);
+        Assert.Equal((okX + cancelX) / 2, X(dialog.btnOk), 3);
+        dialog.Open("Update?", 0, null, 2, 3);
+        Assert.Equal(okX, X(dialog.btnOk), 3);
+
+        var notice = ConfirmDialog.Show("Disk full", 1, null, 1, 3)!;
+        Assert.Equal((okX + cancelX) / 2, X(notice.btnOk), 3);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
