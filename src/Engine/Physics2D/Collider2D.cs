@@ -16,6 +16,7 @@ public abstract class Collider2D : Component
     private bool _isTrigger;
     private Vector2 _offset;
     private AetherBody? _ownBody;
+    private readonly List<Fixture> _extraFixtures = new();
 
     internal Fixture? Fixture { get; private set; }
 
@@ -23,7 +24,12 @@ public abstract class Collider2D : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { _isTrigger = value; if (Fixture != null) Fixture.IsSensor = value; }
+        set
+        {
+            _isTrigger = value;
+            if (Fixture != null) Fixture.IsSensor = value;
+            foreach (var f in _extraFixtures) f.IsSensor = value;
+        }
     }
 
     /// <summary>Shape centre relative to the object, in its local units.</summary>
@@ -68,6 +74,11 @@ public abstract class Collider2D : Component
         Fixture = CreateFixture(body, new AetherVector2(centre.X, centre.Y), scale);
         Fixture.IsSensor = _isTrigger;
         Fixture.Tag = this;
+        foreach (var f in _extraFixtures)
+        {
+            f.IsSensor = _isTrigger;
+            f.Tag = this;
+        }
         scene.Colliders.Add(this);
     }
 
@@ -76,11 +87,17 @@ public abstract class Collider2D : Component
     {
         if (Fixture == null) return false;
         var p = new AetherVector2(point.X, point.Y);
-        return Fixture.TestPoint(ref p);
+        if (Fixture.TestPoint(ref p)) return true;
+        foreach (var f in _extraFixtures)
+            if (f.TestPoint(ref p)) return true;
+        return false;
     }
 
     /// <summary>Adds the shape to <paramref name="body"/> with its centre at <paramref name="centre"/> (body space).</summary>
     private protected abstract Fixture CreateFixture(AetherBody body, AetherVector2 centre, Vector2 scale);
+
+    /// <summary>Further parts of one shape (a concave polygon split into convex pieces); made while <see cref="CreateFixture"/> runs.</summary>
+    private protected void AddExtraFixture(Fixture fixture) => _extraFixtures.Add(fixture);
 
     internal AetherBody? OwnBody => _ownBody;
 
@@ -103,8 +120,13 @@ public abstract class Collider2D : Component
         {
             scene.ForgetContacts(this);
             var body = Fixture.Body;
-            if (body != null && body.World != null) body.Remove(Fixture);
+            if (body != null && body.World != null)
+            {
+                body.Remove(Fixture);
+                foreach (var f in _extraFixtures) body.Remove(f);
+            }
             Fixture = null;
+            _extraFixtures.Clear();
         }
         if (_ownBody != null)
         {
