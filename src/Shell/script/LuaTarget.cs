@@ -12,8 +12,8 @@ namespace FW
     /// Gives a scene object its behaviour from a game script: the script returns a table that receives the
     /// object, the values saved on this component, and the object's lifecycle and contact events.
     /// </summary>
-    public class LuaTarget : Component, ICollisionHandler2D, ITriggerHandler2D, Lantern.Engine.Animation.IAnimationEventReceiver,
-        Lantern.Engine.Effects.IParticleCollisionHandler
+    public class LuaTarget : Component, ICollisionHandler2D, ITriggerHandler2D, Lantern.Engine.Physics3D.ICollisionHandler,
+        Lantern.Engine.Physics3D.ITriggerHandler, Lantern.Engine.Animation.IAnimationEventReceiver, Lantern.Engine.Effects.IParticleCollisionHandler
     {
         public const string ArgsName = "args";
         public const string IsgcName = "isgc";
@@ -128,6 +128,13 @@ namespace FW
                 Log.Error("OnDestroy: " + luaFilename + ", error = " + e.Message);
             }
         }
+
+        public void OnCollisionEnter(Lantern.Engine.Physics3D.Collision collision) => Contact(_onColliderEnter, collision);
+        public void OnCollisionStay(Lantern.Engine.Physics3D.Collision collision) => Contact(_onColliderStay, collision);
+        public void OnCollisionExit(Lantern.Engine.Physics3D.Collision collision) => Contact(_onColliderExit, collision);
+        public void OnTriggerEnter(Lantern.Engine.Physics3D.Collider other) => Contact(_onTriggerEnter, other);
+        public void OnTriggerStay(Lantern.Engine.Physics3D.Collider other) => Contact(_onTriggerStay, other);
+        public void OnTriggerExit(Lantern.Engine.Physics3D.Collider other) => Contact(_onTriggerExit, other);
 
         public void OnCollisionEnter2D(Collision2D collision) => Contact(_onColliderEnter2D, collision);
         public void OnCollisionStay2D(Collision2D collision) => Contact(_onColliderStay2D, collision);

@@ -129,6 +129,50 @@ public sealed class EngineScriptingTests : IDisposable
     }
 
     [Fact]
+    public void ScriptTablesHear3DTriggersAndContactsAndScriptsCastRaysAndWalkAgents()
+    {
+        _scripts.Files["assets/toolgen/gamescripts/ball.bytes"] = @"
+            heard = heard or {}
+            local M = {}
+            function M.OnTriggerEnterAction(self, other) heard[#heard + 1] = 'trigger:' .. other.Name end
+            function M.OnColliderEnterAction(self, c) heard[#heard + 1] = 'hit:' .. c.SceneObject.Name end
+            return M";
+        Run(@"
+            local P = Host.Lantern.Engine.Physics3D
+            local SO = Host.Lantern.Engine.Scenes.SceneObject
+            local V3 = Host.System.Numerics.Vector3
+            local zone = SO('zone')
+            zone:AddComponent(typeof(P.BoxCollider)).IsTrigger = true
+            local wall = SO('wall')
+            wall.Transform.Position = V3(3, 0, 0)
+            wall:AddComponent(typeof(P.BoxCollider))
+            ball = SO('ball')
+            ball:SetActive(false)
+            ball.Transform.Position = V3(-2, 0, 0)
+            ball:AddComponent(typeof(Host.FW.LuaTarget)).luaFilename = 'ball'
+            ball:AddComponent(typeof(P.SphereCollider)).Radius = 0.25
+            ball:AddComponent(typeof(P.Rigidbody)).Velocity = V3(2, 0, 0)
+            ball:SetActive(true)
+        ");
+        _host.RunFrames(25);
+        var r = Run(@"
+            local P = Host.Lantern.Engine.Physics3D
+            local V3 = Host.System.Numerics.Vector3
+            local ok, hit = P.Physics.Raycast(V3(0, 0, -5), V3(0, 0, 1), 100, -1)
+            local agent = ball:AddComponent(typeof(Host.Lantern.Engine.Navigation.NavAgent))
+            ball:GetComponent(typeof(P.Rigidbody)).Velocity = V3(0, 0, 0)
+            agent.Speed = 1
+            agent:SetDestination(V3(ball.Transform.Position.X, 0, 10))
+            return table.concat(heard, ','), ok, hit.Collider.Name, agent.RemainingDistance");
+        Assert.Equal("trigger:zone,hit:wall", r[0]);
+        Assert.Equal(true, r[1]);
+        Assert.Equal("zone", r[2]);
+        Assert.Equal(10.0, Convert.ToDouble(r[3]), 3);
+        _host.RunFrames(10);
+        Assert.Equal(9.0, Convert.ToDouble(Run("return ball:GetComponent(typeof(Host.Lantern.Engine.Navigation.NavAgent)).RemainingDistance")[0]), 3);
+    }
+
+    [Fact]
     public void AWrongScriptCallIsALuaErrorWithTheHostMessage()
     {
         var r = _lua.SimpleDoString(@"
