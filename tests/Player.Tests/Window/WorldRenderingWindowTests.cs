@@ -148,6 +148,44 @@ public sealed class WorldRenderingWindowTests
     }
 
     [WindowFact]
+    public void Particles_appear_where_they_are_emitted_and_vanish_when_they_die()
+    {
+        Vector3 at = default;
+        Bitmap? after = null;
+        int left = -1;
+        var before = Frame(root =>
+        {
+            var cam = AddCamera(root);
+            var so = new SceneObject("sparks");
+            so.SetParent(root);
+            so.Transform.Position = new Vector3(-1, 0.5f, 0);
+            var ps = so.AddComponent<Lantern.Engine.Effects.ParticleSystem>();
+            ps.Stop(clear: true);
+            ps.EmissionRate = 0;
+            ps.Shape = Lantern.Engine.Effects.ParticleShapeType.Point;
+            ps.StartSpeed = 0;
+            ps.StartSize = 0.5f;
+            ps.StartLifetime = 1;
+            ps.StartColor = new Color(0, 1, 0);
+            ps.Emit(10);
+            ps.Play();
+            at = cam.WorldToScreenPoint(so.Transform.Position);
+        }, host =>
+        {
+            var ps = host.World.FindComponent<Lantern.Engine.Effects.ParticleSystem>()!;
+            ps.Simulate(1.5f);
+            left = ps.ParticleCount;
+            host.Renderer.CaptureNextFrame();
+            host.Step();
+            after = host.Renderer.CaptureScreen();
+        });
+        Assert.Equal(Green, before.GetPixel((int)at.X, (int)at.Y));
+        Assert.Equal(Black, before.GetPixel((int)at.X + 40, (int)at.Y));
+        Assert.Equal(0, left);
+        Assert.Equal(Black, after!.GetPixel((int)at.X, (int)at.Y));
+    }
+
+    [WindowFact]
     public void A_post_process_material_reworks_the_cameras_image_on_the_gpu()
     {
         var shot = Frame(root =>

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Lantern.Engine.Effects;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Rendering;
+using Lantern.Player.Tests.Window;
+
+namespace Lantern.Player.Tests;
+
+public sealed class WorldGallerySceneTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-world-gallery-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void The_gallery_draws_through_three_cameras_and_its_fountain_dies_on_the_bar()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            BuildList = SceneRegistry.Discover().ToList(), LoadFirstScene = false, RethrowExceptions = true, FrameDuration = 1.0 / 60,
+        });
+        host.World.Scenes.LoadScene("world-gallery");
+        host.RunFrames(150);
+        var world = host.World;
+        var cameras = Camera.AllCameras;
+        Assert.Equal(3, cameras.Count);
+        Assert.Same(world.FindObjectByName("Main Camera")!.GetComponent<Camera>(), Camera.Main);
+        var draws = ((NullRenderer)world.Renderer).DrawsLastFrame;
+        var target = world.FindObjectByName("Texture Camera")!.GetComponent<Camera>()!.TargetTexture!;
+        Assert.Contains(draws, d => d.Target == target && d.Texture?.Name == "arrow");
+        Assert.Contains(draws, d => d.ShaderName == "Demo/Tint");
+        Assert.Contains(draws, d => d.ShaderName == "Demo/RadialBlur" && d.Target == null);
+        Assert.Contains(draws, d => d.Texture == target.Texture && d.Target == null); // shown by the overlay UI
+
+        var fountain = world.FindObjectByName("Fountain")!.GetComponent<ParticleSystem>()!;
+        Assert.True(fountain.ParticleCount > 50, $"{fountain.ParticleCount} sparks");
+        var barTop = world.FindObjectByName("Bar")!.Transform.Position.Y + 0.15f;
+        foreach (var p in fountain.LiveParticles)
+            Assert.True(Vector3Y(fountain, p) < barTop, "a spark went through the bar");
+        Assert.True(world.FindObjectByName("Bursts")!.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+    }
+
+    private static float Vector3Y(ParticleSystem ps, Particle p) => System.Numerics.Vector3.Transform(p.Position, ps.SimulationToWorld).Y;
+
+    [WindowFact]
+    public void The_player_shows_the_world_gallery_on_screen()
+    {
+        string shot = Path.Combine(_root, "world.png");
+        Directory.CreateDirectory(Path.Combine(_root, "packaged"));
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
+        foreach (var a in new[] { "--scene", "world-gallery", "--frames", "90", "--screenshot", shot,
+                     "--writable", Path.Combine(_root, "writable"), "--packaged", Path.Combine(_root, "packaged") })
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = TestDisplay.Display;
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the player did not exit");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
+        Assert.DoesNotContain("does not compile", stdout.Result + stderr.Result);
+
+        var bitmap = Bitmap.DecodePng(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
+        // The red sprite at (-5.2, 1.4) is at pixel (120, 220); the render texture's purple fills the panel at (1050, 230).
+        var red = bitmap.GetPixel(120, 220);
+        Assert.True(red.R > 200 && red.G < 120 && red.B < 120, $"red sprite pixel is {red}");
+        var panel = bitmap.GetPixel(940, 300);
+        Assert.True(panel.R > 40 && panel.B > 50 && panel.G < 40, $"render texture pixel is {panel}");
+        // The main camera's background between the columns.
+        var background = bitmap.GetPixel(330, 40);
+        Assert.True(background.B > background.R && background.B < 70, $"background pixel is {background}");
+    }
+}
