@@ -47,6 +47,8 @@ namespace FW
                     return Number(state, index, type, out value, out why);
                 case LuaType.String:
                     if (type == typeof(string)) { value = state.ToString(index, false); return 0; }
+                    // Lua strings are byte strings: a byte[] parameter takes them as they are.
+                    if (type == typeof(byte[])) { value = state.ToBuffer(index, false); return 1; }
                     if (type.IsEnum)
                     {
                         if (Enum.TryParse(type, state.ToString(index, false), false, out var e)) { value = e; return 1; }

@@ -14,9 +14,15 @@ internal sealed class ScriptHost : IDisposable
     public LuaEnv Env => Manager.luaEnv!;
     public CaptureLogSink Log { get; } = new();
 
-    public ScriptHost(HeadlessOptions? options = null)
+    private readonly bool _ownsHost;
+
+    public ScriptHost(HeadlessOptions? options = null) : this(new HeadlessHost(options ?? new HeadlessOptions()), true) { }
+
+    /// <summary>The runtime manager started in a world that a fixture built (resources, servers).</summary>
+    public ScriptHost(HeadlessHost host, bool ownsHost = false)
     {
-        Host = new HeadlessHost(options ?? new HeadlessOptions());
+        _ownsHost = ownsHost;
+        Host = host;
         Host.World.Log.AddSink(Log);
         LuaManager.Assets = Scripts;
         Manager = LuaManager.Instance;
@@ -29,6 +35,13 @@ internal sealed class ScriptHost : IDisposable
 
     public object? Eval(string expression) => Run("return " + expression).FirstOrDefault();
 
+    /// <summary>Runs frames until the global <paramref name="global"/> is set (at most <paramref name="maxFrames"/>).</summary>
+    public object? AwaitGlobal(string global, int maxFrames = 600)
+    {
+        Assert.True(Host.RunUntil(() => Env.Global(global) != null, maxFrames), "the script never set " + global);
+        return Env.Global(global);
+    }
+
     /// <summary>Runs the snippet under pcall: (false, message) when it raised an error, (true, first result) otherwise.</summary>
     public (bool Ok, string Text) Try(string snippet)
     {
@@ -40,6 +53,6 @@ internal sealed class ScriptHost : IDisposable
     {
         LuaManager.Assets = null;
         if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
-        Host.Dispose();
+        if (_ownsHost) Host.Dispose();
     }
 }
