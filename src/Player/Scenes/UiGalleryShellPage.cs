@@ -5,7 +5,6 @@ using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.Text;
 using Lantern.Engine.UI.Graphics;
-using Lantern.Engine.UI.Layout;
 using Color = Lantern.Engine.Rendering.Color;
 
 namespace Lantern.Player.Scenes;
@@ -177,39 +176,15 @@ internal sealed class UiGalleryShellPage
         return image.SceneObject.AddComponent<MyButton>();
     }
 
-    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h, Color color)
-    {
-        var image = Child<Image>(parent, name, x, y, w, h);
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image.SceneObject;
-    }
+    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h, Color color) =>
+        UiGalleryKit.Box(parent, name, x, y, w, h, color);
 
     private UIText Label(SceneObject parent, string text, float x, float y, float w, float h, int size, Color color,
-        FontStyle style = FontStyle.Normal, TextAnchor align = TextAnchor.UpperLeft)
-    {
-        var label = Child<UIText>(parent, "Text", x, y, w, h);
-        label.Font = _font;
-        label.FontSize = size;
-        label.FontStyle = style;
-        label.Alignment = align;
-        label.Color = color;
-        label.Text = text;
-        label.RaycastTarget = false;
-        return label;
-    }
+        FontStyle style = FontStyle.Normal, TextAnchor align = TextAnchor.UpperLeft) =>
+        UiGalleryKit.Label(parent, _font, text, x, y, w, h, size, color, style, align);
 
-    // A child whose rectangle is (x, y)..(x + w, y + h) from the parent's lower-left corner.
-    private static T Child<T>(SceneObject parent, string name, float x, float y, float w, float h) where T : Component, new()
-    {
-        var so = new SceneObject(name);
-        var node = so.AddComponent<LayoutNode>();
-        so.SetParent(parent, keepWorldPosition: false);
-        node.AnchorMin = node.AnchorMax = node.Pivot = Vector2.Zero;
-        node.SizeDelta = new Vector2(w, h);
-        node.AnchoredPosition = new Vector2(x, y);
-        return so.AddComponent<T>();
-    }
+    private static T Child<T>(SceneObject parent, string name, float x, float y, float w, float h) where T : Component, new() =>
+        UiGalleryKit.Child<T>(parent, name, x, y, w, h);
 
     private static Sprite Coin() => new(Disc(48, new Color32(201, 138, 18), new Color32(255, 207, 58)), name: "coin");
 

@@ -16,6 +16,7 @@ public class FadeIn : Component
     public static readonly string no_breaking_space = "\u00A0";
 
     public UIText? obj;
+    public TextMesh? objMesh;
     public SceneObject? Msg;
     public string text = "";
     public bool isPlay;
@@ -47,7 +48,7 @@ public class FadeIn : Component
     {
         isPlay = true;
         if (IsInvoking()) StopAllRoutines();
-        if (obj != null) obj.Text = text ?? "";
+        SetShown(text ?? "");
     }
 
     public void Init()
@@ -56,7 +57,7 @@ public class FadeIn : Component
         if (IsInvoking()) StopAllRoutines();
         // A reset: a running typing would otherwise put its whole text back at its next frame.
         if (_routine != null) { StopRoutine(_routine); _routine = null; }
-        if (obj != null) obj.Text = "";
+        SetShown("");
     }
 
     public void ClearInvoke()
@@ -65,10 +66,20 @@ public class FadeIn : Component
         handleFinished = null;
     }
 
+    // The UI text when set, else the text mesh.
+    private void SetShown(string value)
+    {
+        if (obj != null) obj.Text = value;
+        else if (objMesh != null) objMesh.Text = value;
+    }
+
     private IEnumerator Typing(string source)
     {
-        var target = obj;
-        if (target == null) yield break;
+        var ui = obj;
+        var mesh = ui == null ? objMesh : null;
+        if (ui == null && mesh == null) yield break;
+        // A text mesh may fade from fully transparent; UI text starts faint but visible.
+        int floor = mesh != null ? 0 : 100;
         double t0 = Now, td = Now;
         int n = 0, a = 150;
         bool g = false;
@@ -77,24 +88,30 @@ public class FadeIn : Component
         var shown = new StringBuilder();
         while (true)
         {
+            if (mesh != null && n > _units.Count - 1 && a >= 255)
+            {
+                // A text mesh ends on its own, without the finished callback.
+                _routine = null;
+                _units.Clear();
+                yield break;
+            }
             if ((n >= _units.Count && a >= 255) || isPlay)
             {
                 isPlay = true;
-                target.Text = source;
+                SetShown(source);
                 _routine = null;
                 _units.Clear();
-                var done = handleFinished;
-                done?.Invoke();
+                if (ui != null) handleFinished?.Invoke();
                 yield break;
             }
 
-            string hex = ColorHex(target.Color);
+            string hex = ColorHex(ui != null ? ui.Color : mesh!.Color);
             shown.Clear();
             for (int k = 0; k <= n && k < _units.Count && !isPlay; k++)
             {
                 // The newest unit (k = n) starts faint; at the first frame n is 0 and so is its share.
                 double share = n == 0 ? 0 : 256.0 / (showingTime * n) * (Now - t0) * (n - k);
-                a = (int)Math.Clamp(Math.Floor(share), 100, 255);
+                a = (int)Math.Clamp(Math.Floor(share), floor, 255);
                 if (k == 0 && a == 255 && !g)
                 {
                     shown.Append("<color=#").Append(hex).Append("ff>");
@@ -117,7 +134,8 @@ public class FadeIn : Component
             }
             if (a == 255 && g) shown.Append("</color>");
             g = false;
-            target.Text = shown.ToString();
+            if (ui != null) ui.Text = shown.ToString();
+            else mesh!.Text = shown.ToString();
             if (Now - td >= dt)
             {
                 td = Now;

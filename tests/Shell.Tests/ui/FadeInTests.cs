@@ -128,6 +128,23 @@ public sealed class FadeInTests : IDisposable
     }
 
     [Fact]
+    public void ATextMeshIsTypedFromTransparentAndEndsWithoutTheCallback()
+    {
+        var so = new SceneObject("mesh");
+        var mesh = so.AddComponent<Lantern.Engine.Rendering.TextMesh>();
+        mesh.Color = new Color(0f, 0f, 1f, 1f);
+        var fade = so.AddComponent<FadeIn>();
+        fade.objMesh = mesh;
+        fade.Msg = so;
+        int finished = 0;
+        fade.Play("abc", () => finished++);
+        Assert.Equal("<color=#0000FF00>a</color>", mesh.Text);
+        Assert.True(_bed.Host.RunUntil(() => !fade.IsTyping, 300));
+        Assert.Equal("<color=#0000FFff>abc</color>", mesh.Text);
+        Assert.Equal(0, finished);
+    }
+
+    [Fact]
     public void InitClearsTheTextForGood()
     {
         var fade = Make();
