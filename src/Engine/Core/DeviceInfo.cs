@@ -18,14 +18,23 @@ public sealed class DeviceInfo
     public int GraphicsMemoryMB { get; set; }
     public string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
-    /// <summary>The processor's architecture name ("X64", "Arm64"...).</summary>
-    public string ProcessorType { get; set; } = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
+    /// <summary>The processor's model and architecture, as the system names them.</summary>
+    public string ProcessorType { get; set; } = MachineFacts.ProcessorType();
 
-    /// <summary>PCI vendor id of the graphics device; 0 when unknown.</summary>
-    public int GraphicsDeviceVendorId { get; set; }
+    /// <summary>PCI vendor id of the graphics adapter (0x10DE NVIDIA, 0x1002 AMD, 0x8086 Intel; 0 unknown).</summary>
+    public int GraphicsDeviceVendorId { get; set; } = MachineFacts.GraphicsVendorId();
 
-    /// <summary>How the device reaches the internet; a desktop is taken to be on a local network.</summary>
-    public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>
+    /// How the internet is reached: read from the machine's network interfaces on each call until a value is set
+    /// (the player emulates a phone's network, tests a lost connection, by setting it).
+    /// </summary>
+    public NetworkReachability InternetReachability
+    {
+        get => _reachability ?? MachineFacts.Reachability();
+        set => _reachability = value;
+    }
+
+    private NetworkReachability? _reachability;
 
     /// <summary>The system language by its English name ("English", "Spanish", "Chinese"...); the player may emulate another.</summary>
     public string SystemLanguage { get; set; } = LanguageName(System.Globalization.CultureInfo.CurrentUICulture);

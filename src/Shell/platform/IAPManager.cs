@@ -225,6 +225,7 @@ public class IAPManager : Component, IStoreListener
             selectable.Interactable = false;
             selectable.Interactable = true;
         }
+        Lantern.Engine.UI.Events.EventSystem.Current?.UpdateModules();
     }
 
     private static EngineLog Log => World.Current!.Log;

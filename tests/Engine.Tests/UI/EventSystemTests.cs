@@ -61,6 +61,23 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Refreshing_the_input_modules_lets_go_of_a_press_without_a_click()
+    {
+        var (ui, target) = Setup();
+        using var _ = ui;
+        ui.Host.PressPointerAt(ui.Screen(150, 150));
+        ui.Host.Step();
+        Assert.Equal(new[] { "down" }, target.Only("down"));
+        ui.Events.UpdateModules();
+        Assert.Contains("up", target.Only("up"));
+        Assert.Contains("exit", target.Only("exit"));
+        ui.Host.ReleasePointer();
+        ui.Host.Step();
+        Assert.Empty(target.Only("click"));
+        Assert.Single(target.Only("up"));
+    }
+
+    [Fact]
     public void Leaving_while_pressed_and_releasing_outside_gives_up_but_no_click()
     {
         var (ui, target) = Setup();

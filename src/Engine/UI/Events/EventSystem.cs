@@ -105,6 +105,17 @@ public sealed class EventSystem : Component
         return top;
     }
 
+    /// <summary>
+    /// Refreshes the input modules: every pointer the system tracks is let go (up, drag end and exit, no click) and
+    /// forgotten, so the next frame starts from the live input. For returning from the background, where presses and
+    /// hovers seen before may never have ended.
+    /// </summary>
+    public void UpdateModules()
+    {
+        foreach (var data in _pointers.Values.ToArray()) ReleaseAll(data);
+        _pointers.Clear();
+    }
+
     protected internal override void OnEnable()
     {
         var registry = UIRegistry.For(AttachedWorld);
