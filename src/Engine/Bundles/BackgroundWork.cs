@@ -10,7 +10,11 @@ namespace Lantern.Engine.Bundles;
 /// </summary>
 internal static class BackgroundWork
 {
-    public static void Run<T>(World? world, Func<T> work, Action<T> finish, Action<Exception> fail)
+    /// <returns>
+    /// Finishes the work now on the calling thread (waiting for the worker) unless it was published already; the
+    /// later dispatch step then does nothing. Call it only on the world's main thread.
+    /// </returns>
+    public static Action Run<T>(World? world, Func<T> work, Action<T> finish, Action<Exception> fail)
     {
         if (world == null)
         {
@@ -22,13 +26,21 @@ internal static class BackgroundWork
             catch (Exception e)
             {
                 fail(e);
-                return;
+                return static () => { };
             }
             finish(result);
-            return;
+            return static () => { };
         }
         var task = Task.Run(work);
-        world.SyncContext.Post(_ => Publish(task, finish, fail), null);
+        bool published = false;
+        void PublishOnce()
+        {
+            if (published) return;
+            published = true;
+            Publish(task, finish, fail);
+        }
+        world.SyncContext.Post(_ => PublishOnce(), null);
+        return PublishOnce;
     }
 
     private static void Publish<T>(Task<T> task, Action<T> finish, Action<Exception> fail)

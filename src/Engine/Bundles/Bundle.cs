@@ -121,7 +121,7 @@ public sealed class Bundle : EngineObject
     {
         var world = World.Current;
         var op = new BundleOpenOperation();
-        BackgroundWork.Run(world, () =>
+        var finishNow = BackgroundWork.Run(world, () =>
         {
             try
             {
@@ -145,6 +145,7 @@ public sealed class Bundle : EngineObject
             world?.Log.Exception(e, $"opening {what}");
             op.Complete(null, $"Failed to open {what}: {e.Message}");
         });
+        op.FinishWith(finishNow);
         return op;
     }
 

@@ -20,6 +20,20 @@ public sealed class BundleOpenOperation : IAsyncOperation
     /// <summary>Raised on the main thread when the operation becomes done.</summary>
     public event Action<BundleOpenOperation>? Completed;
 
+    private Action? _finishNow;
+
+    /// <summary>
+    /// Blocks until the open has finished and completes the operation now, instead of at the next dispatch step:
+    /// a synchronous load that needs the same bundle joins the open in flight rather than reading the file again.
+    /// Main thread only.
+    /// </summary>
+    public void WaitForCompletion()
+    {
+        if (!_done) _finishNow?.Invoke();
+    }
+
+    internal void FinishWith(Action finishNow) => _finishNow = finishNow;
+
     internal void Complete(Bundle? bundle, string? error)
     {
         Bundle = bundle;

@@ -34,8 +34,8 @@ namespace FW
             set => _name = value;
         }
 
-        /// <summary>Counts one load of the asset while this module is current.</summary>
-        public void Add(AssetInfo info)
+        /// <summary>Counts one load of the asset, as <paramref name="type"/>, while this module is current.</summary>
+        public void Add(AssetInfo info, Type type)
         {
             if (!dict.TryGetValue(info.name, out var entry))
             {
@@ -44,10 +44,13 @@ namespace FW
                 dict[info.name] = entry;
                 if (dict.Count > maxAssetCount) maxAssetCount = dict.Count;
             }
-            entry.referencedCount++;
+            entry.Add(type);
         }
 
-        /// <summary>Unloads every asset as often as it was loaded here, except those that are never unloaded.</summary>
+        /// <summary>
+        /// Unloads every asset as often as it was loaded here, as each type it was loaded as, except those that are
+        /// never unloaded.
+        /// </summary>
         public void Unload()
         {
             willRemoveKeys.Clear();
@@ -61,7 +64,8 @@ namespace FW
             {
                 var entry = dict[key];
                 dict.Remove(key);
-                assetManager.Unload(entry.assetInfo!.name, entry.referencedCount);
+                foreach (var (type, count) in entry.typeCounts)
+                    assetManager.Unload(entry.assetInfo!.name, type, count, false);
                 LoadedModuleAsset.Despawn(entry);
             }
             willRemoveKeys.Clear();

@@ -8,6 +8,15 @@ namespace FW
         public AssetInfo? assetInfo;
         public int referencedCount;
 
+        /// <summary>How often it was loaded as each type: the caches key entries by type, so unloads must too.</summary>
+        public readonly Dictionary<Type, int> typeCounts = new();
+
+        public void Add(Type type)
+        {
+            referencedCount++;
+            typeCounts[type] = typeCounts.TryGetValue(type, out int n) ? n + 1 : 1;
+        }
+
         public static LoadedModuleAsset Spawn()
         {
             var pool = _pool;
@@ -18,6 +27,7 @@ namespace FW
         {
             item.assetInfo = null;
             item.referencedCount = 0;
+            item.typeCounts.Clear();
             (_pool ??= new Stack<LoadedModuleAsset>()).Push(item);
         }
     }

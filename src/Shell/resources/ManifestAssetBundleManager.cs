@@ -311,7 +311,7 @@ namespace FW
                 _loadingAssetList.Add(name);
                 Bundle? bundle;
                 string? error = null;
-                if (TakeFinishedOpen(name) is { } opened) bundle = opened;
+                if (JoinOpen(name, out var opened)) bundle = opened;
                 else if (Encryption.IsSecurityModeABFile(name)) bundle = ReadSecurityBundleNow(name, out error);
                 else bundle = Bundle.LoadFromFile(Path.Combine(ResourceConfig.SaveDataPath, name));
 
@@ -325,7 +325,8 @@ namespace FW
                     foreach (var dependency in manifest.GetAllDependencies(name))
                     {
                         var dep = RemapVariantName(dependency);
-                        if (dep != null && !m_LoadedAssetBundles.ContainsKey(dep) && !_loadingAssetList.Contains(dep))
+                        // A dependency with an open in flight is joined too; one being opened further up this call is not.
+                        if (dep != null && !m_LoadedAssetBundles.ContainsKey(dep) && (m_LoadAbOperations.ContainsKey(dep) || !_loadingAssetList.Contains(dep)))
                             DoLoadAssetBundleSyn(dep, null);
                     }
                 }
@@ -333,15 +334,18 @@ namespace FW
             finish?.Invoke();
         }
 
-        // An asynchronous open that has finished but that Update has not taken yet holds the engine's only copy.
-        private Bundle? TakeFinishedOpen(string name)
+        // A synchronous load that overtakes an asynchronous open of the same file joins it: it waits for that open
+        // and takes its bundle (or its failure) instead of reading the file a second time, which the engine refuses
+        // as already open. An open that finished but that Update has not taken yet holds the engine's only copy.
+        private bool JoinOpen(string name, out Bundle? bundle)
         {
-            if (!m_LoadAbOperations.TryGetValue(name, out var pending) || !pending.IsDone()) return null;
-            var bundle = pending.GetAssetBundle();
-            if (bundle == null) return null;
+            bundle = null;
+            if (!m_LoadAbOperations.TryGetValue(name, out var pending)) return false;
+            pending.m_Operation?.WaitForCompletion();
+            bundle = pending.GetAssetBundle();
             m_LoadAbOperations.Remove(name);
             _loadingAssetList.Remove(name);
-            return bundle;
+            return true;
         }
 
         // Blocks the main thread: the retryable request is advanced in a loop until it ends.

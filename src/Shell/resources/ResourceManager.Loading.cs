@@ -55,7 +55,7 @@ namespace FW
                 return null;
             }
             var info = GetAssetInfo(NormalizePath(asset));
-            currentModule.Add(info);
+            currentModule.Add(info, typeof(T));
             var manager = manifestAssetBundleManager;
             if (manager == null)
             {
@@ -142,9 +142,9 @@ namespace FW
                 LoadConfigCore(filename, simple, full, args);
                 return;
             }
-            var info = GetAssetInfo(filename.ToLowerInvariant());
-            currentModule.Add(info);
+            var info = GetAssetInfo(filename.ToLowerInvariant(), NormalizePath(filename));
             type = ChooseType(info, type);
+            currentModule.Add(info, type);
             if (info.loadType == AssetLoadType.AssetBundle)
                 LoadAssetAsyncCore(filename, info.assetBundleName, info.assetName, type, simple, full, args);
             else
@@ -302,7 +302,7 @@ namespace FW
             if (AssetOperationDict.TryGetValue(key, out var cached))
             {
                 cached.referencedCount += 1;
-                if (assetInfoDict.TryGetValue(key, out var known)) currentModule.Add(known);
+                if (assetInfoDict.TryGetValue(key, out var known)) currentModule.Add(known, ChooseType(known, type));
                 return cached;
             }
 
@@ -313,8 +313,8 @@ namespace FW
             }
             else if (assetInfoDict.TryGetValue(key, out var info))
             {
-                currentModule.Add(info);
                 var chosen = ChooseType(info, type);
+                currentModule.Add(info, chosen);
                 var manager = manifestAssetBundleManager;
                 if (info.loadType == AssetLoadType.AssetBundle && manager != null)
                 {
@@ -380,10 +380,12 @@ namespace FW
             return path.ToLowerInvariant();
         }
 
-        private AssetInfo GetAssetInfo(string key)
+        // The record under a key; a new one is resolved from resolvePath (default the key itself). Short paths are
+        // resolved as the synchronous load resolves them, so that both reach the same bundle under every packing rule.
+        private AssetInfo GetAssetInfo(string key, string? resolvePath = null)
         {
             if (assetInfoDict.TryGetValue(key, out var info)) return info;
-            info = new AssetInfo(key, manifestAssetBundleManager?._allManifest, packingRules) { name = key };
+            info = new AssetInfo(resolvePath ?? key, manifestAssetBundleManager?._allManifest, packingRules) { name = key };
             assetInfoDict[key] = info;
             return info;
         }

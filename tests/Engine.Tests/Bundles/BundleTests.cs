@@ -181,6 +181,28 @@ public sealed class BundleTests : IDisposable
         Assert.NotNull(bundle.LoadAsset<Texture2D>("bg.png"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_open_in_flight_can_be_finished_on_the_spot_and_completes_once(bool good)
+    {
+        string path = _dir.File("joined.pack");
+        File.WriteAllBytes(path, good ? BundleSamples.EveryKind().ToArray() : new byte[] { 1, 2, 3 });
+        var op = Bundle.LoadFromFileAsync(path);
+        int completions = 0;
+        op.Completed += _ => completions++;
+        Assert.False(op.IsDone);
+
+        op.WaitForCompletion();
+
+        Assert.True(op.IsDone);
+        Assert.Equal(good, op.Bundle != null);
+        _host.RunFrames(3);
+        op.WaitForCompletion();
+        Assert.Equal(1, completions);
+        Assert.DoesNotContain(_host.Capture.Entries, x => x.Message.Contains("already open"));
+    }
+
     [Fact]
     public void Missing_file_is_logged_and_gives_null()
     {

@@ -41,10 +41,34 @@ public sealed class ResourceLoadingTests : IDisposable
 
         object? got = null;
         rm.LoadAsync("ui/hello.txt", (_, o) => got = o);
+        // A record of its own, resolved like the synchronous load's: the same bundle file and asset.
         var record = rm.assetInfoDict["ui/hello.txt"];
-        Assert.Equal("ui.pack", record.assetBundleName);
+        Assert.Equal((_ui, "hello.txt"), (record.assetBundleName, record.assetName));
         Assert.True(_bed.Host.RunUntil(() => got != null, 20));
         Assert.Same(a, got);
+    }
+
+    [Fact]
+    public void ASynchronousLoadThatOvertakesAnOpenInFlightJoinsIt()
+    {
+        var shared = _bed.AddTexts("game/shared.pack", "5151", [], ("assets/game/shared/s.txt", "s"));
+        var hero = _bed.AddTexts("game/hero.pack", "5252", [shared], ("assets/game/hero/hero.txt", "hero"));
+        var rm = _bed.Start();
+        _bed.Host.Capture.Clear();
+        object? async = null;
+        rm.LoadAsync("hero/hero.txt", (_, o) => async = o);
+        Assert.True(_bed.Bundles.m_LoadAbOperations.ContainsKey(hero), "the open should still be in flight");
+
+        var sync = rm.Load<TextAsset>("hero/hero.txt");
+
+        Assert.Equal("hero", sync!.Text);
+        // The dependency the asynchronous load started is joined as well.
+        Assert.True(rm.LoadedAssetBundles!.ContainsKey(shared));
+        Assert.True(_bed.Host.RunUntil(() => async != null, 20));
+        Assert.Same(sync, async);
+        Assert.Empty(_bed.Host.Capture.AtLeast(LogLevel.Warning));
+        // As if the asynchronous load had finished first: its open, plus the synchronous load's reference.
+        Assert.Equal(2, _bed.BundleCount(hero));
     }
 
     [Fact]
@@ -65,8 +89,7 @@ public sealed class ResourceLoadingTests : IDisposable
         Assert.Same(first, second);
         Assert.Equal("UI/hello.txt", passedPath);
         Assert.Equal(new object[] { 7 }, passed);
-        // The raw path resolves to the plain bundle name; the bundle manager remaps it to the file.
-        var entry = _bed.CacheEntry("ui.pack", "hello.txt")!;
+        var entry = _bed.CacheEntry(_ui, "hello.txt")!;
         Assert.Equal(2, entry.referencedCount);
         Assert.Equal(1, entry.createCount);
         _bed.Host.RunFrames(3);
@@ -100,7 +123,7 @@ public sealed class ResourceLoadingTests : IDisposable
         Assert.True(_bed.Host.RunUntil(() => calls == 1, 20));
         Assert.Null(got);
         Assert.True(_bed.Host.Capture.Contains("AssetManager_AssetBundle OnLoadAssetAsync obj=null, operation=[AssetBundleLoadAssetOperationFull]", LogLevel.Error));
-        var entry = _bed.CacheEntry("ui.pack", "nothing.txt");
+        var entry = _bed.CacheEntry(_ui, "nothing.txt");
         Assert.NotNull(entry);
         Assert.Null(entry!.obj);
         Assert.Equal(1, entry.referencedCount);

@@ -39,14 +39,13 @@ public sealed class ResourceSettingsTests : IDisposable
         var rm = _bed.Start();
         LoadAsyncNow("hero/hero.txt");
         LoadAsyncNow("hero/hero.txt");
-        var entry = _bed.CacheEntry("hero.pack", "hero.txt")!;
+        var entry = _bed.CacheEntry(_hero, "hero.txt")!;
         Assert.Equal(1, _bed.BundleCount(_hero));
         rm.Unload("hero/hero.txt");
-        Assert.NotNull(_bed.CacheEntry("hero.pack", "hero.txt"));
+        Assert.NotNull(_bed.CacheEntry(_hero, "hero.txt"));
         rm.Unload("hero/hero.txt");
-        Assert.Null(_bed.CacheEntry("hero.pack", "hero.txt"));
+        Assert.Null(_bed.CacheEntry(_hero, "hero.txt"));
         Assert.DoesNotContain(entry, rm.LoadedAssetBundleCacheList);
-        // The record names the plain bundle hero.pack; the reference still goes back to the hashed file the load opened.
         Assert.Equal(0, _bed.BundleCount(_hero));
     }
 
@@ -73,6 +72,92 @@ public sealed class ResourceSettingsTests : IDisposable
         Assert.Equal(1, _bed.CacheEntry(_ui, "bg.txt")!.referencedCount);
         Assert.Equal(new[] { "assets/game/ui/bg.txt" }, module.dict.Keys);
         Assert.Equal(0, rm.moduleId);
+    }
+
+    [Fact]
+    public void ClosingAModuleUnloadsEachAssetAsTheTypeItWasLoadedAs()
+    {
+        AssetManagerSetting.UseCacheAssetTime = false;
+        var png = new Lantern.Engine.Rendering.Bitmap(4, 4).EncodePng();
+        var icons = _bed.AddBundle("game/icons.pack", "6666", w => w.Add("assets/game/icons/star.png", BundleAssetKind.Texture, png));
+        var rm = _bed.Start();
+        rm.OnOpenModule(4);
+        int arrived = 0;
+        rm.LoadSpriteAsync("assets/game/icons/star.png", (_, _) => arrived++);
+        Assert.True(_bed.Host.RunUntil(() => arrived == 1, 20));
+        rm.LoadSpriteAsync("assets/game/icons/star.png", (_, _) => arrived++);
+        rm.LoadAsync("assets/game/icons/star.png", (_, _) => arrived++);
+        Assert.True(_bed.Host.RunUntil(() => arrived == 3, 20));
+        Assert.Equal(2, _bed.CacheEntry(icons, "star.png", typeof(Lantern.Engine.Rendering.Sprite))!.referencedCount);
+        Assert.Equal(1, _bed.CacheEntry(icons, "star.png")!.referencedCount);
+        Assert.True(_bed.BundleCount(icons) > 0);
+
+        rm.OnCloseModule(4);
+        // Both typed entries are given back and released with the bundle references they held.
+        Assert.Null(_bed.CacheEntry(icons, "star.png", typeof(Lantern.Engine.Rendering.Sprite)));
+        Assert.Null(_bed.CacheEntry(icons, "star.png"));
+        Assert.Empty(rm.LoadedAssetBundleCacheList);
+        Assert.Equal(0, _bed.BundleCount(icons));
+    }
+
+    [Fact]
+    public void ShortPathsUnderAFolderRuleReachTheBundleSynchronousLoadsReach()
+    {
+        _bed.AddTexts("game/hud.pack", "7777", [], ("assets/game/hud/login/bg.txt", "login bg"));
+        var rm = _bed.Start();
+        // Every file below hud/ lies in one bundle named by the folder rule, nested folders included.
+        var rules = new Lantern.Engine.Scenes.SceneObject("rules").AddComponent<PackingRules>();
+        rules.SingleFolderPackingPaths.Add("assets/game/hud");
+        ResourceManager.packingRules = rules;
+        _bed.Host.Capture.Clear();
+
+        var sync = rm.Load<TextAsset>("hud/login/bg.txt");
+        object? async = null;
+        rm.LoadAsync("hud/login/bg.txt", (_, o) => async = o);
+        Assert.True(_bed.Host.RunUntil(() => async != null, 20), "the asynchronous load found nothing");
+
+        Assert.Equal("login bg", sync!.Text);
+        Assert.Same(sync, async);
+        Assert.Equal(rm.assetInfoDict["assets/game/hud/login/bg.txt"].assetBundleName, rm.assetInfoDict["hud/login/bg.txt"].assetBundleName);
+        Assert.Empty(_bed.Host.Capture.AtLeast(Lantern.Engine.Logging.LogLevel.Error));
+    }
+
+    [Fact]
+    public void ScriptsLoadIntoAModuleAndClosingItGivesEverythingBack()
+    {
+        AssetManagerSetting.UseCacheAssetTime = false;
+        var png = new Lantern.Engine.Rendering.Bitmap(4, 4).EncodePng();
+        var icons = _bed.AddBundle("game/icons.pack", "6666", w => w.Add("assets/game/icons/star.png", BundleAssetKind.Texture, png));
+        _bed.AddTexts("game/hud.pack", "7777", [], ("assets/game/hud/login/bg.txt", "login bg"));
+        var rm = _bed.Start();
+        var rules = new Lantern.Engine.Scenes.SceneObject("rules").AddComponent<PackingRules>();
+        rules.SingleFolderPackingPaths.Add("assets/game/hud");
+        ResourceManager.packingRules = rules;
+        var lua = LuaManager.Instance;
+        var init = lua.Init(new Lantern.Engine.Scenes.SceneObject("AppRoot"));
+        while (init.MoveNext()) { }
+        try
+        {
+            lua.SimpleDoString("""
+                local rm = Host.FW.ResourceManager.Instance
+                got = {}
+                rm:OnOpenModule(9)
+                rm:LoadSpriteAsync('icons/star.png', function(path, sprite) got[#got + 1] = 'sprite:' .. tostring(sprite ~= nil) end)
+                rm:LoadAsync('icons/star.png', function(path, texture) got[#got + 1] = 'any:' .. tostring(texture ~= nil) end)
+                rm:LoadAsync('hud/login/bg.txt', function(path, text) got[#got + 1] = 'text:' .. text.Text end)
+                function count() return #got end
+                function close() rm:OnCloseModule(9) return rm.LoadedAssetBundleCacheList.Count end
+                """, "module.lua");
+            Assert.True(_bed.Host.RunUntil(() => lua.CallFunction("count").FirstOrDefault() is long n && n == 3, 20));
+            var got = ((NLua.LuaTable)LuaEnv.Shared.Global("got")!).Values.Cast<string>().Order().ToArray();
+            Assert.Equal(new[] { "any:true", "sprite:true", "text:login bg" }, got);
+            Assert.Equal(0L, lua.CallFunction("close").Single());
+            Assert.Equal(0, _bed.BundleCount(icons));
+        }
+        finally
+        {
+            if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        }
     }
 
     [Fact]
