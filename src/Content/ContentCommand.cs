@@ -6,6 +6,8 @@ namespace Lantern.Content;
 /// The content build tool's command line.
 ///   build   --source DIR --out DIR [--target android|ios|windows] [--version 1.0] [--key-env VAR]
 ///   publish --source DIR --server DIR --version V [--target ...] [--out DIR] [--key-env VAR]
+///   lua-api --out DIR
+/// "lua-api" writes the Lua language-server annotations of the host types scripts reach (docs/lua-api).
 /// "build" writes the packaged layout into &lt;out&gt;/&lt;target&gt;; "publish" builds and lays the content
 /// version out in a content-server folder. The scramble key comes from the framework configuration's
 /// "ScrambleKey" unless --key-env names an environment variable that holds it.
@@ -24,6 +26,12 @@ public static class ContentCommand
         {
             var command = args[0];
             var options = ParseOptions(args.AsSpan(1));
+            if (command == "lua-api")
+            {
+                var written = LuaApi.LuaApiWriter.Write(Path.GetFullPath(Required(options, "out")));
+                output.WriteLine($"wrote {written.Count} Lua annotation files into {Path.GetFullPath(options["out"])}");
+                return 0;
+            }
             if (command is not ("build" or "publish")) throw new ContentBuildException($"Unknown command \"{command}\"");
 
             string? key = null;
@@ -72,7 +80,8 @@ public static class ContentCommand
 
     private const string Usage =
         "usage: lantern-content build --source DIR --out DIR [--target android|ios|windows] [--version 1.0] [--key-env VAR]\n" +
-        "       lantern-content publish --source DIR --server DIR --version V [--target ...] [--out DIR] [--key-env VAR]";
+        "       lantern-content publish --source DIR --server DIR --version V [--target ...] [--out DIR] [--key-env VAR]\n" +
+        "       lantern-content lua-api --out DIR";
 
     private static Dictionary<string, string> ParseOptions(ReadOnlySpan<string> args)
     {

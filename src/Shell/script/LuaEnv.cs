@@ -52,6 +52,9 @@ namespace FW
 
         public NLua.Lua Lua { get; }
 
+        /// <summary>The keys of the global <c>Types</c> table with the full type names they hold, in table order.</summary>
+        public static IReadOnlyList<(string Key, string TypeName)> TypesTable { get; } = LuaStartup.AllTypes().ToArray();
+
         internal ScriptBinding Binding { get; }
 
         /// <summary>Told of script errors no caller sees, such as a failing script routine.</summary>

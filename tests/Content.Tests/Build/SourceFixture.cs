@@ -18,14 +18,17 @@ public sealed class SourceFixture : IDisposable
     public string Out(string name) => Path.Combine(Root, name);
 
     /// <summary>The repository's demo game sources.</summary>
-    public static string DemoSource
+    public static string DemoSource => Path.Combine(RepositoryRoot, "samples", "demo");
+
+    /// <summary>The checkout the tests were built from (the folder holding Lantern.slnx).</summary>
+    public static string RepositoryRoot
     {
         get
         {
             var dir = new DirectoryInfo(AppContext.BaseDirectory);
             while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Lantern.slnx"))) dir = dir.Parent;
             if (dir == null) throw new InvalidOperationException("the repository root (Lantern.slnx) was not found above the test folder");
-            return Path.Combine(dir.FullName, "samples", "demo");
+            return dir.FullName;
         }
     }
 
