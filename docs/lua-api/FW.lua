@@ -1167,7 +1167,8 @@ function Host.FW.LoadedAssetBundleCache:ToString() end
 Host.FW.LoadedModule = {}
 
 ---@param info FW.AssetInfo
-function Host.FW.LoadedModule:Add(info) end
+---@param type HostType
+function Host.FW.LoadedModule:Add(info, type) end
 
 ---@return string
 function Host.FW.LoadedModule:ToString() end
@@ -1177,8 +1178,12 @@ function Host.FW.LoadedModule:Unload() end
 ---@class FW.LoadedModuleAsset
 ---@field assetInfo FW.AssetInfo
 ---@field referencedCount integer
+---@field typeCounts table<HostType, integer>
 ---@overload fun(): FW.LoadedModuleAsset
 Host.FW.LoadedModuleAsset = {}
+
+---@param type HostType
+function Host.FW.LoadedModuleAsset:Add(type) end
 
 ---@param item FW.LoadedModuleAsset
 function Host.FW.LoadedModuleAsset.Despawn(item) end

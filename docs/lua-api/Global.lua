@@ -105,6 +105,7 @@ function Host.AppleSignInResult:ToString() end
 ---@field isPlay boolean
 ---@field no_breaking_space string
 ---@field obj Lantern.Engine.UI.Graphics.UIText
+---@field objMesh Lantern.Engine.Rendering.TextMesh
 ---@field text string
 ---@field IsTyping boolean
 ---@overload fun(): FadeIn

@@ -69,15 +69,25 @@ public sealed class ScriptCallFailureTests : IDisposable
     [Fact]
     public void ThousandsOfFailingCallsLeaveTheEnvironmentWorking()
     {
+        // In rounds a frame apart, each its own run of script work for the watchdog.
+        for (int round = 0; round < 3; round++)
+        {
+            _host.Run(@"
+for i = 1, 5000 do
+  pcall(Host.FW.HashKey.GetKeyUint, nil)
+  pcall(function() return Host.FW.ResourceManager.Instance:Load({}) end)
+end");
+            _host.Host.RunFrames(1);
+        }
         var r = _host.Run(@"
 local failures = 0
-for i = 1, 20000 do
+for i = 1, 5000 do
   if not pcall(Host.FW.HashKey.GetKeyUint, nil) then failures = failures + 1 end
   if not pcall(function() return Host.FW.ResourceManager.Instance:Load({}) end) then failures = failures + 1 end
-  if i % 5000 == 0 then collectgarbage() end
+  if i % 1000 == 0 then collectgarbage() end
 end
 return failures, Host.FW.HashKey.GetKey('abc')");
-        Assert.Equal(40000L, r[0]);
+        Assert.Equal(10000L, r[0]);
         Assert.Equal(FW.HashKey.GetKey("abc"), r[1]);
     }
 }

@@ -62,6 +62,8 @@ return tm.Timers.Count");
         double LuaKb() => Convert.ToDouble(_host.Eval("collectgarbage('count')"));
         void Settle()
         {
+            // A frame between rounds: each round is its own run of script work for the watchdog.
+            _host.Host.RunFrames(1);
             for (int i = 0; i < 3; i++)
             {
                 GC.Collect();
@@ -72,7 +74,7 @@ return tm.Timers.Count");
         }
         const string Round = @"
 local tm = Host.FW.TimeManager.Instance
-for i = 1, 50000 do
+for i = 1, 10000 do
   local f = function() return i end
   tm:AddTimer(1, 1, f)
   tm:RemoveTimer(f)
@@ -86,16 +88,16 @@ return tm.Timers.Count";
             Settle();
             luaWarm = Math.Max(luaWarm, LuaKb());
         }
-        // 200k further conversions: neither heap keeps any of them. The identity table's hash part grows and
-        // shrinks by up to 768 KB with the timing of its rehash; a leak of 8 bytes a conversion would be 1.6 MB.
-        for (int i = 0; i < 4; i++)
+        // 100k further conversions: neither heap keeps any of them. The identity table's hash part grows and
+        // shrinks with the timing of its rehash; a leak of 16 bytes a conversion would be 1.6 MB.
+        for (int i = 0; i < 10; i++)
         {
             Assert.Equal(0L, _host.Run(Round)[0]);
             Settle();
             Assert.InRange(LuaKb(), 0, luaWarm + 1024);
             // The managed side: no converted delegate survives (the process heap is shared with parallel tests).
             Assert.Equal(0, _host.Env.Binding.Callbacks.LiveCount);
-            Assert.InRange(_host.Env.Binding.Callbacks.Count, 0, 60000);
+            Assert.InRange(_host.Env.Binding.Callbacks.Count, 0, 30000);
         }
     }
 
