@@ -12,7 +12,8 @@ namespace FW
     {
         public TText? mText;
         public Action? manualAction;
-        protected string? mContent;
+        // Stored with the object, so a copy of a live text keeps the source text rather than today's translation.
+        [Lantern.Engine.Templates.SerializeField] protected string? mContent;
         protected TParam[]? mParam;
         protected string? mString;
 
@@ -28,7 +29,7 @@ namespace FW
             if (mText != null && mText.Text.StartsWith('@')) mText.Text = "";
             _handler = OnLanguageChanged;
             Locale.Instance.AddListener(_handler);
-            mContent = mText?.Text;
+            if (string.IsNullOrEmpty(mContent)) mContent = mText?.Text;
             mParam = null;
             UpdateText();
         }

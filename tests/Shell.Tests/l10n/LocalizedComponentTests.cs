@@ -221,6 +221,21 @@ public sealed class LocalizedComponentTests : IDisposable
     }
 
     [Fact]
+    public void ACopyMadeFromATemplateShowsItsTextInTheCurrentLanguageAndFollowsSwitches()
+    {
+        Locale.Instance.SetLanguage(3);
+        var original = Localized("开始");
+        original.SceneObject.SetActive(false);
+        var copy = Lantern.Engine.Templates.Instantiation.Instantiate(original.SceneObject, _canvas).GetComponent<TextLocale>()!;
+        copy.SceneObject.SetActive(true);
+        Assert.Same(copy.SceneObject.GetComponent<UIText>(), copy.mText);
+        Assert.Equal("开始", copy.Content);
+        Assert.Equal("Start", copy.mText!.Text);
+        Locale.Instance.SetLanguage(2);
+        Assert.Equal("開始", copy.mText.Text);
+    }
+
+    [Fact]
     public void ADestroyedComponentIsNoLongerTold()
     {
         var label = Localized("开始");
