@@ -77,6 +77,62 @@ public sealed class DemoBootTests : IDisposable
         Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
     }
 
+    [Fact]
+    public void TheSettingsPanelSwitchesTextsFontsAndPicturesAtOnce()
+    {
+        using (var loader = Host("Loader"))
+            Assert.True(BootKit.Pump(loader, () => loader.Capture.Contains("[Launcher] Init App")), BootKit.Dump(loader));
+
+        using var game = Host("Main");
+        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[demo] settings ready")), BootKit.Dump(game));
+        var ui = game.World.FindObjectByName("UI")!;
+        var shade = ui.Find("Settings")!;
+        Assert.False(shade.ActiveSelf);
+        Tap(game, ui.Find("SettingsButton")!);
+        Assert.True(shade.ActiveSelf);
+
+        var panel = shade.Find("Panel")!;
+        var title = panel.Find("Title")!.GetComponent<UIText>()!;
+        var banner = panel.Find("Banner")!.GetComponent<Image>()!;
+        var rich = panel.Find("RichText")!.GetComponent<FW.FwText>()!;
+        // The demo starts in English on the desktop: the English font and banner.
+        Assert.True(BootKit.Pump(game, () => banner.Sprite != null && rich.Text.Length > 0), BootKit.Dump(game));
+        Assert.Equal("Settings", title.Text);
+        Assert.Equal("impact", title.Font!.Name);
+        Assert.Equal("en_us", banner.Sprite!.Texture.Name);
+        Assert.Equal("Earn <quad name=coin size=30 width=1 /> 100 coins and <quad name=gem size=30 width=1 /> 5 gems", rich.Text);
+
+        Tap(game, panel.Find("Lang2")!);
+        Assert.Equal("設定", title.Text);
+        Assert.Equal("Demo", title.Font!.Name);
+        Assert.StartsWith("獲得", rich.Text);
+        Assert.True(BootKit.Pump(game, () => banner.Sprite?.Texture.Name == "zh_cn"), BootKit.Dump(game));
+        Assert.True(game.Capture.Contains("[ImageLocale] no image UI/Banner/zh_TW.png, showing UI/Banner/zh_CN.png"));
+        Assert.True(game.Capture.Contains("[Locale] no font Res/Font/ADOB.OTF for language 2"));
+
+        Tap(game, panel.Find("Lang3")!);
+        Assert.Equal("Settings", title.Text);
+        Assert.True(BootKit.Pump(game, () => banner.Sprite?.Texture.Name == "en_us"), BootKit.Dump(game));
+
+        // The music switch slides on a tap and names its state in the language.
+        var state = panel.Find("MusicState")!.GetComponent<UIText>()!;
+        Assert.Equal("Off", state.Text);
+        Tap(game, panel.Find("MusicTrack")!);
+        game.RunFrames(10);
+        Assert.Equal("On", state.Text);
+        Assert.True(game.Capture.Contains("[demo] PlayAudio 51"));
+        Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
+    }
+
+    private static void Tap(HeadlessHost host, SceneObject target)
+    {
+        host.RunFrames(2);
+        host.PressPointerAt(ScreenCentre(target.GetComponent<LayoutNode>()!, host));
+        host.Step();
+        host.ReleasePointer();
+        host.RunFrames(2);
+    }
+
     private static Vector2 ScreenCentre(LayoutNode node, HeadlessHost host)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
