@@ -15,6 +15,8 @@ public static class PlayerServices
     {
         // The platform SDK object the bridge obtains at start-up; it answers like the phone's SDK.
         DesktopPlatformSdk.Install(world);
+        // What the game ships outside bundles, for LoadResourceAsync and operation handles of paths never resolved.
+        BuiltinResourceFile.Install(world);
         if (serverBaseUrl == null) return null;
         IDesktopPrompt prompt = window ? new PromptDialog(world, PlayerFonts.TryLoad(world.Paths.PackagedDataPath)) : new CancellingPrompt(world);
         return DesktopPlatformServices.Install(world, serverBaseUrl, prompt);

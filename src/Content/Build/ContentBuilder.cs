@@ -125,6 +125,7 @@ public sealed class ContentBuilder
         File.WriteAllText(Path.Combine(_settings.TargetFolder, ResourceBase.VersionFileName), versionText, new UTF8Encoding(false));
 
         RemoveStaleBundles(built.Select(b => b.FileName).Append(manifest.FileName));
+        WriteBuiltinResources();
         _log($"version.txt: content version {_settings.ContentVersion}, {built.Count} bundles");
         return new BuildResult(_settings.TargetFolder, _settings.ContentVersion, manifest, built, lines, sourceBytes);
     }
@@ -192,6 +193,30 @@ public sealed class ContentBuilder
             }
         }
         return result;
+    }
+
+    /// <summary>
+    /// Packs Assets/Resources into the player's built-in resource file beside the bundles; it is listed in no version
+    /// file, since it ships with the player and is never downloaded. Without such a folder a file left by an
+    /// earlier build is removed.
+    /// </summary>
+    private void WriteBuiltinResources()
+    {
+        var path = Path.Combine(_settings.TargetFolder, BuiltinResourceFile.FileName);
+        var resources = SourceTree.ScanBuiltinResources(_settings.SourceRoot);
+        if (resources.Count == 0)
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+                _log("removed stale " + BuiltinResourceFile.FileName);
+            }
+            return;
+        }
+        var writer = new BundleWriter { Name = "resources" };
+        foreach (var (rel, file) in resources) writer.AddFile(rel, file);
+        File.WriteAllBytes(path, writer.ToArray());
+        _log($"{BuiltinResourceFile.FileName}: {resources.Count} built-in resources");
     }
 
     private void RemoveStaleBundles(IEnumerable<string> keep)

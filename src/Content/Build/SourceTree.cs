@@ -10,6 +10,9 @@ namespace Lantern.Content.Build;
 public static class SourceTree
 {
     public const string AssetsFolder = "Assets";
+
+    /// <summary>Files below Assets/Resources are the player's built-in resources, never packed into bundles.</summary>
+    public const string ResourcesFolder = AssetsFolder + "/Resources";
     private const string CoreScriptsPrefix = "assets/toolgen/corescripts/";
     private const string GameScriptsPrefix = "assets/toolgen/gamescripts/";
 
@@ -36,6 +39,7 @@ public static class SourceTree
             var fileName = Path.GetFileName(file);
             if (fileName.StartsWith('.') || fileName.EndsWith(".meta", StringComparison.OrdinalIgnoreCase)) continue;
             if (rel.Split('/').Any(s => s.StartsWith('.'))) continue;
+            if (IsBuiltinResource(rel)) continue;
 
             SourceAsset asset;
             if (UnderFolder(rel, coreLua, out var coreRest) && rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
@@ -68,6 +72,27 @@ public static class SourceTree
         result.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         return result;
     }
+
+    /// <summary>
+    /// The built-in resources of <paramref name="sourceRoot"/>: each file below Assets/Resources by its path relative
+    /// to that folder ("/" separated), sorted; hidden and ".meta" files are left out.
+    /// </summary>
+    public static List<(string Path, string File)> ScanBuiltinResources(string sourceRoot)
+    {
+        var folder = Path.Combine(sourceRoot, AssetsFolder, "Resources");
+        var result = new List<(string, string)>();
+        if (!Directory.Exists(folder)) return result;
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var rel = AssetPaths.Relative(folder, file);
+            if (rel.Split('/').Any(s => s.StartsWith('.')) || rel.EndsWith(".meta", StringComparison.OrdinalIgnoreCase)) continue;
+            result.Add((rel, file));
+        }
+        result.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        return result;
+    }
+
+    private static bool IsBuiltinResource(string rel) => rel.StartsWith(ResourcesFolder + "/", StringComparison.OrdinalIgnoreCase);
 
     private static SourceAsset Script(string file, string rel, string prefix, string rest, PackingRules rules)
     {

@@ -10,7 +10,9 @@ namespace FW
         public const string AssetMappingPath = "Assets/assetMapping.asset";
 
         /// <summary>"ios", "android", or "windows" for every other platform (the editor included).</summary>
-        public static string TargetName => Platform.Running switch
+        public static string TargetName => TargetNameFor(Platform.Running);
+
+        public static string TargetNameFor(RuntimePlatform platform) => platform switch
         {
             RuntimePlatform.IPhonePlayer => "ios",
             RuntimePlatform.Android => "android",

@@ -43,6 +43,34 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void TheResourcesFolderBecomesThePlayersBuiltInResourceFileOutsideEveryBundle()
+    {
+        _fx.WriteMinimal();
+        _fx.Write("Assets/Resources/Text/Motd.txt", "welcome");
+        _fx.Write("Assets/Resources/UI/Icons/star.png", new Lantern.Engine.Rendering.Bitmap(2, 2).EncodePng());
+        _fx.Write("Assets/Resources/Text/Motd.txt.meta", "ignored");
+        var result = Build(_fx.Source, _fx.Out("packaged"));
+
+        var file = Path.Combine(result.TargetFolder, BuiltinResourceFile.FileName);
+        var bundle = Bundle.OpenDetached(File.ReadAllBytes(file));
+        Assert.Equal(new[] { "text/motd.txt", "ui/icons/star.png" }, bundle.GetAllAssetNames().Order(StringComparer.Ordinal));
+        Assert.Equal("welcome", bundle.LoadAsset<TextAsset>("text/motd.txt")!.Text);
+        // Shipped with the player: no version file lists it and no bundle holds its files.
+        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(result.TargetFolder, "version.txt")), l => l.Contains("resources", StringComparison.OrdinalIgnoreCase));
+        foreach (var built in result.Bundles)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(result.TargetFolder, built.FileName));
+            if (built.Scrambled) Encryption.Apply(bytes, Key);
+            Assert.DoesNotContain(BundleArchive.Parse(bytes).Entries,
+                e => e.Name.Contains("motd", StringComparison.Ordinal) || e.Name.Contains("resources/", StringComparison.Ordinal));
+        }
+
+        Directory.Delete(Path.Combine(_fx.Source, "Assets", "Resources"), true);
+        Build(_fx.Source, _fx.Out("packaged"));
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
     public void SecurityModeBundlesOpenOnlyAfterUnscrambling()
     {
         var result = Build(SourceFixture.DemoSource, _fx.Out("packaged"));
