@@ -444,6 +444,18 @@ function Host.FW.BuglyManager:Init(parent) end
 ---@overload fun(self: FW.BuglyManager, errorMessage: string)
 function Host.FW.BuglyManager:PostException(ex) end
 
+---@class FW.BuiltinResourceFile
+---@field FileName string
+Host.FW.BuiltinResourceFile = {}
+
+---@param world Lantern.Engine.Core.World
+---@return integer
+function Host.FW.BuiltinResourceFile.Install(world) end
+
+---@param world Lantern.Engine.Core.World
+---@return string
+function Host.FW.BuiltinResourceFile.PathFor(world) end
+
 ---@class FW.ButtonClickedEvent : Lantern.Engine.UI.Events.UIEvent
 ---@overload fun(): FW.ButtonClickedEvent
 Host.FW.ButtonClickedEvent = {}
@@ -1874,6 +1886,10 @@ function Host.FW.ResourceBase:SaveVersion(saveVersionPath, files) end
 ---@field SaveDataPath string
 ---@field TargetName string
 Host.FW.ResourceConfig = {}
+
+---@param platform Lantern.Engine.Core.RuntimePlatform
+---@return string
+function Host.FW.ResourceConfig.TargetNameFor(platform) end
 
 ---@class FW.ResourceExtract : FW.ResourceBase
 ---@field BatchSize integer
