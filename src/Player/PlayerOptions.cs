@@ -21,6 +21,8 @@ public sealed class PlayerOptions
           --platform NAME     emulated platform: android, ios, desktop (default) or editor.
           --headless          run without a window (no drawing); without --frames it runs
                               until the game quits.
+          --answer-ok         answer every dialog of the start-up screens with OK (unattended runs:
+                              updates are downloaded, notices confirmed).
           --frames N          stop after N frames; frames then advance the clock by exactly 1/60 s.
           --screenshot FILE   write a PNG of the last frame to FILE before exiting.
           --scene NAME        start with this scene of the build list instead of the first.
@@ -38,6 +40,9 @@ public sealed class PlayerOptions
 
     public bool NoServer { get; set; }
     public bool Headless { get; set; }
+
+    /// <summary>Every start-up dialog is answered with OK as soon as it shows.</summary>
+    public bool AnswerOk { get; set; }
     public int? Frames { get; set; }
     public string? Screenshot { get; set; }
     public string? Scene { get; set; }
@@ -73,6 +78,9 @@ public sealed class PlayerOptions
                     continue;
                 case "--no-server":
                     o.NoServer = true;
+                    continue;
+                case "--answer-ok":
+                    o.AnswerOk = true;
                     continue;
             }
 

@@ -106,13 +106,21 @@ public static class PlayerRunner
         if (options.Scene != null) host.World.Scenes.LoadScene(options.Scene);
         if (options.Frames is int frames)
         {
-            for (int i = 0; i < frames && StartupFailure.Of(host.World) == null; i++) host.Step();
+            for (int i = 0; i < frames && StartupFailure.Of(host.World) == null; i++)
+            {
+                host.Step();
+                if (options.AnswerOk) AnswerOpenDialogs(host.World);
+            }
         }
         else
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var pacer = new FramePacer(FixedStep, () => clock.Elapsed, Thread.Sleep);
-            while (host.Step()) pacer.FrameDone();
+            while (host.Step())
+            {
+                if (options.AnswerOk) AnswerOpenDialogs(host.World);
+                pacer.FrameDone();
+            }
         }
         return Finish(host.World, options, error);
     }
@@ -228,5 +236,16 @@ public static class PlayerRunner
             }
         }
         return false;
+    }
+
+    /// <summary>Presses OK on every start-up dialog that is showing (for unattended runs).</summary>
+    internal static void AnswerOpenDialogs(World world)
+    {
+        foreach (var dialog in world.FindComponents<ChoiceDialog>())
+        {
+            if (dialog.SceneObject.IsDestroyRequested || dialog.btnOk is not { } ok || !ok.SceneObject.ActiveInHierarchy) continue;
+            world.Log.Info("[Player] --answer-ok: OK on " + dialog.SceneObject.Name);
+            ok.OnClick.Invoke();
+        }
     }
 }

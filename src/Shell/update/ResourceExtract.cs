@@ -74,6 +74,7 @@ namespace FW
             }
             if (!IsNeedExtract()) yield break;
 
+            RemoveStaleCopies();
             var found = new List<ResourceInfo>();
             yield return FilesToExtract(found);
             var files = found.ToArray();
@@ -114,6 +115,14 @@ namespace FW
             }
             AttachedWorld.Preferences.SetInt("isExtract", 1);
             AttachedWorld.Preferences.Save();
+        }
+
+        // Copies cut short by a kill or a quit never count as installed; they only take space.
+        private static void RemoveStaleCopies()
+        {
+            var root = ResourceConfig.SaveDataPath;
+            if (!Directory.Exists(root)) return;
+            foreach (var file in Directory.EnumerateFiles(root, "*.extract", SearchOption.AllDirectories)) ContentFiles.TryDelete(file);
         }
 
         private void Fail(string reason, Exception? cause)
