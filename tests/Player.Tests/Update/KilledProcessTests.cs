@@ -181,17 +181,27 @@ public sealed partial class KilledProcessTests : IAsyncLifetime
         return problems;
     }
 
-    /// <summary>Starts a player, waits for <paramref name="start"/>, then kills it after a delay; true when the kill fell before <paramref name="end"/>.</summary>
-    private bool KillDuring(string writable, string start, string end, double delaySeconds)
+    /// <summary>
+    /// Starts a player and kills it once <paramref name="files"/> of the extra bundles under <paramref name="folder"/>
+    /// are in place (a moment inside the phase that writes them); true when the kill fell before <paramref name="end"/>.
+    /// </summary>
+    private bool KillAfter(string writable, string folder, int files, string end)
     {
         using var player = new PlayerProcess(Packaged, writable, _server.BaseUrl);
-        Assert.True(player.WaitFor(start, RunBound), "never reached \"" + start + "\":\n" + player.Tail());
+        var dir = Path.Combine(writable, "game", folder);
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < delaySeconds && !player.Saw(end)) Thread.Sleep(1);
+        while (Count(dir) < files)
+        {
+            Assert.True(watch.Elapsed < RunBound && !player.Saw(end), $"never saw {files} files in {folder}:\n" + player.Tail());
+            Thread.Sleep(1);
+        }
         bool inside = !player.Saw(end);
         player.Kill();
         return inside;
     }
+
+    private static int Count(string dir) =>
+        Directory.Exists(dir) ? Directory.EnumerateFiles(dir, "*.pack").Count() : 0;
 
     private void RestartToTheGame(string writable, string trace)
     {
@@ -229,23 +239,19 @@ public sealed partial class KilledProcessTests : IAsyncLifetime
 
         var random = new Random(20261225);
         var rounds = Enumerable.Range(0, 2 * RoundsPerPhase)
-            .Select(i => (Index: i, Download: i % 2 == 1, Delay: random.NextDouble()))
+            .Select(i => (Index: i, Download: i % 2 == 1, Files: random.Next(1, ExtraFiles)))
             .ToArray();
         var inside = new ConcurrentBag<(bool Download, bool Inside)>();
-        // Rounds are independent installations; four at a time keep the test to about a minute.
-        Parallel.ForEach(rounds, new ParallelOptions { MaxDegreeOfParallelism = 4 }, round =>
+        // Rounds are independent installations; two at a time keep the test to about a minute and a half.
+        Parallel.ForEach(rounds, new ParallelOptions { MaxDegreeOfParallelism = 2 }, round =>
         {
             var writable = Path.Combine(_root, "round" + round.Index);
-            string trace = $"round {round.Index} ({(round.Download ? "download" : "extraction")})";
-            if (round.Download)
-            {
-                // The first start extracts whole; the kill then falls into its update download.
-                inside.Add((true, KillDuring(writable, DownloadStarts, DownloadEnds, round.Delay * download)));
-            }
-            else
-            {
-                inside.Add((false, KillDuring(writable, ExtractionStarts, ExtractionEnds, round.Delay * extraction)));
-            }
+            string trace = $"round {round.Index} ({(round.Download ? "download" : "extraction")} killed after {round.Files} files)";
+            // The kill falls after a random number of the phase's extra bundles: a download round's first start
+            // extracts whole and is killed in its update download.
+            inside.Add(round.Download
+                ? (true, KillAfter(writable, "update", round.Files, DownloadEnds))
+                : (false, KillAfter(writable, "packaged", round.Files, ExtractionEnds)));
             RestartToTheGame(writable, trace);
         });
 
