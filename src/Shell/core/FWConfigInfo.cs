@@ -3,32 +3,53 @@ using Lantern.Engine.Core;
 namespace FW
 {
     /// <summary>
-    /// Build-time settings of the framework, read once from the asset "FWConfig/FWConfig.asset" and kept
-    /// for the whole process (restarts keep them).
+    /// Build-time settings of the framework, read once from the asset "FWConfig/FWConfig.asset" and kept for the
+    /// run (restarts keep them). Each world thread has its own (see PerThread).
     /// </summary>
     public static class FWConfigInfo
     {
         public const string AssetPath = "FWConfig/FWConfig.asset";
 
-        public static readonly Dictionary<string, string> Config = new();
+        public static Dictionary<string, string> Config => S.Config;
 
         /// <summary>Guards <see cref="Config"/> and the loaded flag; re-entrant (a lookup loads while holding it).</summary>
         public static readonly object ConfigLock = new();
 
-        public static bool isConfigLoaded;
-
-        private static FWConfig? _asset;
+        public static bool isConfigLoaded
+        {
+            get => S.IsLoaded;
+            set => S.IsLoaded = value;
+        }
 
         /// <summary>
         /// Loads the configuration asset at a path through the resource system, or returns null when it is missing. The resource manager installs it; until then the configuration counts as missing.
         /// </summary>
-        public static Func<string, FWConfig?>? AssetLoader { get; set; }
+        public static Func<string, FWConfig?>? AssetLoader
+        {
+            get => S.AssetLoader;
+            set => S.AssetLoader = value;
+        }
 
         /// <summary>
         /// Raised under <see cref="ConfigLock"/> right after a load succeeds, so a host can adjust values for its run
         /// (<see cref="SetValue"/> is safe to call from here) before anyone reads them.
         /// </summary>
-        public static event Action? Loaded;
+        public static event Action? Loaded
+        {
+            add => S.Loaded += value;
+            remove => S.Loaded -= value;
+        }
+
+        private sealed class State
+        {
+            public readonly Dictionary<string, string> Config = new();
+            public bool IsLoaded;
+            public FWConfig? Asset;
+            public Func<string, FWConfig?>? AssetLoader;
+            public Action? Loaded;
+        }
+
+        private static State S => PerThread<State>.Value;
 
         public static void LoadFWConfig()
         {
@@ -38,11 +59,11 @@ namespace FW
                 var asset = LoadAsset();
                 Config.Clear();
                 if (asset == null) return;
-                _asset = asset;
+                S.Asset = asset;
                 foreach (var entry in asset.FWConfigData)
                     if (entry != null) Config[entry.key ?? ""] = entry.value ?? "";
                 isConfigLoaded = true;
-                Loaded?.Invoke();
+                S.Loaded?.Invoke();
             }
         }
 
@@ -78,7 +99,7 @@ namespace FW
             {
                 // Load the map first: a change made before the first lookup would otherwise be wiped by that lookup's load.
                 LoadFWConfig();
-                var asset = _asset;
+                var asset = S.Asset;
                 if (!isConfigLoaded || asset == null) return;
                 var entry = asset.FWConfigData.FirstOrDefault(e => e != null && e.key == key);
                 if (entry != null) entry.value = value;
@@ -93,7 +114,7 @@ namespace FW
             {
                 Config.Clear();
                 isConfigLoaded = false;
-                _asset = null;
+                S.Asset = null;
             }
         }
 

@@ -7,7 +7,7 @@ namespace FW
     /// <summary>
     /// Roots, URLs, list-file names and cache tuning of the resource system, in one place so that the
     /// bundle manager, the resource manager and the update code agree on where content lies.
-    /// The settings are plain statics that the game scripts may change at run time.
+    /// The settings are statics that the game scripts may change at run time; each world thread has its own.
     /// </summary>
     public static class AssetManagerSetting
     {
@@ -15,36 +15,70 @@ namespace FW
         public const string ObjType_Texture = "Texture";
         public const string ObjType_SceneObject = nameof(SceneObject);
 
-        public static bool TestVersionMode = true;
-        public static int LoadTimeOut = 10;
-        public static string BytesExt = ".txt";
-        public static string AssetbundleExt = "-assetbundle";
-        public static string ConfigAssetBundleName = "config" + AssetbundleExt;
-        public static string LuaAssetBundleName = "luacode" + AssetbundleExt;
-        public static string PersistentAssetListName = "PersistentAssetList.csv";
-        public static string FilesName = "files.csv";
-        public static string AssetBundleListName = "AssetBundleList.csv";
-        public static string AssetListName = "AssetList.csv";
-        public static string UpdateAssetListName = "UpdateAssetList.csv";
-        public static string LoadAssetListName = "LoadAssetList.csv";
-        public static string DontUnloadAssetListName = "DontUnloadAssetList.csv";
-        public static string GameConstName = "game_const.json";
-        public static string VersionInfoName = "version";
-        public static string RootConfigBytes = "Assets/Game/ConfigBytes";
+        public static bool TestVersionMode { get => S.TestVersionMode; set => S.TestVersionMode = value; }
+        public static int LoadTimeOut { get => S.LoadTimeOut; set => S.LoadTimeOut = value; }
+        public static string BytesExt { get => S.BytesExt; set => S.BytesExt = value; }
+        public static string AssetbundleExt { get => S.AssetbundleExt; set => S.AssetbundleExt = value; }
+        public static string ConfigAssetBundleName { get => S.ConfigAssetBundleName; set => S.ConfigAssetBundleName = value; }
+        public static string LuaAssetBundleName { get => S.LuaAssetBundleName; set => S.LuaAssetBundleName = value; }
+        public static string PersistentAssetListName { get => S.PersistentAssetListName; set => S.PersistentAssetListName = value; }
+        public static string FilesName { get => S.FilesName; set => S.FilesName = value; }
+        public static string AssetBundleListName { get => S.AssetBundleListName; set => S.AssetBundleListName = value; }
+        public static string AssetListName { get => S.AssetListName; set => S.AssetListName = value; }
+        public static string UpdateAssetListName { get => S.UpdateAssetListName; set => S.UpdateAssetListName = value; }
+        public static string LoadAssetListName { get => S.LoadAssetListName; set => S.LoadAssetListName = value; }
+        public static string DontUnloadAssetListName { get => S.DontUnloadAssetListName; set => S.DontUnloadAssetListName = value; }
+        public static string GameConstName { get => S.GameConstName; set => S.GameConstName = value; }
+        public static string VersionInfoName { get => S.VersionInfoName; set => S.VersionInfoName = value; }
+        public static string RootConfigBytes { get => S.RootConfigBytes; set => S.RootConfigBytes = value; }
 
-        public static AssetFileList persistentAssetFileList = new();
-        public static AssetFileList dontUnloadAssetFileList = new();
+        public static AssetFileList persistentAssetFileList { get => S.persistentAssetFileList; set => S.persistentAssetFileList = value; }
+        public static AssetFileList dontUnloadAssetFileList { get => S.dontUnloadAssetFileList; set => S.dontUnloadAssetFileList = value; }
 
-        public static bool ForcedResourceAsynLoadWaitFrame = true;
-        public static bool IsCacheResourceAsset = false;
-        public static bool IsCacheAssetBundleAsset = true;
-        public static float CheckCacheAssetRate = 10.0f;
-        public static float CacheAssetTime = 60.0f;
-        public static bool UseCacheAssetTime = true;
-        public static bool CheckCacheActive = true;
+        public static bool ForcedResourceAsynLoadWaitFrame { get => S.ForcedResourceAsynLoadWaitFrame; set => S.ForcedResourceAsynLoadWaitFrame = value; }
+        public static bool IsCacheResourceAsset { get => S.IsCacheResourceAsset; set => S.IsCacheResourceAsset = value; }
+        public static bool IsCacheAssetBundleAsset { get => S.IsCacheAssetBundleAsset; set => S.IsCacheAssetBundleAsset = value; }
+        public static float CheckCacheAssetRate { get => S.CheckCacheAssetRate; set => S.CheckCacheAssetRate = value; }
+        public static float CacheAssetTime { get => S.CacheAssetTime; set => S.CacheAssetTime = value; }
+        public static bool UseCacheAssetTime { get => S.UseCacheAssetTime; set => S.UseCacheAssetTime = value; }
+        public static bool CheckCacheActive { get => S.CheckCacheActive; set => S.CheckCacheActive = value; }
 
-        private static string? _assetFileListPath, _persistentAssetFileListPath;
-        private static string? _gameConstUrlStreaming, _gameConstUrlPersistent, _gameConstPath;
+        // Every setting above, per world thread (see PerThread).
+        private sealed class Settings
+        {
+            public bool TestVersionMode = true;
+            public int LoadTimeOut = 10;
+            public string BytesExt = ".txt";
+            public string AssetbundleExt = "-assetbundle";
+            public string ConfigAssetBundleName = "config-assetbundle";
+            public string LuaAssetBundleName = "luacode-assetbundle";
+            public string PersistentAssetListName = "PersistentAssetList.csv";
+            public string FilesName = "files.csv";
+            public string AssetBundleListName = "AssetBundleList.csv";
+            public string AssetListName = "AssetList.csv";
+            public string UpdateAssetListName = "UpdateAssetList.csv";
+            public string LoadAssetListName = "LoadAssetList.csv";
+            public string DontUnloadAssetListName = "DontUnloadAssetList.csv";
+            public string GameConstName = "game_const.json";
+            public string VersionInfoName = "version";
+            public string RootConfigBytes = "Assets/Game/ConfigBytes";
+            public AssetFileList persistentAssetFileList = new();
+            public AssetFileList dontUnloadAssetFileList = new();
+            public bool ForcedResourceAsynLoadWaitFrame = true;
+            public bool IsCacheResourceAsset = false;
+            public bool IsCacheAssetBundleAsset = true;
+            public float CheckCacheAssetRate = 10.0f;
+            public float CacheAssetTime = 60.0f;
+            public bool UseCacheAssetTime = true;
+            public bool CheckCacheActive = true;
+            public string? _assetFileListPath;
+            public string? _persistentAssetFileListPath;
+            public string? _gameConstUrlStreaming;
+            public string? _gameConstUrlPersistent;
+            public string? _gameConstPath;
+        }
+
+        private static Settings S => PerThread<Settings>.Value;
 
         /// <summary>The packaged data directory followed by "/".</summary>
         public static string RootPathStreaming => Paths.PackagedDataPath + "/";
@@ -64,32 +98,32 @@ namespace FW
         // The initial values follow the data directories of the running world until a script sets them.
         public static string AssetFileListPath
         {
-            get => _assetFileListPath ?? RootPathPersistent + "AssetList.csv";
-            set => _assetFileListPath = value;
+            get => S._assetFileListPath ?? RootPathPersistent + "AssetList.csv";
+            set => S._assetFileListPath = value;
         }
 
         public static string PersistentAssetFileListPath
         {
-            get => _persistentAssetFileListPath ?? RootPathPersistent + "PersistentAssetList.csv";
-            set => _persistentAssetFileListPath = value;
+            get => S._persistentAssetFileListPath ?? RootPathPersistent + "PersistentAssetList.csv";
+            set => S._persistentAssetFileListPath = value;
         }
 
         public static string GameConstUrl_Streaming
         {
-            get => _gameConstUrlStreaming ?? RootUrlStreaming + "game_const.json";
-            set => _gameConstUrlStreaming = value;
+            get => S._gameConstUrlStreaming ?? RootUrlStreaming + "game_const.json";
+            set => S._gameConstUrlStreaming = value;
         }
 
         public static string GameConstUrl_Persistent
         {
-            get => _gameConstUrlPersistent ?? RootUrlPersistent + "game_const.json";
-            set => _gameConstUrlPersistent = value;
+            get => S._gameConstUrlPersistent ?? RootUrlPersistent + "game_const.json";
+            set => S._gameConstUrlPersistent = value;
         }
 
         public static string GameConstPath
         {
-            get => _gameConstPath ?? RootPathPersistent + "game_const.json";
-            set => _gameConstPath = value;
+            get => S._gameConstPath ?? RootPathPersistent + "game_const.json";
+            set => S._gameConstPath = value;
         }
 
         /// <summary>

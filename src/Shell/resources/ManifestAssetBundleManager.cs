@@ -23,7 +23,14 @@ namespace FW
         private const string GamePrefix = "game/";
         private const string NoManifestError = "请先加载初始化AssetBundleManifest,  调用LoadManifest()";
 
-        public static LogMode m_LogMode = LogMode.JustErrors;
+        // Per world thread (see PerThread); unset means the initial JustErrors.
+        [ThreadStatic] private static LogMode? _logMode;
+
+        public static LogMode m_LogMode
+        {
+            get => _logMode ?? LogMode.JustErrors;
+            set => _logMode = value;
+        }
 
         /// <summary>The owner; frame routines of this manager run on it.</summary>
         public Component assetManager;

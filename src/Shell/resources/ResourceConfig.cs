@@ -5,7 +5,8 @@ namespace FW
     /// <summary>The per-platform target name and the data directories content is copied from and loaded from.</summary>
     public static class ResourceConfig
     {
-        private static string? _applicationDataPath;
+        // Per world thread (see PerThread).
+        [ThreadStatic] private static string? _applicationDataPath;
 
         public const string AssetMappingPath = "Assets/assetMapping.asset";
 

@@ -15,7 +15,14 @@ namespace FW
         private const string PackingRulesLoadFailed = "[ResourceManager] Load Packing Rules Prefab failed : ";
         private const string PackingRulesComponentMissing = "[ResourceManager] Get Packing Rules GameObject failed : ";
 
-        public static bool editorUseAssetBundle;
+        // Per world thread (see PerThread).
+        [ThreadStatic] private static bool _editorUseAssetBundle;
+
+        public static bool editorUseAssetBundle
+        {
+            get => _editorUseAssetBundle;
+            set => _editorUseAssetBundle = value;
+        }
 
         // Per world thread, like the singleton slots, so that parallel worlds resolve paths independently.
         [ThreadStatic] private static PackingRules? _packingRules;

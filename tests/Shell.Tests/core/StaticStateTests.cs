@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using FW;
+
+namespace Lantern.Shell.Tests.core;
+
+/// <summary>
+/// The shell's mutable static state is per world thread, so that worlds on different threads (the tests' among them)
+/// never see each other's settings. This finds any static field that breaks the rule.
+/// </summary>
+public sealed class StaticStateTests
+{
+    // Process-wide on purpose: what is the same for every world. The index of loaded types and the compiled calls
+    // (caches of code, under their locks), the built-in script modules (code), and tables of constants.
+    private static readonly string[] ProcessWide =
+    {
+        "FW.HostTypeResolver._types", "FW.HostTypeResolver._namespaces", "FW.HostTypeResolver._assemblyCount",
+        "FW.HostMethodGroup._nonVirtualCalls", "FW.LuaManager._builtins",
+        "FW.Platform._platformDirectorDict", "FW.LanguageInfo.language_zh_TW", "FW.LanguageInfo.language_EN",
+    };
+
+    [Fact]
+    public void MutableStaticFieldsOfTheShellArePerThread()
+    {
+        var offenders = new List<string>();
+        foreach (var type in typeof(FWConfigInfo).Assembly.GetTypes())
+        {
+            if (type.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
+            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsLiteral || field.IsDefined(typeof(ThreadStaticAttribute), false)) continue;
+                if (field.IsDefined(typeof(CompilerGeneratedAttribute), false) || field.Name.Contains('<')) continue;
+                string name = (type.FullName ?? type.Name) + "." + field.Name;
+                if (ProcessWide.Contains(name)) continue;
+                // State kept per world object rather than per thread is just as separate.
+                if (IsPerWorldTable(field.FieldType)) continue;
+                // A readonly field is shared state only when what it holds can change: a collection.
+                if (field.IsInitOnly && !IsMutableCollection(field.FieldType)) continue;
+                offenders.Add(name);
+            }
+        }
+        Assert.True(offenders.Count == 0, "process-wide mutable statics: " + string.Join(", ", offenders));
+    }
+
+    [Fact]
+    public void SettingsChangedOnOneThreadAreUnchangedOnAnother()
+    {
+        AssetManagerSetting.LoadTimeOut = 3;
+        ConfigManager.Language = 2;
+        ManifestAssetBundleManager.m_LogMode = LogMode.All;
+        ResourceManager.editorUseAssetBundle = true;
+        FWConfigInfo.Config["Probe"] = "here";
+        try
+        {
+            (int, int, LogMode, bool, bool, string)? seen = null;
+            var thread = new Thread(() => seen = (AssetManagerSetting.LoadTimeOut, ConfigManager.Language, ManifestAssetBundleManager.m_LogMode,
+                ResourceManager.editorUseAssetBundle, FWConfigInfo.Config.ContainsKey("Probe"), AssetManagerSetting.ConfigAssetBundleName));
+            thread.Start();
+            thread.Join();
+            // The other thread starts from the initial values.
+            Assert.Equal((10, 0, LogMode.JustErrors, false, false, "config-assetbundle"), seen);
+            Assert.Equal(3, AssetManagerSetting.LoadTimeOut);
+        }
+        finally
+        {
+            AssetManagerSetting.LoadTimeOut = 10;
+            ConfigManager.Language = 0;
+            ManifestAssetBundleManager.m_LogMode = LogMode.JustErrors;
+            ResourceManager.editorUseAssetBundle = false;
+            FWConfigInfo.Config.Remove("Probe");
+        }
+    }
+
+    private static bool IsPerWorldTable(Type type) =>
+        type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ConditionalWeakTable<,>)
+        && type.GetGenericArguments()[0] == typeof(Lantern.Engine.Core.World);
+
+    private static bool IsMutableCollection(Type type) =>
+        typeof(IEnumerable).IsAssignableFrom(type) && type != typeof(string) && !type.IsArray
+        && (type.GetMethod("Add") != null || type.GetMethod("Clear") != null);
+}
