@@ -15,9 +15,8 @@ public static class ServiceUrls
     public static readonly IReadOnlyList<string> ServiceKeys = new[] { SdkManager.IpInfoUrlKey, "QiroSDKUrl", "QiroSDKInitUrl" };
 
     private static readonly object Gate = new();
-    // Per world thread, like the configuration they change.
-    [ThreadStatic] private static Dictionary<string, string>? _values;
-    [ThreadStatic] private static bool _hooked;
+    private static Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private static bool _hooked;
 
     /// <summary>The values for a server that answers the login info and every other service (the local development server).</summary>
     public static Dictionary<string, string> ForLocalServer(string baseUrl)
@@ -41,7 +40,7 @@ public static class ServiceUrls
     {
         get
         {
-            lock (Gate) return _values == null ? new(StringComparer.Ordinal) : new Dictionary<string, string>(_values, StringComparer.Ordinal);
+            lock (Gate) return new Dictionary<string, string>(_values, StringComparer.Ordinal);
         }
     }
 

@@ -6,9 +6,8 @@ namespace FW
     /// <summary>The settings that change at run time: the current language, a service base URL the scripts keep, and the server's base information.</summary>
     public class ConfigManager : SingletonMono<ConfigManager>, IManager
     {
-        // Per world thread (see PerThread); restarts keep them.
-        [ThreadStatic] private static int _language;
-        [ThreadStatic] private static string? _rootUrl;
+        private static int _language;
+        private static string _rootUrl = "";
 
         /// <summary>The current language code (1 simplified Chinese, 2 traditional Chinese, 3 English); 0 until chosen. Survives restarts.</summary>
         public static int Language
@@ -20,7 +19,7 @@ namespace FW
         /// <summary>A service base URL that the game scripts set and read; the shell itself never sets it. Survives restarts.</summary>
         public static string RootUrl
         {
-            get => _rootUrl ?? "";
+            get => _rootUrl;
             set => _rootUrl = value ?? "";
         }
 

@@ -3,53 +3,32 @@ using Lantern.Engine.Core;
 namespace FW
 {
     /// <summary>
-    /// Build-time settings of the framework, read once from the asset "FWConfig/FWConfig.asset" and kept for the
-    /// run (restarts keep them). Each world thread has its own (see PerThread).
+    /// Build-time settings of the framework, read once from the asset "FWConfig/FWConfig.asset" and kept
+    /// for the whole process (restarts keep them).
     /// </summary>
     public static class FWConfigInfo
     {
         public const string AssetPath = "FWConfig/FWConfig.asset";
 
-        public static Dictionary<string, string> Config => S.Config;
+        public static readonly Dictionary<string, string> Config = new();
 
         /// <summary>Guards <see cref="Config"/> and the loaded flag; re-entrant (a lookup loads while holding it).</summary>
         public static readonly object ConfigLock = new();
 
-        public static bool isConfigLoaded
-        {
-            get => S.IsLoaded;
-            set => S.IsLoaded = value;
-        }
+        public static bool isConfigLoaded;
+
+        private static FWConfig? _asset;
 
         /// <summary>
         /// Loads the configuration asset at a path through the resource system, or returns null when it is missing. The resource manager installs it; until then the configuration counts as missing.
         /// </summary>
-        public static Func<string, FWConfig?>? AssetLoader
-        {
-            get => S.AssetLoader;
-            set => S.AssetLoader = value;
-        }
+        public static Func<string, FWConfig?>? AssetLoader { get; set; }
 
         /// <summary>
         /// Raised under <see cref="ConfigLock"/> right after a load succeeds, so a host can adjust values for its run
         /// (<see cref="SetValue"/> is safe to call from here) before anyone reads them.
         /// </summary>
-        public static event Action? Loaded
-        {
-            add => S.Loaded += value;
-            remove => S.Loaded -= value;
-        }
-
-        private sealed class State
-        {
-            public readonly Dictionary<string, string> Config = new();
-            public bool IsLoaded;
-            public FWConfig? Asset;
-            public Func<string, FWConfig?>? AssetLoader;
-            public Action? Loaded;
-        }
-
-        private static State S => PerThread<State>.Value;
+        public static event Action? Loaded;
 
         public static void LoadFWConfig()
         {
@@ -59,11 +38,11 @@ namespace FW
                 var asset = LoadAsset();
                 Config.Clear();
                 if (asset == null) return;
-                S.Asset = asset;
+                _asset = asset;
                 foreach (var entry in asset.FWConfigData)
                     if (entry != null) Config[entry.key ?? ""] = entry.value ?? "";
                 isConfigLoaded = true;
-                S.Loaded?.Invoke();
+                Loaded?.Invoke();
             }
         }
 
@@ -99,7 +78,7 @@ namespace FW
             {
                 // Load the map first: a change made before the first lookup would otherwise be wiped by that lookup's load.
                 LoadFWConfig();
-                var asset = S.Asset;
+                var asset = _asset;
                 if (!isConfigLoaded || asset == null) return;
                 var entry = asset.FWConfigData.FirstOrDefault(e => e != null && e.key == key);
                 if (entry != null) entry.value = value;
@@ -114,7 +93,7 @@ namespace FW
             {
                 Config.Clear();
                 isConfigLoaded = false;
-                S.Asset = null;
+                _asset = null;
             }
         }
 

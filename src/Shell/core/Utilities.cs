@@ -131,7 +131,14 @@ namespace FW
             colliderA != null && colliderB != null && Physics2D.BoundsIntersect(colliderA, colliderB);
 
         /// <summary>Bytes the engine has allocated now; the memory clean-up compares it with its threshold.</summary>
-        public static Func<long> AllocatedMemory { get; set; } = () => GC.GetTotalMemory(false);
+        public static Func<long> AllocatedMemory
+        {
+            get => _allocatedMemory ?? (() => GC.GetTotalMemory(false));
+            set => _allocatedMemory = value;
+        }
+
+        // Per world thread (see PerThread); unset reads the managed heap.
+        [ThreadStatic] private static Func<long>? _allocatedMemory;
 
         /// <summary>
         /// The text with no-break spaces, cut to what the component shows in its rectangle: the visible characters

@@ -16,8 +16,7 @@ public static class Encryption
     public const int KeyLength = 32;
 
     private static readonly object _keyLock = new();
-    // Per world thread, like the configuration it comes from (see PerThread).
-    [ThreadStatic] private static byte[]? _secretKey;
+    private static byte[]? _secretKey;
 
     /// <summary>
     /// The 32-byte key. Filled from the "ScrambleKey" setting (through <see cref="FWConfigInfo.GetValue"/>)

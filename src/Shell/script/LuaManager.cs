@@ -50,7 +50,14 @@ namespace FW
         }
 
         /// <summary>Milliseconds the release blocks the main thread before the first scene is requested.</summary>
-        public static int ReleasePauseMilliseconds { get; set; } = 100;
+        public static int ReleasePauseMilliseconds
+        {
+            get => _releasePauseMilliseconds ?? 100;
+            set => _releasePauseMilliseconds = value;
+        }
+
+        // Per world thread (see PerThread); unset is the 100 ms pause.
+        [ThreadStatic] private static int? _releasePauseMilliseconds;
 
         public IEnumerator Init(SceneObject parent)
         {

@@ -11,10 +11,14 @@ namespace Lantern.Shell.Tests.core;
 /// </summary>
 public sealed class StaticStateTests
 {
-    // Process-wide on purpose: what is the same for every world. The index of loaded types and the compiled calls
-    // (caches of code, under their locks), the built-in script modules (code), and tables of constants.
+    // Process-wide on purpose: what is the same for every world. The framework configuration (one per process, as on
+    // a device; under its lock, and the scramble key read from it) and the two settings that survive restarts; the
+    // index of loaded types and the compiled calls (caches of code, under their locks); the built-in script modules
+    // (code); tables of constants. Tests that change the configuration share one serialized collection.
     private static readonly string[] ProcessWide =
     {
+        "FW.FWConfigInfo.isConfigLoaded", "FW.FWConfigInfo._asset", "FW.FWConfigInfo.Config", "FW.FWConfigInfo.<AssetLoader>k__BackingField",
+        "FW.FWConfigInfo.Loaded", "FW.Encryption._secretKey", "FW.ConfigManager._language", "FW.ConfigManager._rootUrl",
         "FW.HostTypeResolver._types", "FW.HostTypeResolver._namespaces", "FW.HostTypeResolver._assemblyCount",
         "FW.HostMethodGroup._nonVirtualCalls", "FW.LuaManager._builtins",
         "FW.Platform._platformDirectorDict", "FW.LanguageInfo.language_zh_TW", "FW.LanguageInfo.language_EN",
@@ -30,9 +34,9 @@ public sealed class StaticStateTests
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (field.IsLiteral || field.IsDefined(typeof(ThreadStaticAttribute), false)) continue;
-                if (field.IsDefined(typeof(CompilerGeneratedAttribute), false) || field.Name.Contains('<')) continue;
-                string name = (type.FullName ?? type.Name) + "." + field.Name;
+                    string name = (type.FullName ?? type.Name) + "." + field.Name;
                 if (ProcessWide.Contains(name)) continue;
+                if (field.IsDefined(typeof(CompilerGeneratedAttribute), false) && !field.Name.Contains("k__BackingField")) continue;
                 // State kept per world object rather than per thread is just as separate.
                 if (IsPerWorldTable(field.FieldType)) continue;
                 // A readonly field is shared state only when what it holds can change: a collection.
@@ -47,28 +51,27 @@ public sealed class StaticStateTests
     public void SettingsChangedOnOneThreadAreUnchangedOnAnother()
     {
         AssetManagerSetting.LoadTimeOut = 3;
-        ConfigManager.Language = 2;
         ManifestAssetBundleManager.m_LogMode = LogMode.All;
         ResourceManager.editorUseAssetBundle = true;
-        FWConfigInfo.Config["Probe"] = "here";
+        LocalePath.L10n = "Elsewhere";
         try
         {
-            (int, int, LogMode, bool, bool, string)? seen = null;
-            var thread = new Thread(() => seen = (AssetManagerSetting.LoadTimeOut, ConfigManager.Language, ManifestAssetBundleManager.m_LogMode,
-                ResourceManager.editorUseAssetBundle, FWConfigInfo.Config.ContainsKey("Probe"), AssetManagerSetting.ConfigAssetBundleName));
+            (int, LogMode, bool, string, string)? seen = null;
+            var thread = new Thread(() => seen = (AssetManagerSetting.LoadTimeOut, ManifestAssetBundleManager.m_LogMode,
+                ResourceManager.editorUseAssetBundle, AssetManagerSetting.ConfigAssetBundleName, LocalePath.L10n));
             thread.Start();
             thread.Join();
             // The other thread starts from the initial values.
-            Assert.Equal((10, 0, LogMode.JustErrors, false, false, "config-assetbundle"), seen);
-            Assert.Equal(3, AssetManagerSetting.LoadTimeOut);
+            Assert.Equal((10, LogMode.JustErrors, false, "config-assetbundle", "L10n"), seen);
+            Assert.Equal((3, LogMode.All, true, "Elsewhere"),
+                (AssetManagerSetting.LoadTimeOut, ManifestAssetBundleManager.m_LogMode, ResourceManager.editorUseAssetBundle, LocalePath.L10n));
         }
         finally
         {
             AssetManagerSetting.LoadTimeOut = 10;
-            ConfigManager.Language = 0;
             ManifestAssetBundleManager.m_LogMode = LogMode.JustErrors;
             ResourceManager.editorUseAssetBundle = false;
-            FWConfigInfo.Config.Remove("Probe");
+            LocalePath.L10n = "L10n";
         }
     }
 

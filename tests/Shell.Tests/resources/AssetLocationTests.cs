@@ -8,14 +8,6 @@ using Lantern.Engine.Scenes;
 
 namespace Lantern.Shell.Tests.resources;
 
-/// <summary>The persistent asset list is process-wide, so these tests do not run in parallel with each other.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AssetSettingsCollection
-{
-    public const string Name = "AssetManagerSetting";
-}
-
-[Collection(AssetSettingsCollection.Name)]
 public sealed class AssetLocationTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

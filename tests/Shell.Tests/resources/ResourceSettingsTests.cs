@@ -4,7 +4,6 @@ using Lantern.Engine.Bundles;
 namespace Lantern.Shell.Tests.resources;
 
 /// <summary>Tests that change the process-wide cache settings; they run apart from every other collection.</summary>
-[Collection(AssetSettingsCollection.Name)]
 public sealed class ResourceSettingsTests : IDisposable
 {
     private readonly ResourceBed _bed = new();

@@ -17,8 +17,14 @@ public static class NetworkPump
     public static void Run(HeadlessHost host, Component owner, IEnumerator routine)
     {
         var handle = owner.StartRoutine(routine);
+        RunWhile(host, () => handle.IsRunning);
+    }
+
+    /// <summary>Steps while <paramref name="running"/> holds, with the same pacing and bound.</summary>
+    public static void RunWhile(HeadlessHost host, Func<bool> running)
+    {
         var watch = Stopwatch.StartNew();
-        while (handle.IsRunning)
+        while (running())
         {
             Assert.True(watch.Elapsed < RealTimeBound, "the routine did not end within " + RealTimeBound);
             Assert.True(host.Step(), "the host stopped");

@@ -35,7 +35,7 @@ public sealed class RetryableRequestDevServerTests : IAsyncLifetime
     {
         using var request = RetryableRequest.Get(url, 3, 5);
         var routine = _host.World.Routines.Start(request.Start());
-        Assert.True(_host.RunUntil(() => !routine.IsRunning, 1_000_000));
+        NetworkPump.RunWhile(_host, () => routine.IsRunning);
         Assert.True(request.isDone, request.error);
         return request.getText()!;
     }
@@ -59,7 +59,7 @@ public sealed class RetryableRequestDevServerTests : IAsyncLifetime
 
         using var request = RetryableRequest.Get(_server.BaseUrl.TrimEnd('/') + path, 3, 5);
         var routine = _host.World.Routines.Start(request.Start());
-        Assert.True(_host.RunUntil(() => !routine.IsRunning, 1_000_000));
+        NetworkPump.RunWhile(_host, () => routine.IsRunning);
 
         Assert.Equal(new byte[] { 9, 8, 7, 6 }, request.getBytes());
         Assert.Equal(3, _server.Requests.CountFor(path));

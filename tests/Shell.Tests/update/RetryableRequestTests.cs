@@ -82,7 +82,8 @@ public sealed class RetryableRequestTests : IAsyncDisposable
     private void RunToEnd(RetryableRequest request)
     {
         var routine = _host.World.Routines.Start(request.Start());
-        Assert.True(_host.RunUntil(() => !routine.IsRunning, 1_000_000), "the routine did not end");
+        // Bounded by real time, not by frames: a frame count says nothing about when a loaded machine's socket answers.
+        NetworkPump.RunWhile(_host, () => routine.IsRunning);
     }
 
     [Theory]
