@@ -302,7 +302,11 @@ Host.FW.AssetLoadType = {
 }
 
 ---@class FW.AssetManagerSetting
+---@field ObjType_SceneObject string
+---@field ObjType_Sprite string
+---@field ObjType_Texture string
 ---@field AssetBundleListName string
+---@field AssetFileListPath string
 ---@field AssetListName string
 ---@field AssetbundleExt string
 ---@field BytesExt string
@@ -314,32 +318,28 @@ Host.FW.AssetLoadType = {
 ---@field FilesName string
 ---@field ForcedResourceAsynLoadWaitFrame boolean
 ---@field GameConstName string
+---@field GameConstPath string
+---@field GameConstUrl_Persistent string
+---@field GameConstUrl_Streaming string
 ---@field IsCacheAssetBundleAsset boolean
 ---@field IsCacheResourceAsset boolean
 ---@field LoadAssetListName string
 ---@field LoadTimeOut integer
 ---@field LuaAssetBundleName string
----@field ObjType_SceneObject string
----@field ObjType_Sprite string
----@field ObjType_Texture string
+---@field ManifestURL string
+---@field PersistentAssetFileListPath string
 ---@field PersistentAssetListName string
 ---@field RootConfigBytes string
+---@field RootPathPersistent string
+---@field RootPathStreaming string
+---@field RootUrlPersistent string
+---@field RootUrlStreaming string
 ---@field TestVersionMode boolean
 ---@field UpdateAssetListName string
 ---@field UseCacheAssetTime boolean
 ---@field VersionInfoName string
 ---@field dontUnloadAssetFileList FW.AssetFileList
 ---@field persistentAssetFileList FW.AssetFileList
----@field AssetFileListPath string
----@field GameConstPath string
----@field GameConstUrl_Persistent string
----@field GameConstUrl_Streaming string
----@field ManifestURL string
----@field PersistentAssetFileListPath string
----@field RootPathPersistent string
----@field RootPathStreaming string
----@field RootUrlPersistent string
----@field RootUrlStreaming string
 Host.FW.AssetManagerSetting = {}
 
 ---@param assetBundleName string
@@ -1567,11 +1567,11 @@ Host.FW.Main = {}
 ---@class FW.ManifestAssetBundleManager
 ---@field assetManager Lantern.Engine.Scenes.Component
 ---@field m_ActiveVariants string[]
----@field m_LogMode FW.LogMode
 ---@field manifestPath string
 ---@field LoadedAssetBundles table<string, FW.LoadedAssetBundle>
 ---@field _allManifest table<string, string>
 ---@field assetBundleManifest Lantern.Engine.Bundles.BundleManifest
+---@field m_LogMode FW.LogMode
 ---@overload fun(owner: Lantern.Engine.Scenes.Component, manifestUrl: string): FW.ManifestAssetBundleManager
 Host.FW.ManifestAssetBundleManager = {}
 
@@ -1946,7 +1946,6 @@ function Host.FW.ResourceInfo:ToString() end
 ---@field OnUpdateProgress fun(arg1: integer, arg2: integer)
 ---@field assetInfoDict table<string, FW.AssetInfo>
 ---@field configAssetBundle Lantern.Engine.Bundles.Bundle
----@field editorUseAssetBundle boolean
 ---@field manifestAssetBundleManager FW.ManifestAssetBundleManager
 ---@field preabres integer
 ---@field tmpObjType HostType
@@ -1959,6 +1958,7 @@ function Host.FW.ResourceInfo:ToString() end
 ---@field LoadedResources table<HostType, table<string, FW.LoadedResource>>
 ---@field Preabres integer
 ---@field currentModule FW.LoadedModule
+---@field editorUseAssetBundle boolean
 ---@field isAssetBundleCacheChecking boolean
 ---@field isLoadOperateCacheChecking boolean
 ---@field isResourceCacheChecking boolean
