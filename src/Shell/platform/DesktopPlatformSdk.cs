@@ -30,9 +30,6 @@ namespace FW
             PlayerActivity.GetRealSize = null;
         }
 
-        /// <summary>Whether a purchase ("play") succeeds.</summary>
-        public bool PurchasesSucceed { get; set; } = true;
-
         public IReadOnlyList<(string Method, string Argument)> Calls
         {
             get { lock (_calls) return _calls.ToArray(); }
@@ -46,10 +43,11 @@ namespace FW
                 "exitGame" => "{\"doExitGame\":\"\"}",
                 "onLoginOut" => "{\"doLogout\":" + Quote(argument) + "}",
                 "onSwitchLogin" => "{\"doSwitchLogin\":\"\"}",
-                "play" => "{\"doPay\":{\"code\":" + (PurchasesSucceed ? 0 : 1) + ",\"request\":" + Quote(argument) + "}}",
                 "gameUserInfo" => "{\"doGameUserInfo\":{}}",
                 _ => null,
             };
+            // The phone's SDK takes the payment itself: here the store stand-in does, and answers through the purchase manager.
+            if (method == "play") _world.SyncContext.Post(_ => IAPManager.OnPurchase(argument), null);
             if (answer != null) _world.SyncContext.Post(_ => Deliver(answer), null);
         }
 
