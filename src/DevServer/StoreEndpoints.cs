@@ -58,8 +58,16 @@ internal static class StoreEndpoints
         _ => new { code = 0, status = "completed", transactionId = p.TransactionId, productId = p.ProductId, receipt = p.Receipt },
     };
 
+    /// <summary>The request's members: a JSON object, or form fields (the shell's script HTTP posts forms).</summary>
     private static async Task<JsonObject?> Read(HttpContext ctx)
     {
+        if (ctx.Request.HasFormContentType)
+        {
+            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+            var fields = new JsonObject();
+            foreach (var (name, value) in form) fields[name] = value.ToString();
+            return fields;
+        }
         try
         {
             return await JsonNode.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted) as JsonObject;

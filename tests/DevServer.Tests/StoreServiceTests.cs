@@ -83,3 +83,20 @@ public sealed class StoreServiceTests : IAsyncLifetime
         Assert.Equal(["lantern.gems.small", "lantern.gems.large"], pending.EnumerateArray().Select(p => p.GetProperty("productId").GetString()));
     }
 }
+
+public sealed class StoreFormTests
+{
+    [Fact]
+    public async Task A_receipt_posted_as_a_form_field_is_validated_like_json()
+    {
+        using var folder = new ContentFolder();
+        await using var host = await DevServerHost.StartAsync(folder.Options());
+        using var client = new HttpClient();
+        var purchase = host.Store.Buy("lantern.gems.small", "complete");
+        using var answer = await client.PostAsync(host.BaseUrl + "Store/Validate",
+            new FormUrlEncodedContent(new Dictionary<string, string> { ["receipt"] = purchase.Receipt! }));
+        var v = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement;
+        Assert.True(v.GetProperty("valid").GetBoolean());
+        Assert.Equal(purchase.TransactionId, v.GetProperty("transactionId").GetString());
+    }
+}

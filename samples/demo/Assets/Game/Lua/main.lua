@@ -38,6 +38,8 @@ local function buildScreen()
         ui.Name = "UI"
         showLogo(ui)
         require("ui.settings").Build(ui)
+        require("ui.account").Build(ui)
+        require("ui.shop").Build(ui)
         Log.Info("[demo] first screen ready")
     end)
 end

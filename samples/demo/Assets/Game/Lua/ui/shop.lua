@@ -1,0 +1,78 @@
+-- The shop: two gem packs bought through the shell's purchase road; every receipt is checked by the store's
+-- server before the gems are granted.
+local Kit = require("ui.kit")
+local json = require("rapidjson")
+local Log = Host.Lantern.Engine.Core.Log
+
+local Shop = {}
+
+local PRODUCTS = {
+    { id = "lantern.gems.small", label = "100 Gems", price = "$0.99", gems = 100 },
+    { id = "lantern.gems.large", label = "1200 Gems", price = "$9.99", gems = 1200 },
+}
+
+local function sdk()
+    return Host.FW.SdkManager.Instance
+end
+
+function Shop.Build(ui)
+    local self = setmetatable({ gems = 0, granted = {} }, { __index = Shop })
+    Kit.LoadFont(function() self:Fill(ui) end)
+    return self
+end
+
+function Shop:Fill(ui)
+    local shade, panel = Kit.Panel(ui, "Shop", "Shop", 780, 480)
+    self.balance = Kit.Label(panel, "Balance", "Gems: 0", 0, 150, 600, 40, 26, Kit.INK)
+    self.result = Kit.Label(panel, "Result", "", 0, -170, 700, 32, 18, Kit.MUTED)
+    for i, product in ipairs(PRODUCTS) do
+        local y = 70 - (i - 1) * 90
+        Kit.Label(panel, "Name" .. i, product.label, -200, y, 260, 48, 24, Kit.INK)
+        Kit.Label(panel, "Price" .. i, product.price, 20, y, 140, 48, 22, Kit.MUTED)
+        Kit.Button(panel, "Buy" .. i, "Buy", 220, y, 150, 52, function() self:Buy(product) end, Kit.GOOD)
+    end
+    Kit.Button(ui, "ShopButton", "Shop", 560, 190, 130, 48, function() shade:SetActive(true) end)
+    -- The store answers the catalogue (and any purchase an earlier run left unfinished) once it is set up.
+    sdk():InitIAPGoods(PRODUCTS[1].id .. "&" .. PRODUCTS[2].id, function(answer)
+        local a = json.decode(answer)
+        self.result.Text = a.code == 0 and "The store is open" or ("The store is closed: " .. tostring(a.param))
+    end)
+    self.payHandler = function(answer) self:OnPay(answer) end
+    Log.Info("[demo] shop ready")
+end
+
+function Shop:Buy(product)
+    self.result.Text = "Buying " .. product.label .. "..."
+    sdk():ZhiFuEvent(product.id, self.payHandler)
+    -- A phone's platform takes the request; the desktop has none, so the store is asked directly.
+    local platform = tostring(Host.Lantern.Engine.Core.World.Current.Platform)
+    if platform ~= "Android" and platform ~= "IPhonePlayer" then Host.IAPManager.OnPurchase(product.id) end
+end
+
+function Shop:OnPay(answer)
+    local a = json.decode(answer)
+    if a.doPay ~= "OnBuySuccess" then
+        self.result.Text = "Not bought: " .. tostring(a.param)
+        return
+    end
+    self.result.Text = "Checking the receipt..."
+    local url = Host.FW.FWConfigInfo.GetValue("QiroSDKUrl") .. "/Store/Validate"
+    Host.FW.NetworkManager.Instance:HTTPPost(url, json.encode({ receipt = a.param }), function(text)
+        local v = json.decode(text)
+        if not v.valid or self.granted[v.transactionId] then
+            self.result.Text = "The receipt was refused"
+            return
+        end
+        self.granted[v.transactionId] = true
+        for _, product in ipairs(PRODUCTS) do
+            if product.id == v.productId then self.gems = self.gems + product.gems end
+        end
+        self.balance.Text = "Gems: " .. self.gems
+        self.result.Text = "Bought " .. v.productId .. " (transaction " .. v.transactionId .. ")"
+        Log.Info("[demo] purchase granted: " .. v.productId)
+    end, function(err)
+        self.result.Text = "The receipt could not be checked: " .. tostring(err)
+    end)
+end
+
+return Shop
