@@ -61,8 +61,9 @@ public sealed class PromptDialog : IDesktopPrompt
         AddButton(panel, "UserCancelled", "Cancel", 170, 20, 150, 44, () => answer("UserCancelled"));
         for (int i = 0; i < Failures.Length; i++)
         {
-            float x = -240 + (i % 4) * 160, y = -40 - (i / 4) * 40;
-            AddButton(panel, Failures[i], Failures[i], x, y, 152, 32, () => answer(Failures[i]), 12);
+            string reason = Failures[i];
+            float x = -249 + (i % 4) * 166, y = -40 - (i / 4) * 40;
+            AddButton(panel, reason, reason, x, y, 160, 32, () => answer(reason), 11);
         }
     });
 
@@ -106,7 +107,7 @@ public sealed class PromptDialog : IDesktopPrompt
         shade.Node.Stretch();
         shade.Color = new Color(0, 0, 0, 0.55f);
         var panel = Child<Image>(root, "Panel", 0, 0, 720, 360);
-        panel.Color = new Color(0.13f, 0.15f, 0.2f, 0.98f);
+        panel.Color = new Color(0.13f, 0.15f, 0.2f, 1f);
         Text(panel.SceneObject, title, 0, 140, 680, 44, 28, new Color(0.98f, 0.85f, 0.5f, 1f));
         Text(panel.SceneObject, subtitle, 0, 96, 680, 30, 18, new Color(0.82f, 0.85f, 0.9f, 1f));
         _open = root;

@@ -5,6 +5,9 @@ local Log = Host.Lantern.Engine.Core.Log
 
 local Account = {}
 
+-- Google sign-in goes through an Android class: elsewhere it answers at once as cancelled.
+local GOOGLE_NOTE = "Google sign-in needs the Android platform (--platform android)"
+
 local CHANNELS = { [0] = "none", [1] = "guest", [2] = "Apple", [3] = "Google (iOS)", [4] = "Google", [5] = "Facebook" }
 
 local function sdk()
@@ -37,19 +40,19 @@ function Account:Fill(ui)
     })
     row(-10, "Bind", {
         { "Facebook", function() self:Run("Bind Facebook", function(cb, cancel) sdk():BindThirdAccount(5, cb, cancel) end) end },
-        { "Google", function() self:Run("Bind Google", function(cb, cancel) sdk():BindThirdAccount(4, cb, cancel) end) end },
+        { "Google", function() self:Run("Bind Google", function(cb, cancel) sdk():BindThirdAccount(4, cb, cancel) end, GOOGLE_NOTE) end },
         { "Apple", function() self:Run("Bind Apple", function(cb, cancel) sdk():BindThirdAccount(2, cb, cancel) end) end },
     })
     row(-80, "Switch", {
         { "Facebook", function() self:Run("Switch to Facebook", function(cb, cancel) sdk():ChangeAccount(5, cb, cancel) end) end },
-        { "Google", function() self:Run("Switch to Google", function(cb, cancel) sdk():ChangeAccount(4, cb, cancel) end) end },
+        { "Google", function() self:Run("Switch to Google", function(cb, cancel) sdk():ChangeAccount(4, cb, cancel) end, GOOGLE_NOTE) end },
         { "Apple", function() self:Run("Switch to Apple", function(cb, cancel) sdk():ChangeAccount(2, cb, cancel) end) end },
     })
     Kit.Button(panel, "Logout", "Log out", 0, -170, 200, 48, function() self:Logout() end, Kit.GREY)
 
     Kit.Button(ui, "AccountButton", "Account", 560, 250, 130, 48, function()
         self:Show()
-        shade:SetActive(true)
+        Kit.Open(shade)
     end)
     self:Run("Automatic login", function(cb, cancel) sdk():AutoLogin(cb, cancel) end)
     Log.Info("[demo] account ready")
@@ -64,8 +67,8 @@ function Account:Show(text)
     if text ~= nil then self.result.Text = text end
 end
 
--- Starts a login road; its result (or cancel) shows on the panel. Tokens stay with the shell.
-function Account:Run(what, start)
+-- Starts a login road; its result (or cancel, with `note` on platforms without it) shows on the panel. Tokens stay with the shell.
+function Account:Run(what, start, note)
     self.result.Text = what .. "..."
     start(function(r)
         if r.IsLoginSuccess then
@@ -79,7 +82,8 @@ function Account:Run(what, start)
         end
         Log.Info("[demo] " .. what .. (r.IsLoginSuccess and " succeeded" or " failed"))
     end, function()
-        self:Show(what .. ": cancelled")
+        local android = tostring(Host.Lantern.Engine.Core.World.Current.Platform) == "Android"
+        self:Show(what .. ": cancelled" .. ((note ~= nil and not android) and (" - " .. note) or ""))
     end)
 end
 

@@ -73,6 +73,12 @@ function Kit.Button(parent, name, caption, x, y, w, h, onClick, color, size)
     return b
 end
 
+-- Shows a panel made by Kit.Panel above everything else on the screen.
+function Kit.Open(shade)
+    shade.Transform:SetAsLastSibling()
+    shade:SetActive(true)
+end
+
 -- A hidden full-screen shade with a panel and a close button; answers (shade, panel).
 function Kit.Panel(ui, name, title, w, h)
     local shade = Kit.Box(ui, name, 0, 0, 1280, 720, Kit.SHADE)

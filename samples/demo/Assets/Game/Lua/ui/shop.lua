@@ -31,7 +31,7 @@ function Shop:Fill(ui)
         Kit.Label(panel, "Price" .. i, product.price, 20, y, 140, 48, 22, Kit.MUTED)
         Kit.Button(panel, "Buy" .. i, "Buy", 220, y, 150, 52, function() self:Buy(product) end, Kit.GOOD)
     end
-    Kit.Button(ui, "ShopButton", "Shop", 560, 190, 130, 48, function() shade:SetActive(true) end)
+    Kit.Button(ui, "ShopButton", "Shop", 560, 190, 130, 48, function() Kit.Open(shade) end)
     -- The store answers the catalogue (and any purchase an earlier run left unfinished) once it is set up.
     sdk():InitIAPGoods(PRODUCTS[1].id .. "&" .. PRODUCTS[2].id, function(answer)
         local a = json.decode(answer)
