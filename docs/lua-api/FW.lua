@@ -742,7 +742,6 @@ function Host.FW.DesktopGoogleSignIn:CallStatic(method) end
 
 ---@class FW.DesktopPlatformSdk
 ---@field Calls System.ValueTuple[]
----@field PurchasesSucceed boolean
 ---@overload fun(world: Lantern.Engine.Core.World): FW.DesktopPlatformSdk
 Host.FW.DesktopPlatformSdk = {}
 

@@ -1,0 +1,56 @@
+using Lantern.Engine.Hosting;
+using Lantern.Engine.UI.Controls;
+
+namespace Lantern.Player.Tests;
+
+public sealed class PromptDialogTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly PromptDialog _dialog;
+
+    public PromptDialogTests() => _dialog = new PromptDialog(_host.World, null);
+
+    public void Dispose() => _host.Dispose();
+
+    private void Press(string button)
+    {
+        var target = _dialog.Open?.Find("Panel")?.Find(button);
+        Assert.NotNull(target);
+        target!.GetComponent<Button>()!.OnClick.Invoke();
+        _host.RunFrames(1);
+    }
+
+    [Fact]
+    public void AnAccountPromptAnswersTheChosenAccountOrNullAndTheNextPromptWaitsItsTurn()
+    {
+        var answers = new List<string?>();
+        _dialog.ChooseAccount("facebook", answers.Add);
+        _dialog.ChooseAccount("google", answers.Add);
+        Assert.Single(_host.World.FindComponents<Lantern.Engine.UI.Canvas>(includeInactive: true), c => c.SceneObject.Name == "PlatformPrompt");
+        Press(PromptDialog.DemoAccounts[1]);
+        Assert.Equal([PromptDialog.DemoAccounts[1]], answers);
+        Assert.NotNull(_dialog.Open);
+        Press("Cancel");
+        Assert.Equal([PromptDialog.DemoAccounts[1], null], answers);
+        Assert.Null(_dialog.Open);
+    }
+
+    [Theory]
+    [InlineData("complete")]
+    [InlineData("defer")]
+    [InlineData("UserCancelled")]
+    [InlineData("PaymentDeclined")]
+    [InlineData("PurchasingUnavailable")]
+    [InlineData("ExistingPurchasePending")]
+    [InlineData("ProductUnavailable")]
+    [InlineData("SignatureInvalid")]
+    [InlineData("DuplicateTransaction")]
+    [InlineData("Unknown")]
+    public void EveryPurchaseButtonAnswersItsOwnOutcome(string outcome)
+    {
+        string? answer = null;
+        _dialog.ConfirmPurchase(new StoreProduct("lantern.gems.small", true, "100 Gems", "$0.99"), a => answer = a);
+        Press(outcome);
+        Assert.Equal(outcome, answer);
+    }
+}

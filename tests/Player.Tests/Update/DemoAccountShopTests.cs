@@ -1,0 +1,107 @@
+using FW;
+using Lantern.DevServer;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Logging;
+using Lantern.Engine.Scenes;
+using Lantern.Engine.UI.Controls;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Player.Scenes;
+using Lantern.Player.Tests.Boot;
+
+namespace Lantern.Player.Tests.Update;
+
+/// <summary>
+/// The demo's login screen and shop on the shipped scenes against the development server, with the stand-ins' prompts
+/// as the window dialog: the start reports to tracking, the guest logs in by itself, a Facebook bind goes through the
+/// dialog, and a purchase is granted only on a receipt the store's server accepts.
+/// </summary>
+[Collection(ServiceConfigCollection.Name)]
+public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IAsyncLifetime
+{
+    private readonly DemoContentFixture _demo;
+    private UpdateBed _bed = null!;
+
+    public DemoAccountShopTests(DemoContentFixture demo)
+    {
+        _demo = demo;
+    }
+
+    public async Task InitializeAsync() => _bed = await UpdateBed.StartAsync(_demo);
+
+    public async Task DisposeAsync()
+    {
+        SdkManager.GeolocationBaseUrl = null;
+        DesktopPlatformServices.Uninstall();
+        await _bed.DisposeAsync();
+    }
+
+    private static void Click(HeadlessHost host, SceneObject? target)
+    {
+        Assert.NotNull(target);
+        if (target!.GetComponent<MyButton>() is { } mine) mine.onClick.Invoke();
+        else target.GetComponent<Button>()!.OnClick.Invoke();
+        host.RunFrames(2);
+    }
+
+    private static SceneObject? Find(HeadlessHost host, string path)
+    {
+        string[] parts = path.Split('/');
+        var obj = host.World.FindObjectByName(parts[0], includeInactive: true);
+        foreach (var part in parts.Skip(1)) obj = obj?.Find(part);
+        return obj;
+    }
+
+    private static string Text(HeadlessHost host, string path) => Find(host, path)?.GetComponent<UIText>()?.Text ?? "<none>";
+
+    [Fact]
+    public void TheLoginScreenAndShopWorkThroughTheStandInsAndTheirDialog()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            PackagedDataPath = _demo.Packaged,
+            WritableDataPath = _bed.Writable,
+            TemporaryCachePath = Path.Combine(_bed.Root, "cache"),
+            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
+            LoadFirstScene = false,
+        });
+        SdkManager.GeolocationBaseUrl = _bed.Server.BaseUrl;
+        PlayerServices.Install(host.World, _bed.Server.BaseUrl, window: true);
+        host.World.Scenes.LoadScene("Loader");
+
+        ConfirmDialog? update = null;
+        Assert.True(BootKit.Pump(host, () => (update = host.World.FindComponents<ConfirmDialog>().FirstOrDefault()) != null), BootKit.Dump(host));
+        update!.btnOk!.OnClick.Invoke();
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] Automatic login succeeded")), BootKit.Dump(host));
+
+        // A normal start has the publisher SDK object and its manager, and its launch report reaches tracking.
+        Assert.False(host.Capture.Contains("QiroSDK prefab 未赋值！"));
+        Assert.False(host.Capture.Contains("SDKManager.Instance is null. Make sure it's initialized in SingularSDKObject."));
+        Assert.True(BootKit.Pump(host, () => _bed.Server.Tracking.EventNames.Contains("LAUNCHER")), string.Join(", ", _bed.Server.Tracking.EventNames));
+        Assert.StartsWith("guest · user ", Text(host, "UI/AccountBadge"));
+
+        Click(host, Find(host, "UI/AccountButton"));
+        Click(host, Find(host, "UI/Account/Panel/BindFacebook"));
+        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null), BootKit.Dump(host));
+        Click(host, Find(host, "PlatformPrompt/Panel/lin@example.test"));
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] Bind Facebook succeeded")), BootKit.Dump(host));
+        Assert.StartsWith("Signed in as Facebook · user ", Text(host, "UI/Account/Panel/Status"));
+        Assert.Null(Find(host, "PlatformPrompt"));
+
+        Click(host, Find(host, "UI/ShopButton"));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result") == "The store is open"), BootKit.Dump(host));
+        Click(host, Find(host, "UI/Shop/Panel/Buy2"));
+        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null), BootKit.Dump(host));
+        Click(host, Find(host, "PlatformPrompt/Panel/PaymentDeclined"));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result").StartsWith("Not bought")), BootKit.Dump(host));
+        Assert.Equal("Not bought: OnPurchaseFailed reason: PaymentDeclined", Text(host, "UI/Shop/Panel/Result"));
+
+        Click(host, Find(host, "UI/Shop/Panel/Buy1"));
+        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null), BootKit.Dump(host));
+        Click(host, Find(host, "PlatformPrompt/Panel/complete"));
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] purchase granted: lantern.gems.small")), BootKit.Dump(host));
+        Assert.Equal("Gems: 100", Text(host, "UI/Shop/Panel/Balance"));
+        var bought = Assert.Single(_bed.Server.Store.Purchases, p => p.ProductId == "lantern.gems.small");
+        Assert.True(BootKit.Pump(host, () => _bed.Server.Store.Find(bought.TransactionId)!.State == StoreService.State.Confirmed));
+        Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
+    }
+}
