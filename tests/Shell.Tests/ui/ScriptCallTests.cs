@@ -194,6 +194,66 @@ pic:SetSprite('UI/L10n/zh_CN/nothing', '.png')
         Assert.Equal("UI/L10n/zh_CN/nothing.png", Eval("pic.mPath"));
     }
 
+    [Fact]
+    public void AScriptUsesTheRestOfTheLocalizedComponentsAndButtonControls()
+    {
+        LuaEnv.Shared.Lua["demoFont"] = UiBed.Family();
+        Run(@"
+local so = child('Rich', 50, 400, 500, 40)
+local rich = so:AddComponent(typeof(Host.FW.FwText))
+rich.Font = demoFont
+local fwLoc = so:AddComponent(typeof(Host.FW.FwTextLocale))
+fwLoc:SetComponent(rich)
+fwLoc:SetText('x {0}', Host.FW.LocaleFwTextParam('<quad name=a size=10 width=1 />', false, true))
+richText = rich.Text
+
+local t = child('Plain', 50, 300, 300, 30, UI.UIText):GetComponent(typeof(UI.UIText))
+t.Font = demoFont
+local loc = t.SceneObject:AddComponent(typeof(Host.FW.TextLocale))
+loc:SetComponent(t)
+loc:SetFont()
+loc.manualAction = function() hooked = true end
+loc:SetText('plain')
+plainText = t.Text
+
+local raw = child('Raw', 0, 0, 10, 10, UI.RawImage)
+local rawLoc = raw:AddComponent(typeof(Host.FW.RawImageLocale))
+rawLoc:SetComponent(raw:GetComponent(typeof(UI.RawImage)))
+rawLoc:SetTexture('UI/nothing.png')
+rawPath = rawLoc.mPath
+
+local img = child('Img', 0, 0, 10, 10, UI.Image)
+local imgLoc = img:AddComponent(typeof(Host.FW.ImageLocale))
+imgLoc:SetComponent(img:GetComponent(typeof(UI.Image)))
+
+local panelLoc = panel:AddComponent(typeof(Host.FW.SceneObjectLocale))
+panelLoc.preAction = function() end
+panelLoc:SetComponent(panel)
+
+local b = child('B', 0, 0, 10, 10, UI.Image):AddComponent(typeof(Host.FW.MyButton))
+b:PressExit()
+pressed = b.IsStartPress
+
+local fadeSo = child('Fade', 0, 0, 200, 30, UI.UIText)
+local fade = fadeSo:AddComponent(typeof(Host.FadeIn))
+fade.obj = fadeSo:GetComponent(typeof(UI.UIText))
+fade.Msg = fadeSo
+fade.text = 'all at once'
+fade:Play('typing', function() end)
+fade:Stop()
+stopped = fade.obj.Text
+fade:ClearInvoke()
+fade:Init()
+cleared = fade.obj.Text
+");
+        Assert.Equal("x <quad name=a size=10 width=1 />", Eval("richText"));
+        Assert.Equal("plain", Eval("plainText"));
+        Assert.Equal("UI/nothing.png", Eval("rawPath"));
+        Assert.Equal(false, Eval("pressed"));
+        Assert.Equal("all at once", Eval("stopped"));
+        Assert.Equal("", Eval("cleared"));
+    }
+
     [Theory]
     [InlineData("Host.FW.FontText.CalculateLengthOfText(nil, nil)", "0")]
     [InlineData("select(2, pcall(function() local sw = child('K', 0, 0, 1, 1, Host.FW.SwitchButton):GetComponent(typeof(Host.FW.SwitchButton)) sw:SetSwitchState() end))", "SwitchButton.SetSwitchState: takes 1 argument, got 0")]
