@@ -158,10 +158,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private static void Emit(in UIVertex v, in Matrix4x4 m, bool identity, bool flipV, in Vector4 st)
     {
         var p = identity ? v.Position : Vector3.Transform(v.Position, m);
-        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        RlglVertex.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
         float u = v.Uv0.X * st.X + st.Z, tv = v.Uv0.Y * st.Y + st.W;
-        Rlgl.TexCoord2f(u, flipV ? 1f - tv : tv);
-        Rlgl.Vertex2f(p.X, p.Y);
+        RlglVertex.TexCoord2f(u, flipV ? 1f - tv : tv);
+        RlglVertex.Vertex2f(p.X, p.Y);
     }
 
     public void EndFrame()

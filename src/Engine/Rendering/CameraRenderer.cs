@@ -29,9 +29,22 @@ internal sealed class CameraRenderer
     private struct Entry
     {
         public Renderer Renderer;
-        public int Layer, Order, OwnLayer, OwnOrder;
-        public float Depth, OwnDepth;
+        // Layer, order and depth packed so that one unsigned compare sorts them (see Pack).
+        public ulong Key, OwnKey;
         public long Group, Serial;
+    }
+
+    private readonly struct EntryComparer : IComparer<Entry>
+    {
+        public int Compare(Entry a, Entry b)
+        {
+            int c = a.Key.CompareTo(b.Key);
+            if (c != 0) return c;
+            c = a.Group.CompareTo(b.Group);
+            if (c != 0) return c;
+            c = a.OwnKey.CompareTo(b.OwnKey);
+            return c != 0 ? c : a.Serial.CompareTo(b.Serial);
+        }
     }
 
     public void RenderCamera(IRenderer renderer, Camera camera)
@@ -156,48 +169,49 @@ internal sealed class CameraRenderer
             if (!camera.SeesLayer(so.Layer)) continue;
             ref var e = ref _entries[n++];
             e.Renderer = r;
-            e.OwnLayer = SortingLayer.ValueIn(world, r.SortingLayerName);
-            e.OwnOrder = r.SortingOrder;
             var m = r.Transform.LocalToWorld;
-            e.OwnDepth = Vector3.Transform(new Vector3(m.M41, m.M42, m.M43), worldToView).Z;
+            float depth = Vector3.Transform(new Vector3(m.M41, m.M42, m.M43), worldToView).Z;
+            e.OwnKey = Pack(SortingLayer.ValueIn(world, r.SortingLayerName), r.SortingOrder, depth);
             e.Serial = r.Serial;
             SortingGroup? group = groups ? OutermostGroup(so) : null;
             if (group != null)
             {
                 e.Group = group.Serial;
-                e.Layer = SortingLayer.ValueIn(world, group.SortingLayerName);
-                e.Order = group.SortingOrder;
-                e.Depth = Vector3.Transform(group.Transform.Position, worldToView).Z;
+                e.Key = Pack(SortingLayer.ValueIn(world, group.SortingLayerName), group.SortingOrder,
+                    Vector3.Transform(group.Transform.Position, worldToView).Z);
             }
             else
             {
                 e.Group = 0;
-                e.Layer = e.OwnLayer;
-                e.Order = e.OwnOrder;
-                e.Depth = e.OwnDepth;
+                e.Key = e.OwnKey;
             }
         }
-        _entries.AsSpan(0, n).Sort(Compare);
+        var span = _entries.AsSpan(0, n);
+        var comparer = new EntryComparer();
+        bool sorted = true;
+        for (int i = 1; i < n && sorted; i++) sorted = comparer.Compare(span[i - 1], span[i]) <= 0;
+        if (!sorted)
+        {
+            span.Sort(comparer);
+            // Keep the registry in this order: the next frame usually finds it sorted already.
+            if (n == renderers.Count)
+                for (int i = 0; i < n; i++) renderers[i] = span[i].Renderer;
+        }
         return n;
     }
 
-    private static int Compare(Entry a, Entry b)
+    /// <summary>
+    /// Sorting layer (8 bits), order in layer (16 bits, clamped), then depth, farther first (32 bits), as one
+    /// unsigned number that sorts in drawing order.
+    /// </summary>
+    private static ulong Pack(int layer, int order, float depth)
     {
-        int c = a.Layer.CompareTo(b.Layer);
-        if (c != 0) return c;
-        c = a.Order.CompareTo(b.Order);
-        if (c != 0) return c;
-        // Farther first, so nearer things end up on top.
-        c = b.Depth.CompareTo(a.Depth);
-        if (c != 0) return c;
-        c = a.Group.CompareTo(b.Group);
-        if (c != 0) return c;
-        c = a.OwnLayer.CompareTo(b.OwnLayer);
-        if (c != 0) return c;
-        c = a.OwnOrder.CompareTo(b.OwnOrder);
-        if (c != 0) return c;
-        c = b.OwnDepth.CompareTo(a.OwnDepth);
-        return c != 0 ? c : a.Serial.CompareTo(b.Serial);
+        ulong l = (ulong)Math.Clamp(layer, 0, 255);
+        ulong o = (ulong)(Math.Clamp(order, short.MinValue, short.MaxValue) - short.MinValue);
+        uint bits = BitConverter.SingleToUInt32Bits(depth);
+        // Float bits in ascending order of value, then flipped so farther (larger depth) comes first.
+        uint ascending = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        return (l << 48) | (o << 32) | ~ascending;
     }
 
     private static SortingGroup? OutermostGroup(Scenes.SceneObject so)

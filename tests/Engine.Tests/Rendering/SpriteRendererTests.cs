@@ -33,6 +33,24 @@ public class SpriteRendererTests
     }
 
     [Fact]
+    public void Negative_orders_and_depths_behind_the_camera_sort_like_the_rest()
+    {
+        using var w = new RenderWorld();
+        w.AddCamera("cam", Vector3.Zero).ClearFlags = CameraClearFlags.Nothing;
+        RenderWorld.AddSprite("behind", new Vector3(0, 0, -3));
+        RenderWorld.AddSprite("ahead", new Vector3(0, 0, 2));
+        RenderWorld.AddSprite("low", Vector3.Zero).SortingOrder = -5;
+        RenderWorld.AddSprite("lowest", Vector3.Zero).SortingOrder = short.MinValue - 10; // clamped, still lowest
+        RenderWorld.AddSprite("high", Vector3.Zero).SortingOrder = 5;
+        w.Step();
+        Assert.Equal(new[] { "lowest", "low", "ahead", "behind", "high" }, DrawOrder(w));
+        // Moving one changes the order the next frame.
+        w.World.FindObjectByName("behind")!.Transform.Position = new Vector3(0, 0, 4);
+        w.Step();
+        Assert.Equal(new[] { "lowest", "low", "behind", "ahead", "high" }, DrawOrder(w));
+    }
+
+    [Fact]
     public void A_sorting_group_keeps_its_renderers_together_at_the_groups_place()
     {
         using var w = new RenderWorld();
