@@ -173,6 +173,41 @@ public sealed class EngineScriptingTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsFeedAnEndlessListAndHearTheirRowsRender()
+    {
+        var view = new SceneObject("view");
+        var node = view.AddComponent<Lantern.Engine.UI.Layout.LayoutNode>();
+        node.SizeDelta = new System.Numerics.Vector2(200, 300);
+        var scroll = view.AddComponent<Lantern.Engine.UI.Controls.ScrollRect>();
+        var content = new SceneObject("content");
+        content.SetParent(view, keepWorldPosition: false);
+        scroll.Content = content.AddComponent<Lantern.Engine.UI.Layout.LayoutNode>();
+        scroll.Viewport = node;
+        var row = new SceneObject("row");
+        row.SetActive(false);
+        row.AddComponent<Lantern.Engine.UI.Layout.LayoutNode>();
+        row.AddComponent<ItemRenderEvent>();
+        LuaEnv.Shared.Lua["view"] = view;
+        LuaEnv.Shared.Lua["row"] = row;
+        Run(@"
+            rendered = {}
+            list = view:AddComponent(typeof(Types.DListRenderer[1] and Host.Lantern.Engine.Widgets.DListRenderer))
+            list.ItemTemplate = row
+            list.ItemSize = 100
+            list.ItemCreated = function(item) item.mEvent = function(data) rendered[#rendered + 1] = data end end
+            local data = {}
+            for i = 1, 10000 do data[i] = 'row ' .. i end
+            list:SetData(data)
+        ");
+        _host.RunFrames(1);
+        Assert.Equal(new object?[] { 3L, "row 1,row 2,row 3", 10000L },
+            Run("return list.PoolSize, table.concat(rendered, ','), list.Count"));
+        Run("list:ScrollToIndex(9997)");
+        _host.RunFrames(1);
+        Assert.Equal(new object?[] { "row 10000" }, Run("return rendered[#rendered]"));
+    }
+
+    [Fact]
     public void AWrongScriptCallIsALuaErrorWithTheHostMessage()
     {
         var r = _lua.SimpleDoString(@"

@@ -1,0 +1,9 @@
+namespace Lantern.Engine.Widgets;
+
+/// <summary>Which axes a joystick reports.</summary>
+public enum JoystickAxes
+{
+    Both,
+    Horizontal,
+    Vertical,
+}
