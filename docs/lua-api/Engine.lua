@@ -1137,3 +1137,99 @@ function Host.Lantern.Engine.UI.Layout.LayoutNode:SetSizeWithCurrentAnchors(axis
 
 function Host.Lantern.Engine.UI.Layout.LayoutNode:Stretch() end
 
+Host.Lantern.Engine.Video = Host.Lantern.Engine.Video or {}
+---@class Lantern.Engine.Video.VideoPlayer : Lantern.Engine.Scenes.Component
+---@field Frame integer
+---@field FrameCount integer
+---@field FrameRate number
+---@field Frames Lantern.Engine.Rendering.Texture2D[]
+---@field IsLooping boolean
+---@field IsPaused boolean
+---@field IsPlaying boolean
+---@field IsPrepared boolean
+---@field Length number
+---@field PlayOnAwake boolean
+---@field PlaybackSpeed number
+---@field TargetRawImage Lantern.Engine.UI.Graphics.RawImage
+---@field Time number
+---@field Url string
+---@overload fun(): Lantern.Engine.Video.VideoPlayer
+Host.Lantern.Engine.Video.VideoPlayer = {}
+
+function Host.Lantern.Engine.Video.VideoPlayer:Pause() end
+
+function Host.Lantern.Engine.Video.VideoPlayer:Play() end
+
+---@return boolean
+function Host.Lantern.Engine.Video.VideoPlayer:Prepare() end
+
+function Host.Lantern.Engine.Video.VideoPlayer:Stop() end
+
+Host.Lantern.Engine.Widgets = Host.Lantern.Engine.Widgets or {}
+---@class Lantern.Engine.Widgets.DListRenderer : Lantern.Engine.Widgets.RecyclingList
+---@field ItemSize number
+---@overload fun(): Lantern.Engine.Widgets.DListRenderer
+Host.Lantern.Engine.Widgets.DListRenderer = {}
+
+---@class Lantern.Engine.Widgets.Joystick : Lantern.Engine.Scenes.Component
+---@field Axes Lantern.Engine.Widgets.JoystickAxes
+---@field Background Lantern.Engine.UI.Layout.LayoutNode
+---@field DeadZone number
+---@field Direction System.Numerics.Vector2
+---@field Handle Lantern.Engine.UI.Layout.LayoutNode
+---@field HandleRange number
+---@field Horizontal number
+---@field OnValueChanged Lantern.Engine.UI.Events.UIValueEvent
+---@field Vertical number
+---@overload fun(): Lantern.Engine.Widgets.Joystick
+Host.Lantern.Engine.Widgets.Joystick = {}
+
+---@param eventData Lantern.Engine.UI.Events.PointerEventData
+function Host.Lantern.Engine.Widgets.Joystick:OnDrag(eventData) end
+
+---@param eventData Lantern.Engine.UI.Events.PointerEventData
+function Host.Lantern.Engine.Widgets.Joystick:OnPointerDown(eventData) end
+
+---@param eventData Lantern.Engine.UI.Events.PointerEventData
+function Host.Lantern.Engine.Widgets.Joystick:OnPointerUp(eventData) end
+
+---@class Lantern.Engine.Widgets.RadarChart : Lantern.Engine.UI.Graphics.Graphic
+---@field MaxValue number
+---@field StartAngle number
+---@field Values number[]
+---@overload fun(): Lantern.Engine.Widgets.RadarChart
+Host.Lantern.Engine.Widgets.RadarChart = {}
+
+---@param index integer
+---@return System.Numerics.Vector2
+function Host.Lantern.Engine.Widgets.RadarChart:PointOf(index) end
+
+---@param index integer
+---@param value number
+function Host.Lantern.Engine.Widgets.RadarChart:SetValue(index, value) end
+
+---@class Lantern.Engine.Widgets.ScrollView : Lantern.Engine.Widgets.RecyclingList
+---@field DefaultItemSize number
+---@field ItemSizeProvider fun(arg: integer): number
+---@overload fun(): Lantern.Engine.Widgets.ScrollView
+Host.Lantern.Engine.Widgets.ScrollView = {}
+
+---@class Lantern.Engine.Widgets.ScrollViewEx : Lantern.Engine.Widgets.RecyclingList
+---@field CellHeight number
+---@field CellWidth number
+---@field ColumnCount integer
+---@overload fun(): Lantern.Engine.Widgets.ScrollViewEx
+Host.Lantern.Engine.Widgets.ScrollViewEx = {}
+
+---@class Lantern.Engine.Widgets.VariableJoystick : Lantern.Engine.Widgets.Joystick
+---@field MoveThreshold number
+---@field Type Lantern.Engine.Widgets.JoystickType
+---@overload fun(): Lantern.Engine.Widgets.VariableJoystick
+Host.Lantern.Engine.Widgets.VariableJoystick = {}
+
+---@param eventData Lantern.Engine.UI.Events.PointerEventData
+function Host.Lantern.Engine.Widgets.VariableJoystick:OnPointerDown(eventData) end
+
+---@param eventData Lantern.Engine.UI.Events.PointerEventData
+function Host.Lantern.Engine.Widgets.VariableJoystick:OnPointerUp(eventData) end
+

@@ -240,6 +240,16 @@ Host.IStoreService = {}
 ---@param listener IStoreListener
 function Host.IStoreService:Initialize(consumableIds, listener) end
 
+---@class ItemRenderEvent : Lantern.Engine.Widgets.ListItem
+---@field mEvent fun(obj: any)
+---@overload fun(): ItemRenderEvent
+Host.ItemRenderEvent = {}
+
+function Host.ItemRenderEvent:ClearInvoke() end
+
+---@param value any
+function Host.ItemRenderEvent:Event(value) end
+
 ---@class RepeatButton : Lantern.Engine.Scenes.Component
 ---@field interactable boolean
 ---@field interval number

@@ -95,7 +95,7 @@
 ---@field NavAgent TypesEntry Lantern.Engine.Navigation.NavAgent
 ---@field Animator TypesEntry Lantern.Engine.Animation.Animator
 ---@field Animation TypesEntry Lantern.Engine.Animation.Animation
----@field VideoPlayer TypesEntry Lantern.Engine.VideoPlayer
+---@field VideoPlayer TypesEntry Lantern.Engine.Video.VideoPlayer
 ---@field SortGroup TypesEntry Lantern.Engine.Rendering.SortingGroup
 ---@field ParticleSystem TypesEntry Lantern.Engine.Effects.ParticleSystem
 ---@field AudioSource TypesEntry Lantern.Engine.Audio.AudioSource
@@ -111,13 +111,13 @@
 ---@field RichTextMesh TypesEntry RichText.RichTextMesh
 ---@field RichTextMeshes TypesEntry RichText.RichTextMesh[]
 ---@field RichTextInput TypesEntry RichText.RichTextInput
----@field RadarChart TypesEntry Charts.RadarChart
+---@field RadarChart TypesEntry Lantern.Engine.Widgets.RadarChart
 ---@field WebView TypesEntry WebViews.WebView
----@field DListRenderer TypesEntry Lists.DListRenderer
----@field ScrollView TypesEntry ScrollViews.ScrollView
----@field ScrollViewEx TypesEntry ScrollViews.ScrollViewEx
----@field Joystick TypesEntry Joysticks.Joystick
----@field VariableJoystick TypesEntry Joysticks.VariableJoystick
+---@field DListRenderer TypesEntry Lantern.Engine.Widgets.DListRenderer
+---@field ScrollView TypesEntry Lantern.Engine.Widgets.ScrollView
+---@field ScrollViewEx TypesEntry Lantern.Engine.Widgets.ScrollViewEx
+---@field Joystick TypesEntry Lantern.Engine.Widgets.Joystick
+---@field VariableJoystick TypesEntry Lantern.Engine.Widgets.VariableJoystick
 Types = {}
 
 ---The root of the host types by dotted name: Host.FW.ResourceManager, Host.System.String.

@@ -182,7 +182,8 @@ frames:StartRoutine(function() steps[#steps + 1] = 'other' coroutine.yield(1) st
         Assert.Equal(110L, r[0]);
         Assert.Equal("FW.MyButton", r[1]);
         Assert.Equal(true, r[2]);
-        Assert.Equal("Lists.DListRenderer", r[3]);
+        // The engine has the endless list, so the key names its type.
+        Assert.Equal("Lantern.Engine.Widgets.DListRenderer", r[3]);
         Assert.Equal(110, LuaStartup.AllTypes().Select(t => t.Key).Distinct().Count());
     }
 
