@@ -28,9 +28,11 @@ public sealed class FaultInjector
         while (true)
         {
             int left = Volatile.Read(ref state.FailuresLeft);
-            if (left <= 0) return (false, state.Fault);
+            if (left <= 0) break;
             if (Interlocked.CompareExchange(ref state.FailuresLeft, left - 1, left) == left) return (true, state.Fault);
         }
+        int every = state.Fault.FailEvery;
+        return (every > 0 && Interlocked.Increment(ref state.Served) % every == 0, state.Fault);
     }
 
     private static string Normalize(string path) => path == AnyPath || path.StartsWith('/') ? path : "/" + path;
@@ -39,5 +41,6 @@ public sealed class FaultInjector
     {
         public readonly FaultOptions Fault = fault;
         public int FailuresLeft = fault.FailTimes;
+        public int Served;
     }
 }

@@ -9,6 +9,9 @@ public sealed class FaultOptions
     /// <summary>The next this-many requests for the path are answered with 500.</summary>
     public int FailTimes { get; set; }
 
+    /// <summary>When above 0, every request whose number (counting from 1, after the <see cref="FailTimes"/> ones) is a multiple of this is answered with 500: 10 fails one request in ten.</summary>
+    public int FailEvery { get; set; }
+
     /// <summary>When set, the connection is dropped after this many body bytes (headers announce the full length).</summary>
     public long? CutAfterBytes { get; set; }
 

@@ -140,6 +140,26 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal(3, host.Requests.CountFor(path));
     }
 
+    [Theory]
+    [InlineData(0, 3, "..x..x..x.")]
+    [InlineData(2, 3, "xx..x..x..")]
+    [InlineData(0, 1, "xxxxxxxxxx")]
+    [InlineData(0, 0, "..........")]
+    public async Task Every_nth_request_fails_after_the_first_failures(int failTimes, int failEvery, string pattern)
+    {
+        await using var host = await DevServerHost.StartAsync(_folder.Options());
+        host.Faults.Set(FaultInjector.AnyPath, new FaultOptions { FailTimes = failTimes, FailEvery = failEvery });
+
+        var seen = new System.Text.StringBuilder();
+        for (int i = 0; i < pattern.Length; i++)
+        {
+            using var response = await _client.GetAsync(FileUrl(host));
+            seen.Append(response.StatusCode == HttpStatusCode.InternalServerError ? 'x' : response.IsSuccessStatusCode ? '.' : '?');
+        }
+
+        Assert.Equal(pattern, seen.ToString());
+    }
+
     [Fact]
     public async Task A_cut_response_delivers_only_the_bytes_before_the_cut()
     {

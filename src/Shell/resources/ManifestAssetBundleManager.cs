@@ -52,6 +52,8 @@ namespace FW
         internal readonly List<string> _loadingAssetList = new();
 
         private readonly List<string> _finished = new();
+        // Loads that asked for a bundle while its open was already in flight: each holds a reference once it opens.
+        private readonly Dictionary<string, int> _waitingReferences = new(StringComparer.Ordinal);
 
         public ManifestAssetBundleManager(Component owner, string manifestUrl)
         {
@@ -195,7 +197,11 @@ namespace FW
 
             if (Encryption.IsSecurityModeABFile(assetBundleName))
             {
-                if (m_DownloadingUWebReqs.ContainsKey(assetBundleName)) return true;
+                if (m_DownloadingUWebReqs.ContainsKey(assetBundleName))
+                {
+                    WaitForOpen(assetBundleName);
+                    return true;
+                }
                 var name = RemapVariantName(assetBundleName);
                 if (name == null) return true;
                 _loadingAssetList.Add(name);
@@ -203,7 +209,11 @@ namespace FW
                 return false;
             }
 
-            if (m_LoadAbOperations.ContainsKey(assetBundleName)) return true;
+            if (m_LoadAbOperations.ContainsKey(assetBundleName))
+            {
+                WaitForOpen(assetBundleName);
+                return true;
+            }
             _loadingAssetList.Add(assetBundleName);
             var open = Bundle.LoadFromFileAsync(Path.Combine(ResourceConfig.SaveDataPath, assetBundleName));
             m_LoadAbOperations[assetBundleName] = new AssetBundleLoadAsnycOperation(open);
@@ -322,8 +332,12 @@ namespace FW
                 else if (Encryption.IsSecurityModeABFile(name)) bundle = ReadSecurityBundleNow(name, out error);
                 else bundle = Bundle.LoadFromFile(Path.Combine(ResourceConfig.SaveDataPath, name));
 
-                if (bundle != null) m_LoadedAssetBundles[name] = new LoadedAssetBundle(bundle);
-                else if (error != null) Log(LogType.Info, error);
+                if (bundle != null) Opened(name, bundle);
+                else
+                {
+                    _waitingReferences.Remove(name);
+                    if (error != null) Log(LogType.Info, error);
+                }
                 _loadingAssetList.Remove(name);
 
                 var manifest = assetBundleManifest;
@@ -399,6 +413,16 @@ namespace FW
             }
         }
 
+        private void WaitForOpen(string name) => _waitingReferences[name] = _waitingReferences.TryGetValue(name, out int n) ? n + 1 : 1;
+
+        // The open's own reference, plus one for every load that joined it while it was in flight.
+        private void Opened(string name, Bundle bundle)
+        {
+            var loaded = new LoadedAssetBundle(bundle);
+            if (_waitingReferences.Remove(name, out int waiting)) loaded.m_ReferencedCount += waiting;
+            m_LoadedAssetBundles[name] = loaded;
+        }
+
         // ---- state -----------------------------------------------------------------------------------------
 
         public LoadedAssetBundle? GetLoadedAssetBundle(string assetBundleName, out string? error, bool isTryForceGetBundle)
@@ -450,9 +474,10 @@ namespace FW
                         m_DownloadingErrors[name] = string.Format("加载出错: 该WWW数据不是AssetBundle类型。 download.assetBundle=null。 assetBundleName{0}, download.url={1}",
                             name, request.Url);
                     else
-                        m_LoadedAssetBundles[name] = new LoadedAssetBundle(bundle);
+                        Opened(name, bundle);
                 }
                 // Finished either way; a failure stays recorded in m_DownloadingErrors.
+                if (!m_LoadedAssetBundles.ContainsKey(name)) _waitingReferences.Remove(name);
                 _loadingAssetList.Remove(name);
                 _finished.Add(name);
             }
@@ -467,7 +492,9 @@ namespace FW
             {
                 if (operation.Update()) continue;
                 if (operation.GetAssetBundle() is { } bundle && !m_LoadedAssetBundles.ContainsKey(name))
-                    m_LoadedAssetBundles[name] = new LoadedAssetBundle(bundle);
+                    Opened(name, bundle);
+                else if (!m_LoadedAssetBundles.ContainsKey(name))
+                    _waitingReferences.Remove(name);
                 _loadingAssetList.Remove(name);
                 _finished.Add(name);
             }
@@ -523,6 +550,7 @@ namespace FW
             foreach (var request in m_DownloadingUWebReqs.Values) request.Dispose();
             m_DownloadingUWebReqs.Clear();
             _loadingAssetList.Clear();
+            _waitingReferences.Clear();
             GC.Collect();
         }
 

@@ -209,7 +209,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     [Theory]
     [InlineData("ui/login", Login)]
     [InlineData("core", "game/core_cd34.pack")]
-    public void A_second_request_while_in_flight_starts_nothing_and_adds_no_reference(string name, string hashed)
+    public void A_second_request_while_in_flight_starts_nothing_but_holds_its_own_reference(string name, string hashed)
     {
         _content.Add("game/ui/login.pack", "9f2c", null, "a.txt", "b.txt");
         _content.Add("game/core.pack", "cd34", null, "a.txt", "b.txt");
@@ -221,11 +221,15 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
         Assert.Single(_mgr._loadingAssetList);
 
         Settle(() => a.IsDone() && b.IsDone());
-        Assert.Equal(1, Count(hashed));
+        // Each request is given back by its own unload, so each holds a reference once the bundle opens.
+        Assert.Equal(2, Count(hashed));
         Assert.Equal("b.txt of " + (hashed == Login ? "game/ui/login.pack" : "game/core.pack"), b.GetAsset<TextAsset>()!.Text);
 
         _mgr.LoadAssetAsync(name, "a.txt", null);
-        Assert.Equal(2, Count(hashed));
+        Assert.Equal(3, Count(hashed));
+        for (int i = 0; i < 3; i++) _mgr.UnloadAssetBundle(hashed);
+        Assert.Equal(0, Count(hashed));
+        Assert.False(_mgr.LoadedAssetBundles.ContainsKey(hashed));
     }
 
     [Fact]
