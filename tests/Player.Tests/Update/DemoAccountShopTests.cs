@@ -102,6 +102,12 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         Assert.Equal("Gems: 100", Text(host, "UI/Shop/Panel/Balance"));
         var bought = Assert.Single(_bed.Server.Store.Purchases, p => p.ProductId == "lantern.gems.small");
         Assert.True(BootKit.Pump(host, () => _bed.Server.Store.Find(bought.TransactionId)!.State == StoreService.State.Confirmed));
+
+        Click(host, Find(host, "UI/AccountButton"));
+        Click(host, Find(host, "UI/Account/Panel/Logout"));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Account/Panel/Result") != "Logging out..."), BootKit.Dump(host));
+        Assert.Equal("Logged out (the account stays on this device)", Text(host, "UI/Account/Panel/Result"));
+        Assert.Equal(1, _bed.Server.Requests.CountFor("/GameAccountService/Logout"));
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
     }
 }

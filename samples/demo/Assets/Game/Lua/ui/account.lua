@@ -93,7 +93,15 @@ function Account:Logout()
         return
     end
     self.result.Text = "Logging out..."
-    sdk():Logout(function() self:Show("Logged out (the account stays on this device)") end)
+    local done = function(ok)
+        self:Show(ok and "Logged out (the account stays on this device)" or "Log out failed")
+    end
+    -- Android's platform SDK answers the logout itself; elsewhere the account service's answer is the one to show.
+    if tostring(Host.Lantern.Engine.Core.World.Current.Platform) == "Android" then
+        sdk():Logout(function() done(true) end)
+    else
+        Host.QiroSDK.LoginAssistant.Instance:Logout(done)
+    end
 end
 
 return Account
