@@ -183,6 +183,19 @@ public sealed class PurchaseTests : IDisposable
         Assert.Equal("OnBuySuccess", Answer(_pay[0]).GetProperty("doPay").GetString());
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(0, 30)]
+    public void AStoreThatFailsOrIsSilentDuringAPurchaseEndsItAsFailed(int failures, double delay)
+    {
+        var sdk = Ready();
+        _bed.Host.FrameDuration = 0.1;
+        _bed.Server.Faults.Set("/Store/Purchase", new FaultOptions { FailTimes = failures, DelaySeconds = delay });
+        var answer = Answer(Buy(sdk, Small, "complete"));
+        Assert.Equal(("OnBuyFailed", "OnPurchaseFailed reason: PurchasingUnavailable"), (answer.GetProperty("doPay").GetString(), answer.GetProperty("param").GetString()));
+        Assert.Contains(_bed.Host.Capture.AtLeast(LogLevel.Warning), e => e.Message.StartsWith("[DesktopServices] /Store/Purchase"));
+    }
+
     [Fact]
     public void ACatalogueTheStoreDoesNotKnowFailsItsInitialisation()
     {
