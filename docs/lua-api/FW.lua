@@ -720,8 +720,8 @@ Host.FW.DesktopFacebookSdk = {}
 function Host.FW.DesktopFacebookSdk:ActivateApp() end
 
 ---@param onInitComplete fun()
----@param onHideUnity fun(obj: boolean)
-function Host.FW.DesktopFacebookSdk:Init(onInitComplete, onHideUnity) end
+---@param onVisibility fun(obj: boolean)
+function Host.FW.DesktopFacebookSdk:Init(onInitComplete, onVisibility) end
 
 ---@param name string
 ---@param parameters table<string, any>

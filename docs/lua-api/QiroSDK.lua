@@ -91,8 +91,8 @@ Host.QiroSDK.IFacebookSdk = {}
 function Host.QiroSDK.IFacebookSdk:ActivateApp() end
 
 ---@param onInitComplete fun()
----@param onHideUnity fun(obj: boolean)
-function Host.QiroSDK.IFacebookSdk:Init(onInitComplete, onHideUnity) end
+---@param onVisibility fun(obj: boolean)
+function Host.QiroSDK.IFacebookSdk:Init(onInitComplete, onVisibility) end
 
 ---@param name string
 ---@param parameters table<string, any>

@@ -90,12 +90,12 @@ public sealed class PublisherSdkTests : IDisposable
     {
         var fb = FBManager.Instance;
         _bed.World.Time.TimeScale = 0.5;
-        fb.OnHideUnity(false);
+        fb.OnGameVisibility(false);
         Assert.Equal(0, _bed.World.Time.TimeScale);
-        fb.OnHideUnity(false);
-        fb.OnHideUnity(true);
+        fb.OnGameVisibility(false);
+        fb.OnGameVisibility(true);
         Assert.Equal(0.5, _bed.World.Time.TimeScale);
-        fb.OnHideUnity(true);
+        fb.OnGameVisibility(true);
         Assert.Equal(0.5, _bed.World.Time.TimeScale);
     }
 

@@ -31,7 +31,7 @@ namespace QiroSDK
                 return;
             }
             if (fb.IsInitialized) fb.ActivateApp();
-            else fb.Init(OnInitComplete, OnHideUnity);
+            else fb.Init(OnInitComplete, OnGameVisibility);
         }
 
         public void FacebookLogin(Action<bool, string>? callBack)
@@ -56,7 +56,7 @@ namespace QiroSDK
             if (fb == null) return;
             if (!fb.IsInitialized)
             {
-                fb.Init(OnInitComplete, OnHideUnity);
+                fb.Init(OnInitComplete, OnGameVisibility);
                 return;
             }
             try
@@ -75,7 +75,7 @@ namespace QiroSDK
             var fb = PlatformServices.Facebook;
             if (fb == null) return;
             if (fb.IsInitialized) fb.ActivateApp();
-            else fb.Init(OnInitComplete, OnHideUnity);
+            else fb.Init(OnInitComplete, OnGameVisibility);
         }
 
         private void OnLoginResult(FacebookLoginResult result)
@@ -114,7 +114,7 @@ namespace QiroSDK
         }
 
         /// <summary>Hidden: game time stops; shown: the time scale the game had before comes back.</summary>
-        internal void OnHideUnity(bool isGameShown)
+        internal void OnGameVisibility(bool isGameShown)
         {
             var clock = World!.Time;
             if (!isGameShown)

@@ -8,8 +8,8 @@ namespace QiroSDK
     {
         bool IsInitialized { get; }
 
-        /// <summary>Initialises; <paramref name="onInitComplete"/> follows, and <paramref name="onHideUnity"/> whenever the game is hidden (false) or shown (true).</summary>
-        void Init(Action onInitComplete, Action<bool> onHideUnity);
+        /// <summary>Initialises; <paramref name="onInitComplete"/> follows, and <paramref name="onVisibility"/> whenever the game is hidden (false) or shown (true).</summary>
+        void Init(Action onInitComplete, Action<bool> onVisibility);
 
         void ActivateApp();
 

@@ -23,7 +23,7 @@ namespace FW
         /// <summary>Names of the app events sent so far.</summary>
         public IReadOnlyList<string> Events => _events;
 
-        public void Init(Action onInitComplete, Action<bool> onHideUnity)
+        public void Init(Action onInitComplete, Action<bool> onVisibility)
         {
             IsInitialized = true;
             _client.World.SyncContext.Post(_ => onInitComplete(), null);
