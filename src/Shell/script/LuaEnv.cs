@@ -32,6 +32,7 @@ namespace FW
             Lua = new NLua.Lua { UseTraceback = true };
             Lua.State.Encoding = System.Text.Encoding.UTF8;
             Lua.LoadCLRPackage();
+            Handle = Lua.State.Handle;
             Binding = new ScriptBinding(Lua) { NameScripts = m => NameScripts(m) };
             // Delegates handed to native code must stay reachable for the state's lifetime.
             _searcher = Searcher;
@@ -56,6 +57,12 @@ namespace FW
         public static IReadOnlyList<(string Key, string TypeName)> TypesTable { get; } = LuaStartup.AllTypes().ToArray();
 
         internal ScriptBinding Binding { get; }
+
+        /// <summary>The main Lua state's native handle.</summary>
+        internal IntPtr Handle { get; }
+
+        /// <summary>Registry reference of the message handler that adds the traceback (and names the scripts).</summary>
+        internal int TracebackRef { get; private set; }
 
         /// <summary>Told of script errors no caller sees, such as a failing script routine.</summary>
         public Action<string>? ScriptError
@@ -222,6 +229,10 @@ namespace FW
                 throw new InvalidOperationException("start-up chunk failed: " + state.ToString(-1));
             _namer = state.Ref(LuaRegistry.Index);
             _scripts = state.Ref(LuaRegistry.Index);
+            state.GetGlobal("debug");
+            state.GetField(-1, "traceback");
+            TracebackRef = state.Ref(LuaRegistry.Index);
+            state.Pop(1);
             DoString(LuaStartup.TypesTableChunk(), "types");
         }
 

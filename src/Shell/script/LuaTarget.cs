@@ -41,6 +41,7 @@ namespace FW
         private LuaFunction? _onColliderEnter2D, _onColliderStay2D, _onColliderExit2D;
         private LuaFunction? _onTriggerEnter2D, _onTriggerStay2D, _onTriggerExit2D;
         private LuaFunction? _onParticle, _awake, _onEnable, _start, _update, _onDisable;
+        private LuaEnv? _env;
 
         public LuaTable? Table => table;
 
@@ -214,6 +215,7 @@ namespace FW
                             if (value != null && name != IsgcName) args[name] = value;
                 }
                 table = loaded;
+                _env = env;
                 CacheCallbacks(loaded);
             }
             catch (Exception e)
@@ -280,7 +282,8 @@ namespace FW
         private void Call(LuaFunction? f)
         {
             if (f == null || appQuitting || table == null) return;
-            f.Call(table);
+            // The environment the table came from: a later shared one has other registry references.
+            if (_env != null) ScriptSelfCall.Call(_env, f, table);
         }
 
         private void Contact(LuaFunction? f, object arg)

@@ -301,6 +301,30 @@ return target.Valid, target.Table.args.title, target.Table.gameObject == go");
         _host.Run("target:Reload()");
         Assert.Equal(0L, _host.Eval("target.Table.opened"));
     }
+
+    [Fact]
+    public void AFailingUpdateIsLoggedWithItsScriptAndTheNextFrameCallsItAgain()
+    {
+        _host.Scripts.Files["assets/toolgen/gamescripts/ui/broken.bytes"] = @"
+local B = { frames = 0 }
+function B:Update()
+  self.frames = self.frames + 1
+  if self.frames == 2 then Host.FW.HashKey.GetKeyUint(nil) end
+end
+return B";
+        _host.Run(@"
+local go = Host.Lantern.Engine.Scenes.SceneObject('broken')
+go:SetActive(false)
+broken = go:AddComponent(typeof(Types.LuaTarget))
+broken.luaFilename = 'ui.broken'
+go:SetActive(true)");
+        _host.Host.RunFrames(4);
+        Assert.Equal(4L, _host.Eval("broken.Table.frames"));
+        var error = Assert.Single(_host.Log.Entries, e => e.Level >= Lantern.Engine.Logging.LogLevel.Error);
+        Assert.Contains("[string \"ui.broken\"]:5: HashKey.GetKeyUint: ArgumentNullException", error.Message);
+        Assert.Contains("stack traceback:", error.Message);
+        Assert.Contains("script: ui.broken (assets/toolgen/gamescripts/ui/broken.bytes)", error.Message);
+    }
 }
 
 /// <summary>A WebSocket driven from a script against a loopback echo server: open, text messages as byte strings, close.</summary>

@@ -1,0 +1,137 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+
+namespace Lantern.Bench.Script;
+
+/// <summary>
+/// The shell's script crossings side by side with bare calls through the Lua C API: a script calling a host
+/// method against a script calling a registered C function, and one frame's Update of 200 script-bound objects
+/// against 200 raw protected calls of the same function (the frame without objects gives the frame's own cost).
+/// </summary>
+[MemoryDiagnoser]
+public unsafe class ScriptCrossingBenchmarks
+{
+    private const int Calls = 1000;
+    private const int Objects = 200;
+
+    public sealed class Counter
+    {
+        public long Total;
+        public void Add(long n) => Total += n;
+    }
+
+    private static long _rawTotal;
+
+    private ScriptWorld _world = null!;
+    private ScriptWorld _empty = null!;
+    private NLua.LuaFunction _hostCalls = null!;
+    private NLua.LuaFunction _rawCalls = null!;
+    private IntPtr _state;
+    private int[] _tableRefs = null!;
+    private int _updateRef;
+    private Counter _counter = null!;
+    private readonly List<object> _held = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new ScriptWorld(Objects);
+        _empty = new ScriptWorld(0);
+        var lua = _world.Lua.luaEnv!.Lua;
+        // A measurement keeps the scripts busy for far longer than the development watchdog allows one run.
+        _world.Lua.Watchdog?.Detach(lua);
+        _counter = new Counter();
+        lua["counter"] = _counter;
+        _state = lua.State.Handle;
+        lua_pushcclosure(_state, &RawAdd, 0);
+        lua_setglobal(_state, "rawadd");
+        _hostCalls = (NLua.LuaFunction)_world.Lua.SimpleDoString("return function(n) local c = counter for i = 1, n do c:Add(i) end end", "bench")[0];
+        _rawCalls = (NLua.LuaFunction)_world.Lua.SimpleDoString("return function(n) local add = rawadd for i = 1, n do add(i) end end", "bench")[0];
+
+        // 200 tables of the mover script, and its Update, held by registry references as a raw caller would.
+        var mover = (NLua.LuaTable)_world.Lua.SimpleDoString(ScriptWorld.Mover, "raw.mover")[0];
+        var update = (NLua.LuaFunction)mover["Update"];
+        _updateRef = update.GetHashCode();
+        _held.Add(update);
+        _tableRefs = new int[Objects];
+        for (int i = 0; i < Objects; i++)
+        {
+            var t = (NLua.LuaTable)_world.Lua.SimpleDoString("return { n = 0 }", "raw.table")[0];
+            _tableRefs[i] = t.GetHashCode();
+            _held.Add(t);
+        }
+        _held.Add(mover);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _hostCalls.Dispose();
+        _rawCalls.Dispose();
+        _world.Dispose();
+        _empty.Dispose();
+    }
+
+    /// <summary>A script calling a host method (<c>counter:Add(i)</c>) through the shell's dispatch.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void LuaToHostMethod()
+    {
+        long before = _counter.Total;
+        _hostCalls.Call(Calls);
+        if (_counter.Total == before) throw new InvalidOperationException("the host method was not called");
+    }
+
+    /// <summary>The same loop calling a C function registered with the Lua C API.</summary>
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    public void LuaToRegisteredCFunction()
+    {
+        long before = _rawTotal;
+        _rawCalls.Call(Calls);
+        if (_rawTotal == before) throw new InvalidOperationException("the C function was not called");
+    }
+
+    /// <summary>One frame of a world with 200 script-bound objects whose table has Update.</summary>
+    [Benchmark]
+    public void FrameWith200ScriptObjects() => _world.Host.Step();
+
+    /// <summary>One frame of the same world without script-bound objects.</summary>
+    [Benchmark]
+    public void FrameWithoutScriptObjects() => _empty.Host.Step();
+
+    /// <summary>200 protected calls of Update(self) through the Lua C API with a traceback handler.</summary>
+    [Benchmark]
+    public void RawProtectedCalls200()
+    {
+        IntPtr l = _state;
+        int top = lua_gettop(l);
+        lua_getglobal(l, "debug");
+        lua_getfield(l, -1, "traceback");
+        for (int i = 0; i < Objects; i++)
+        {
+            lua_rawgeti(l, Registry, _updateRef);
+            lua_rawgeti(l, Registry, _tableRefs[i]);
+            if (lua_pcallk(l, 1, 0, top + 2, IntPtr.Zero, IntPtr.Zero) != 0) throw new InvalidOperationException("Update failed");
+        }
+        lua_settop(l, top);
+    }
+
+    private const int Registry = -1000000 - 1000;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int RawAdd(IntPtr l)
+    {
+        _rawTotal += lua_tointegerx(l, 1, null);
+        return 0;
+    }
+
+    [DllImport("lua54")] private static extern void lua_pushcclosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
+    [DllImport("lua54")] private static extern void lua_setglobal(IntPtr l, string name);
+    [DllImport("lua54")] private static extern int lua_getglobal(IntPtr l, string name);
+    [DllImport("lua54")] private static extern int lua_getfield(IntPtr l, int idx, string k);
+    [DllImport("lua54")] private static extern long lua_tointegerx(IntPtr l, int idx, int* isnum);
+    [DllImport("lua54")] private static extern int lua_gettop(IntPtr l);
+    [DllImport("lua54")] private static extern void lua_settop(IntPtr l, int idx);
+    [DllImport("lua54")] private static extern int lua_rawgeti(IntPtr l, int idx, long n);
+    [DllImport("lua54")] private static extern int lua_pcallk(IntPtr l, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
+}
