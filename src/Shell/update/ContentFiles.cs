@@ -24,7 +24,7 @@ namespace FW
             using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 81920);
             using var output = Create(temp);
             input.CopyTo(output, 81920);
-            FlushToDisk(output);
+            FlushData(output, temp);
         }
 
         /// <summary>Writes <paramref name="bytes"/> to <paramref name="temp"/> with its data on disk.</summary>
@@ -32,11 +32,11 @@ namespace FW
         {
             using var output = Create(temp);
             output.Write(bytes);
-            FlushToDisk(output);
+            FlushData(output, temp);
         }
 
         /// <summary>Renames a finished temporary file over <paramref name="target"/>; its directory is flushed later.</summary>
-        public void Install(string temp, string target)
+        public virtual void Install(string temp, string target)
         {
             File.Move(temp, target, overwrite: true);
             lock (_dirtyDirectories) _dirtyDirectories.Add(Path.GetDirectoryName(Path.GetFullPath(target))!);
@@ -51,7 +51,7 @@ namespace FW
                 dirs = _dirtyDirectories.ToArray();
                 _dirtyDirectories.Clear();
             }
-            foreach (var dir in dirs) FlushDirectory(dir);
+            foreach (var dir in dirs) FlushDirectoryEntries(dir);
         }
 
         /// <summary>Writes a whole small file (the version file, the manifest) durably: temporary name, data, rename, directory.</summary>
@@ -68,14 +68,18 @@ namespace FW
                 throw;
             }
             File.Move(temp, path, overwrite: true);
-            FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            FlushDirectoryEntries(Path.GetDirectoryName(Path.GetFullPath(path))!);
         }
 
-        private static void FlushToDisk(Stream stream)
+        /// <summary>Puts a written file's data on the disk (before the rename that installs it).</summary>
+        protected virtual void FlushData(Stream stream, string path)
         {
             if (stream is FileStream file) file.Flush(flushToDisk: true);
             else stream.Flush();
         }
+
+        /// <summary>Puts a directory's entries (the renames in it) on the disk.</summary>
+        protected virtual void FlushDirectoryEntries(string dir) => FlushDirectory(dir);
 
         /// <summary>Flushes a directory's entries (the renames in it); a no-op where the platform has no such call.</summary>
         public static void FlushDirectory(string dir)

@@ -330,4 +330,31 @@ public sealed class ResourceExtractTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_writable, "version.txt.tmp")));
         Assert.NotEqual(1, _host.World.Preferences.GetInt("isExtract", 0));
     }
+
+    [Fact]
+    public void EveryCopyHasItsDataOnDiskBeforeItsRenameAndTheDirectoriesBeforeTheVersionFile()
+    {
+        var files = new[] { ("a.txt", "aaaa"), ("game/x_1111.pack", "x"), ("game/ui/y_2222.pack", "yy") };
+        Package("1.0", files);
+        var extract = NewExtract();
+        var recording = new RecordingFiles();
+        extract.Files = recording;
+
+        StartUp(extract);
+
+        var steps = recording.Steps;
+        var version = Path.GetFullPath(Path.Combine(_writable, "version.txt"));
+        int versionData = steps.IndexOf("data " + version + ".tmp");
+        Assert.True(versionData > 0, string.Join("\n", steps));
+        foreach (var (name, _) in files)
+        {
+            var target = Path.GetFullPath(Path.Combine(_writable, name));
+            int data = steps.IndexOf("data " + target + ".extract"), install = steps.IndexOf("install " + target);
+            Assert.True(data >= 0 && data < install, name + ": " + string.Join("\n", steps));
+            int dir = steps.IndexOf("dir " + Path.GetDirectoryName(target));
+            Assert.True(dir > install && dir < versionData, name + ": " + string.Join("\n", steps));
+        }
+        // The version file's own rename is flushed last.
+        Assert.Equal("dir " + Path.GetFullPath(_writable), steps[^1]);
+    }
 }

@@ -755,4 +755,30 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
         Assert.Equal(new[] { NetworkError }, _errors);
         Assert.True(_host.Capture.Contains("[ResourceUpdater] content base URL refused: Unsupported protocol"));
     }
+
+    [Fact]
+    public void DownloadedFilesAreRenamedInPlaceAndTheirDirectoriesFlushedBeforeTheVersionFile()
+    {
+        byte[] ui = Data(3000, 4), map = Data(200, 5);
+        var saved = _content.Publish("1.2");
+        _content.Publish("1.3", ("game/ui.pack", ui), ("game/maps/map.pack", map));
+        Install(saved);
+        var recording = new RecordingFiles();
+        Updater.Files = recording;
+
+        Run(u => u.CheckUpdate());
+        Run(u => u.StartUpdate());
+
+        Assert.True(Updater.IsUpdateComplete);
+        var steps = recording.Steps;
+        int versionData = steps.IndexOf("data " + Path.GetFullPath(SavedVersionPath) + ".tmp");
+        Assert.True(versionData > 0, string.Join("\n", steps));
+        foreach (var name in new[] { FullName("game/ui.pack", ui), FullName("game/maps/map.pack", map) })
+        {
+            var target = Path.GetFullPath(Path.Combine(Writable, name));
+            int install = steps.IndexOf("install " + target), dir = steps.IndexOf("dir " + Path.GetDirectoryName(target));
+            Assert.True(install >= 0 && dir > install && dir < versionData, name + ": " + string.Join("\n", steps));
+        }
+        Assert.Equal("dir " + Path.GetFullPath(Writable), steps[^1]);
+    }
 }
