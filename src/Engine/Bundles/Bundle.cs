@@ -76,7 +76,7 @@ public sealed class Bundle : EngineObject
         }
         catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException or ArgumentException)
         {
-            if (e is BundleFormatException && world != null) BundleRegistry.For(world).ReportDamaged(path, e.Message);
+            if (e is BundleFormatException && world != null) BundleRegistry.For(world).ReportDamaged(path, null, e.Message);
             return Fail(world, $"Failed to open bundle {path}: {e.Message}");
         }
     }
@@ -138,7 +138,7 @@ public sealed class Bundle : EngineObject
             Bundle? bundle = null;
             if (archive != null) bundle = Register(archive, pathOrDamage, world, out error);
             if (bundle == null) world?.Log.Error(error!);
-            if (archive == null && pathOrDamage != null && world != null) BundleRegistry.For(world).ReportDamaged(file, pathOrDamage);
+            if (archive == null && pathOrDamage != null && world != null) BundleRegistry.For(world).ReportDamaged(file, null, pathOrDamage);
             op.Complete(bundle, error);
         }, e =>
         {
@@ -526,7 +526,7 @@ public sealed class Bundle : EngineObject
     // Only a failed checksum or table says the file itself is damaged; an asset of an unexpected kind does not.
     private void ReportIfDamaged(Exception e)
     {
-        if (e is BundleFormatException) _registry?.ReportDamaged(FilePath, e.Message);
+        if (e is BundleFormatException) _registry?.ReportDamaged(FilePath, Name, e.Message);
     }
 
     private void UnregisterScenes()

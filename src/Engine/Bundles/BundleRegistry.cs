@@ -48,12 +48,13 @@ public sealed class BundleRegistry
     }
 
     /// <summary>
-    /// A bundle file failed its own checks (a checksum, its table of contents): the file path (null for a bundle
-    /// from memory) and the reason. Raised on the main thread; the owner of the content decides how to repair it.
+    /// A bundle failed its own checks (a checksum, its table of contents): the file path (null for a bundle from
+    /// memory), the bundle's stored name (null when it could not be read) and the reason. Raised on the main
+    /// thread; the owner of the content decides how to repair it.
     /// </summary>
-    public event Action<string?, string>? Damaged;
+    public event Action<string?, string?, string>? Damaged;
 
-    internal void ReportDamaged(string? filePath, string reason) => Damaged?.Invoke(filePath, reason);
+    internal void ReportDamaged(string? filePath, string? bundleName, string reason) => Damaged?.Invoke(filePath, bundleName, reason);
 
     /// <summary>Closes every open bundle.</summary>
     public void UnloadAll(bool unloadAllLoadedObjects)

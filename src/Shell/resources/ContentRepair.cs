@@ -36,7 +36,7 @@ namespace FW
             var state = For(world);
             if (state.Subscribed) return;
             state.Subscribed = true;
-            BundleRegistry.For(world).Damaged += (path, reason) => OnDamaged(world, path, reason);
+            BundleRegistry.For(world).Damaged += (path, name, reason) => OnDamaged(world, path ?? InstalledPathOf(name), reason);
         }
 
         /// <summary>A new application root starts: a repair asked for in the last start has happened.</summary>
@@ -86,6 +86,16 @@ namespace FW
             world.Preferences.SetInt("isExtract", 0);
             world.Preferences.Save();
             AppLifecycle.Restart(isRestart);
+        }
+
+        // A bundle read whole into memory (security mode) reports its plain name: the manifest names its file.
+        private static string? InstalledPathOf(string? bundleName)
+        {
+            if (string.IsNullOrEmpty(bundleName) || !ResourceManager.HasInstance) return null;
+            var hashed = ResourceManager.Instance.manifestAssetBundleManager?.assetBundleManifest != null
+                ? ResourceManager.Instance.manifestAssetBundleManager.RemapVariantName(bundleName)
+                : null;
+            return hashed == null ? null : Path.Combine(ResourceConfig.SaveDataPath, hashed);
         }
 
         private static bool IsInstalledContent(string path)

@@ -115,6 +115,22 @@ public sealed partial class KilledProcessTests : IAsyncLifetime
 
         public bool Saw(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
+        public int CountOf(string text) => _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+        /// <summary>Waits for a line holding <paramref name="text"/> after the last line holding <paramref name="marker"/>.</summary>
+        public bool WaitForAfter(string marker, string text, TimeSpan bound)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < bound && !_process.HasExited)
+            {
+                var lines = _lines.ToArray();
+                int at = Array.FindLastIndex(lines, l => l.Contains(marker, StringComparison.Ordinal));
+                if (at >= 0 && lines.Skip(at + 1).Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+                Thread.Sleep(5);
+            }
+            return false;
+        }
+
         /// <summary>Waits until a line holds <paramref name="text"/>; false when the process ended or the bound passed first.</summary>
         public bool WaitFor(string text, TimeSpan bound)
         {
@@ -260,5 +276,36 @@ public sealed partial class KilledProcessTests : IAsyncLifetime
         _output.WriteLine($"extraction {extraction:0.000} s, download {download:0.000} s; kills inside: {cutExtractions} extractions, {cutDownloads} downloads of {RoundsPerPhase} each");
         Assert.True(cutExtractions >= RoundsPerPhase / 2, $"only {cutExtractions} of {RoundsPerPhase} kills fell into an extraction ({extraction:0.000} s)");
         Assert.True(cutDownloads >= RoundsPerPhase / 2, $"only {cutDownloads} of {RoundsPerPhase} kills fell into a download ({download:0.000} s)");
+    }
+
+    [Fact]
+    public void ADamagedInstalledBundleIsEvictedAndRepairedAndTheGameStartsAgain()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var writable = Path.Combine(_root, "damaged");
+        using (var first = new PlayerProcess(Packaged, writable, _server.BaseUrl))
+        {
+            Assert.True(first.WaitFor(GameReached, RunBound), first.Tail());
+            Assert.Equal(0, first.Terminate());
+        }
+        var saved = File.ReadAllLines(Path.Combine(writable, ResourceBase.VersionFileName)).Skip(1).Select(l => new ResourceInfo(l));
+        var victim = saved.First(e => e.FullName.StartsWith("game/scripts_", StringComparison.Ordinal));
+        var path = Path.Combine(writable, victim.FullName);
+        // Same length, bytes flipped in the middle: only the checksums can tell.
+        var bytes = File.ReadAllBytes(path);
+        for (int i = bytes.Length / 2; i < bytes.Length / 2 + 16; i++) bytes[i] ^= 0xa5;
+        File.WriteAllBytes(path, bytes);
+
+        using var next = new PlayerProcess(Packaged, writable, _server.BaseUrl);
+        Assert.True(next.WaitFor("[ResourceManager] damaged bundle evicted: " + path, RunBound), next.Tail(60));
+        Assert.True(next.WaitFor("----Restart------", RunBound), next.Tail(60));
+        // The repaired installation starts: the game screen comes after the restart, and stays.
+        Assert.True(next.WaitForAfter("----Restart------", GameReached, RunBound), next.Tail(60));
+        Thread.Sleep(2000);
+        Assert.False(next.Saw("is already open"), next.Tail(60));
+        Assert.False(next.Saw("the start stopped"), next.Tail(60));
+        Assert.Equal(1, next.CountOf("damaged bundle evicted"));
+        Assert.Equal(0, next.Terminate());
+        Assert.Empty(Problems(writable));
     }
 }
