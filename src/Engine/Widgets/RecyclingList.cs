@@ -82,7 +82,7 @@ public abstract class RecyclingList : Component
     {
         _layoutDirty = true;
         ReleaseAll();
-        if (IsActiveAndEnabled) UpdateRows();
+        if (IsActiveAndEnabled && SceneObject.ActiveInHierarchy) UpdateRows();
     }
 
     /// <summary>Renders the shown row of that index again (after its data changed).</summary>
@@ -129,7 +129,12 @@ public abstract class RecyclingList : Component
 
     protected void MarkLayoutDirty() => _layoutDirty = true;
 
-    protected internal override void OnEnable() => RefreshAll();
+    // Rows are made at the late step: while the object is still being switched on, its children are not active yet.
+    protected internal override void OnEnable()
+    {
+        _layoutDirty = true;
+        ReleaseAll();
+    }
 
     protected internal override void OnDisable() => ReleaseAll();
 
@@ -201,11 +206,12 @@ public abstract class RecyclingList : Component
             first = firstLine * Columns;
             last = Math.Min(_count - 1, (lastLine + 1) * Columns - 1);
         }
-        // Rows that left the range go back to the pool; rows kept stay where they are.
+        // Rows that left the range go back to the pool (still active: they are mostly taken again at once, and
+        // switching objects off and on is the costly part); rows kept stay where they are.
         foreach (var item in _pool)
         {
             if (item.Index < 0 || (item.Index >= first && item.Index <= last)) continue;
-            Release(item);
+            Release(item, deactivate: false);
         }
         for (int i = first; i <= last; i++)
         {
@@ -218,6 +224,8 @@ public abstract class RecyclingList : Component
         }
         _first = first;
         _last = last;
+        foreach (var idle in _free)
+            if (idle.IsAlive && idle.SceneObject.ActiveSelf) idle.SceneObject.SetActive(false);
     }
 
     // The last line that starts at or before the position.
@@ -281,7 +289,7 @@ public abstract class RecyclingList : Component
         if (_free.Count > 0)
         {
             var free = _free.Pop();
-            free.SceneObject.SetActive(true);
+            if (!free.SceneObject.ActiveSelf) free.SceneObject.SetActive(true);
             return free;
         }
         var template = ItemTemplate;
@@ -308,11 +316,11 @@ public abstract class RecyclingList : Component
         catch (Exception e) { HookFailed(e, nameof(ItemRendered)); }
     }
 
-    private void Release(ListItem item)
+    private void Release(ListItem item, bool deactivate = true)
     {
         item.Index = -1;
         item.Data = null;
-        if (item.IsAlive && item.SceneObject.ActiveSelf) item.SceneObject.SetActive(false);
+        if (deactivate && item.IsAlive && item.SceneObject.ActiveSelf) item.SceneObject.SetActive(false);
         _free.Push(item);
     }
 
