@@ -57,6 +57,25 @@ public sealed class SkeletonAnimationTests : IDisposable
     }
 
     [Fact]
+    public void TheUiFormPlaysThroughItsPlayerAndDrawsNothing()
+    {
+        var so = new SceneObject("portrait");
+        so.SetActive(false);
+        var graphic = so.AddComponent<SkeletonGraphic>();
+        graphic.SkeletonDataAsset = new TextAsset(Data, "dragon");
+        graphic.AnimationName = "attack";
+        graphic.Loop = false;
+        so.SetActive(true);
+        var heard = new List<string>();
+        graphic.AnimationState!.Event += (_, e) => heard.Add(e.Name + e.Int);
+        _host.RunFrames(5);
+        Assert.Equal(new[] { "hit7" }, heard);
+        Assert.Equal("attack", graphic.AnimationName);
+        Assert.True(graphic.AnimationState.GetCurrent(0)!.IsComplete);
+        Assert.Empty(graphic.Vertices);
+    }
+
+    [Fact]
     public void UnknownAnimationsAndBrokenDataWarnAndPlayNothing()
     {
         var (skeleton, _) = Spawn();
