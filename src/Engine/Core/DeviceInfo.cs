@@ -19,10 +19,10 @@ public sealed class DeviceInfo
     public string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
     /// <summary>The processor's model and architecture, as the system names them.</summary>
-    public string ProcessorType { get; set; } = MachineFacts.ProcessorType();
+    public string ProcessorType { get; set; } = MachineFacts.LocalProcessorType.Value;
 
     /// <summary>PCI vendor id of the graphics adapter (0x10DE NVIDIA, 0x1002 AMD, 0x8086 Intel; 0 unknown).</summary>
-    public int GraphicsDeviceVendorId { get; set; } = MachineFacts.GraphicsVendorId();
+    public int GraphicsDeviceVendorId { get; set; } = MachineFacts.LocalGraphicsVendorId.Value;
 
     /// <summary>
     /// How the internet is reached: read from the machine's network interfaces on each call until a value is set

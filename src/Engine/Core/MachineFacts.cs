@@ -6,6 +6,10 @@ namespace Lantern.Engine.Core;
 /// <summary>Facts read from this machine: processor, graphics vendor and network interfaces.</summary>
 internal static class MachineFacts
 {
+    // Read once per process: every world starts with these facts.
+    public static readonly Lazy<string> LocalProcessorType = new(() => ProcessorType());
+    public static readonly Lazy<int> LocalGraphicsVendorId = new(() => GraphicsVendorId());
+
     /// <summary>The processor's model name with its architecture ("Intel(R) Xeon(R) ... (X64)"); the architecture alone when the model is unknown.</summary>
     public static string ProcessorType(string cpuInfo = "/proc/cpuinfo")
     {
