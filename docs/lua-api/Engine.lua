@@ -667,6 +667,14 @@ function Host.Lantern.Engine.Skeletal.SkeletonData:FindAnimation(name) end
 ---@return Lantern.Engine.Skeletal.SkeletonData
 function Host.Lantern.Engine.Skeletal.SkeletonData.FromAsset(asset) end
 
+---@class Lantern.Engine.Skeletal.SkeletonGraphic : Lantern.Engine.UI.Graphics.Graphic
+---@field AnimationName string
+---@field AnimationState Lantern.Engine.Skeletal.SkeletonAnimation
+---@field Loop boolean
+---@field SkeletonDataAsset Lantern.Engine.Bundles.TextAsset
+---@overload fun(): Lantern.Engine.Skeletal.SkeletonGraphic
+Host.Lantern.Engine.Skeletal.SkeletonGraphic = {}
+
 Host.Lantern.Engine.Tweening = Host.Lantern.Engine.Tweening or {}
 ---@enum Lantern.Engine.Tweening.Ease
 Host.Lantern.Engine.Tweening.Ease = {
