@@ -1,0 +1,132 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Lantern.Content.Build;
+using Lantern.Player.Tests.Update;
+
+namespace Lantern.Player.Tests;
+
+/// <summary>
+/// The player as a real process on the demo whose Init never returns: with the script watchdog off, the first
+/// SIGTERM cannot reach the stuck main thread and a second one ends the process; with a watchdog of 1 s the loop
+/// is interrupted, the game goes on and one SIGTERM quits it.
+/// </summary>
+public sealed partial class StuckScriptProcessTests : IDisposable
+{
+    private const string Spinning = "[demo] spinning";
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(90);
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-stuck-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
+
+    /// <summary>The demo with an endless loop at the top of Init and the watchdog set to <paramref name="watchdogSeconds"/>.</summary>
+    private string BuildStuckDemo(string watchdogSeconds)
+    {
+        var source = Path.Combine(_root, "source-" + watchdogSeconds);
+        foreach (var file in Directory.EnumerateFiles(DemoSources.Demo, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(source, Path.GetRelativePath(DemoSources.Demo, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        var main = Path.Combine(source, "Assets", "Game", "Lua", "main.lua");
+        var script = File.ReadAllText(main);
+        Assert.Contains("function Init()", script);
+        File.WriteAllText(main, script.Replace("function Init()", "function Init()\n    Host.Lantern.Engine.Core.Log.Info(\"" + Spinning + "\")\n    while true do end", StringComparison.Ordinal));
+        var config = Path.Combine(source, "Assets", "Game", "FWConfig", "FWConfig.asset");
+        var text = File.ReadAllText(config);
+        Assert.Contains("\"FWConfigData\": [", text);
+        File.WriteAllText(config, text.Replace("\"FWConfigData\": [", "\"FWConfigData\": [\n    { \"key\": \"ScriptWatchdogSeconds\", \"value\": \"" + watchdogSeconds + "\" },", StringComparison.Ordinal));
+        var packaged = Path.Combine(_root, "packaged-" + watchdogSeconds);
+        new ContentBuilder(new BuildSettings { SourceRoot = source, OutputRoot = packaged, Target = "windows", ContentVersion = "1.0" }).Build();
+        return packaged;
+    }
+
+    [Fact]
+    public void ASecondSigtermEndsAPlayerWhoseScriptNeverReturns()
+    {
+        using var player = new PlayerProcess(BuildStuckDemo("0"), Path.Combine(_root, "writable-0"));
+        Assert.True(player.WaitFor(Spinning, Bound), "Init never ran:\n" + player.Tail());
+
+        kill(player.Id, 15);
+        // The quit is posted to the main thread, which is stuck in the script.
+        Assert.False(player.WaitForExit(TimeSpan.FromSeconds(2)), "the first SIGTERM ended the player:\n" + player.Tail());
+        kill(player.Id, 15);
+
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(15)), "the second SIGTERM did not end the player:\n" + player.Tail());
+        Assert.Equal(143, player.ExitCode);
+        Assert.True(player.Saw("[Player] second SIGTERM: the main thread did not stop, exiting now (143)"), player.Tail());
+    }
+
+    [Fact]
+    public void TheWatchdogInterruptsTheLoopAndOneSigtermQuits()
+    {
+        using var player = new PlayerProcess(BuildStuckDemo("1"), Path.Combine(_root, "writable-1"));
+        Assert.True(player.WaitFor("script ran longer than 1 s without returning; interrupted by the watchdog", Bound), "no interrupt:\n" + player.Tail());
+        Assert.True(player.Saw("[ScriptWatchdog] "), player.Tail());
+        Assert.True(player.Saw(Spinning));
+
+        kill(player.Id, 15);
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(30)), "one SIGTERM did not quit the player:\n" + player.Tail());
+        Assert.False(player.Saw("second SIGTERM"));
+    }
+
+    /// <summary>One headless player process on the main scene whose console lines are collected as they come.</summary>
+    private sealed class PlayerProcess : IDisposable
+    {
+        private readonly Process _process;
+        private readonly ConcurrentQueue<string> _lines = new();
+
+        public PlayerProcess(string packaged, string writable)
+        {
+            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"), "--headless", "--scene", "Main",
+                         "--packaged", packaged, "--writable", writable })
+                info.ArgumentList.Add(a);
+            _process = new Process { StartInfo = info };
+            _process.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
+            _process.ErrorDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue("stderr: " + e.Data); };
+            _process.Start();
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        public int Id => _process.Id;
+
+        public int ExitCode => _process.ExitCode;
+
+        public bool Saw(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+        public bool WaitFor(string text, TimeSpan bound)
+        {
+            var watch = Stopwatch.StartNew();
+            while (!Saw(text))
+            {
+                if (_process.HasExited || watch.Elapsed > bound) return Saw(text);
+                Thread.Sleep(10);
+            }
+            return true;
+        }
+
+        public bool WaitForExit(TimeSpan bound)
+        {
+            if (!_process.WaitForExit(bound)) return false;
+            _process.WaitForExit();
+            return true;
+        }
+
+        public string Tail(int count = 25) => string.Join("\n", _lines.TakeLast(count));
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill();
+            _process.Dispose();
+        }
+    }
+}
