@@ -197,6 +197,26 @@ public sealed class PurchaseTests : IDisposable
     }
 
     [Fact]
+    public void ReturningToTheForegroundRefreshesTheInteractiveButtonsATenthOfASecondLater()
+    {
+        Bridge();
+        var button = new SceneObject("Buy").AddComponent<MyButton>();
+        var off = new SceneObject("Off").AddComponent<MyButton>();
+        off.Interactable = false;
+        _bed.World.NotifyFocus(false);
+        _bed.World.NotifyFocus(true);
+        Assert.True(_bed.Logged("Application regained focus"));
+        _bed.Host.RunFrames(3);
+        Assert.False(_bed.Logged("Refreshing UI"));
+        Assert.True(_bed.RunUntil(() => _bed.Logged("Refreshing UI"), 0.2));
+        Assert.True(button.Interactable);
+        Assert.False(off.Interactable);
+        _bed.World.NotifyPause(true);
+        _bed.World.NotifyPause(false);
+        Assert.True(_bed.Logged("Application resumed"));
+    }
+
+    [Fact]
     public void ACatalogueTheStoreDoesNotKnowFailsItsInitialisation()
     {
         var sdk = Bridge();
