@@ -32,6 +32,9 @@ public class AppleSignInManager : Component
 
     public static IAppleAuthService? Manager => _manager;
 
+    /// <summary>How many handlers hear the result messages.</summary>
+    internal static int SubscriberCount => _onMsgFromIosProxy?.GetInvocationList().Length ?? 0;
+
     public static IAppleAuthService? Initialize(SceneObject? parent)
     {
         if (_sceneObject == null || !_sceneObject.IsAlive || _sceneObject.IsDestroyRequested)

@@ -152,7 +152,9 @@ namespace FW
             }
             sbAndroid = null;
             appleAuthManager = null;
+            // A freed bridge must not hear answers any more (an unhandled "doLogout" would restart the game).
             IAPManager.onIAPCallback -= OnIAPProxy;
+            AppleSignInManager.onMsgFromIosProxy -= OnMsgFromSDKProxy;
             SceneObject.SetParent(null, false);
         }
 

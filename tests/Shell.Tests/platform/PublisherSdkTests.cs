@@ -54,6 +54,17 @@ public sealed class PublisherSdkTests : IDisposable
     }
 
     [Fact]
+    public void AFreedBridgeNoLongerListensToTheAppleManager()
+    {
+        var sdk = Bridge();
+        sdk.InitializeIos();
+        sdk.InitializeIos();
+        Assert.Equal(1, AppleSignInManager.SubscriberCount);
+        sdk.Free();
+        Assert.Equal(0, AppleSignInManager.SubscriberCount);
+    }
+
+    [Fact]
     public void CopiesForAttributionAndFacebookCarryTheCommonValuesButNoToken()
     {
         var facade = SDKManager.Instance;
