@@ -425,3 +425,47 @@ registered = sdk:HasCallback('doLogin') and not sdk:HasCallback('doGameUserInfo'
         Assert.True(got.StartsWith("login:", StringComparison.Ordinal) && got.EndsWith("|pay", StringComparison.Ordinal), got + "\n" + string.Join("\n", _host.Log.Entries.Select(e => e.Message)));
     }
 }
+
+/// <summary>The launcher's dialogs opened by a script from the demo's templates: the answer reaches the script's function.</summary>
+[Collection(Lantern.Shell.Tests.core.FWConfigCollection.Name)]
+public sealed class DialogScenarioTests : IDisposable
+{
+    private readonly Lantern.Shell.Tests.update.LauncherBed _bed = new();
+    private readonly ScriptHost _host;
+
+    public DialogScenarioTests() => _host = new ScriptHost(_bed.Host);
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _bed.Dispose();
+    }
+
+    [Theory]
+    [InlineData("btnOk", true)]
+    [InlineData("btnCancel", false)]
+    public void AConfirmDialogAnswersTheScript(string button, bool expected)
+    {
+        _host.Run(@"
+dialog = Host.FW.ConfirmDialog.Show('Update?', 0, function(ok) answer = tostring(ok) end, 2, 3)
+title = dialog.title.Text");
+        Assert.Equal("UPDATE", _host.Eval("title"));
+        _host.Run($"dialog.{button}.OnClick:Invoke()");
+        _bed.Host.RunFrames(1);
+        Assert.Equal(expected ? "true" : "false", _host.Eval("answer"));
+        Assert.Equal(true, _host.Eval("Host.FW.Utilities.IsNull(dialog)"));
+    }
+
+    [Fact]
+    public void ThePolicyDialogAnswersTheScriptAndAWrongCallIsAnError()
+    {
+        _host.Run("policy = Host.FW.AgreePolicy.Show(3, function(ok) agreed = ok end, false)");
+        Assert.Equal(false, _host.Eval("policy == nil"));
+        _host.Run("policy.btnOk.OnClick:Invoke()");
+        _bed.Host.RunFrames(1);
+        Assert.Equal(true, _host.Eval("agreed"));
+        var (ok, text) = _host.Try("Host.FW.ConfirmDialog.Show('x', 'title', nil, 2, 3)");
+        Assert.False(ok);
+        Assert.Contains("argument 2 (title): a string where Int32 is needed", text);
+    }
+}
