@@ -119,6 +119,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // with its last corner repeated.
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
+        // Other drawing between calls may have changed rlgl's colour: the first vertex always sets it.
+        uint colour = 0;
+        RlglVertex.Color4ub(0, 0, 0, 0);
         int n = indices.Length;
         for (int i = 0; i < n; i += 3)
         {
@@ -131,18 +134,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 else if (x == a && y == c) d = z;     // (a b c) (a c d)
                 if (d >= 0)
                 {
-                    Emit(vertices[a], m, identity, flipV, st);
-                    Emit(vertices[b], m, identity, flipV, st);
-                    Emit(vertices[c], m, identity, flipV, st);
-                    Emit(vertices[d], m, identity, flipV, st);
+                    Emit(vertices[a], m, identity, flipV, st, ref colour);
+                    Emit(vertices[b], m, identity, flipV, st, ref colour);
+                    Emit(vertices[c], m, identity, flipV, st, ref colour);
+                    Emit(vertices[d], m, identity, flipV, st, ref colour);
                     i += 3;
                     continue;
                 }
             }
-            Emit(vertices[a], m, identity, flipV, st);
-            Emit(vertices[b], m, identity, flipV, st);
-            Emit(vertices[c], m, identity, flipV, st);
-            Emit(vertices[c], m, identity, flipV, st);
+            Emit(vertices[a], m, identity, flipV, st, ref colour);
+            Emit(vertices[b], m, identity, flipV, st, ref colour);
+            Emit(vertices[c], m, identity, flipV, st, ref colour);
+            Emit(vertices[c], m, identity, flipV, st, ref colour);
         }
         Rlgl.End();
         if (shader != null)
@@ -155,10 +158,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _triangles += indices.Length / 3;
     }
 
-    private static void Emit(in UIVertex v, in Matrix4x4 m, bool identity, bool flipV, in Vector4 st)
+    private static void Emit(in UIVertex v, in Matrix4x4 m, bool identity, bool flipV, in Vector4 st, ref uint colour)
     {
         var p = identity ? v.Position : Vector3.Transform(v.Position, m);
-        RlglVertex.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        // rlgl keeps the current colour for the vertices that follow; most meshes repeat one colour.
+        uint packed = (uint)v.Color.GetHashCode();
+        if (packed != colour)
+        {
+            RlglVertex.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+            colour = packed;
+        }
         float u = v.Uv0.X * st.X + st.Z, tv = v.Uv0.Y * st.Y + st.W;
         RlglVertex.TexCoord2f(u, flipV ? 1f - tv : tv);
         RlglVertex.Vertex2f(p.X, p.Y);
