@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Lantern.Content.Build;
 using Lantern.Player.Tests.Update;
 
@@ -11,7 +8,7 @@ namespace Lantern.Player.Tests;
 /// SIGTERM cannot reach the stuck main thread and a second one ends the process; with a watchdog of 1 s the loop
 /// is interrupted, the game goes on and one SIGTERM quits it.
 /// </summary>
-public sealed partial class StuckScriptProcessTests : IDisposable
+public sealed class StuckScriptProcessTests : IDisposable
 {
     private const string Spinning = "[demo] spinning";
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(90);
@@ -21,9 +18,6 @@ public sealed partial class StuckScriptProcessTests : IDisposable
     {
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int kill(int pid, int signal);
 
     /// <summary>The demo with an endless loop at the top of Init and the watchdog set to <paramref name="watchdogSeconds"/>.</summary>
     private string BuildStuckDemo(string watchdogSeconds)
@@ -51,13 +45,13 @@ public sealed partial class StuckScriptProcessTests : IDisposable
     [Fact]
     public void ASecondSigtermEndsAPlayerWhoseScriptNeverReturns()
     {
-        using var player = new PlayerProcess(BuildStuckDemo("0"), Path.Combine(_root, "writable-0"));
+        using var player = Start(BuildStuckDemo("0"), Path.Combine(_root, "writable-0"));
         Assert.True(player.WaitFor(Spinning, Bound), "Init never ran:\n" + player.Tail());
 
-        kill(player.Id, 15);
+        player.Signal(15);
         // The quit is posted to the main thread, which is stuck in the script.
         Assert.False(player.WaitForExit(TimeSpan.FromSeconds(2)), "the first SIGTERM ended the player:\n" + player.Tail());
-        kill(player.Id, 15);
+        player.Signal(15);
 
         Assert.True(player.WaitForExit(TimeSpan.FromSeconds(15)), "the second SIGTERM did not end the player:\n" + player.Tail());
         Assert.Equal(143, player.ExitCode);
@@ -67,66 +61,16 @@ public sealed partial class StuckScriptProcessTests : IDisposable
     [Fact]
     public void TheWatchdogInterruptsTheLoopAndOneSigtermQuits()
     {
-        using var player = new PlayerProcess(BuildStuckDemo("1"), Path.Combine(_root, "writable-1"));
+        using var player = Start(BuildStuckDemo("1"), Path.Combine(_root, "writable-1"));
         Assert.True(player.WaitFor("script ran longer than 1 s without returning; interrupted by the watchdog", Bound), "no interrupt:\n" + player.Tail());
         Assert.True(player.Saw("[ScriptWatchdog] "), player.Tail());
         Assert.True(player.Saw(Spinning));
 
-        kill(player.Id, 15);
+        player.Signal(15);
         Assert.True(player.WaitForExit(TimeSpan.FromSeconds(30)), "one SIGTERM did not quit the player:\n" + player.Tail());
         Assert.False(player.Saw("second SIGTERM"));
     }
 
-    /// <summary>One headless player process on the main scene whose console lines are collected as they come.</summary>
-    private sealed class PlayerProcess : IDisposable
-    {
-        private readonly Process _process;
-        private readonly ConcurrentQueue<string> _lines = new();
-
-        public PlayerProcess(string packaged, string writable)
-        {
-            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"), "--headless", "--scene", "Main",
-                         "--packaged", packaged, "--writable", writable })
-                info.ArgumentList.Add(a);
-            _process = new Process { StartInfo = info };
-            _process.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
-            _process.ErrorDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue("stderr: " + e.Data); };
-            _process.Start();
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
-        }
-
-        public int Id => _process.Id;
-
-        public int ExitCode => _process.ExitCode;
-
-        public bool Saw(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
-
-        public bool WaitFor(string text, TimeSpan bound)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!Saw(text))
-            {
-                if (_process.HasExited || watch.Elapsed > bound) return Saw(text);
-                Thread.Sleep(10);
-            }
-            return true;
-        }
-
-        public bool WaitForExit(TimeSpan bound)
-        {
-            if (!_process.WaitForExit(bound)) return false;
-            _process.WaitForExit();
-            return true;
-        }
-
-        public string Tail(int count = 25) => string.Join("\n", _lines.TakeLast(count));
-
-        public void Dispose()
-        {
-            if (!_process.HasExited) _process.Kill();
-            _process.Dispose();
-        }
-    }
+    private PlayerProcess Start(string packaged, string writable) =>
+        new("--headless", "--scene", "Main", "--packaged", packaged, "--writable", writable);
 }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using FW;
@@ -15,7 +14,7 @@ namespace Lantern.Player.Tests.Update;
 /// (every file its saved version file names is present with the listed size and digest, no staging file is left or
 /// counted). The packaged content and the update carry extra bundles so that both phases last long enough to be hit.
 /// </summary>
-public sealed partial class KilledProcessTests : IAsyncLifetime
+public sealed class KilledProcessTests : IAsyncLifetime
 {
     private const string Target = "windows";
     private const string UpdateVersion = "1.2";
@@ -31,6 +30,9 @@ public sealed partial class KilledProcessTests : IAsyncLifetime
     public KilledProcessTests(Xunit.Abstractions.ITestOutputHelper output) => _output = output;
 
     private string Packaged => Path.Combine(_root, "packaged");
+
+    private PlayerProcess Start(string writable) =>
+        new("--headless", "--answer-ok", "--packaged", Packaged, "--writable", writable, "--server", _server.BaseUrl);
 
     private string ContentRoot => Path.Combine(_root, "content-server");
 
@@ -90,82 +92,6 @@ public sealed partial class KilledProcessTests : IAsyncLifetime
         return result;
     }
 
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int kill(int pid, int signal);
-
-    /// <summary>One player process whose console lines are collected as they come.</summary>
-    private sealed class PlayerProcess : IDisposable
-    {
-        private readonly Process _process;
-        private readonly ConcurrentQueue<string> _lines = new();
-
-        public PlayerProcess(string packaged, string writable, string server)
-        {
-            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"), "--headless", "--answer-ok",
-                         "--packaged", packaged, "--writable", writable, "--server", server })
-                info.ArgumentList.Add(a);
-            _process = new Process { StartInfo = info };
-            _process.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
-            _process.ErrorDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue("stderr: " + e.Data); };
-            _process.Start();
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
-        }
-
-        public bool Saw(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
-
-        public int CountOf(string text) => _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
-
-        /// <summary>Waits for a line holding <paramref name="text"/> after the last line holding <paramref name="marker"/>.</summary>
-        public bool WaitForAfter(string marker, string text, TimeSpan bound)
-        {
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < bound && !_process.HasExited)
-            {
-                var lines = _lines.ToArray();
-                int at = Array.FindLastIndex(lines, l => l.Contains(marker, StringComparison.Ordinal));
-                if (at >= 0 && lines.Skip(at + 1).Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
-                Thread.Sleep(5);
-            }
-            return false;
-        }
-
-        /// <summary>Waits until a line holds <paramref name="text"/>; false when the process ended or the bound passed first.</summary>
-        public bool WaitFor(string text, TimeSpan bound)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!Saw(text))
-            {
-                if (_process.HasExited || watch.Elapsed > bound) return Saw(text);
-                Thread.Sleep(5);
-            }
-            return true;
-        }
-
-        public void Kill()
-        {
-            _process.Kill();
-            _process.WaitForExit();
-        }
-
-        public int Terminate()
-        {
-            kill(_process.Id, 15);
-            if (!_process.WaitForExit(TimeSpan.FromSeconds(30))) _process.Kill();
-            _process.WaitForExit();
-            return _process.ExitCode;
-        }
-
-        public string Tail(int count = 25) => string.Join("\n", _lines.TakeLast(count));
-
-        public void Dispose()
-        {
-            if (!_process.HasExited) _process.Kill();
-            _process.Dispose();
-        }
-    }
-
     private const string ExtractionStarts = "DO EXTRACT";
     private const string ExtractionEnds = "[App] Register Managers";
     private const string DownloadStarts = "UPDATE_START";
@@ -203,7 +129,7 @@ public sealed partial class KilledProcessTests : IAsyncLifetime
     /// </summary>
     private bool KillAfter(string writable, string folder, int files, string end)
     {
-        using var player = new PlayerProcess(Packaged, writable, _server.BaseUrl);
+        using var player = Start(writable);
         var dir = Path.Combine(writable, "game", folder);
         var watch = Stopwatch.StartNew();
         while (Count(dir) < files)
@@ -221,7 +147,7 @@ public sealed partial class KilledProcessTests : IAsyncLifetime
 
     private void RestartToTheGame(string writable, string trace)
     {
-        using var player = new PlayerProcess(Packaged, writable, _server.BaseUrl);
+        using var player = Start(writable);
         Assert.True(player.WaitFor(GameReached, RunBound), trace + ": the restart did not reach the game:\n" + player.Tail());
         Assert.Equal(0, player.Terminate());
         var problems = Problems(writable);
@@ -231,7 +157,7 @@ public sealed partial class KilledProcessTests : IAsyncLifetime
     /// <summary>Seconds that the extraction and the download take in one whole first run.</summary>
     private (double Extraction, double Download) Measure(string writable)
     {
-        using var player = new PlayerProcess(Packaged, writable, _server.BaseUrl);
+        using var player = Start(writable);
         double Phase(string start, string end)
         {
             Assert.True(player.WaitFor(start, RunBound), player.Tail());
@@ -283,7 +209,7 @@ public sealed partial class KilledProcessTests : IAsyncLifetime
     {
         if (OperatingSystem.IsWindows()) return;
         var writable = Path.Combine(_root, "damaged");
-        using (var first = new PlayerProcess(Packaged, writable, _server.BaseUrl))
+        using (var first = Start(writable))
         {
             Assert.True(first.WaitFor(GameReached, RunBound), first.Tail());
             Assert.Equal(0, first.Terminate());
@@ -296,7 +222,7 @@ public sealed partial class KilledProcessTests : IAsyncLifetime
         for (int i = bytes.Length / 2; i < bytes.Length / 2 + 16; i++) bytes[i] ^= 0xa5;
         File.WriteAllBytes(path, bytes);
 
-        using var next = new PlayerProcess(Packaged, writable, _server.BaseUrl);
+        using var next = Start(writable);
         Assert.True(next.WaitFor("[ResourceManager] damaged bundle evicted: " + path, RunBound), next.Tail(60));
         Assert.True(next.WaitFor("----Restart------", RunBound), next.Tail(60));
         // The repaired installation starts: the game screen comes after the restart, and stays.
