@@ -155,6 +155,7 @@ public static class PlayerRunner
             if (FW.ScriptErrorOverlay.IsWanted(options.Platform, ReleaseBuild)) FW.ScriptErrorOverlay.Install(world);
             using var signals = QuitSignals.Install(world);
             using var notice = StartupNotice.Install(world, headless: false);
+            if (options.AnswerOk) host.FrameFinished += () => AnswerOpenDialogs(world);
             if (options.Scene != null) world.Scenes.LoadScene(options.Scene);
             else world.Scenes.LoadScene(0);
             if (options.Screenshot != null)

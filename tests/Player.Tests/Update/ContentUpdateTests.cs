@@ -31,6 +31,28 @@ public sealed class ContentUpdateTests : IClassFixture<DemoContentFixture>, IAsy
     private string PackagedVersionText() => File.ReadAllText(Path.Combine(_demo.Packaged, DemoContentFixture.Target, "version.txt"));
 
     [Fact]
+    public void ADeletedSavedVersionFileWithTheNewerFilesOnDiskEndsOnTheNewerVersion()
+    {
+        Assert.True(_bed.Start().IsUpdateComplete);
+        File.Delete(_bed.SavedVersionPath);
+        Server.Requests.Clear();
+
+        var next = _bed.Start();
+
+        // Re-extraction writes the packaged list; the check then compares what is installed, finds the 1.1 files in
+        // place, installs 1.1's list without downloading anything and removes what 1.0 alone needed.
+        Assert.True(next.Finished);
+        Assert.True(next.Extracted);
+        Assert.Empty(next.Errors);
+        Assert.Equal(0, next.TotalSize);
+        Assert.Equal(0, _bed.FileRequests());
+        Assert.Equal(DemoUpdate.PublishedVersion, _bed.SavedVersion());
+        Assert.Empty(_bed.BrokenSavedEntries());
+        var onlyOld = ResourceBase.Compare(PackagedVersionText().Split('\n').ToList(), _bed.ServerLines("1.1"), _bed.Writable).Select(e => e.FullName);
+        Assert.All(onlyOld, n => Assert.False(File.Exists(Path.Combine(_bed.Writable, n)), n));
+    }
+
+    [Fact]
     public void FirstStartExtractsAndDownloadsTheUpdateAndTheSecondStartHasNothingToDo()
     {
         var first = _bed.Start();
