@@ -96,7 +96,14 @@ internal sealed class ResourceBed : IDisposable
         try
         {
             var handle = Host.World.Routines.Start(routine, Manager);
-            Assert.True(Host.RunUntil(() => !handle.IsRunning, 2_000_000), "routine did not end");
+            // Bounded in real time, not in frames: on a loaded machine the reads take longer than any frame count.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (handle.IsRunning && watch.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Host.Step();
+                if (handle.IsRunning) Thread.Yield();
+            }
+            Assert.False(handle.IsRunning, "routine did not end");
         }
         finally
         {
