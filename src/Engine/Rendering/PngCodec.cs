@@ -1,10 +1,15 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using StbImageSharp;
 
 namespace Lantern.Engine.Rendering;
 
-/// <summary>PNG reading and writing in plain C# so that the headless host and the tools need no native image library.</summary>
+/// <summary>
+/// PNG reading and writing in managed code, so that the headless host and the tools need no native image library:
+/// decoding through StbImageSharp behind our own checks, encoding our own (measured faster than StbImageWriteSharp, see
+/// bench/Lantern.Bench/Rendering/PngCodecBenchmarks.cs).
+/// </summary>
 internal static class PngCodec
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
@@ -79,8 +84,7 @@ internal static class PngCodec
         int pos = Signature.Length;
         int width = 0, height = 0, bitDepth = 0, colorType = -1, interlace = 0;
         byte[]? palette = null;
-        byte[]? transparency = null;
-        using var idat = new MemoryStream();
+        long imageData = 0;
         bool sawEnd = false;
 
         while (!sawEnd)
@@ -109,11 +113,8 @@ internal static class PngCodec
                 case "PLTE":
                     palette = body.ToArray();
                     break;
-                case "tRNS":
-                    transparency = body.ToArray();
-                    break;
                 case "IDAT":
-                    idat.Write(body);
+                    imageData += length;
                     break;
                 case "IEND":
                     sawEnd = true;
@@ -129,15 +130,7 @@ internal static class PngCodec
         if (width <= 0 || height <= 0) throw new InvalidDataException($"PNG has an invalid size {width}x{height}");
         if ((long)width * height > MaxPixels) throw new InvalidDataException($"PNG of {width}x{height} is too large");
         if (interlace > 1) throw new InvalidDataException("PNG uses an unknown interlace method");
-        int channels = colorType switch
-        {
-            0 => 1,
-            2 => 3,
-            3 => 1,
-            4 => 2,
-            6 => 4,
-            _ => throw new InvalidDataException($"PNG colour type {colorType} is not valid"),
-        };
+        if (colorType is not (0 or 2 or 3 or 4 or 6)) throw new InvalidDataException($"PNG colour type {colorType} is not valid");
         bool depthOk = colorType switch
         {
             0 => bitDepth is 1 or 2 or 4 or 8 or 16,
@@ -147,147 +140,23 @@ internal static class PngCodec
         if (!depthOk) throw new InvalidDataException($"PNG bit depth {bitDepth} is not valid for colour type {colorType}");
         if (colorType == 3 && (palette == null || palette.Length % 3 != 0 || palette.Length == 0))
             throw new InvalidDataException("palette PNG without a valid PLTE chunk");
-        if (idat.Length == 0) throw new InvalidDataException("PNG has no image data");
+        if (imageData == 0) throw new InvalidDataException("PNG has no image data");
 
-        int bitsPerPixel = channels * bitDepth;
-        int bytesPerPixel = Math.Max(1, bitsPerPixel / 8);
-        var passes = interlace == 0 ? [(0, 0, 1, 1)] : Adam7;
-
-        long expected = 0;
-        foreach (var (x0, y0, dx, dy) in passes)
+        // The pixels themselves (inflate, unfilter, de-interlace, palette and depth conversion) come from stb_image,
+        // measured faster than our own decoder on the demo's art; the checks above stay ours, because it checks
+        // neither CRCs nor sizes before allocating.
+        ImageResult image;
+        try
         {
-            long pw = PassSize(width, x0, dx), ph = PassSize(height, y0, dy);
-            if (pw > 0 && ph > 0) expected += ph * (1 + (pw * bitsPerPixel + 7) / 8);
+            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
         }
-
-        var raw = new byte[expected];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            try
-            {
-                z.ReadExactly(raw);
-            }
-            catch (EndOfStreamException)
-            {
-                throw new InvalidDataException("PNG image data is shorter than its size requires");
-            }
-            catch (InvalidDataException e)
-            {
-                throw new InvalidDataException("PNG image data is not valid zlib data: " + e.Message, e);
-            }
+            throw new InvalidDataException("PNG image data is damaged or shorter than its size requires: " + e.Message, e);
         }
-
-        var bitmap = new Bitmap(width, height);
-        var dst = bitmap.Pixels;
-        int offset = 0;
-        foreach (var (x0, y0, dx, dy) in passes)
-        {
-            int pw = PassSize(width, x0, dx), ph = PassSize(height, y0, dy);
-            if (pw == 0 || ph == 0) continue;
-            int stride = (pw * bitsPerPixel + 7) / 8;
-            var prev = new byte[stride];
-            var cur = new byte[stride];
-            for (int row = 0; row < ph; row++)
-            {
-                byte filter = raw[offset];
-                Array.Copy(raw, offset + 1, cur, 0, stride);
-                offset += 1 + stride;
-                Unfilter(filter, cur, prev, bytesPerPixel);
-                int y = y0 + row * dy;
-                for (int i = 0; i < pw; i++)
-                {
-                    int o = (y * width + x0 + i * dx) * 4;
-                    ReadPixel(cur, i, colorType, bitDepth, channels, palette, transparency, dst.AsSpan(o, 4));
-                }
-                (cur, prev) = (prev, cur);
-            }
-        }
-        return bitmap;
-    }
-
-    private static readonly (int X0, int Y0, int Dx, int Dy)[] Adam7 =
-        [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
-
-    private static int PassSize(int size, int start, int step) => size <= start ? 0 : (size - start + step - 1) / step;
-
-    private static void ReadPixel(byte[] row, int index, int colorType, int bitDepth, int channels,
-        byte[]? palette, byte[]? trns, Span<byte> rgba)
-    {
-        if (bitDepth < 8)
-        {
-            int bit = index * bitDepth;
-            int value = (row[bit >> 3] >> (8 - bitDepth - (bit & 7))) & ((1 << bitDepth) - 1);
-            if (colorType == 3) { Palette(value, palette!, trns, rgba); return; }
-            byte g = (byte)(value * 255 / ((1 << bitDepth) - 1));
-            bool transparent = trns is { Length: >= 2 } && BinaryPrimitives.ReadUInt16BigEndian(trns) == value;
-            rgba[0] = rgba[1] = rgba[2] = g;
-            rgba[3] = transparent ? (byte)0 : (byte)255;
-            return;
-        }
-
-        int bytesPerSample = bitDepth / 8;
-        int p = index * channels * bytesPerSample;
-        // 16-bit samples keep their high byte; the tRNS key is compared at full precision.
-        int Sample(int c) => bytesPerSample == 1 ? row[p + c] : (row[p + c * 2] << 8) | row[p + c * 2 + 1];
-        byte High(int c) => row[p + c * bytesPerSample];
-
-        switch (colorType)
-        {
-            case 3:
-                Palette(row[p], palette!, trns, rgba);
-                break;
-            case 0:
-                rgba[0] = rgba[1] = rgba[2] = High(0);
-                rgba[3] = trns is { Length: >= 2 } && BinaryPrimitives.ReadUInt16BigEndian(trns) == Sample(0) ? (byte)0 : (byte)255;
-                break;
-            case 4:
-                rgba[0] = rgba[1] = rgba[2] = High(0);
-                rgba[3] = High(1);
-                break;
-            case 2:
-                rgba[0] = High(0); rgba[1] = High(1); rgba[2] = High(2);
-                rgba[3] = trns is { Length: >= 6 }
-                    && BinaryPrimitives.ReadUInt16BigEndian(trns) == Sample(0)
-                    && BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2)) == Sample(1)
-                    && BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4)) == Sample(2) ? (byte)0 : (byte)255;
-                break;
-            default:
-                rgba[0] = High(0); rgba[1] = High(1); rgba[2] = High(2); rgba[3] = High(3);
-                break;
-        }
-    }
-
-    private static void Palette(int index, byte[] palette, byte[]? trns, Span<byte> rgba)
-    {
-        if (index * 3 + 2 >= palette.Length) throw new InvalidDataException($"PNG pixel uses palette entry {index}, the palette has {palette.Length / 3}");
-        rgba[0] = palette[index * 3];
-        rgba[1] = palette[index * 3 + 1];
-        rgba[2] = palette[index * 3 + 2];
-        rgba[3] = trns != null && index < trns.Length ? trns[index] : (byte)255;
-    }
-
-    private static void Unfilter(byte type, byte[] cur, byte[] prev, int bpp)
-    {
-        switch (type)
-        {
-            case 0: break;
-            case 1:
-                for (int i = bpp; i < cur.Length; i++) cur[i] += cur[i - bpp];
-                break;
-            case 2:
-                for (int i = 0; i < cur.Length; i++) cur[i] += prev[i];
-                break;
-            case 3:
-                for (int i = 0; i < cur.Length; i++) cur[i] += (byte)(((i >= bpp ? cur[i - bpp] : 0) + prev[i]) >> 1);
-                break;
-            case 4:
-                for (int i = 0; i < cur.Length; i++)
-                    cur[i] += Paeth(i >= bpp ? cur[i - bpp] : (byte)0, prev[i], i >= bpp ? prev[i - bpp] : (byte)0);
-                break;
-            default:
-                throw new InvalidDataException($"PNG row uses unknown filter type {type}");
-        }
+        if (image.Width != width || image.Height != height || image.Data.Length != width * height * 4)
+            throw new InvalidDataException($"PNG decoded to {image.Width}x{image.Height}, not the {width}x{height} of its header");
+        return new Bitmap(width, height, image.Data);
     }
 
     private static void ApplyFilter(byte type, byte[] raw, byte[] prev, byte[] output, int bpp)

@@ -70,4 +70,40 @@ public class GlyphRasterizerTests
         // Edges stay sharp: the stem is still fully covered in its middle.
         Assert.Contains((byte)255, Enumerable.Range(0, bitmap.Width).Select(x => bitmap[x, bitmap.Height / 2]));
     }
+
+    // Every font the demo ships, and a CFF (cubic outline) font: the characters its game text uses come out as ink
+    // inside the glyph's advance and the em, neither blank nor a filled box.
+    [Theory]
+    [InlineData("DejaVuSans.ttf", "AgQ&@é0%")]
+    [InlineData("DejaVuSans-Bold.ttf", "AgQ&@é0%")]
+    [InlineData("DroidSansFallbackFull.ttf", "中文设置金币确认")]
+    [InlineData("Fixtures/CffSample.otf", "AOg&Ä")]
+    public void Shipped_and_cff_fonts_rasterize_their_characters_as_ink_within_the_glyph(string file, string characters)
+    {
+        var font = file.StartsWith("Fixtures/", StringComparison.Ordinal)
+            ? Font.FromFile(Path.Combine(AppContext.BaseDirectory, "Text", file))
+            : Font.FromFile(DemoFonts.PathOf(file));
+        const float pixels = 32f;
+        float scale = pixels / font.UnitsPerEm;
+        var rasterizer = new GlyphRasterizer();
+        foreach (char c in characters)
+        {
+            ushort glyph = font.GetGlyphIndex(c);
+            Assert.True(glyph != 0, $"{file} has no glyph for '{c}'");
+            var bitmap = rasterizer.Rasterize(font.GetGlyphOutline(glyph), scale);
+            float advance = font.GetAdvanceWidth(glyph) * scale;
+            Assert.InRange(bitmap.Width, 2, (int)Math.Ceiling(advance) + 3);
+            Assert.InRange(bitmap.Height, 2, (int)(pixels * 1.3f));
+            long ink = 0;
+            int full = 0;
+            foreach (byte b in bitmap.Coverage)
+            {
+                ink += b;
+                if (b == 255) full++;
+            }
+            double fraction = ink / (255.0 * bitmap.Coverage.Length);
+            Assert.True(fraction is > 0.08 and < 0.8, $"'{c}' of {file} covers {fraction:P0} of its box");
+            Assert.True(full > 0, $"'{c}' of {file} has no fully covered pixel at {pixels} px");
+        }
+    }
 }
