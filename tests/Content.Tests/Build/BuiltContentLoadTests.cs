@@ -56,7 +56,7 @@ public sealed class BuiltContentLoadTests : IDisposable
     }
 
     [Fact]
-    public void Templates_scripts_and_the_configuration_load_by_their_plain_names()
+    public void TemplatesScriptsAndTheConfigurationLoadByTheirPlainNames()
     {
         Assert.NotNull(_manager.assetBundleManifest);
 

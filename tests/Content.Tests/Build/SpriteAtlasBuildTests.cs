@@ -22,7 +22,7 @@ public sealed class SpriteAtlasBuildTests : IDisposable
         new ContentBuilder(new BuildSettings { SourceRoot = _fx.Source, OutputRoot = _fx.Out("out"), Target = "windows" }).Build();
 
     [Fact]
-    public void Images_below_an_atlas_file_are_packed_into_one_texture_and_load_as_sprites_by_name()
+    public void ImagesBelowAnAtlasFileArePackedIntoOneTextureAndLoadAsSpritesByName()
     {
         _fx.WriteMinimal();
         _fx.Write("Assets/Game/Icons/icons.spriteatlas", "{ \"padding\": 1, \"pixelsPerUnit\": 32 }");
@@ -80,7 +80,7 @@ public sealed class SpriteAtlasBuildTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void Layout_finds_the_smallest_power_of_two_texture(int[] sizes, int padding, int width, int height)
+    public void LayoutFindsTheSmallestPowerOfTwoTexture(int[] sizes, int padding, int width, int height)
     {
         var images = Enumerable.Range(0, sizes.Length / 2).Select(i => ("i" + i, sizes[2 * i], sizes[2 * i + 1])).ToList();
         var (w, h, placements) = SpriteAtlasPacker.Layout(images, padding, 2048, "test");
@@ -89,7 +89,7 @@ public sealed class SpriteAtlasBuildTests : IDisposable
     }
 
     [Fact]
-    public void An_atlas_too_big_for_its_maximum_size_fails_the_build_with_the_reason()
+    public void AnAtlasTooBigForItsMaximumSizeFailsTheBuildWithTheReason()
     {
         var images = new List<(string, int, int)> { ("a", 300, 300), ("b", 300, 300) };
         var e = Assert.Throws<ContentBuildException>(() => SpriteAtlasPacker.Layout(images, 2, 512, "Assets/Game/Big/big.spriteatlas"));

@@ -96,7 +96,7 @@ public sealed class PbRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void Encoding_gives_the_bytes_protoc_gives()
+    public void EncodingGivesTheBytesProtocGives()
     {
         var expected = ProtocEncode("game.Player", TextMessage);
         var actual = LuaBytes($"pb.encode('game.Player', {LuaMessage})");
@@ -104,7 +104,7 @@ public sealed class PbRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void Decoding_protocs_bytes_gives_every_value_back()
+    public void DecodingProtocsBytesGivesEveryValueBack()
     {
         _lua.State.PushBuffer(ProtocEncode("game.Player", TextMessage));
         _lua.State.SetGlobal("data");
@@ -126,7 +126,7 @@ public sealed class PbRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void Hand_reading_the_encoded_bytes_finds_the_fields_in_number_order()
+    public void HandReadingTheEncodedBytesFindsTheFieldsInNumberOrder()
     {
         var bytes = LuaBytes("pb.encode('game.Player', {id = -1, scores = {7, 8}, counters = {a = 1}, phone = 12})");
         var input = new CodedInputStream(bytes);

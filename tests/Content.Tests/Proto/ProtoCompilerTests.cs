@@ -18,7 +18,7 @@ public sealed class ProtoCompilerTests : IDisposable
     }
 
     [Fact]
-    public void Compiles_a_schema_with_its_imports_into_one_descriptor_set()
+    public void CompilesASchemaWithItsImportsIntoOneDescriptorSet()
     {
         string output = _fx.PathOf("out/schema.pb");
         var result = Compiler().Compile([_fx.PathOf("game.proto")], [_fx.Dir], output);
@@ -33,7 +33,7 @@ public sealed class ProtoCompilerTests : IDisposable
     }
 
     [Fact]
-    public void Without_import_folders_the_files_own_folders_are_searched()
+    public void WithoutImportFoldersTheFilesOwnFoldersAreSearched()
     {
         var result = Compiler().Compile([_fx.PathOf("game.proto")], [], _fx.PathOf("schema.pb"));
         Assert.True(result.Success, result.Errors);
@@ -56,7 +56,7 @@ public sealed class ProtoCompilerTests : IDisposable
     }
 
     [Fact]
-    public void Paths_with_spaces_and_option_like_names_reach_protoc_unchanged()
+    public void PathsWithSpacesAndOptionLikeNamesReachProtocUnchanged()
     {
         string dir = Path.Combine(_fx.Dir, "my protos");
         Directory.CreateDirectory(dir);

@@ -75,7 +75,7 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
-    public void The_required_world_is_the_running_one_and_its_absence_is_a_clear_error()
+    public void TheRequiredWorldIsTheRunningOneAndItsAbsenceIsAClearError()
     {
         var owner = new SceneObject("owner").AddComponent<Stepper>();
         Assert.Same(_host.World, World.RequireCurrent());

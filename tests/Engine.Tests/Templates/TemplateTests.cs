@@ -138,7 +138,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void A_bundle_opened_without_a_world_loads_its_templates()
+    public void ABundleOpenedWithoutAWorldLoadsItsTemplates()
     {
         var (assets, picture, icon) = AssetBundle();
         var json = new TemplateWriter().WriteTemplate(BuildHero(picture, icon));
@@ -326,7 +326,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData("Lantern.Engine.UI.NoSuchWidget", null)]
     [InlineData("Lantern.Engine.UI.Rect", null)]
     [InlineData("Lantern.Engine.UI.Graphics", null)]
-    public void Component_types_are_found_by_full_name_and_ui_types_also_by_their_flat_name(string name, Type? expected)
+    public void ComponentTypesAreFoundByFullNameAndUiTypesAlsoByTheirFlatName(string name, Type? expected)
     {
         Assert.Equal(expected, ComponentTypeResolver.Find(name));
     }

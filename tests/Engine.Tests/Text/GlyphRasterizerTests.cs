@@ -78,7 +78,7 @@ public class GlyphRasterizerTests
     [InlineData("DejaVuSans-Bold.ttf", "AgQ&@é0%")]
     [InlineData("DroidSansFallbackFull.ttf", "中文设置金币确认")]
     [InlineData("Fixtures/CffSample.otf", "AOg&Ä")]
-    public void Shipped_and_cff_fonts_rasterize_their_characters_as_ink_within_the_glyph(string file, string characters)
+    public void ShippedAndCffFontsRasterizeTheirCharactersAsInkWithinTheGlyph(string file, string characters)
     {
         var font = file.StartsWith("Fixtures/", StringComparison.Ordinal)
             ? Font.FromFile(Path.Combine(AppContext.BaseDirectory, "Text", file))
