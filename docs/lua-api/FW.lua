@@ -881,6 +881,16 @@ Host.FW.FontText = {}
 ---@return number
 function Host.FW.FontText.CalculateLengthOfText(message, text) end
 
+---@class FW.FwIrregularImage : Lantern.Engine.UI.Graphics.Image
+---@field Collider Lantern.Engine.Physics2D.PolygonCollider2D
+---@overload fun(): FW.FwIrregularImage
+Host.FW.FwIrregularImage = {}
+
+---@param screenPoint System.Numerics.Vector2
+---@param worldPoint System.Numerics.Vector3
+---@return boolean
+function Host.FW.FwIrregularImage:IsRaycastLocationValid(screenPoint, worldPoint) end
+
 ---@class FW.FwLoader : Lantern.Engine.Scenes.Component
 ---@field GameScenePath string
 ---@field PhaseText Lantern.Engine.UI.Graphics.UIText
@@ -1637,6 +1647,36 @@ function Host.FW.ManifestAssetBundleManager:UnloadAssetBundles(unloadAllLoadedOb
 
 function Host.FW.ManifestAssetBundleManager:Update() end
 
+---@class FW.MeshImage : Lantern.Engine.UI.Graphics.BaseMeshEffect
+---@field isRebuildMeshMask boolean
+---@field mask FW.MeshMask
+---@field LastError string
+---@overload fun(): FW.MeshImage
+Host.FW.MeshImage = {}
+
+---@param vh Lantern.Engine.UI.Graphics.VertexHelper
+function Host.FW.MeshImage:ModifyMesh(vh) end
+
+function Host.FW.MeshImage:ReFresh() end
+
+---@class FW.MeshMask : Lantern.Engine.Scenes.Component
+---@field triangles integer[]
+---@field vertices System.Numerics.Vector2[]
+---@field Version integer
+---@overload fun(): FW.MeshMask
+Host.FW.MeshMask = {}
+
+---@param x number
+---@param y number
+function Host.FW.MeshMask:AddPoint(x, y) end
+
+function Host.FW.MeshMask:Apply() end
+
+function Host.FW.MeshMask:ClearPoints() end
+
+---@param points System.Numerics.Vector2[]
+function Host.FW.MeshMask:SetPolygon(points) end
+
 ---@class FW.MyButton : Lantern.Engine.UI.Controls.Selectable
 ---@field my_audioId integer
 ---@field my_longPressTime number
@@ -1725,6 +1765,14 @@ function Host.FW.NonBreakingSpaceTextComponent:OnTextEN() end
 ---@param type integer
 ---@return string
 function Host.FW.NonBreakingSpaceTextComponent.utf8_ASCII(text, type) end
+
+---@class FW.OutLineText : Lantern.Engine.UI.Graphics.UIText
+---@field m_OutLine boolean
+---@field m_OutLineColor Lantern.Engine.Rendering.Color
+---@field m_OutLineOffsetX number
+---@field m_OutLineOffsetY number
+---@overload fun(): FW.OutLineText
+Host.FW.OutLineText = {}
 
 ---@class FW.PackingRules : Lantern.Engine.Scenes.Component
 ---@field ABExtention string
@@ -1826,6 +1874,37 @@ function Host.FW.Platform.GetRuntimePlatformIndex(platform) end
 ---@field RunOnUiThread fun(obj: fun())
 ---@field sdkMgr FW.IPlatformSdkObject
 Host.FW.PlayerActivity = {}
+
+---@class FW.Polygon2D
+Host.FW.Polygon2D = {}
+
+---@param p System.Numerics.Vector2[]
+---@return string
+function Host.FW.Polygon2D.CheckSimple(p) end
+
+---@param subject System.Numerics.Vector2[]
+---@param xMin number
+---@param yMin number
+---@param xMax number
+---@param yMax number
+---@param result System.Numerics.Vector2[]
+---@param scratch System.Numerics.Vector2[]
+function Host.FW.Polygon2D.ClipToRect(subject, xMin, yMin, xMax, yMax, result, scratch) end
+
+---@param poly System.Numerics.Vector2[]
+---@param q System.Numerics.Vector2
+---@return boolean
+function Host.FW.Polygon2D.Contains(poly, q) end
+
+---@param p System.Numerics.Vector2[]
+---@return number
+function Host.FW.Polygon2D.SignedArea2(p) end
+
+---@param p System.Numerics.Vector2[]
+---@param triangles integer[]
+---@param scratch integer[]
+---@return boolean
+function Host.FW.Polygon2D.Triangulate(p, triangles, scratch) end
 
 ---@class FW.RapidJsonModule
 ---@field ModuleName string
@@ -2656,6 +2735,14 @@ function Host.FW.SwitchButton:SetSwitchEndAction(action) end
 ---@param toLeft boolean
 function Host.FW.SwitchButton:SetSwitchState(toLeft) end
 
+---@class FW.TextItalic : Lantern.Engine.UI.Graphics.BaseMeshEffect
+---@field spacing number
+---@overload fun(): FW.TextItalic
+Host.FW.TextItalic = {}
+
+---@param vh Lantern.Engine.UI.Graphics.VertexHelper
+function Host.FW.TextItalic:ModifyMesh(vh) end
+
 ---@class FW.TextLocale : FW.LocaleTextBase
 ---@overload fun(): FW.TextLocale
 Host.FW.TextLocale = {}
@@ -2865,6 +2952,13 @@ function Host.FW.Utilities.WorldToScreenPoint(cam, worldPoint) end
 ---@param worldPosition System.Numerics.Vector3
 ---@return System.Numerics.Vector2
 function Host.FW.Utilities.WorldToUGUIPosition(canvasRectTransform, camera, worldPosition) end
+
+---@class FW.VerticalGradient : Lantern.Engine.UI.Graphics.BaseMeshEffect
+---@overload fun(): FW.VerticalGradient
+Host.FW.VerticalGradient = {}
+
+---@param vh Lantern.Engine.UI.Graphics.VertexHelper
+function Host.FW.VerticalGradient:ModifyMesh(vh) end
 
 ---@class FW.WSBuffer
 ---@field RESIZE_CHUNK_SIZE integer
