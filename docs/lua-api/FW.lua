@@ -74,6 +74,16 @@ function Host.FW.AgreePolicyTips:Open(_action, isOkOnly) end
 ---@overload fun(language: integer, _action: fun(obj: boolean), isOkOnly: boolean): FW.AgreePolicyTips
 function Host.FW.AgreePolicyTips.Show(_action, isOkOnly) end
 
+---@class FW.AniEvent : Lantern.Engine.Scenes.Component
+---@field mEvent fun(obj: string)
+---@overload fun(): FW.AniEvent
+Host.FW.AniEvent = {}
+
+function Host.FW.AniEvent:ClearInvoke() end
+
+---@param value string
+function Host.FW.AniEvent:Event(value) end
+
 ---@class FW.App : Lantern.Engine.Scenes.Component
 ---@field OnInitedCallback fun()
 ---@field QiroSDKInitUrlKey string
@@ -969,6 +979,21 @@ function Host.FW.HashKey.GetKeyUint(text) end
 ---@param value integer
 ---@return string
 function Host.FW.HashKey.UintToString(value) end
+
+---@class FW.IAndroidStorage
+Host.FW.IAndroidStorage = {}
+
+---@param className string
+---@param method string
+---@param argument string
+function Host.FW.IAndroidStorage:CallJava(className, method, argument) end
+
+---@param permission string
+---@return boolean
+function Host.FW.IAndroidStorage:HasUserAuthorizedPermission(permission) end
+
+---@param permission string
+function Host.FW.IAndroidStorage:RequestUserPermission(permission) end
 
 ---@class FW.IAssetBundleManager
 ---@field assetBundleManifest Lantern.Engine.Bundles.BundleManifest
@@ -1906,6 +1931,18 @@ function Host.FW.Polygon2D.SignedArea2(p) end
 ---@return boolean
 function Host.FW.Polygon2D.Triangulate(p, triangles, scratch) end
 
+---@class FW.QrCode
+---@field Size integer
+Host.FW.QrCode = {}
+
+---@param str string
+---@return Lantern.Engine.Rendering.Texture2D
+function Host.FW.QrCode.CreateQr(str) end
+
+---@param str string
+---@return System.Collections.BitArray[]
+function Host.FW.QrCode.Matrix(str) end
+
 ---@class FW.RapidJsonModule
 ---@field ModuleName string
 Host.FW.RapidJsonModule = {}
@@ -2382,6 +2419,23 @@ function Host.FW.RetryableRequest:getText() end
 ---@class FW.SDKProxyManager : Lantern.Engine.Scenes.Component
 ---@overload fun(): FW.SDKProxyManager
 Host.FW.SDKProxyManager = {}
+
+---@class FW.SaveImg
+---@field PermissionActivity string
+---@field WritePermission string
+---@field Android FW.IAndroidStorage
+---@field ExternalStoragePath string
+---@field LastSavedPath string
+---@field PicturesFolder string
+Host.FW.SaveImg = {}
+
+---@param camera Lantern.Engine.Rendering.Camera
+---@return boolean
+function Host.FW.SaveImg.CaptureCamera(camera) end
+
+---@param texture Lantern.Engine.Rendering.Texture2D
+---@return boolean
+function Host.FW.SaveImg.SaveImage(texture) end
 
 ---@enum FW.SavedValueKind
 Host.FW.SavedValueKind = {

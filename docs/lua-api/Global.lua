@@ -100,6 +100,17 @@ function Host.AppleSignInResult:GetHashCode() end
 ---@return string
 function Host.AppleSignInResult:ToString() end
 
+---@class BgSetting : Lantern.Engine.Scenes.Component
+---@overload fun(): BgSetting
+Host.BgSetting = {}
+
+---@param w number
+---@param h number
+---@param dw number
+---@param dh number
+---@return number?
+function Host.BgSetting.ScaleFor(w, h, dw, dh) end
+
 ---@class FadeIn : Lantern.Engine.Scenes.Component
 ---@field Msg Lantern.Engine.Scenes.SceneObject
 ---@field isPlay boolean
@@ -120,6 +131,30 @@ function Host.FadeIn:Init() end
 function Host.FadeIn:Play(text, func) end
 
 function Host.FadeIn:Stop() end
+
+---@class GunParMove : Lantern.Engine.Scenes.Component
+---@field isplay boolean
+---@field target Lantern.Engine.Scenes.Transform
+---@overload fun(): GunParMove
+Host.GunParMove = {}
+
+---@param parentY number
+---@return number
+function Host.GunParMove.CaptureDistance(parentY) end
+
+function Host.GunParMove:Play() end
+
+---@param time number
+function Host.GunParMove:SetData(time) end
+
+---@param play boolean
+function Host.GunParMove:SetStatus(play) end
+
+---@param transform Lantern.Engine.Scenes.Transform
+function Host.GunParMove:SetTarget(transform) end
+
+---@param transform Lantern.Engine.Scenes.Transform
+function Host.GunParMove:Settarget(transform) end
 
 ---@class IAPManager : Lantern.Engine.Scenes.Component
 ---@field CanAnswer fun(): boolean
@@ -250,6 +285,31 @@ function Host.ItemRenderEvent:ClearInvoke() end
 ---@param value any
 function Host.ItemRenderEvent:Event(value) end
 
+---@class ParMove : Lantern.Engine.Scenes.Component
+---@field isplay boolean
+---@field Target Lantern.Engine.Scenes.Transform
+---@overload fun(): ParMove
+Host.ParMove = {}
+
+function Host.ParMove:Play() end
+
+---@param time number
+function Host.ParMove:SetData(time) end
+
+---@param play boolean
+function Host.ParMove:SetStatus(play) end
+
+---@param transform Lantern.Engine.Scenes.Transform
+function Host.ParMove:SetTarget(transform) end
+
+---@param transform Lantern.Engine.Scenes.Transform
+function Host.ParMove:Settarget(transform) end
+
+---@class ParticleEnd : Lantern.Engine.Scenes.Component
+---@field go Lantern.Engine.Scenes.SceneObject
+---@overload fun(): ParticleEnd
+Host.ParticleEnd = {}
+
 ---@class RepeatButton : Lantern.Engine.Scenes.Component
 ---@field interactable boolean
 ---@field interval number
@@ -272,6 +332,23 @@ function Host.RepeatButton:OnPointerExit(eventData) end
 function Host.RepeatButton:OnPointerUp(eventData) end
 
 function Host.RepeatButton:RemoveAddListener() end
+
+---@class ScreenSetting : Lantern.Engine.Scenes.Component
+---@overload fun(): ScreenSetting
+Host.ScreenSetting = {}
+
+---@class Screenshot : Lantern.Engine.Scenes.Component
+---@field cam Lantern.Engine.Rendering.Camera
+---@field capture boolean
+---@field folder string
+---@field height integer
+---@field width integer
+---@field LastFile string
+---@overload fun(): Screenshot
+Host.Screenshot = {}
+
+---@return boolean
+function Host.Screenshot:TakePicture() end
 
 ---@class StoreProduct
 ---@field AvailableToPurchase boolean
