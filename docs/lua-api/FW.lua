@@ -850,6 +850,45 @@ function Host.FW.Encryption.ResetKey() end
 ---@overload fun(): FW.EngineAds
 Host.FW.EngineAds = {}
 
+---@class FW.EraseMask : Lantern.Engine.Scenes.Component
+---@field MyTex Lantern.Engine.Rendering.Texture2D
+---@field brushSize integer
+---@field colorA integer
+---@field distance number
+---@field eraserEndEvent fun()
+---@field eraserStartEvent fun()
+---@field fate number
+---@field isEndEraser boolean
+---@field isStartEraser boolean
+---@field lastPos System.Numerics.Vector2
+---@field mHeight integer
+---@field mWidth integer
+---@field maxColorA integer
+---@field penultPos System.Numerics.Vector2
+---@field radius number
+---@field rate number
+---@field startDraw boolean
+---@field twoPoints boolean
+---@field uiTex Lantern.Engine.UI.Graphics.RawImage
+---@field LastCurve System.Numerics.Vector2[]
+---@overload fun(): FW.EraseMask
+Host.FW.EraseMask = {}
+
+---@return boolean
+function Host.FW.EraseMask:EnsureLayer() end
+
+---@param screenPoint System.Numerics.Vector2
+function Host.FW.EraseMask:Erase(screenPoint) end
+
+---@param eventData Lantern.Engine.UI.Events.PointerEventData
+function Host.FW.EraseMask:OnDrag(eventData) end
+
+---@param eventData Lantern.Engine.UI.Events.PointerEventData
+function Host.FW.EraseMask:OnPointerDown(eventData) end
+
+---@param eventData Lantern.Engine.UI.Events.PointerEventData
+function Host.FW.EraseMask:OnPointerUp(eventData) end
+
 ---@class FW.FWConfig
 ---@field FWConfigData FW.FWData[]
 ---@overload fun(): FW.FWConfig
@@ -1059,6 +1098,12 @@ function Host.FW.IScriptAssetSource:LoadScriptBytes(assetPath) end
 function Host.FW.IScriptAssetSource:UnloadAllBundles() end
 
 function Host.FW.IScriptAssetSource:UnloadUnusedAssets() end
+
+---@class FW.ImageFlue : Lantern.Engine.Scenes.Component
+---@field m Lantern.Engine.Rendering.Material
+---@field moveSpeed number
+---@overload fun(): FW.ImageFlue
+Host.FW.ImageFlue = {}
 
 ---@class FW.ImageLocale : Lantern.Engine.Scenes.Component
 ---@field mImage Lantern.Engine.UI.Graphics.Image
@@ -1942,6 +1987,24 @@ function Host.FW.QrCode.CreateQr(str) end
 ---@param str string
 ---@return System.Collections.BitArray[]
 function Host.FW.QrCode.Matrix(str) end
+
+---@class FW.RadialBlurScript : Lantern.Engine.Scenes.Component
+---@field BufferRadius number
+---@field CenterX number
+---@field CenterY number
+---@field FragmentSource string
+---@field Level number
+---@field RadiaBlurMaterial Lantern.Engine.Rendering.Material
+---@field ShaderName string
+---@field isBlur boolean
+---@overload fun(): FW.RadialBlurScript
+Host.FW.RadialBlurScript = {}
+
+---@return Lantern.Engine.Rendering.Material
+function Host.FW.RadialBlurScript.CreateMaterial() end
+
+---@param image Lantern.Engine.Rendering.CameraImage
+function Host.FW.RadialBlurScript:OnRenderImage(image) end
 
 ---@class FW.RapidJsonModule
 ---@field ModuleName string
