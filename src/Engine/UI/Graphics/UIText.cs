@@ -15,6 +15,7 @@ public class UIText : Graphic, ILayoutSource
 {
     private readonly TextGenerator _generator = new();
     private readonly TextGenerator _measure = new();
+    private readonly TextSettings _rebuildSettings = new();
     private string _text = "";
     private FontFamily? _font;
     private FontAtlas? _subscribedAtlas;
@@ -119,34 +120,36 @@ public class UIText : Graphic, ILayoutSource
     /// <summary>For layout groups: <see cref="PreferredWidth"/> or <see cref="PreferredHeight"/>.</summary>
     public float GetPreferredSize(int axis) => axis == 0 ? PreferredWidth : PreferredHeight;
 
-    /// <summary>The layout settings for the current rectangle and pixel scale.</summary>
-    public TextSettings BuildSettings()
+    /// <summary>The layout settings for the current rectangle and pixel scale (a new object the caller may keep).</summary>
+    public TextSettings BuildSettings() => FillSettings(new TextSettings());
+
+    // One settings object per text, refilled for each rebuild: the generator keeps its own copy to compare with,
+    // so a rebuild allocates nothing.
+    private TextSettings FillSettings(TextSettings s)
     {
         var node = Node;
         var size = node.Size;
         float scale = MathF.Abs(node.LossyScale.X);
-        return new TextSettings
-        {
-            Font = _font,
-            FontSize = _fontSize,
-            FontStyle = _fontStyle,
-            Color = Color,
-            Alignment = _alignment,
-            LineSpacing = _lineSpacing,
-            HorizontalOverflow = _horizontalOverflow,
-            VerticalOverflow = _verticalOverflow,
-            RichText = _richText,
-            Width = size.X,
-            Height = size.Y,
-            Pivot = node.Pivot,
-            ScaleFactor = scale > 0 && float.IsFinite(scale) ? scale : 1f,
-            QuadPerCharacter = _quadPerCharacter,
-        };
+        s.Font = _font;
+        s.FontSize = _fontSize;
+        s.FontStyle = _fontStyle;
+        s.Color = Color;
+        s.Alignment = _alignment;
+        s.LineSpacing = _lineSpacing;
+        s.HorizontalOverflow = _horizontalOverflow;
+        s.VerticalOverflow = _verticalOverflow;
+        s.RichText = _richText;
+        s.Width = size.X;
+        s.Height = size.Y;
+        s.Pivot = node.Pivot;
+        s.ScaleFactor = scale > 0 && float.IsFinite(scale) ? scale : 1f;
+        s.QuadPerCharacter = _quadPerCharacter;
+        return s;
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        if (!_generator.Populate(_text, BuildSettings())) return;
+        if (!_generator.Populate(_text, FillSettings(_rebuildSettings))) return;
         var verts = _generator.Vertices;
         Span<UIVertex> quad = stackalloc UIVertex[4];
         for (int i = 0; i + 3 < verts.Count; i += 4)
