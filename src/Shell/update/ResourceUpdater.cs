@@ -662,7 +662,8 @@ namespace FW
         private WebRequest TextRequest(string url)
         {
             long limit = MaxTextBytes;
-            if (long.TryParse(FWConfigInfo.GetValue("MaxTextBytes"), NumberStyles.None, CultureInfo.InvariantCulture, out var configured) && configured > 0)
+            if (FWConfigInfo.TryGetLoadedValue("MaxTextBytes", out var configuredText)
+                && long.TryParse(configuredText, NumberStyles.None, CultureInfo.InvariantCulture, out var configured) && configured > 0)
                 limit = configured;
             return new WebRequest(url) { DownloadHandler = new DownloadHandlerBuffer { MaxBytes = limit }, CertificateHandler = new WebRequestCert() };
         }
