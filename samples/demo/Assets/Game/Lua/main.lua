@@ -40,6 +40,7 @@ local function buildScreen()
         require("ui.settings").Build(ui)
         require("ui.account").Build(ui)
         require("ui.shop").Build(ui)
+        require("game.lanterns").Build(ui)
         Log.Info("[demo] first screen ready")
     end)
 end

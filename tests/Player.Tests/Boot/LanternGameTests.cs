@@ -1,0 +1,125 @@
+using System.Numerics;
+using Lantern.Content.Build;
+using Lantern.Engine.Core;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Logging;
+using Lantern.Engine.Scenes;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Engine.UI.Layout;
+using Lantern.Player.Scenes;
+
+namespace Lantern.Player.Tests.Boot;
+
+/// <summary>The demo's lantern game played headless from the Main screen's Play button to its result screen.</summary>
+public sealed class LanternGameTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-game-" + Guid.NewGuid().ToString("N"));
+    private readonly string _packaged;
+    private readonly string _writable;
+
+    public LanternGameTests()
+    {
+        _packaged = Path.Combine(_root, "packaged");
+        _writable = Path.Combine(_root, "writable");
+        new ContentBuilder(new BuildSettings { SourceRoot = BootKit.DemoSource(), OutputRoot = _packaged, Target = "windows", ContentVersion = "1.0" }).Build();
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private HeadlessHost Host(string firstScene)
+    {
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            PackagedDataPath = _packaged,
+            WritableDataPath = _writable,
+            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
+            LoadFirstScene = false,
+        });
+        PlayerServices.Install(host.World);
+        host.World.Scenes.LoadScene(firstScene);
+        return host;
+    }
+
+    // Following the lowest lantern with the mouse catches every one of both levels (8 x 10 + 12 x 20 points);
+    // a basket left in the middle lets level 1 slip below its goal.
+    [Theory]
+    [InlineData(true, "All lanterns home!", "Score: 320")]
+    [InlineData(false, "The lanterns got away", null)]
+    public void ThePlayButtonStartsAGameThatPausesAndEndsOnAResultScreen(bool follow, string caption, string? score)
+    {
+        using (var loader = Host("Loader"))
+            Assert.True(BootKit.Pump(loader, () => loader.Capture.Contains("[Launcher] Init App")), BootKit.Dump(loader));
+
+        using var game = Host("Main");
+        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[lanterns] ready with 2 levels")), BootKit.Dump(game));
+        var ui = game.World.FindObjectByName("UI")!;
+        var screen = ui.Find("Game")!;
+        Assert.False(screen.ActiveSelf);
+        Tap(game, ui.Find("PlayButton")!);
+        Assert.True(screen.ActiveSelf);
+        Assert.Equal("Catch the lanterns", Text(screen, "Title/Name"));
+
+        Tap(game, screen.Find("Title/Start")!);
+        Assert.True(screen.Find("Hud")!.ActiveSelf);
+        Assert.StartsWith("Level 1: Dusk", Text(screen, "Hud/Level"));
+        Assert.Equal("Score: 0", Text(screen, "Hud/Score"));
+
+        // Paused, nothing falls; Escape resumes.
+        game.RunFrames(20);
+        game.TapKey(Key.P);
+        game.RunFrames(2);
+        Assert.True(screen.Find("PauseMenu")!.ActiveSelf);
+        var field = screen.Find("Field")!;
+        var before = Positions(field);
+        game.RunFrames(60);
+        Assert.Equal(before, Positions(field));
+        game.TapKey(Key.Escape);
+        game.RunFrames(2);
+        Assert.False(screen.Find("PauseMenu")!.ActiveSelf);
+
+        var result = screen.Find("Result")!;
+        for (var frame = 0; frame < 60 * 60 && !result.ActiveSelf; frame++)
+        {
+            if (follow && Lowest(field) is { } lantern) game.MovePointer(new Vector2(ScreenCentre(lantern, game).X, 600));
+            game.Step();
+        }
+        Assert.True(result.ActiveSelf, BootKit.Dump(game));
+        Assert.Equal(caption, Text(result, "Caption"));
+        if (score != null) Assert.Equal(score, Text(result, "Score"));
+        else Assert.StartsWith("Score: ", Text(result, "Score"));
+        Assert.Equal(follow, game.Capture.Contains("[lanterns] level 2 begins"));
+        Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
+
+        Tap(game, result.Find("Back")!);
+        Assert.False(screen.ActiveSelf);
+    }
+
+    private static string Text(SceneObject root, string path) => root.Find(path)!.GetComponent<UIText>()!.Text;
+
+    private static string Positions(SceneObject field) =>
+        string.Join(";", field.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<LayoutNode>()!.AnchoredPosition));
+
+    private static SceneObject? Lowest(SceneObject field) =>
+        field.Children.Where(c => c.ActiveSelf).OrderBy(c => c.GetComponent<LayoutNode>()!.AnchoredPosition.Y).FirstOrDefault();
+
+    private static void Tap(HeadlessHost host, SceneObject target)
+    {
+        host.RunFrames(2);
+        host.PressPointerAt(ScreenCentre(target, host));
+        host.Step();
+        host.ReleasePointer();
+        host.RunFrames(2);
+    }
+
+    private static Vector2 ScreenCentre(SceneObject target, HeadlessHost host)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        target.GetComponent<LayoutNode>()!.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2;
+        // Layout is y-up from the bottom of the screen; pointer input is y-down from the top.
+        return new Vector2(centre.X, host.World.Screen.Height - centre.Y);
+    }
+}
