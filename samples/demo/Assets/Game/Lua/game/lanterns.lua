@@ -114,6 +114,10 @@ end
 
 function Game:Stop()
     Host.FW.CoroutineManager.Instance:UnSetLuaSchedule()
+    self:ClearField()
+end
+
+function Game:ClearField()
     for _, l in ipairs(self.pool) do l.so:SetActive(false); l.live = false end
 end
 
@@ -125,7 +129,7 @@ function Game:Start()
 end
 
 function Game:BeginLevel(index)
-    self:Stop()
+    self:ClearField()
     self.levelIndex = index
     self.level = self.levels[index]
     self.spawned, self.caught, self.missed = 0, 0, 0
