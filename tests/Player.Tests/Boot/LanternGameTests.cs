@@ -43,12 +43,13 @@ public sealed class LanternGameTests : IDisposable
         return host;
     }
 
-    // Following the lowest lantern with the mouse catches every one of both levels (8 x 10 + 12 x 20 points);
-    // a basket left in the middle lets level 1 slip below its goal.
+    // Following the lowest lantern with the mouse or a finger catches every one of both levels
+    // (8 x 10 + 12 x 20 points); a basket left in the middle lets level 1 slip below its goal.
     [Theory]
-    [InlineData(true, "All lanterns home!", "Score: 320")]
-    [InlineData(false, "The lanterns got away", null)]
-    public void ThePlayButtonStartsAGameThatPausesAndEndsOnAResultScreen(bool follow, string caption, string? score)
+    [InlineData("mouse", "All lanterns home!", "Score: 320")]
+    [InlineData("touch", "All lanterns home!", "Score: 320")]
+    [InlineData("idle", "The lanterns got away", null)]
+    public void ThePlayButtonStartsAGameThatPausesAndEndsOnAResultScreen(string input, string caption, string? score)
     {
         using (var loader = Host("Loader"))
             Assert.True(BootKit.Pump(loader, () => loader.Capture.Contains("[Launcher] Init App")), BootKit.Dump(loader));
@@ -83,14 +84,20 @@ public sealed class LanternGameTests : IDisposable
         var result = screen.Find("Result")!;
         for (var frame = 0; frame < 60 * 60 && !result.ActiveSelf; frame++)
         {
-            if (follow && Lowest(field) is { } lantern) game.MovePointer(new Vector2(ScreenCentre(lantern, game).X, 600));
+            if (input != "idle" && Lowest(field) is { } lantern)
+            {
+                var spot = new Vector2(ScreenCentre(lantern, game).X, 600);
+                if (input == "mouse") game.MovePointer(spot);
+                else game.TouchDown(1, spot);
+            }
             game.Step();
         }
+        if (input == "touch") game.TouchUp(1);
         Assert.True(result.ActiveSelf, BootKit.Dump(game));
         Assert.Equal(caption, Text(result, "Caption"));
         if (score != null) Assert.Equal(score, Text(result, "Score"));
         else Assert.StartsWith("Score: ", Text(result, "Score"));
-        Assert.Equal(follow, game.Capture.Contains("[lanterns] level 2 begins"));
+        Assert.Equal(input != "idle", game.Capture.Contains("[lanterns] level 2 begins"));
         Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
 
         Tap(game, result.Find("Back")!);

@@ -177,7 +177,7 @@ local function takeLantern(self)
     return l
 end
 
--- The basket follows the pointer while it moves over the field, or the arrow keys.
+-- The basket follows the pointer while it moves over the field, a finger, or the arrow keys.
 function Game:MoveBasket(input, dt)
     local p = input.PointerPosition
     if self.lastPointerX ~= nil and p.X ~= self.lastPointerX then
@@ -185,6 +185,11 @@ function Game:MoveBasket(input, dt)
         if ok then self.basketX = spot.X end
     end
     self.lastPointerX = p.X
+    -- A finger on the field drags the basket (touch screens, or touches emulated on the desktop).
+    if input.TouchCount > 0 then
+        local ok, spot = self.fieldNode:ScreenPointToLocalPoint(input.Touches:get_Item(0).Position)
+        if ok then self.basketX = spot.X end
+    end
     if input:GetKey(Key.Left) or input:GetKey(Key.A) then self.basketX = self.basketX - BASKET_SPEED * dt end
     if input:GetKey(Key.Right) or input:GetKey(Key.D) then self.basketX = self.basketX + BASKET_SPEED * dt end
     local limit = (FIELD_W - BASKET_W) / 2
