@@ -60,6 +60,9 @@ function Game.Build(ui)
                 return
             end
             Game.levels = Game.ParseLevels(asset.Text)
+            Host.FW.ResourceManager.Instance:LoadAsync("UI/Main/logo.png", function(_, texture)
+                Game.lanternTexture = texture
+            end, typeof(Engine.Rendering.Texture2D))
             Game:Fill(ui)
         end, typeof(Engine.Bundles.TextAsset))
     end)
@@ -172,7 +175,17 @@ local function takeLantern(self)
     for _, l in ipairs(self.pool) do
         if not l.live then return l end
     end
-    local l = { so = Kit.Box(self.field, "Lantern", 0, 0, LANTERN_W, LANTERN_H, LANTERN_COLOR) }
+    local l
+    if self.lanternTexture ~= nil then
+        -- The Main screen's glowing logo doubles as the lantern.
+        local so = Kit.Child(self.field, "Lantern", 0, 0, LANTERN_H, LANTERN_H)
+        local image = so:AddComponent(typeof(Engine.UI.RawImage))
+        image.Texture = self.lanternTexture
+        image.RaycastTarget = false
+        l = { so = so }
+    else
+        l = { so = Kit.Box(self.field, "Lantern", 0, 0, LANTERN_W, LANTERN_H, LANTERN_COLOR) }
+    end
     self.pool[#self.pool + 1] = l
     return l
 end
