@@ -22,6 +22,16 @@ namespace FW
         public static Func<MetaFunctions, KeraLua.Lua, int> Meta(string name) =>
             Bind<Func<MetaFunctions, KeraLua.Lua, int>>(typeof(MetaFunctions), name, typeof(KeraLua.Lua));
 
+        /// <summary>The operator metamethod body (<c>op_Addition</c> and the like) that leaves an error object on the stack.</summary>
+        public static readonly Func<KeraLua.Lua, string, ObjectTranslator, int> MatchOperator =
+            Bind<Func<KeraLua.Lua, string, ObjectTranslator, int>>(typeof(MetaFunctions), "MatchOperator", typeof(KeraLua.Lua), typeof(string), typeof(ObjectTranslator));
+
+        public static readonly Func<KeraLua.Lua, ObjectTranslator, int> ToStringOf =
+            Bind<Func<KeraLua.Lua, ObjectTranslator, int>>(typeof(MetaFunctions), "ToStringLua", typeof(KeraLua.Lua), typeof(ObjectTranslator));
+
+        public static readonly Func<KeraLua.Lua, ObjectTranslator, int> Negate =
+            Bind<Func<KeraLua.Lua, ObjectTranslator, int>>(typeof(MetaFunctions), "UnaryNegationLua", typeof(KeraLua.Lua), typeof(ObjectTranslator));
+
         private static readonly FieldInfo _translatorField = typeof(NLua.Lua).GetFields(Any).First(f => f.FieldType == typeof(ObjectTranslator));
         private static readonly Type _codeGeneration = typeof(NLua.Lua).Assembly.GetType("NLua.CodeGeneration", true)!;
         private static readonly object _codeGenerationInstance = _codeGeneration.GetProperty("Instance", Any)!.GetValue(null)!;

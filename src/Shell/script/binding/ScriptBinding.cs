@@ -32,7 +32,7 @@ namespace FW
             Callbacks = new ScriptCallbacks(lua.State);
             _member = Member;
             _classIndex = ClassIndex;
-            _setMember = Guard(_setField, "field");
+            _setMember = Guard(Setter(_setField, false), "field");
             Install(lua.State);
         }
 
@@ -157,7 +157,14 @@ end";
             _setMemberRef = state.Ref(LuaRegistry.Index);
             Replace(state, "luaNet_class", "__index", _classIndex);
             Replace(state, "luaNet_class", "__call", Guard(_constructor, "constructor"));
-            Replace(state, "luaNet_class", "__newindex", Guard(_setStatic, "field"));
+            Replace(state, "luaNet_class", "__newindex", Guard(Setter(_setStatic, true), "field"));
+            // The binding library's per-type metamethods raise Lua errors from host code or let host exceptions
+            // escape (a throwing ToString or operator ended the process); each type's metatable gets these instead.
+            foreach (var (field, body) in Metamethods())
+            {
+                PushWrapped(state, Guard(body, field == "__tostring" ? "tostring" : "operator"));
+                _metamethodRefs[field] = state.Ref(LuaRegistry.Index);
+            }
             Replace(state, "luaNet_function", "__call", Guard(RunFunction, "call"));
             Replace(state, "luaNet_searchbase", "__index", Guard(_getBase, "base"));
             Replace(state, "luaNet_searchbase", "__newindex", _setMember);
@@ -181,6 +188,59 @@ end";
         private static readonly Func<MetaFunctions, KeraLua.Lua, int> _constructor = NLuaInternals.Meta("CallConstructorInternal");
 
         private const string Adopted = "shell.adopted";
+
+        private readonly Dictionary<string, int> _metamethodRefs = new(StringComparer.Ordinal);
+        private readonly Dictionary<(Type, string, bool), MemberInfo?> _settable = new();
+
+        private IEnumerable<(string Field, Func<MetaFunctions, KeraLua.Lua, int> Body)> Metamethods()
+        {
+            yield return ("__tostring", (_, s) => NLuaInternals.ToStringOf(s, Translator));
+            yield return ("__unm", (_, s) => NLuaInternals.Negate(s, Translator));
+            foreach (var (field, op) in new[]
+                     {
+                         ("__add", "op_Addition"), ("__sub", "op_Subtraction"), ("__mul", "op_Multiply"), ("__div", "op_Division"),
+                         ("__mod", "op_Modulus"), ("__eq", "op_Equality"), ("__lt", "op_LessThan"), ("__le", "op_LessThanOrEqual"),
+                     })
+                yield return (field, (_, s) => NLuaInternals.MatchOperator(s, op, Translator));
+        }
+
+        /// <summary>
+        /// Field and property assignment converts the value as method arguments are converted, so a wrong type is an
+        /// error naming the member (the binding library stored null, which a value-type member took as its default).
+        /// </summary>
+        private Func<MetaFunctions, KeraLua.Lua, int> Setter(Func<MetaFunctions, KeraLua.Lua, int> fallback, bool isStatic) => (meta, state) =>
+        {
+            if (state.Type(2) == LuaType.String)
+            {
+                var raw = NLuaInternals.GetRawNetObject(Translator, state, 1);
+                var type = isStatic ? (raw as ProxyType)?.UnderlyingSystemType : raw is ProxyType ? null : raw?.GetType();
+                if (type != null && Settable(type, state.ToString(2, false), isStatic) is { } member)
+                {
+                    var valueType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
+                    if (Converter.TryConvert(state, 3, valueType, out var value, out var why) == ScriptValueConverter.No)
+                        throw new ScriptCallException(type.Name + "." + member.Name + ": " + why);
+                    object? target = isStatic ? null : raw;
+                    if (member is PropertyInfo property) property.SetValue(target, value);
+                    else ((FieldInfo)member).SetValue(target, value);
+                    return 0;
+                }
+            }
+            return fallback(meta, state);
+        };
+
+        private MemberInfo? Settable(Type type, string name, bool isStatic)
+        {
+            if (_settable.TryGetValue((type, name, isStatic), out var member)) return member;
+            var flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
+            member = type.GetMember(name, MemberTypes.Property | MemberTypes.Field, flags).FirstOrDefault(m => m switch
+            {
+                PropertyInfo p => p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true },
+                FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
+                _ => false,
+            });
+            _settable[(type, name, isStatic)] = member;
+            return member;
+        }
 
         private KeraLua.LuaFunction _setMember = null!;
         private int _setMemberRef;
@@ -246,6 +306,7 @@ end";
         internal void Adopt(KeraLua.Lua state, int index)
         {
             if (state.Type(index) != LuaType.UserData) return;
+            index = state.AbsIndex(index);
             int top = state.GetTop();
             if (state.GetMetaTable(index) && state.GetField(-1, Adopted) == LuaType.Nil && state.GetField(-2, "cache") == LuaType.Table)
             {
@@ -253,6 +314,25 @@ end";
                 state.PushString("__newindex");
                 state.RawGetInteger(LuaRegistry.Index, _setMemberRef);
                 state.RawSet(-3);
+                foreach (var (field, reference) in _metamethodRefs)
+                {
+                    state.PushString(field);
+                    if (state.RawGet(-2) == LuaType.Nil) { state.Pop(1); continue; }
+                    state.Pop(1);
+                    state.PushString(field);
+                    state.RawGetInteger(LuaRegistry.Index, reference);
+                    state.RawSet(-3);
+                }
+                // A host delegate called from a script goes through the shell's dispatch of its Invoke method.
+                state.PushString("__call");
+                bool callable = state.RawGet(-2) != LuaType.Nil;
+                state.Pop(1);
+                if (callable && NLuaInternals.GetRawNetObject(Translator, state, index) is Delegate d && Group(d.GetType(), "Invoke", false) is { } invoke)
+                {
+                    state.PushString("__call");
+                    PushGroup(state, invoke, false);
+                    state.RawSet(-3);
+                }
                 state.PushString(Adopted);
                 state.PushBoolean(true);
                 state.RawSet(-3);
@@ -269,6 +349,8 @@ end";
             {
                 if (state.Type(2) == LuaType.String && NLuaInternals.GetRawNetObject(Translator, state, 1) is { } target and not ProxyType)
                 {
+                    // Objects the binding library pushed itself (arguments of callbacks) get the shell's metamethods here.
+                    Adopt(state, 1);
                     string key = state.ToString(2, false);
                     var type = target.GetType();
                     if (Extension(state, type, key)) return 2;

@@ -44,6 +44,95 @@ public sealed class ScriptCallFailureTests : IDisposable
         { "Host.FW.ResourceManager.Instance:Load('a/b.png', Types.SkewImage)", "No such type: FW.SkewImage" },
     };
 
+    // A right call first, so the member is found and cached, then a wrong one through the cache.
+    public static TheoryData<string, string, string> CachedCalls => new()
+    {
+        { "local ps = Host.Lantern.Engine.Scenes.SceneObject('p'):AddComponent(typeof(Host.Lantern.Engine.Effects.ParticleSystem))", "ps:Emit(3)", "ps:Emit('many')" },
+        { "local rm = Host.FW.ResourceManager.Instance", "rm:Load('none/there.png')", "rm:Load({})" },
+        { "local go = Host.Lantern.Engine.Scenes.SceneObject('g')", "go:SetActive(true)", "go:SetActive('yes')" },
+        { "local go = Host.Lantern.Engine.Scenes.SceneObject('g')", "go.name = 'n'", "go.name = {}" },
+        { "local go = Host.Lantern.Engine.Scenes.SceneObject('g')", "local n = go.name", "go.activeSelf = 3" },
+        { "local sb = Host.System.Text.StringBuilder()", "sb:Append('a')", "sb:Append()" },
+        { "local sb = Host.System.Text.StringBuilder()", "sb:Insert(0, 'a')", "sb:Insert('x', 'a')" },
+        { "local sb = Host.System.Text.StringBuilder()", "sb.Capacity = 32", "sb.Capacity = 'wide'" },
+        { "local H = Host.FW.HashKey", "H.GetKeyUint('a')", "H.GetKeyUint({})" },
+        { "local C = Host.System.Text.StringBuilder", "C(16)", "C(function() end)" },
+        { "local C = Host.System.Text.StringBuilder", "C(16)", "C({})" },
+        { "local M = Host.System.Math", "M.Max(1, 2)", "M.Max('a', {})" },
+        { "local L = Host.System.Collections.Generic.List(Host.System.String)", "", "L:Add(1)" },
+    };
+
+    // Generic overloads beside plain ones of the same name, instance and static; delegates, operators, setters.
+    public static TheoryData<string, object?> GenericBesidePlain => new()
+    {
+        { "return Host.Lantern.Shell.Tests.script.surface.TileGrid().Twice(4)", 8L },
+        { "local G = Host.Lantern.Shell.Tests.script.surface.TileGrid return G(1) < G(2)", true },
+        { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() g.Size = 7 return g.Size", 7L },
+        { "local sb = Host.System.Text.StringBuilder('ab') sb.Capacity = 64 return sb.Capacity", 64L },
+        { "return tostring(Host.System.Text.StringBuilder('ab')):sub(1, 3)", "ab:" },
+        { "local v = Host.System.Numerics.Vector3(1, 2, 3) + Host.System.Numerics.Vector3(1, 1, 1) return v.X", 2d },
+        { "return Host.Lantern.Shell.Tests.script.surface.TileGrid():GetTile(2)", "plain 2" },
+        { "return Host.Lantern.Shell.Tests.script.surface.TileGrid():GetTile(2, Host.System.String)", "String 2" },
+        { "return Host.Lantern.Shell.Tests.script.surface.TileGrid():GetTile(Host.System.String, 2)", "String 2" },
+        { "return Host.Lantern.Shell.Tests.script.surface.TileGrid.Make(3)", "plain 3" },
+        { "return Host.Lantern.Shell.Tests.script.surface.TileGrid.Make(3, typeof(Host.System.Int32))", "Int32 3" },
+        { "return Host.Lantern.Shell.Tests.script.surface.TileGrid():Echo('x')", "x" },
+        { "return Host.Lantern.Shell.Tests.script.surface.TileGrid():Echo(5)", 5L },
+        { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() g:GetTile(1) return g:GetTile(2)", "plain 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GenericBesidePlain))]
+    public void AGenericOverloadBesideAPlainOneIsCallable(string chunk, object? expected)
+    {
+        Assert.Equal(expected, _host.Run(chunk).FirstOrDefault());
+    }
+
+    public static TheoryData<string, string> WrongGenericCalls => new()
+    {
+        { "Host.Lantern.Shell.Tests.script.surface.TileGrid():GetTile('two')", "GetTile" },
+        { "Host.Lantern.Shell.Tests.script.surface.TileGrid():GetTile({})", "GetTile" },
+        { "Host.Lantern.Shell.Tests.script.surface.TileGrid():GetTile()", "GetTile" },
+        { "Host.Lantern.Shell.Tests.script.surface.TileGrid.Make('three')", "Make" },
+        { "Host.Lantern.Shell.Tests.script.surface.TileGrid():Echo()", "Echo" },
+        { "Host.Lantern.Shell.Tests.script.surface.TileGrid('wide')", "constructor" },
+        { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() g.Size = 'big'", "Size" },
+        { "Host.Lantern.Shell.Tests.script.surface.TileGrid.Default = {}", "Default" },
+        { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() g:GetTile(1) g:GetTile('x')", "GetTile" },
+        { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() g.Twice(2) g.Twice('x')", "Invoke: argument 1 (arg): a string where Int32 is needed" },
+        { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() g.Twice()", "Invoke: takes 1 argument, got 0" },
+        { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() return g + 1", "Addition" },
+        { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() return g + g", "added" },
+        { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() return g < 1", "LessThan" },
+        { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() return tostring(g)", "no text" },
+        { "local v = Host.System.Numerics.Vector3(1, 2, 3) return v + 'x'", "Addition" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongGenericCalls))]
+    public void AWrongCallOfAGenericOverloadIsALuaError(string snippet, string expected)
+    {
+        var (ok, text) = _host.Try(snippet);
+        Assert.False(ok, "the call succeeded: " + text);
+        Assert.Contains(expected, text);
+        Assert.Contains("[string \"snippet\"]:", text);
+        Assert.Contains("stack traceback:", text);
+    }
+
+    [Theory]
+    [MemberData(nameof(CachedCalls))]
+    public void AWrongCallAfterARightOneIsStillALuaError(string setup, string right, string wrong)
+    {
+        var (ok, text) = _host.Try(setup + "\n" + right + "\n" + right + "\n" + wrong);
+        Assert.False(ok, "the call succeeded: " + text);
+        Assert.Contains("[string \"snippet\"]:", text);
+        Assert.Contains("stack traceback:", text);
+        // And again under pcall after the failure: the environment still works.
+        var (again, text2) = _host.Try(setup + "\n" + wrong);
+        Assert.False(again, text2);
+        Assert.Contains("stack traceback:", text2);
+    }
+
     [Theory]
     [MemberData(nameof(Calls))]
     public void AWrongCallIsALuaErrorWithTheHostMessageAndATraceback(string snippet, string expected)
@@ -90,4 +179,36 @@ return failures, Host.FW.HashKey.GetKey('abc')");
         Assert.Equal(10000L, r[0]);
         Assert.Equal(FW.HashKey.GetKey("abc"), r[1]);
     }
+}
+
+/// <summary>A host class with generic overloads beside plain ones of the same name.</summary>
+public sealed class TileGrid
+{
+    public TileGrid() { }
+
+    public TileGrid(int size) => Size = size;
+
+    public int Size { get; set; }
+
+    public static TileGrid? Default { get; set; }
+
+    public string GetTile(int x) => "plain " + x;
+
+    public string GetTile<T>(int x) => typeof(T).Name + " " + x;
+
+    public static string Make(int x) => "plain " + x;
+
+    public static string Make<T>(int x) => typeof(T).Name + " " + x;
+
+    public T Echo<T>(T value) => value;
+
+    public Func<int, int> Twice { get; } = x => x * 2;
+
+    public static TileGrid operator +(TileGrid a, TileGrid b) => throw new InvalidOperationException("grids cannot be added");
+
+    public static bool operator <(TileGrid a, TileGrid b) => a.Size < b.Size;
+
+    public static bool operator >(TileGrid a, TileGrid b) => a.Size > b.Size;
+
+    public override string ToString() => throw new InvalidOperationException("no text");
 }
