@@ -72,27 +72,42 @@ return tm.Timers.Count");
                 _host.Run("collectgarbage() collectgarbage()");
             }
         }
-        const string Round = @"
+        // A round is 10k conversions in four runs a frame apart: each run is its own piece of script work for the
+        // watchdog, far under its limit even on a loaded machine.
+        long Round(bool keep)
+        {
+            object? count = null;
+            for (int part = 0; part < 4; part++)
+            {
+                count = _host.Run("local keep = " + (keep ? "true" : "false") + @"
 local tm = Host.FW.TimeManager.Instance
-for i = 1, 10000 do
+for i = 1, 2500 do
   local f = function() return i end
-  tm:AddTimer(1, 1, f)
-  tm:RemoveTimer(f)
+  tm:AddTimer(1000, 1, f)
+  if not keep then tm:RemoveTimer(f) end
 end
-return tm.Timers.Count";
-        // Warm-up: the identity table and the binding's caches reach their working size.
-        double luaWarm = 0;
+return tm.Timers.Count")[0];
+                _host.Host.RunFrames(1);
+            }
+            return (long)count!;
+        }
+        // Warm-up: the identity table and the registry reach their largest size. The first round keeps all its
+        // callbacks alive at once (the timers hold them until cleared), so no later round, however the process's
+        // collections fall (the binding releases finalized references as it converts), needs more of either.
+        Assert.Equal(10000L, Round(keep: true));
+        _host.Run("Host.FW.TimeManager.Instance:ClearAll()");
+        Settle();
+        double luaWarm = LuaKb();
         for (int i = 0; i < 2; i++)
         {
-            Assert.Equal(0L, _host.Run(Round)[0]);
+            Assert.Equal(0L, Round(keep: false));
             Settle();
             luaWarm = Math.Max(luaWarm, LuaKb());
         }
-        // 100k further conversions: neither heap keeps any of them. The identity table's hash part grows and
-        // shrinks with the timing of its rehash; a leak of 16 bytes a conversion would be 1.6 MB.
+        // 100k further conversions: neither heap keeps any of them; a leak of 16 bytes a conversion would be 1.6 MB.
         for (int i = 0; i < 10; i++)
         {
-            Assert.Equal(0L, _host.Run(Round)[0]);
+            Assert.Equal(0L, Round(keep: false));
             Settle();
             Assert.InRange(LuaKb(), 0, luaWarm + 1024);
             // The managed side: no converted delegate survives (the process heap is shared with parallel tests).
