@@ -11,6 +11,7 @@ public sealed class TrackingStore
     private readonly string? _logPath;
 
     private int _holdsLeft;
+    private int _holdsTaken;
 
     public TrackingStore(string? logPath, TrackingOptions? options = null)
     {
@@ -28,13 +29,20 @@ public sealed class TrackingStore
     /// <summary>The next <paramref name="count"/> reports get no answer until their clients time out.</summary>
     public void TimeOutNext(int count) => Interlocked.Exchange(ref _holdsLeft, count);
 
+    /// <summary>Reports held so far (each counted when it arrives): lets a test tell a held report from one still on its way.</summary>
+    public int HoldsTaken => Volatile.Read(ref _holdsTaken);
+
     internal bool TakeHold()
     {
         while (true)
         {
             int left = Volatile.Read(ref _holdsLeft);
             if (left <= 0) return false;
-            if (Interlocked.CompareExchange(ref _holdsLeft, left - 1, left) == left) return true;
+            if (Interlocked.CompareExchange(ref _holdsLeft, left - 1, left) == left)
+            {
+                Interlocked.Increment(ref _holdsTaken);
+                return true;
+            }
         }
     }
 

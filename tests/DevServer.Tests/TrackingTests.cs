@@ -88,9 +88,16 @@ public sealed class TrackingTimeOutTests
         using var folder = new ContentFolder();
         await using var host = await DevServerHost.StartAsync(folder.Options());
         host.Tracking.TimeOutNext(1);
-        using var client = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
+        using var client = new HttpClient();
         string body = "{\"data\":[{\"event\":\"LAUNCH\"}]}";
-        await Assert.ThrowsAnyAsync<TaskCanceledException>(() => client.PostAsync(host.BaseUrl + "TrackingService/TrackInfo", new StringContent(body)));
+        // The client's 300 ms time-out starts once the server holds the report: cut short before it arrives, the
+        // report would not be held and the next one would be instead.
+        using var timeOut = new CancellationTokenSource();
+        var held = client.PostAsync(host.BaseUrl + "TrackingService/TrackInfo", new StringContent(body), timeOut.Token);
+        Assert.True(SpinWait.SpinUntil(() => host.Tracking.HoldsTaken > 0 || held.IsCompleted, TimeSpan.FromSeconds(60)), "the report never reached the server");
+        timeOut.CancelAfter(TimeSpan.FromMilliseconds(300));
+        await Assert.ThrowsAnyAsync<TaskCanceledException>(() => held);
+        Assert.Equal(1, host.Tracking.HoldsTaken);
         using var answer = await client.PostAsync(host.BaseUrl + "TrackingService/TrackInfo", new StringContent(body));
         Assert.Contains("success", await answer.Content.ReadAsStringAsync());
         Assert.Equal(["LAUNCH"], host.Tracking.EventNames);

@@ -32,20 +32,36 @@ internal sealed class PlatformBed : IDisposable
     public ScriptedPrompt Prompt { get; }
     public DesktopPlatformServices Services { get; }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; false when it still does not after <paramref name="maxSeconds"/> of game time.</summary>
-    public bool RunUntil(Func<bool> condition, double maxSeconds = 30)
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds; false when it still does not after <paramref name="maxSeconds"/> of game time.
+    /// Frames take no game time while <paramref name="clockRuns"/> says no, so a stepped time-out cannot overtake a
+    /// real answer however slow the machine is; the wait is bounded by a minute of real time instead.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 30, Func<bool>? clockRuns = null)
     {
         var watch = Stopwatch.StartNew();
         double end = World.Time.UnscaledTime + maxSeconds;
-        while (!condition())
+        double frame = Host.FrameDuration;
+        try
         {
-            if (World.Time.UnscaledTime >= end) return false;
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "no answer within a minute of real time");
-            Host.Step();
-            SpinWait.SpinUntil(() => World.SyncContext.PendingCount > 0, 5);
+            while (!condition())
+            {
+                if (World.Time.UnscaledTime >= end) return false;
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "no answer within a minute of real time");
+                Host.FrameDuration = clockRuns == null || clockRuns() ? frame : 0;
+                Host.Step();
+                SpinWait.SpinUntil(() => World.SyncContext.PendingCount > 0, 5);
+            }
+            return true;
         }
-        return true;
+        finally
+        {
+            Host.FrameDuration = frame;
+        }
     }
+
+    /// <summary>Steps frames that take no game time until <paramref name="condition"/> holds: for waits on a real answer.</summary>
+    public void AwaitAnswer(Func<bool> condition) => Assert.True(RunUntil(condition, clockRuns: () => false));
 
     /// <summary>Lets in-flight requests finish (a few frames with the network given time).</summary>
     public void Settle(double seconds = 0.5) => RunUntil(() => false, seconds);

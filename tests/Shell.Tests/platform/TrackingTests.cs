@@ -21,10 +21,17 @@ public sealed class TrackingTests : IDisposable
     private QIROSowTheSeeds StartedAndQuiet()
     {
         var seeds = Started();
-        Assert.True(_bed.RunUntil(() => _bed.Server.Tracking.EventNames.Contains("SDK_ACTIVATE") && _bed.Server.Tracking.EventNames.Contains("SDK_LAUNCH")));
+        // Until the client has the answers too: a late one would otherwise time out and be sent again mid-test.
+        _bed.AwaitAnswer(() => Answered("SDK_ACTIVATE") && Answered("SDK_LAUNCH"));
+        Assert.Contains("SDK_ACTIVATE", _bed.Server.Tracking.EventNames);
+        Assert.Contains("SDK_LAUNCH", _bed.Server.Tracking.EventNames);
         _bed.Settle();
         return seeds;
     }
+
+    private bool Answered(string eventName) => _bed.AllLogText.Any(t => t.StartsWith("埋点成功，enentName : " + eventName + " "));
+
+    private int Failures() => _bed.AllLogText.Count(t => t.StartsWith("提交失败 ： "));
 
     private List<JsonElement> Records() => _bed.Server.Tracking.Reports
         .SelectMany(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("data").EnumerateArray().Select(e => e.Clone()))
@@ -40,7 +47,7 @@ public sealed class TrackingTests : IDisposable
         seeds.OnSowTheSeeds("EARLY", "PAGE_B", null);
         Assert.True(_bed.Logged("埋点名称 ：EARLY ** 在Init未完成时无法上报，稍后由sdk Init后自动上报"));
         Started();
-        Assert.True(_bed.RunUntil(() => _bed.Server.Tracking.EventNames.Contains("EARLY")));
+        _bed.AwaitAnswer(() => _bed.Server.Tracking.EventNames.Contains("EARLY"));
         _bed.Settle();
         var early = Assert.Single(Records(), r => r.GetProperty("event").GetString() == "EARLY");
         Assert.Equal("PAGE_A", early.GetProperty("page_id").GetString());
@@ -54,7 +61,7 @@ public sealed class TrackingTests : IDisposable
         var data = new Dictionary<string, object?> { ["stage"] = 3 };
         seeds.OnSowTheSeeds("STAGE_CLEAR", "GAME", data);
         seeds.Launch();
-        Assert.True(_bed.RunUntil(() => _bed.Server.Tracking.EventNames.Contains("STAGE_CLEAR") && _bed.Server.Tracking.EventNames.Contains("LAUNCH")));
+        _bed.AwaitAnswer(() => _bed.Server.Tracking.EventNames.Contains("STAGE_CLEAR") && _bed.Server.Tracking.EventNames.Contains("LAUNCH"));
         Assert.Equal("Android", data["os"]);
         Assert.IsType<int>(data["is_sandbox"]);
         Assert.Equal("204", seeds.GetAppId());
@@ -79,17 +86,25 @@ public sealed class TrackingTests : IDisposable
         var seeds = StartedAndQuiet();
         _bed.Server.Tracking.Clear();
         _bed.Host.FrameDuration = 0.1;
+        int holds = _bed.Server.Tracking.HoldsTaken, failures = Failures();
+        // The clock runs only while a held report waits for its time-out, so an answered attempt gets all the real
+        // time it needs and a held one times out after the same game time however slow the machine is.
+        bool HeldReportWaiting() => _bed.Server.Tracking.HoldsTaken - holds > Failures() - failures;
         _bed.Server.Tracking.TimeOutNext(2);
         seeds.OnSowTheSeeds("SLOW", "P", null);
-        Assert.True(_bed.RunUntil(() => _bed.Server.Tracking.EventNames.Contains("SLOW"), 30));
+        Assert.True(_bed.RunUntil(() => Answered("SLOW"), 30, HeldReportWaiting));
         Assert.Equal(2, _bed.AllLogText.Count(t => t.StartsWith("提交失败 ： ") && t.Contains("timeout")));
         Assert.Single(_bed.Server.Tracking.EventNames, "SLOW");
+        Assert.Equal(2, _bed.Server.Tracking.HoldsTaken - holds);
 
         // A service that never answers: the first try and three retries, then the event is dropped.
         _bed.Server.Tracking.TimeOutNext(10);
         seeds.OnSowTheSeeds("NEVER", "P", null);
-        Assert.False(_bed.RunUntil(() => _bed.Server.Tracking.EventNames.Contains("NEVER"), 30));
-        Assert.Equal(2 + 4, _bed.AllLogText.Count(t => t.StartsWith("提交失败 ： ")));
+        // Once the four attempts have failed the clock runs freely: a fifth would be held and fail too.
+        Assert.False(_bed.RunUntil(() => _bed.Server.Tracking.EventNames.Contains("NEVER"), 30,
+            () => HeldReportWaiting() || Failures() - failures >= 2 + 4));
+        Assert.Equal(2 + 4, Failures() - failures);
+        Assert.Equal(2 + 4, _bed.Server.Tracking.HoldsTaken - holds);
     }
 
     [Fact]
@@ -99,7 +114,7 @@ public sealed class TrackingTests : IDisposable
         _bed.Server.Requests.Clear();
         _bed.Server.Faults.Set("/TrackingService/TrackInfo", new FaultOptions { FailTimes = 5 });
         seeds.OnSowTheSeeds("BROKEN", "P", null);
-        Assert.True(_bed.RunUntil(() => _bed.AllLogText.Any(t => t.StartsWith("提交失败 ： ") && t.Contains("500"))));
+        _bed.AwaitAnswer(() => _bed.AllLogText.Any(t => t.StartsWith("提交失败 ： ") && t.Contains("500")));
         _bed.Settle(3);
         Assert.Equal(1, _bed.Server.Requests.CountFor("/TrackingService/TrackInfo"));
         Assert.DoesNotContain("BROKEN", _bed.Server.Tracking.EventNames);
@@ -112,7 +127,7 @@ public sealed class TrackingTests : IDisposable
         _bed.Server.Tracking.Clear();
         seeds.OnMultSowTheSeeds(new[] { "A", "B" }, new[] { "PA", "PB" },
             new Dictionary<string, Dictionary<string, object?>?> { ["B"] = new() { ["n"] = 2 } });
-        Assert.True(_bed.RunUntil(() => _bed.Server.Tracking.Reports.Count == 1));
+        _bed.AwaitAnswer(() => _bed.Server.Tracking.Reports.Count == 1);
         var report = Assert.Single(_bed.Server.Tracking.Reports);
         Assert.Equal(new[] { "A", "B" }, report.Events);
         Assert.StartsWith("{\"data\":[{\"event\":\"A\"", report.Body);
@@ -125,7 +140,7 @@ public sealed class TrackingTests : IDisposable
         var seeds = Started();
         seeds.SetToken("secret-account-token");
         seeds.OnSowTheSeeds("SDK_LOGIN", "SDK_LOGIN", new Dictionary<string, object?> { ["qiroToken"] = "secret-account-token", ["uuid"] = "u1" });
-        Assert.True(_bed.RunUntil(() => _bed.Server.Tracking.EventNames.Contains("SDK_LOGIN")));
+        _bed.AwaitAnswer(() => _bed.Server.Tracking.EventNames.Contains("SDK_LOGIN"));
         var line = Assert.Single(_bed.AllLogText, t => t.StartsWith("埋点信息 ：") && t.Contains("SDK_LOGIN"));
         Assert.DoesNotContain("secret-account-token", line);
         Assert.DoesNotContain("user_agent", line);
