@@ -1,0 +1,5 @@
+namespace FW
+{
+    /// <summary>What a tree item's <c>Checked</c> event carries.</summary>
+    public sealed record CheckedEventArgs(DataTreeViewItem Item);
+}
