@@ -88,7 +88,15 @@ public sealed class ContentStore
     /// The newest version folder under the target's folder that holds its own version file
     /// ("version_" + version + ".txt"); folders still being published (no version file yet) are skipped.
     /// </summary>
-    public string? NewestVersion(string target)
+    /// <summary>
+    /// A version folder holding a file of this name is a pre-release: announced only to clients that ask with
+    /// "advance=true" (test devices), so a new version can be tried before players get it.
+    /// </summary>
+    public const string PreReleaseMarker = "prerelease";
+
+    public string? NewestVersion(string target) => NewestVersion(target, includePreRelease: false);
+
+    public string? NewestVersion(string target, bool includePreRelease)
     {
         string? targetDir = Resolve(target);
         if (targetDir == null || !Directory.Exists(targetDir)) return null;
@@ -99,6 +107,7 @@ public sealed class ContentStore
             string name = Path.GetFileName(dir);
             if (!ContentVersion.TryParse(name, out var version)) continue;
             if (!File.Exists(Path.Combine(dir, "version_" + name + ".txt"))) continue;
+            if (!includePreRelease && File.Exists(Path.Combine(dir, PreReleaseMarker))) continue;
             if (best == null || version.CompareTo(best.Value) > 0)
             {
                 best = version;

@@ -9,7 +9,9 @@ internal static class LoginInfoEndpoint
     {
         var info = options.LoginInfo;
         string platform = ctx.Request.Query["platform"].FirstOrDefault() is { Length: > 0 } p ? p : options.DefaultPlatform;
-        string? newest = content.NewestVersion(platform);
+        // Test devices ask with advance=true and are also offered the pre-release versions.
+        bool advance = string.Equals(ctx.Request.Query["advance"].FirstOrDefault(), "true", StringComparison.Ordinal);
+        string? newest = content.NewestVersion(platform, includePreRelease: advance);
         var answer = new JsonObject
         {
             ["url"] = info.Url ?? baseUrl,

@@ -91,4 +91,18 @@ public sealed class LoginInfoTests : IDisposable
         Assert.False(info.TryGetProperty("apkResVersion", out _));
         Assert.True(info.TryGetProperty("url", out _));
     }
+
+    [Theory]
+    [InlineData("platform=windows", "1.1")]
+    [InlineData("platform=windows&advance=false", "1.1")]
+    [InlineData("platform=windows&advance=true", "1.2")]
+    public async Task Pre_release_versions_are_offered_to_test_devices_only(string query, string expected)
+    {
+        _folder.Publish("windows", "1.1");
+        _folder.Publish("windows", "1.2");
+        File.WriteAllText(Path.Combine(_folder.ContentRoot, "windows", "1.2", ContentStore.PreReleaseMarker), "");
+        await using var host = await DevServerHost.StartAsync(_folder.Options());
+        var info = await LoginInfo(host, query);
+        Assert.Equal(expected, info.GetProperty("apkResVersion").GetString());
+    }
 }
