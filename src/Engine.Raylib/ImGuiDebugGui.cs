@@ -205,6 +205,17 @@ public sealed class ImGuiDebugGui : DebugGui.DebugGui
         return value;
     }
 
+    protected override void OnGraph(string label, float[] values, float max, Vector2 size)
+    {
+        BeforeItem();
+        if (values.Length == 0)
+        {
+            ImGui.TextUnformatted(label);
+            return;
+        }
+        ImGui.PlotLines("##" + label, ref values[0], values.Length, 0, label, 0f, max, size);
+    }
+
     protected override void OnSpace(float pixels)
     {
         BeforeItem();

@@ -28,6 +28,15 @@ public sealed class PlayerOptions
           --scene NAME        start with this scene of the build list instead of the first.
           --width N           window width in pixels (default 1280).
           --height N          window height in pixels (default 720).
+          --dev               developer tools in any build: the debug console (F1 or `), the frame
+                              overlay (F2), the data inspector, and live reload of the game's Lua
+                              sources (samples/demo of the checkout, or --scripts DIR).
+          --scripts DIR       the game source folder whose Lua files --dev watches (holds Assets/).
+          --open TOOL         open a developer tool at start: console, inspector or overlay
+                              (repeatable; implies the tools, not --dev's reload).
+          --log-level LEVEL   lowest level logged to the console and the log file: info (default),
+                              warning or error. Each run writes a log file under "logs" in the
+                              writable directory; the last 5 are kept.
           --help              show this text.
         """;
 
@@ -49,6 +58,17 @@ public sealed class PlayerOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Help { get; set; }
+
+    /// <summary>Developer tools and live script reload, whatever the build.</summary>
+    public bool Dev { get; set; }
+
+    /// <summary>The game source folder that live reload watches; null: the demo's of the checkout.</summary>
+    public string? ScriptsDir { get; set; }
+
+    /// <summary>Developer tools shown from the first frame ("console", "inspector", "overlay").</summary>
+    public List<string> OpenTools { get; } = new();
+
+    public Lantern.Engine.Logging.LogLevel LogLevel { get; set; } = Lantern.Engine.Logging.LogLevel.Info;
 
     /// <summary>Reads the command line; on failure <paramref name="error"/> says what is wrong and options is null.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out PlayerOptions? options, out string? error)
@@ -82,6 +102,9 @@ public sealed class PlayerOptions
                 case "--answer-ok":
                     o.AnswerOk = true;
                     continue;
+                case "--dev":
+                    o.Dev = true;
+                    continue;
             }
 
             if (!IsValueOption(name))
@@ -103,6 +126,22 @@ public sealed class PlayerOptions
                 case "--writable": o.WritableDir = value; break;
                 case "--screenshot": o.Screenshot = value; break;
                 case "--scene": o.Scene = value; break;
+                case "--scripts": o.ScriptsDir = value; break;
+                case "--open":
+                    if (value is not ("console" or "inspector" or "overlay")) { error = $"--open must be console, inspector or overlay, not \"{value}\""; return false; }
+                    o.OpenTools.Add(value);
+                    break;
+                case "--log-level":
+                    var level = value.ToLowerInvariant() switch
+                    {
+                        "info" => Lantern.Engine.Logging.LogLevel.Info,
+                        "warning" => Lantern.Engine.Logging.LogLevel.Warning,
+                        "error" => (Lantern.Engine.Logging.LogLevel?)Lantern.Engine.Logging.LogLevel.Error,
+                        _ => null,
+                    };
+                    if (level == null) { error = $"--log-level must be info, warning or error, not \"{value}\""; return false; }
+                    o.LogLevel = level.Value;
+                    break;
                 case "--server":
                     if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
                         || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
@@ -142,7 +181,7 @@ public sealed class PlayerOptions
     }
 
     private static bool IsValueOption(string name) => name is "--packaged" or "--server" or "--writable" or "--platform" or "--frames"
-        or "--screenshot" or "--scene" or "--width" or "--height";
+        or "--screenshot" or "--scene" or "--width" or "--height" or "--scripts" or "--open" or "--log-level";
 
     private static RuntimePlatform? ParsePlatform(string value) => value.ToLowerInvariant() switch
     {

@@ -64,13 +64,15 @@ public static class PlayerRunner
             return ExitFailure;
         }
 
+        using var logFile = PlayerLogFiles.Open(writable, DateTime.Now, error);
+
         if (!DemoContent.EnsureBuilt(packaged, error)) return ExitFailure;
 
         using var server = PlayerServer.Start(options, packaged, writable, output, error);
         if (server == null) return ExitFailure;
         return options.Headless
-            ? RunHeadless(options, buildList, packaged, writable, cache, error, server.Host?.BaseUrl)
-            : RunWindow(options, buildList, packaged, writable, cache, error, server.Host?.BaseUrl);
+            ? RunHeadless(options, buildList, packaged, writable, cache, error, server.Host?.BaseUrl, logFile)
+            : RunWindow(options, buildList, packaged, writable, cache, error, server.Host?.BaseUrl, logFile);
     }
 
 #if DEBUG
@@ -79,7 +81,7 @@ public static class PlayerRunner
     private const bool ReleaseBuild = true;
 #endif
 
-    private static int RunHeadless(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, string? serverUrl)
+    private static int RunHeadless(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, string? serverUrl, ILogSink? logFile)
     {
         using var host = new HeadlessHost(new HeadlessOptions
         {
@@ -94,8 +96,10 @@ public static class PlayerRunner
             BuildList = buildList.ToList(),
             LoadFirstScene = options.Scene == null,
         });
+        UseLog(host.World.Log, options, logFile);
         PlayerServices.Install(host.World, serverUrl, window: false);
         if (FW.ScriptErrorOverlay.IsWanted(options.Platform, ReleaseBuild)) FW.ScriptErrorOverlay.Install(host.World);
+        if (PlayerDevTools.IsWanted(options, ReleaseBuild)) PlayerDevTools.Install(host.World, options);
         using var signals = QuitSignals.Install(host.World);
         using var notice = StartupNotice.Install(host.World, headless: true);
         if (host.World.Renderer is NullRenderer nullRenderer)
@@ -125,10 +129,11 @@ public static class PlayerRunner
         return Finish(host.World, options, error);
     }
 
-    private static int RunWindow(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, string? serverUrl)
+    private static int RunWindow(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, string? serverUrl, ILogSink? logFile)
     {
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink());
+        UseLog(log, options, logFile);
         var world = new World(new DataPaths(packaged, writable, cache), options.Platform, log);
         foreach (var entry in buildList) world.Scenes.BuildList.Add(entry);
         RaylibHost host;
@@ -153,6 +158,7 @@ public static class PlayerRunner
             World.Current = world;
             PlayerServices.Install(world, serverUrl, window: true);
             if (FW.ScriptErrorOverlay.IsWanted(options.Platform, ReleaseBuild)) FW.ScriptErrorOverlay.Install(world);
+            if (PlayerDevTools.IsWanted(options, ReleaseBuild)) PlayerDevTools.Install(world, options, () => host.Renderer.DrawCallsLastFrame);
             using var signals = QuitSignals.Install(world);
             using var notice = StartupNotice.Install(world, headless: false);
             if (options.AnswerOk) host.FrameFinished += () => AnswerOpenDialogs(world);
@@ -168,6 +174,12 @@ public static class PlayerRunner
             host.Run(options.Frames ?? 0);
             return Finish(world, options, error);
         }
+    }
+
+    private static void UseLog(EngineLog log, PlayerOptions options, ILogSink? logFile)
+    {
+        log.MinimumLevel = options.LogLevel;
+        if (logFile != null) log.AddSink(logFile);
     }
 
     private static int Finish(World world, PlayerOptions options, TextWriter error)

@@ -131,9 +131,20 @@ public abstract class DebugGui : IDisposable
         OnSpace(pixels);
     }
 
+    /// <summary>A line graph of <paramref name="values"/> (oldest first) scaled to 0..<paramref name="max"/>, with a caption.</summary>
+    public void Graph(string label, float[] values, float max, Vector2 size)
+    {
+        RequireFrame();
+        ArgumentNullException.ThrowIfNull(values);
+        OnGraph(label ?? "", values, max, size);
+    }
+
     public virtual void Dispose()
     {
     }
+
+    /// <summary>Backends without a graph show the caption only.</summary>
+    protected virtual void OnGraph(string label, float[] values, float max, Vector2 size) => OnLabel(label);
 
     protected abstract void OnBeginFrame(InputState input, int width, int height, double deltaSeconds);
     protected abstract void OnEndFrame(IRenderer renderer);

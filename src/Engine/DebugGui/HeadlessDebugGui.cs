@@ -108,4 +108,6 @@ public sealed class HeadlessDebugGui : DebugGui
     }
 
     protected override void OnSpace(float pixels) { }
+
+    protected override void OnGraph(string label, float[] values, float max, Vector2 size) => _items.Add(new DebugGuiItem("graph", label));
 }

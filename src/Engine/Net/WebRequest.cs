@@ -44,6 +44,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private int _sent;
     private int _disposed;
     private int _workerFinished;
+    private static int _inFlight;
     private int _publishPending;
     private int _state;
     private volatile string? _cancelReason;
@@ -162,6 +163,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>True once <see cref="Send"/> has been called.</summary>
     public bool IsSent => Volatile.Read(ref _sent) != 0;
 
+    /// <summary>Transfers of the whole process whose worker is still running (for the developer overlay).</summary>
+    public static int InFlightCount => Volatile.Read(ref _inFlight);
+
     /// <summary>True when the request has finished, whatever the outcome.</summary>
     public bool IsDone => _isDone;
 
@@ -246,6 +250,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _world = world;
             if (Timeout > 0) world.Routines.Start(WatchTimeout(world, world.Time.RealTimeSinceStart + Timeout));
         }
+        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(RunAsync);
         return this;
     }
@@ -426,6 +431,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         if (claimed) SetOutcome(result, error);
         Volatile.Write(ref _workerFinished, 1);
+        Interlocked.Decrement(ref _inFlight);
         Changed();
         if (Volatile.Read(ref _disposed) != 0) ReleaseResources();
     }

@@ -144,6 +144,8 @@ namespace FW
                 AlignLeft = true,
                 Padding = 5,
                 Selected = item.IsSelected,
+                // Plain text until selected; the GUI's hover look shows under the pointer.
+                Frameless = !item.IsSelected,
                 FontSize = HeaderFontSize(gui, item),
             };
             bool pressed = gui.Button(HeaderLabel(item.Header, id), style);

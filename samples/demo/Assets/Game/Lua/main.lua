@@ -1,5 +1,6 @@
 -- Entry script of the demo game. The shell runs this script again before each call into it.
 local util = require("core.util")
+require("data.cache")
 
 local Engine = Host.Lantern.Engine
 local Log = Engine.Core.Log

@@ -68,6 +68,7 @@ function Shop:OnPay(answer)
             if product.id == v.productId then self.gems = self.gems + product.gems end
         end
         self.balance.Text = "Gems: " .. self.gems
+        if Store ~= nil then Store.gems = self.gems end
         self.result.Text = "Bought " .. v.productId .. " (transaction " .. v.transactionId .. ")"
         Log.Info("[demo] purchase granted: " .. v.productId)
     end, function(err)
