@@ -16,7 +16,8 @@ public static class PlayerDevTools
     public static bool IsWanted(PlayerOptions options, bool releaseBuild) =>
         options.Dev || options.OpenTools.Count > 0 || ScriptErrorOverlay.IsWanted(options.Platform, releaseBuild);
 
-    public static void Install(World world, PlayerOptions options, Func<int>? drawCalls = null)
+    /// <summary>Installs the tools; with --dev also the live script reload, which the caller disposes at the end of the run.</summary>
+    public static PlayerScriptReload? Install(World world, PlayerOptions options, string packaged, Func<int>? drawCalls = null)
     {
         var console = DebugConsole.Install(world);
         var overlay = FrameOverlay.Install(world);
@@ -33,6 +34,14 @@ public static class PlayerDevTools
                 case "inspector": world.Routines.Start(OpenDataPanelWhenScriptsRun(world)); break;
             }
         }
+        if (!options.Dev) return null;
+        string? source = options.ScriptsDir ?? DemoContent.SourceFor(packaged);
+        if (source == null)
+        {
+            world.Log.Warning("[ScriptReload] no game source folder to watch: give one with --scripts DIR");
+            return null;
+        }
+        return PlayerScriptReload.Start(world, source);
     }
 
     /// <summary>Shows the data inspector (made on first use, kept across scene loads) or hides it.</summary>

@@ -99,7 +99,7 @@ public static class PlayerRunner
         UseLog(host.World.Log, options, logFile);
         PlayerServices.Install(host.World, serverUrl, window: false);
         if (FW.ScriptErrorOverlay.IsWanted(options.Platform, ReleaseBuild)) FW.ScriptErrorOverlay.Install(host.World);
-        if (PlayerDevTools.IsWanted(options, ReleaseBuild)) PlayerDevTools.Install(host.World, options);
+        using var reload = PlayerDevTools.IsWanted(options, ReleaseBuild) ? PlayerDevTools.Install(host.World, options, packaged) : null;
         using var signals = QuitSignals.Install(host.World);
         using var notice = StartupNotice.Install(host.World, headless: true);
         if (host.World.Renderer is NullRenderer nullRenderer)
@@ -158,7 +158,7 @@ public static class PlayerRunner
             World.Current = world;
             PlayerServices.Install(world, serverUrl, window: true);
             if (FW.ScriptErrorOverlay.IsWanted(options.Platform, ReleaseBuild)) FW.ScriptErrorOverlay.Install(world);
-            if (PlayerDevTools.IsWanted(options, ReleaseBuild)) PlayerDevTools.Install(world, options, () => host.Renderer.DrawCallsLastFrame);
+            using var reload = PlayerDevTools.IsWanted(options, ReleaseBuild) ? PlayerDevTools.Install(world, options, packaged, () => host.Renderer.DrawCallsLastFrame) : null;
             using var signals = QuitSignals.Install(world);
             using var notice = StartupNotice.Install(world, headless: false);
             if (options.AnswerOk) host.FrameFinished += () => AnswerOpenDialogs(world);

@@ -231,7 +231,7 @@ namespace FW
                 }
                 gui.Space(6);
                 gui.Label("Lua");
-                if (gui.BeginScrollView("console-output", new Vector2(0, Math.Max(80, rect.Height - 260))))
+                if (gui.BeginScrollView("console-output", new Vector2(0, Math.Max(80, rect.Height - 200))))
                 {
                     foreach (string line in _output) gui.Label(line);
                     if (_scrollToEnd)

@@ -103,7 +103,7 @@ namespace FW
             if (!Visible) return;
             var stats = Snapshot();
             var screen = _world.Screen;
-            if (gui.BeginWindow(Title, new RectangleF(screen.Width - 330, 10, 320, 420)))
+            if (gui.BeginWindow(Title, new RectangleF(screen.Width - 370, 10, 360, 420)))
             {
                 gui.Label(string.Create(CultureInfo.InvariantCulture, $"{stats.FramesPerSecond:0.0} fps   {stats.FrameMilliseconds:0.00} ms"));
                 float max = 0;
@@ -112,12 +112,12 @@ namespace FW
                     _graph[i] = _frameMs[(_next + i) % GraphFrames];
                     max = Math.Max(max, _graph[i]);
                 }
-                gui.Graph(string.Create(CultureInfo.InvariantCulture, $"frame time, max {max:0.0} ms"), _graph, Math.Max(max * 1.2f, 1f / 60 * 1000 * 1.5f), new Vector2(300, 60));
+                gui.Graph(string.Create(CultureInfo.InvariantCulture, $"frame time, max {max:0.0} ms"), _graph, Math.Max(max * 1.2f, 1f / 60 * 1000 * 1.5f), new Vector2(340, 60));
                 gui.Label("Lua heap      " + Bytes(stats.LuaHeapBytes));
                 gui.Label("managed heap  " + Bytes(stats.ManagedHeapBytes));
                 gui.Label("allocated     " + Bytes(stats.AllocatedBytesLastFrame) + " last frame");
                 gui.Label("draw calls    " + (stats.DrawCalls?.ToString(CultureInfo.InvariantCulture) ?? "-"));
-                gui.Label(string.Create(CultureInfo.InvariantCulture, $"in flight     {stats.LoadsInFlight} loads, {stats.BundleOpensInFlight} bundle opens, {stats.WebRequestsInFlight} requests"));
+                gui.Label(string.Create(CultureInfo.InvariantCulture, $"in flight     {stats.LoadsInFlight} loads, {stats.BundleOpensInFlight} opens, {stats.WebRequestsInFlight} requests"));
                 gui.Label(string.Create(CultureInfo.InvariantCulture, $"bundles       {stats.Bundles.Count} open"));
                 for (int i = 0; i < stats.Bundles.Count && i < ListedBundles; i++)
                     gui.Label(string.Create(CultureInfo.InvariantCulture, $"  {stats.Bundles[i].References,3}  {stats.Bundles[i].Bundle}"));
