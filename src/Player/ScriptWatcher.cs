@@ -41,6 +41,9 @@ public sealed class ScriptWatcher : IDisposable
     /// <summary>Set when the system dropped events (too many at once); a save may have been missed.</summary>
     public string? WatchError { get; private set; }
 
+    /// <summary>Changed scripts not yet settled.</summary>
+    public int PendingCount => _pending.Count;
+
     /// <summary>Scripts whose last change is older than <see cref="Settle"/>, with the time their first change was seen.</summary>
     public List<(string Path, TimeSpan FirstSeen)> TakeSettled()
     {

@@ -77,6 +77,7 @@ namespace FW
             if (ParseObject(GetData(DataPanelDumps.DataCache)) is not { } json) return;
             type = 0;
             Fill(RequireTree(), json, DataCacheRoot);
+            LogShown();
         }
 
         public void ShowStoreView()
@@ -86,6 +87,7 @@ namespace FW
             if (ParseObject(data) is not { } json) return;
             type = 1;
             Fill(RequireTree(), json, StoreRoot);
+            LogShown();
         }
 
         public void OnRefresh()
@@ -128,6 +130,9 @@ namespace FW
             root.Unselected += (_, e) => LogEvent("Unselected", e.Item);
             FillObject(root, json);
         }
+
+        private void LogShown() =>
+            EngineLog.Info($"[DataPanel] {Tree!.Header}: {string.Join(", ", Tree.Items.Select(i => i.Header))}");
 
         private static void LogEvent(string kind, DataTreeViewItem item) => EngineLog.Info(string.Format("{0} detected: {1}", kind, item.Header));
 
