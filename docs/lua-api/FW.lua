@@ -487,6 +487,25 @@ function Host.FW.CheckNameLengthScript:Check() end
 ---@return string
 function Host.FW.CheckNameLengthScript:GetSplitName(checkType) end
 
+---@class FW.CheckedEventArgs
+---@field Item FW.DataTreeViewItem
+---@overload fun(Item: FW.DataTreeViewItem): FW.CheckedEventArgs
+Host.FW.CheckedEventArgs = {}
+
+---@return FW.DataTreeViewItem
+function Host.FW.CheckedEventArgs:Deconstruct() end
+
+---@param other FW.CheckedEventArgs
+---@return boolean
+---@overload fun(self: FW.CheckedEventArgs, obj: any): boolean
+function Host.FW.CheckedEventArgs:Equals(other) end
+
+---@return integer
+function Host.FW.CheckedEventArgs:GetHashCode() end
+
+---@return string
+function Host.FW.CheckedEventArgs:ToString() end
+
 ---@class FW.ChoiceDialog : Lantern.Engine.Scenes.Component
 ---@field action fun(obj: boolean)
 ---@field btnCancel Lantern.Engine.UI.Controls.Button
@@ -494,6 +513,25 @@ function Host.FW.CheckNameLengthScript:GetSplitName(checkType) end
 Host.FW.ChoiceDialog = {}
 
 function Host.FW.ChoiceDialog:Close() end
+
+---@class FW.ClickEventArgs
+---@field Item FW.DataTreeViewItem
+---@overload fun(Item: FW.DataTreeViewItem): FW.ClickEventArgs
+Host.FW.ClickEventArgs = {}
+
+---@return FW.DataTreeViewItem
+function Host.FW.ClickEventArgs:Deconstruct() end
+
+---@param other FW.ClickEventArgs
+---@return boolean
+---@overload fun(self: FW.ClickEventArgs, obj: any): boolean
+function Host.FW.ClickEventArgs:Equals(other) end
+
+---@return integer
+function Host.FW.ClickEventArgs:GetHashCode() end
+
+---@return string
+function Host.FW.ClickEventArgs:ToString() end
 
 ---@class FW.ConfigFileInfo
 ---@field md5 string
@@ -673,6 +711,144 @@ function Host.FW.CoroutineManager:SetLuaSchecule(tbl, name) end
 function Host.FW.CoroutineManager:SetLuaSchedule(tbl, name) end
 
 function Host.FW.CoroutineManager:UnSetLuaSchedule() end
+
+---@class FW.DataPanel : Lantern.Engine.Scenes.Component
+---@field DataCacheRoot string
+---@field SearchFieldId string
+---@field ShowDataCacheLabel string
+---@field ShowStoreLabel string
+---@field StoreRoot string
+---@field Title string
+---@field text string
+---@field type integer
+---@field CanvasScale number
+---@field Change string
+---@field HeaderHeight number
+---@field Refresh string
+---@field Search string
+---@field SideColumnWidth number
+---@field Tree FW.TreeViewControl
+---@field Visible boolean
+---@overload fun(): FW.DataPanel
+Host.FW.DataPanel = {}
+
+---@param tree FW.TreeViewControl
+---@param json System.Text.Json.JsonElement
+---@param rootHeader string
+function Host.FW.DataPanel.Fill(tree, json, rootHeader) end
+
+function Host.FW.DataPanel:Layout() end
+
+function Host.FW.DataPanel:OnChange() end
+
+function Host.FW.DataPanel:OnRefresh() end
+
+function Host.FW.DataPanel:OnSearch() end
+
+function Host.FW.DataPanel:ShowDataCacheView() end
+
+function Host.FW.DataPanel:ShowStoreView() end
+
+---@class FW.DataPanelDumps
+---@field DataCache string
+---@field Store string
+Host.FW.DataPanelDumps = {}
+
+---@class FW.DataTreeViewItem
+---@field DataContext any
+---@field Header string
+---@field IsCheckBox boolean
+---@field IsChecked boolean
+---@field IsExpanded boolean
+---@field IsHover boolean
+---@field IsSelected boolean
+---@field Items FW.DataTreeViewItem[]
+---@field Parent FW.DataTreeViewItem
+---@field ParentControl FW.TreeViewControl
+---@overload fun(parentControl: FW.TreeViewControl, parent: FW.DataTreeViewItem, header: string): FW.DataTreeViewItem
+Host.FW.DataTreeViewItem = {}
+
+---@param header string
+---@return FW.DataTreeViewItem
+---@overload fun(self: FW.DataTreeViewItem, header: string, isExpanded: boolean): FW.DataTreeViewItem
+---@overload fun(self: FW.DataTreeViewItem, header: string, isExpanded: boolean, isChecked: boolean): FW.DataTreeViewItem
+function Host.FW.DataTreeViewItem:AddItem(header) end
+
+function Host.FW.DataTreeViewItem:ClearEvents() end
+
+---@return boolean
+function Host.FW.DataTreeViewItem:HasChildItems() end
+
+---@return string
+function Host.FW.DataTreeViewItem:ToString() end
+
+---@class FW.DebugConsole
+---@field InputId string
+---@field MaxHistory integer
+---@field MaxOutputLines integer
+---@field Title string
+---@field History string[]
+---@field Input string
+---@field OptionNames string[]
+---@field Output string[]
+---@field Visible boolean
+Host.FW.DebugConsole = {}
+
+function Host.FW.DebugConsole:ClearOutput() end
+
+---@param line string
+function Host.FW.DebugConsole:Execute(line) end
+
+function Host.FW.DebugConsole:Hide() end
+
+function Host.FW.DebugConsole:HistoryBack() end
+
+function Host.FW.DebugConsole:HistoryForward() end
+
+---@param world Lantern.Engine.Core.World
+---@return FW.DebugConsole
+function Host.FW.DebugConsole.Install(world) end
+
+---@param world Lantern.Engine.Core.World
+---@return FW.DebugConsole
+function Host.FW.DebugConsole.Of(world) end
+
+---@param text string
+function Host.FW.DebugConsole:Print(text) end
+
+---@param name string
+---@param run fun()
+function Host.FW.DebugConsole:Register(name, run) end
+
+---@param name string
+---@param run fun()
+function Host.FW.DebugConsole:RegisterTool(name, run) end
+
+---@param name string
+---@return boolean
+function Host.FW.DebugConsole:RunOption(name) end
+
+function Host.FW.DebugConsole:Show() end
+
+function Host.FW.DebugConsole:Toggle() end
+
+---@class FW.DebugOptions
+---@field MarkerDirectoryName string
+---@field All System.ValueTuple[]
+---@field MarkerPath string
+Host.FW.DebugOptions = {}
+
+function Host.FW.DebugOptions.CleanAccount() end
+
+function Host.FW.DebugOptions.ClearCache() end
+
+function Host.FW.DebugOptions.HotUpdateTestClose() end
+
+function Host.FW.DebugOptions.HotUpdateTestOpen() end
+
+function Host.FW.DebugOptions.PlayVideo() end
+
+function Host.FW.DebugOptions.RestartApp() end
 
 ---@class FW.DesktopAppleAuth
 ---@overload fun(client: FW.DesktopServiceClient, prompt: FW.IDesktopPrompt): FW.DesktopAppleAuth
@@ -929,6 +1105,58 @@ Host.FW.FontText = {}
 ---@param text Lantern.Engine.UI.Graphics.UIText
 ---@return number
 function Host.FW.FontText.CalculateLengthOfText(message, text) end
+
+---@class FW.FrameOverlay
+---@field GraphFrames integer
+---@field Title string
+---@field DrawCallSource fun(): integer
+---@field Visible boolean
+Host.FW.FrameOverlay = {}
+
+---@param bytes integer
+---@return string
+function Host.FW.FrameOverlay.Bytes(bytes) end
+
+---@param world Lantern.Engine.Core.World
+---@return FW.FrameOverlay
+function Host.FW.FrameOverlay.Install(world) end
+
+---@param world Lantern.Engine.Core.World
+---@return FW.FrameOverlay
+function Host.FW.FrameOverlay.Of(world) end
+
+---@return FW.FrameStats
+function Host.FW.FrameOverlay:Snapshot() end
+
+function Host.FW.FrameOverlay:Toggle() end
+
+---@class FW.FrameStats
+---@field AllocatedBytesLastFrame integer
+---@field BundleOpensInFlight integer
+---@field Bundles System.ValueTuple[]
+---@field DrawCalls integer?
+---@field FrameMilliseconds number
+---@field FramesPerSecond number
+---@field LoadsInFlight integer
+---@field LuaHeapBytes integer
+---@field ManagedHeapBytes integer
+---@field WebRequestsInFlight integer
+---@overload fun(FramesPerSecond: number, FrameMilliseconds: number, LuaHeapBytes: integer, ManagedHeapBytes: integer, AllocatedBytesLastFrame: integer, DrawCalls: integer?, Bundles: System.ValueTuple[], LoadsInFlight: integer, BundleOpensInFlight: integer, WebRequestsInFlight: integer): FW.FrameStats
+Host.FW.FrameStats = {}
+
+---@return number, number, integer, integer, integer, integer?, System.ValueTuple[], integer, integer, integer
+function Host.FW.FrameStats:Deconstruct() end
+
+---@param other FW.FrameStats
+---@return boolean
+---@overload fun(self: FW.FrameStats, obj: any): boolean
+function Host.FW.FrameStats:Equals(other) end
+
+---@return integer
+function Host.FW.FrameStats:GetHashCode() end
+
+---@return string
+function Host.FW.FrameStats:ToString() end
 
 ---@class FW.FwIrregularImage : Lantern.Engine.UI.Graphics.Image
 ---@field Collider Lantern.Engine.Physics2D.PolygonCollider2D
@@ -2026,6 +2254,31 @@ function Host.FW.RawImageLocale:SetComponent(rawImage) end
 ---@param path string
 function Host.FW.RawImageLocale:SetTexture(path) end
 
+---@class FW.ReloadedScriptAssets
+---@field Installed FW.IScriptAssetSource
+---@field ReloadedPaths string[]
+---@overload fun(installed: FW.IScriptAssetSource): FW.ReloadedScriptAssets
+Host.FW.ReloadedScriptAssets = {}
+
+---@param assetPath string
+---@return boolean
+function Host.FW.ReloadedScriptAssets:Contains(assetPath) end
+
+---@return FW.ReloadedScriptAssets
+function Host.FW.ReloadedScriptAssets.Current() end
+
+---@param assetPath string
+---@return string
+function Host.FW.ReloadedScriptAssets:LoadScriptBytes(assetPath) end
+
+---@param assetPath string
+---@param chunk string
+function Host.FW.ReloadedScriptAssets:Set(assetPath, chunk) end
+
+function Host.FW.ReloadedScriptAssets:UnloadAllBundles() end
+
+function Host.FW.ReloadedScriptAssets:UnloadUnusedAssets() end
+
 ---@class FW.ResourceBase : Lantern.Engine.Scenes.Component
 ---@field Files FW.ContentFiles
 ---@field VersionFileName string
@@ -2579,6 +2832,14 @@ function Host.FW.ScriptErrorOverlay.IsWanted(platform, releaseBuild) end
 ---@param message string
 function Host.FW.ScriptErrorOverlay:Write(level, message) end
 
+---@class FW.ScriptReload
+Host.FW.ScriptReload = {}
+
+---@param scriptName string
+---@param chunk string
+---@return string
+function Host.FW.ScriptReload.Reload(scriptName, chunk) end
+
 ---@class FW.ScriptWatchdog
 ---@field DevelopmentLimit System.TimeSpan
 ---@field HookInstructions integer
@@ -2778,6 +3039,25 @@ function Host.FW.SdkManager:UpdateMyVipLv(vipLv) end
 ---@param callback fun(obj: any)
 function Host.FW.SdkManager:ZhiFuEvent(param, callback) end
 
+---@class FW.SelectedEventArgs
+---@field Item FW.DataTreeViewItem
+---@overload fun(Item: FW.DataTreeViewItem): FW.SelectedEventArgs
+Host.FW.SelectedEventArgs = {}
+
+---@return FW.DataTreeViewItem
+function Host.FW.SelectedEventArgs:Deconstruct() end
+
+---@param other FW.SelectedEventArgs
+---@return boolean
+---@overload fun(self: FW.SelectedEventArgs, obj: any): boolean
+function Host.FW.SelectedEventArgs:Equals(other) end
+
+---@return integer
+function Host.FW.SelectedEventArgs:GetHashCode() end
+
+---@return string
+function Host.FW.SelectedEventArgs:ToString() end
+
 ---@class FW.ServerBaseInfo
 ---@field apkBaseVersion string
 ---@field apkResVersion string
@@ -2866,6 +3146,20 @@ Host.FW.TextLocale = {}
 
 function Host.FW.TextLocale:SetFont() end
 
+---@enum FW.TextureIcons
+Host.FW.TextureIcons = {
+    BLANK = 0,
+    GUIDE = 1,
+    LAST_SIBLING_COLLAPSED = 2,
+    LAST_SIBLING_EXPANDED = 3,
+    LAST_SIBLING_NO_CHILD = 4,
+    MIDDLE_SIBLING_COLLAPSED = 5,
+    MIDDLE_SIBLING_EXPANDED = 6,
+    MIDDLE_SIBLING_NO_CHILD = 7,
+    NORMAL_CHECKED = 8,
+    NORMAL_UNCHECKED = 9,
+}
+
 ---@class FW.TimeManager : FW.SingletonMono
 ---@field Interval number
 ---@field Milliseconds number
@@ -2891,6 +3185,89 @@ function Host.FW.TimeManager:Init(parent) end
 ---@param callback fun()
 function Host.FW.TimeManager:RemoveTimer(callback) end
 
+---@class FW.TreeGlyphs
+---@field BlankWidth number
+Host.FW.TreeGlyphs = {}
+
+---@param isChecked boolean
+---@return FW.TextureIcons
+function Host.FW.TreeGlyphs.CheckBox(isChecked) end
+
+---@param lastSibling boolean
+---@param hasChildren boolean
+---@param expanded boolean
+---@return FW.TextureIcons
+function Host.FW.TreeGlyphs.Expander(lastSibling, hasChildren, expanded) end
+
+---@param icon FW.TextureIcons
+---@return string
+function Host.FW.TreeGlyphs.Text(icon) end
+
+---@class FW.TreeViewControl : Lantern.Engine.Scenes.Component
+---@field RootHeader string
+---@field b_height number
+---@field b_width number
+---@field m_forceButtonText boolean
+---@field m_forceDefaultSkin boolean
+---@field DataContext any
+---@field DisplayInInspector boolean
+---@field DisplayOnGame boolean
+---@field DisplayOnScene boolean
+---@field Header string
+---@field Height number
+---@field HoverItem FW.DataTreeViewItem
+---@field IsExpanded boolean
+---@field IsHoverAnimationEnabled boolean
+---@field IsHoverEnabled boolean
+---@field Items FW.DataTreeViewItem[]
+---@field RootItem FW.DataTreeViewItem
+---@field ScrollPosition System.Numerics.Vector2
+---@field SelectedItem FW.DataTreeViewItem
+---@field Width number
+---@field X number
+---@field Y number
+---@overload fun(): FW.TreeViewControl
+Host.FW.TreeViewControl = {}
+
+---@param header string
+---@return FW.DataTreeViewItem
+---@overload fun(self: FW.TreeViewControl, header: string, isExpanded: boolean): FW.DataTreeViewItem
+---@overload fun(self: FW.TreeViewControl, header: string, isExpanded: boolean, isChecked: boolean): FW.DataTreeViewItem
+function Host.FW.TreeViewControl:AddItem(header) end
+
+---@param icon FW.TextureIcons
+---@param id string
+---@return string
+function Host.FW.TreeViewControl.CheckLabel(icon, id) end
+
+function Host.FW.TreeViewControl:ClearItems() end
+
+---@param icon FW.TextureIcons
+---@param id string
+---@return string
+function Host.FW.TreeViewControl.ExpanderLabel(icon, id) end
+
+---@return boolean
+function Host.FW.TreeViewControl:HasChildItems() end
+
+---@param header string
+---@param id string
+---@return string
+function Host.FW.TreeViewControl.HeaderLabel(header, id) end
+
+---@param distance number
+---@return number
+function Host.FW.TreeViewControl.HoverFontSize(distance) end
+
+---@param gui Lantern.Engine.DebugGui.DebugGui
+function Host.FW.TreeViewControl:OnGui(gui) end
+
+---@param path string
+function Host.FW.TreeViewControl:Search(path) end
+
+---@param item FW.DataTreeViewItem
+function Host.FW.TreeViewControl:Select(item) end
+
 ---@class FW.UIParticleSystem : Lantern.Engine.UI.Graphics.Graphic
 ---@field MainTexture Lantern.Engine.Rendering.Texture2D
 ---@field Sprite Lantern.Engine.Rendering.Sprite
@@ -2898,6 +3275,44 @@ function Host.FW.TimeManager:RemoveTimer(callback) end
 ---@field Texture Lantern.Engine.Rendering.Texture2D
 ---@overload fun(): FW.UIParticleSystem
 Host.FW.UIParticleSystem = {}
+
+---@class FW.UncheckedEventArgs
+---@field Item FW.DataTreeViewItem
+---@overload fun(Item: FW.DataTreeViewItem): FW.UncheckedEventArgs
+Host.FW.UncheckedEventArgs = {}
+
+---@return FW.DataTreeViewItem
+function Host.FW.UncheckedEventArgs:Deconstruct() end
+
+---@param other FW.UncheckedEventArgs
+---@return boolean
+---@overload fun(self: FW.UncheckedEventArgs, obj: any): boolean
+function Host.FW.UncheckedEventArgs:Equals(other) end
+
+---@return integer
+function Host.FW.UncheckedEventArgs:GetHashCode() end
+
+---@return string
+function Host.FW.UncheckedEventArgs:ToString() end
+
+---@class FW.UnselectedEventArgs
+---@field Item FW.DataTreeViewItem
+---@overload fun(Item: FW.DataTreeViewItem): FW.UnselectedEventArgs
+Host.FW.UnselectedEventArgs = {}
+
+---@return FW.DataTreeViewItem
+function Host.FW.UnselectedEventArgs:Deconstruct() end
+
+---@param other FW.UnselectedEventArgs
+---@return boolean
+---@overload fun(self: FW.UnselectedEventArgs, obj: any): boolean
+function Host.FW.UnselectedEventArgs:Equals(other) end
+
+---@return integer
+function Host.FW.UnselectedEventArgs:GetHashCode() end
+
+---@return string
+function Host.FW.UnselectedEventArgs:ToString() end
 
 ---@class FW.Utilities
 ---@field AllocatedMemory fun(): integer
