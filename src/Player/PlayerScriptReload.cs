@@ -112,6 +112,8 @@ public sealed class PlayerScriptReload : IDisposable
             _world.Log.Warning($"[ScriptReload] cannot read {full}: {e.Message}");
             return;
         }
+        // Editors on Windows often save UTF-8 with a byte-order mark, which Lua reads as a syntax error in a chunk.
+        if (bytes.AsSpan().StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         string shown = Path.GetRelativePath(_watcher.SourceRoot, full).Replace('\\', '/');
         string? error = ScriptReload.Reload(name, bytes);
         double ms = (_clock.Elapsed - firstSeen).TotalMilliseconds;
