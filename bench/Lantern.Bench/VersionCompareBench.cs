@@ -7,7 +7,7 @@ namespace Lantern.Bench;
 /// Comparing a server version file with the saved one, 20,000 entries each: a tenth of the files changed
 /// digest, and every listed file exists on disk (the existence check is part of the cost).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class VersionCompareBench
 {
     private const int Entries = 20_000;
@@ -46,5 +46,6 @@ public class VersionCompareBench
     public void Cleanup() => Directory.Delete(_dir, true);
 
     [Benchmark]
-    public int Compare() => ResourceBase.Compare(_server, _saved, _dir).Length;
+    // A tenth of the digests changed: exactly those entries come back.
+    public int Compare() => Check.Equal(Entries / 10, ResourceBase.Compare(_server, _saved, _dir).Length, "changed entries");
 }

@@ -92,7 +92,7 @@ public class CurlDownloadBenchmarks
         string errors = process.StandardError.ReadToEnd();
         process.WaitForExit();
         if (process.ExitCode != 0) throw new InvalidOperationException("curl failed: " + errors);
-        return Entries().Sum(e => new FileInfo(Path.Combine(_out, e.FullName)).Length);
+        return Check.FilesArrived(_out, Entries().Select(e => (e.FullName, e.Size)));
     }
 
     [Benchmark]
@@ -106,7 +106,7 @@ public class CurlDownloadBenchmarks
             if (request.Result != WebRequestResult.Success) throw new InvalidOperationException(request.Error);
             total += request.DownloadedBytes;
         }
-        return total;
+        return Check.FilesArrived(_out, Entries().Select(e => (e.FullName, e.Size)));
     }
 
     [Benchmark]
@@ -141,7 +141,8 @@ public class CurlDownloadBenchmarks
         }
         if (!updater.IsUpdateComplete || updater._downloadSizeDict.Count != updater._diffFiles.Length)
             throw new InvalidOperationException("the download pass did not complete in one pass");
-        return updater.TotalSize;
+        if (!File.Exists(Path.Combine(_out, ResourceBase.VersionFileName))) throw new InvalidOperationException("the version file was not saved");
+        return Check.FilesArrived(_out, Entries().Select(e => (e.FullName, e.Size)));
     }
 
     private static string? FindCurl()

@@ -9,7 +9,7 @@ namespace Lantern.Bench.Net;
 /// Reading a whole bundle-sized file through a "file:///" web request, as security-mode bundles are read, against a
 /// plain read of the same file: the baseline is the ratio's denominator.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class FileReadBenchmarks
 {
     private string _dir = null!;
@@ -36,14 +36,14 @@ public class FileReadBenchmarks
     public void Cleanup() => Directory.Delete(_dir, recursive: true);
 
     [Benchmark(Baseline = true)]
-    public int PlainRead() => File.ReadAllBytes(_path).Length;
+    public int PlainRead() => Check.Equal(Size, File.ReadAllBytes(_path).Length, "bytes read");
 
     [Benchmark]
     public int WebRequestRead()
     {
         using var request = WebRequest.Get(_url).Send();
         request.WaitForCompletion(TimeSpan.FromSeconds(30));
-        return request.Bytes!.Length;
+        return Check.Equal(Size, request.Bytes!.Length, "bytes read");
     }
 
     /// <summary>The retryable request advanced on the spot, the way a blocking bundle read drives it.</summary>
@@ -55,6 +55,6 @@ public class FileReadBenchmarks
         request.Clock = () => clock;
         IEnumerator steps = request.Start();
         while (steps.MoveNext()) { }
-        return request.getBytes()!.Length;
+        return Check.Equal(Size, request.getBytes()!.Length, "bytes read");
     }
 }

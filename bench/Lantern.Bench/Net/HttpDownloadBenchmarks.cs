@@ -66,13 +66,13 @@ public class HttpDownloadBenchmarks
         if (Load == "200x50KB")
         {
             for (int i = 0; i < SmallFiles; i++) total += _client.GetByteArrayAsync(_cdn + $"f{i}.pack").GetAwaiter().GetResult().Length;
-            return total;
+            return Check.Equal((long)SmallFiles * SmallSize, total, "bytes downloaded");
         }
         string target = Path.Combine(_dir, "out-client.pack");
         using (var body = _client.GetStreamAsync(_cdn + "big.pack").GetAwaiter().GetResult())
         using (var file = File.Create(target))
             body.CopyTo(file);
-        return new FileInfo(target).Length;
+        return Check.Equal((long)LargeSize, new FileInfo(target).Length, "bytes downloaded");
     }
 
     [Benchmark]
@@ -87,11 +87,11 @@ public class HttpDownloadBenchmarks
                 request.WaitForCompletion(TimeSpan.FromMinutes(1));
                 total += request.Bytes!.Length;
             }
-            return total;
+            return Check.Equal((long)SmallFiles * SmallSize, total, "bytes downloaded");
         }
         string target = Path.Combine(_dir, "out-request.pack");
         using var big = WebRequest.GetToFile(_cdn + "big.pack", target).Send();
         big.WaitForCompletion(TimeSpan.FromMinutes(5));
-        return big.DownloadedBytes;
+        return Check.Equal((long)LargeSize, new FileInfo(target).Length, "bytes downloaded");
     }
 }

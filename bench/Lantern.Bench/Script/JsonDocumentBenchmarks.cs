@@ -5,7 +5,7 @@ using BenchmarkDotNet.Attributes;
 namespace Lantern.Bench.Script;
 
 /// <summary>The script JSON module on a 1 MB document, against System.Text.Json on the same text.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class JsonDocumentBenchmarks
 {
     private ScriptWorld _world = null!;
@@ -32,6 +32,9 @@ public class JsonDocumentBenchmarks
             "return function() return json.encode(doc) end, function(s) return json.decode(s) end", "bench");
         _encode = (NLua.LuaFunction)made[0];
         _decode = (NLua.LuaFunction)made[1];
+        // The measured calls must really decode the whole document.
+        var rows = _world.Lua.SimpleDoString("return #require('rapidjson').decode(__doc)", "bench-check");
+        Check.Equal(_doc.RootElement.GetArrayLength(), Convert.ToInt32(rows[0]), "decoded rows");
     }
 
     [GlobalCleanup]

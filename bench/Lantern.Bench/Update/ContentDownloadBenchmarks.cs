@@ -14,7 +14,7 @@ namespace Lantern.Bench.Update;
 /// expansion file's resumable streamed download, both stepped frame by frame on a headless host against the
 /// development server on 127.0.0.1; the baseline is a plain HttpClient doing the same work without frames.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class ContentDownloadBenchmarks
 {
     private const int Files = 50;
@@ -92,13 +92,13 @@ public class ContentDownloadBenchmarks
                 File.WriteAllBytes(path, bytes);
                 total += bytes.Length;
             }
-            return total;
+            return Check.Equal(_entries.Sum(e => e.Size), total, "bytes downloaded");
         }
         string file = Path.Combine(target, "main.obb");
         using (var body = _client.GetStreamAsync(_expansionUrl).GetAwaiter().GetResult())
         using (var output = File.Create(file))
             body.CopyTo(output);
-        return new FileInfo(file).Length;
+        return Check.FilesArrived(target, new[] { ("main.obb", (long)ExpansionSize) });
     }
 
     [Benchmark]
@@ -119,14 +119,18 @@ public class ContentDownloadBenchmarks
                 updater._cdnUrl = _cdn;
                 updater._diffFiles = _entries;
                 updater._totalSize = _entries.Sum(e => e.Size);
+                // Stepped as fast as it goes, the host's clock runs far ahead of the wall clock: a stall time-out
+                // would give up downloads after milliseconds of real time.
+                updater.DownloadStallTimeout = float.PositiveInfinity;
                 Pump(so, updater.StartUpdate());
-                if (!updater.IsUpdateComplete) throw new InvalidOperationException("the update did not complete");
-                return updater._totalSize;
+                if (!updater.IsUpdateComplete || updater._downloadSizeDict.Count != _entries.Length)
+                    throw new InvalidOperationException("the update did not complete in one pass");
+                return Check.FilesArrived(data, _entries.Select(e => (e.FullName, e.Size)));
             }
             var obb = so.AddComponent<ResourceObb>();
             string file = Path.Combine(target, "main.obb");
             Pump(so, obb.DownloadFile(_expansionUrl, file, null));
-            return new FileInfo(file).Length;
+            return Check.FilesArrived(target, new[] { ("main.obb", (long)ExpansionSize) });
         }
         finally
         {

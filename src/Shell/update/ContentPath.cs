@@ -10,15 +10,25 @@ namespace FW
         /// Null when <paramref name="path"/> is a usable relative path, else the reason: empty, starting
         /// with a separator, a drive or other rooted form, a ".." segment, or a NUL character.
         /// </summary>
-        public static string? Problem(string? path)
+        public static string? Problem(string? path) => Problem(path.AsSpan());
+
+        /// <inheritdoc cref="Problem(string?)"/>
+        public static string? Problem(ReadOnlySpan<char> path)
         {
-            if (string.IsNullOrEmpty(path)) return "the path is empty";
+            if (path.IsEmpty) return "the path is empty";
             if (path[0] == '/' || path[0] == '\\') return "the path is absolute";
             if (path.Length >= 2 && path[1] == ':' && char.IsAsciiLetter(path[0])) return "the path starts with a drive name";
             if (path.Contains('\0')) return "the path holds a NUL character";
             if (Path.IsPathRooted(path)) return "the path is absolute";
-            foreach (var segment in path.Split('/', '\\'))
-                if (segment == "..") return "the path has a \"..\" segment";
+            // Segment by segment without splitting: version files of tens of thousands of entries pass through here.
+            for (var rest = path; ;)
+            {
+                int cut = rest.IndexOfAny('/', '\\');
+                var segment = cut < 0 ? rest : rest[..cut];
+                if (segment.SequenceEqual("..")) return "the path has a \"..\" segment";
+                if (cut < 0) break;
+                rest = rest[(cut + 1)..];
+            }
             return null;
         }
 

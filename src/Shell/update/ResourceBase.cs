@@ -39,22 +39,8 @@ namespace FW
         public static ResourceInfo[] Compare(IReadOnlyList<string> appFiles, IReadOnlyList<string>? saveFiles, string dataDirectory)
         {
             ArgumentNullException.ThrowIfNull(appFiles);
-            var old = new Dictionary<string, ResourceInfo>(StringComparer.Ordinal);
-            if (saveFiles != null)
-                foreach (var entry in ParseEntries(saveFiles))
-                    old.TryAdd(entry.Name!, entry);
-
-            var result = new List<ResourceInfo>();
-            foreach (var entry in ParseEntries(appFiles))
-            {
-                if (old.TryGetValue(entry.Name!, out var oldFile)) entry.OldFile = oldFile;
-                bool unchanged = entry.OldFile != null
-                    && string.Equals(entry.OldFile.Hash, entry.Hash, StringComparison.Ordinal)
-                    && File.Exists(Path.Combine(dataDirectory, entry.FullName));
-                // A file that is missing is fetched even when both lists agree: it was deleted or never finished.
-                if (!unchanged) result.Add(entry);
-            }
-            return result.ToArray();
+            // A file that is missing is fetched even when both lists agree: it was deleted or never finished.
+            return VersionListComparison.Compare(appFiles, saveFiles, dataDirectory);
         }
 
         /// <summary>Writes lines as a version file: each followed by LF, UTF-8 without byte-order mark.</summary>
@@ -99,26 +85,6 @@ namespace FW
                 _appVersionAssets = new List<string>();
             }
             yield return null;
-        }
-
-        /// <summary>Non-empty entry lines after the version line, parsed; CR and byte-order mark tolerated.</summary>
-        private static IEnumerable<ResourceInfo> ParseEntries(IReadOnlyList<string> lines)
-        {
-            bool versionLineSeen = false;
-            for (int i = 0; i < lines.Count; i++)
-            {
-                var line = lines[i] ?? "";
-                if (i == 0 && line.Length > 0 && line[0] == '\uFEFF') line = line[1..];
-                if (line.EndsWith('\r')) line = line[..^1];
-                if (line.Length == 0) continue;
-                if (!versionLineSeen) { versionLineSeen = true; continue; }
-                ResourceInfo entry;
-                try { entry = new ResourceInfo(line); }
-                catch (FormatException e) { throw new FormatException($"line {i + 1}: {e.Message}", e); }
-                if (entry.Name == null)
-                    throw new FormatException($"line {i + 1}: the bundle \"{entry.FullName}\" has no \"_\" before its digest");
-                yield return entry;
-            }
         }
 
         private static List<string> ReadLines(string path) => new(File.ReadAllLines(path, Encoding.UTF8));

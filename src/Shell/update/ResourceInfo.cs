@@ -21,14 +21,22 @@ namespace FW
         public ResourceInfo(string line)
         {
             ArgumentNullException.ThrowIfNull(line);
-            if (line.EndsWith('\r')) line = line[..^1];
-            var pieces = line.Split('|');
-            if (pieces.Length < 3)
-                throw new FormatException($"The file entry \"{line}\" needs three columns separated by \"|\"");
-            FullName = pieces[0];
-            var problem = ContentPath.Problem(FullName);
+            var text = line.AsSpan();
+            if (text.EndsWith('\r')) text = text[..^1];
+            // Columns are cut out of the line in place (the comparison parses tens of thousands of these).
+            int first = text.IndexOf('|');
+            int second = first < 0 ? -1 : text[(first + 1)..].IndexOf('|');
+            if (second < 0)
+                throw new FormatException($"The file entry \"{text}\" needs three columns separated by \"|\"");
+            second += first + 1;
+            var sizeColumn = text[(second + 1)..];
+            int third = sizeColumn.IndexOf('|');
+            if (third >= 0) sizeColumn = sizeColumn[..third];
+            var fullName = text[..first];
+            var problem = ContentPath.Problem(fullName);
             if (problem != null)
-                throw new FormatException($"The file entry \"{line}\" is unusable: {problem}");
+                throw new FormatException($"The file entry \"{text}\" is unusable: {problem}");
+            FullName = fullName.ToString();
 
             if (FullName.EndsWith(".pack", StringComparison.Ordinal))
             {
@@ -38,18 +46,21 @@ namespace FW
                 if (underscore >= 0 && underscore < dot)
                 {
                     Hash = FullName.Substring(underscore + 1, dot - underscore - 1);
-                    Name = FullName.Replace("_" + Hash, "", StringComparison.Ordinal);
+                    // Every "_" + digest goes; when the one before ".pack" is the only one, it is cut without a search.
+                    Name = FullName.AsSpan(0, underscore).Contains(FullName.AsSpan(underscore, dot - underscore), StringComparison.Ordinal)
+                        ? FullName.Replace("_" + Hash, "", StringComparison.Ordinal)
+                        : string.Concat(FullName.AsSpan(0, underscore), FullName.AsSpan(dot));
                 }
             }
             else
             {
                 Name = FullName;
-                Hash = pieces[1];
+                Hash = text[(first + 1)..second].ToString();
             }
 
-            if (!long.TryParse(pieces[2], NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
+            if (!long.TryParse(sizeColumn, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
                     CultureInfo.InvariantCulture, out Size))
-                throw new FormatException($"The size in the file entry \"{line}\" is not a number");
+                throw new FormatException($"The size in the file entry \"{text}\" is not a number");
         }
 
         public bool HasDifferentOldFile() => OldFile != null && OldFile.Hash != Hash;

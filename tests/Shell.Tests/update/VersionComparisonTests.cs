@@ -70,6 +70,39 @@ public sealed class VersionComparisonTests : IDisposable
         Assert.Equal(expected, Fetched("\uFEFF" + plain.Replace("\n", "\n\n"), "\uFEFF" + saved.Replace("\n", "\r\n")));
     }
 
+    // Presence is read from directory listings: what is there under the exact name, and nothing else, counts.
+    [Theory]
+    [InlineData("ui/a.txt", "ui/a.txt", false)]
+    [InlineData("ui/.hidden", "ui/.hidden", false)]
+    [InlineData("a.txt", "a.txt", false)]
+    [InlineData("deep/er/a.txt", "deep/er/a.txt", false)]
+    [InlineData("deep/er/a.txt", "deep/a.txt", true)]
+    [InlineData("missing/a.txt", "other/a.txt", true)]
+    [InlineData("x_ab_ab.pack", "x_ab_ab.pack", false)]
+    public void AnUnchangedEntryIsFetchedExactlyWhenItsFileIsMissing(string listed, string present, bool fetched)
+    {
+        Touch(present);
+        string line = listed.EndsWith(".pack") ? listed + "||1" : listed + "|h|1";
+        Assert.Equal(fetched ? new[] { listed } : Array.Empty<string>(), Fetched("1.1\n" + line + "\n", "1.0\n" + line + "\n"));
+    }
+
+    [Fact]
+    public void ADirectoryWhereTheFileShouldBeIsNoFile()
+    {
+        Directory.CreateDirectory(Path.Combine(Writable, "ui", "a.txt"));
+        Assert.Equal(new[] { "ui/a.txt" }, Fetched("1.1\nui/a.txt|h|1\n", "1.0\nui/a.txt|h|1\n"));
+    }
+
+    [Fact]
+    public void AnEntryListedTwiceIsFetchedTwiceOrNotAtAll()
+    {
+        const string list = "1.0\nui/a.txt|h|1\nui/b.txt|h|1\nui/a.txt|h|1\n";
+        Touch("ui/b.txt");
+        Assert.Equal(new[] { "ui/a.txt", "ui/a.txt" }, Fetched(list, list));
+        Touch("ui/a.txt");
+        Assert.Empty(Fetched(list, list));
+    }
+
     [Fact]
     public void TheFirstOfTwoSavedLinesWithTheSameNameIsTheOldFile()
     {
