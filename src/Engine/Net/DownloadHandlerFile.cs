@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace Lantern.Engine.Net;
 
 /// <summary>
@@ -26,6 +28,14 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>The error of the last failed write to the file (a full disk, a read-only directory); null when none failed.</summary>
     public Exception? WriteError { get; private set; }
 
+    /// <summary>When set, the body is hashed as it arrives, so a caller that checks the digest need not read the file again.</summary>
+    public HashAlgorithmName? Digest { get; init; }
+
+    /// <summary>The digest of the whole body once the request has completed (with <see cref="Digest"/> set); else null.</summary>
+    public byte[]? ReceivedDigest { get; private set; }
+
+    private IncrementalHash? _hash;
+
     /// <summary>Where the finished body ends up; an existing file there is replaced on success only.</summary>
     public string Path { get; }
 
@@ -33,6 +43,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
     {
         CloseTemp(delete: true);
         _written = 0;
+        ReceivedDigest = null;
+        _hash?.Dispose();
+        _hash = Digest is { } algorithm ? IncrementalHash.CreateHash(algorithm) : null;
         if (MaxBytes > 0 && contentLength > MaxBytes)
             throw new InvalidDataException($"the body of {contentLength} bytes is over the limit of {MaxBytes} bytes");
         try
@@ -59,6 +72,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         try
         {
             stream.Write(data);
+            _hash?.AppendData(data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -82,6 +96,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         }
         _stream.Dispose();
         _stream = null;
+        ReceivedDigest = _hash?.GetHashAndReset();
         File.Move(_tempPath, Path, overwrite: true);
         _tempPath = null;
     }
@@ -91,6 +106,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
     public override void Dispose()
     {
         CloseTemp(delete: true);
+        _hash?.Dispose();
+        _hash = null;
         base.Dispose();
     }
 

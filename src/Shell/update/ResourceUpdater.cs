@@ -461,7 +461,8 @@ namespace FW
             }
 
             string staging = target + StagingSuffix;
-            var handler = new DownloadHandlerFile(staging, Files.Create) { MaxBytes = Math.Max(file.Size, 1) };
+            // Hashed while it arrives: the staged file is not read a second time for its digest.
+            var handler = new DownloadHandlerFile(staging, Files.Create) { MaxBytes = Math.Max(file.Size, 1), Digest = HashAlgorithmName.MD5 };
             using var request = new WebRequest(url + file.FullName)
             {
                 DownloadHandler = handler,
@@ -500,7 +501,7 @@ namespace FW
             string? problem = request.Result != WebRequestResult.Success ? request.Error
                 : request.ResponseCode != 200 ? "status " + request.ResponseCode
                 : request.DownloadedBytes != file.Size ? $"{request.DownloadedBytes} of {file.Size} bytes"
-                : !File.Exists(staging) || !HasDigest(staging, file.Hash) ? "wrong digest"
+                : !File.Exists(staging) || !string.Equals(ReceivedMd5(handler), file.Hash, StringComparison.Ordinal) ? "wrong digest"
                 : null;
             if (problem == null)
             {
@@ -673,6 +674,9 @@ namespace FW
             url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
                 ? null
                 : "Unsupported protocol: " + (url.Length > 80 ? url[..80] : url);
+
+        private static string? ReceivedMd5(DownloadHandlerFile handler) =>
+            handler.ReceivedDigest is { } digest ? Convert.ToHexStringLower(digest) : null;
 
         private static string Md5Hex(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
