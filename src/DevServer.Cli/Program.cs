@@ -24,10 +24,9 @@ public static class Program
         }
 
         await using var host = await DevServerHost.StartAsync(options);
-        Console.WriteLine("DevServer listening on " + host.BaseUrl);
-        Console.WriteLine("content " + options.ContentRoot + " served at " + host.ContentUrl);
         using var stop = new CancellationTokenSource();
         // The web host claims these signals for itself and would only stop the server, leaving this wait running.
+        // Registered before the "listening" line, so a signal sent as soon as it appears is never lost.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         void Stop(PosixSignalContext context)
@@ -35,6 +34,8 @@ public static class Program
             context.Cancel = true;
             stop.Cancel();
         }
+        Console.WriteLine("DevServer listening on " + host.BaseUrl);
+        Console.WriteLine("content " + options.ContentRoot + " served at " + host.ContentUrl);
         try { await Task.Delay(Timeout.Infinite, stop.Token); }
         catch (OperationCanceledException) { }
         Console.WriteLine("DevServer stopped");
