@@ -6,7 +6,10 @@ namespace Lantern.Content;
 /// The content build tool's command line.
 ///   build   --source DIR --out DIR [--target android|ios|windows] [--version 1.0] [--key-env VAR]
 ///   publish --source DIR --server DIR --version V [--target ...] [--out DIR] [--key-env VAR]
+///   keygen --out FILE
 ///   lua-api --out DIR
+/// "keygen" writes a new private content key (owner-only file) and prints the public key for "ContentPublicKey";
+/// "--sign-key FILE" or "--sign-key-env VAR" makes build and publish sign the version file.
 /// "lua-api" writes the Lua language-server annotations of the host types scripts reach (docs/lua-api).
 /// "build" writes the packaged layout into &lt;out&gt;/&lt;target&gt;; "publish" builds and lays the content
 /// version out in a content-server folder. The scramble key comes from the framework configuration's
@@ -32,7 +35,16 @@ public static class ContentCommand
                 output.WriteLine($"wrote {written.Count} Lua annotation files into {Path.GetFullPath(options["out"])}");
                 return 0;
             }
+            if (command == "keygen")
+            {
+                var keyFile = Path.GetFullPath(Required(options, "out"));
+                var publicKey = ContentSigner.WriteKeyPair(keyFile);
+                output.WriteLine($"wrote the private content key to {keyFile} (keep it out of the sources)");
+                output.WriteLine("ContentPublicKey: " + publicKey);
+                return 0;
+            }
             if (command is not ("build" or "publish")) throw new ContentBuildException($"Unknown command \"{command}\"");
+            var signingKey = SigningKey(options);
 
             string? key = null;
             if (options.TryGetValue("key-env", out var variable))
@@ -51,12 +63,13 @@ public static class ContentCommand
                     Target = options.GetValueOrDefault("target") ?? "android",
                     ContentVersion = options.GetValueOrDefault("version") ?? (command == "publish" ? Required(options, "version") : "1.0"),
                     ScrambleKey = key,
+                    SigningKey = signingKey,
                 };
                 var result = new ContentBuilder(settings, output.WriteLine).Build();
                 output.WriteLine($"built {result.Bundles.Count} bundles, {result.SourceBytes} source bytes, into {result.TargetFolder}");
                 if (command == "publish")
                 {
-                    var published = Publisher.Publish(result, settings.SourceRoot, Path.GetFullPath(Required(options, "server")), output.WriteLine);
+                    var published = Publisher.Publish(result, settings.SourceRoot, Path.GetFullPath(Required(options, "server")), output.WriteLine, signingKey);
                     output.WriteLine($"published content version {result.ContentVersion}: {published.VersionFile}");
                 }
             }
@@ -79,9 +92,26 @@ public static class ContentCommand
     }
 
     private const string Usage =
-        "usage: lantern-content build --source DIR --out DIR [--target android|ios|windows] [--version 1.0] [--key-env VAR]\n" +
-        "       lantern-content publish --source DIR --server DIR --version V [--target ...] [--out DIR] [--key-env VAR]\n" +
+        "usage: lantern-content build --source DIR --out DIR [--target android|ios|windows] [--version 1.0] [--key-env VAR] [--sign-key FILE | --sign-key-env VAR]\n" +
+        "       lantern-content publish --source DIR --server DIR --version V [--target ...] [--out DIR] [--key-env VAR] [--sign-key FILE | --sign-key-env VAR]\n" +
+        "       lantern-content keygen --out FILE\n" +
         "       lantern-content lua-api --out DIR";
+
+    // The private content key: a key file or an environment variable, never a command-line value (it would be
+    // kept in shell histories and process listings).
+    private static string? SigningKey(Dictionary<string, string> options)
+    {
+        if (options.TryGetValue("sign-key", out var file))
+        {
+            if (!File.Exists(file)) throw new ContentBuildException($"The signing key file {file} does not exist");
+            return File.ReadAllText(file);
+        }
+        if (options.TryGetValue("sign-key-env", out var variable))
+            return Environment.GetEnvironmentVariable(variable) is { Length: > 0 } value
+                ? value
+                : throw new ContentBuildException($"The environment variable {variable} is not set");
+        return null;
+    }
 
     private static Dictionary<string, string> ParseOptions(ReadOnlySpan<string> args)
     {

@@ -21,5 +21,11 @@ public sealed class BuildSettings
     /// </summary>
     public string? ScrambleKey { get; init; }
 
+    /// <summary>
+    /// The publisher's private content key (PKCS#8 PEM or its base64 body). When set, the build writes the signed
+    /// SHA-256 list and signature beside "version.txt"; when null it writes none and removes stale ones.
+    /// </summary>
+    public string? SigningKey { get; init; }
+
     public string TargetFolder => Path.Combine(OutputRoot, Target);
 }

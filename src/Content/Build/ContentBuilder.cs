@@ -122,7 +122,10 @@ public sealed class ContentBuilder
         foreach (var b in built.OrderBy(b => b.FileName, StringComparer.Ordinal))
             lines.Add(ResourceInfo.ToLine(b.FileName, b.Digest, b.Size));
         var versionText = string.Concat(lines.Select(l => l + "\n"));
-        File.WriteAllText(Path.Combine(_settings.TargetFolder, ResourceBase.VersionFileName), versionText, new UTF8Encoding(false));
+        var versionFile = Path.Combine(_settings.TargetFolder, ResourceBase.VersionFileName);
+        File.WriteAllText(versionFile, versionText, new UTF8Encoding(false));
+        if (_settings.SigningKey != null) ContentSigner.SignVersionFile(versionFile, _settings.TargetFolder, _settings.SigningKey, _log);
+        else ContentSigner.RemoveSignature(versionFile);
 
         RemoveStaleBundles(built.Select(b => b.FileName).Append(manifest.FileName));
         WriteBuiltinResources();

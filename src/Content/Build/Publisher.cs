@@ -12,7 +12,7 @@ public static class Publisher
 {
     public const string ConfigFolder = "Config";
 
-    public static PublishResult Publish(BuildResult build, string sourceRoot, string serverRoot, Action<string>? log = null)
+    public static PublishResult Publish(BuildResult build, string sourceRoot, string serverRoot, Action<string>? log = null, string? signingKey = null)
     {
         log ??= _ => { };
         var version = build.ContentVersion;
@@ -30,6 +30,8 @@ public static class Publisher
         }
         var versionFile = Path.Combine(versionFolder, "version_" + version + ".txt");
         File.WriteAllText(versionFile, string.Concat(build.VersionLines.Select(l => l + "\n")), new UTF8Encoding(false));
+        if (signingKey != null) ContentSigner.SignVersionFile(versionFile, versionFolder, signingKey, log);
+        else ContentSigner.RemoveSignature(versionFile);
         log($"published {build.Bundles.Count + 1} files to {versionFolder}");
 
         var scripts = new List<ConfigFileInfo>();
