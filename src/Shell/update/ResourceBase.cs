@@ -59,6 +59,24 @@ namespace FW
             WriteReplacing(saveVersionPath, contents, Utf8WithBom);
         }
 
+        /// <summary>
+        /// Installs the signed list and signature of the version file about to be saved at <paramref name="versionFile"/>;
+        /// with none (no content key) removes those of an earlier version, which would no longer match.
+        /// </summary>
+        protected void SaveSignedList(string versionFile, byte[]? list, byte[]? signature)
+        {
+            if (list != null && signature != null)
+            {
+                Files.WriteDurably(versionFile + SignedContentList.ListSuffix, list);
+                Files.WriteDurably(versionFile + SignedContentList.SignatureSuffix, signature);
+            }
+            else
+            {
+                ContentFiles.TryDelete(versionFile + SignedContentList.ListSuffix);
+                ContentFiles.TryDelete(versionFile + SignedContentList.SignatureSuffix);
+            }
+        }
+
         /// <summary>Fills <see cref="_saveVersionAssets"/> and <see cref="_appVersionAssets"/>, then waits one frame.</summary>
         public IEnumerator ReadVersionAssets()
         {

@@ -27,6 +27,11 @@ namespace FW
 
         private readonly List<string> _temps = new();
 
+        // With a content key set: the packaged version file's verified list, checked once per extraction.
+        private SignedContentList? _packagedList;
+        private string? _packagedRefusal;
+        private bool _packagedChecked;
+
         public IEnumerator Init()
         {
             yield return ReadVersionAssets();
@@ -73,6 +78,13 @@ namespace FW
                 yield break;
             }
             if (!IsNeedExtract()) yield break;
+            if (CheckPackagedSignature() is { } refused)
+            {
+                // Packaged content that is not the publisher's is never installed; only a new installation helps.
+                Fail(refused, null);
+                StartupFailure.Stop(World!, LanguageInfo.ContentDamagedKey, "[ResourceExtract] the packaged content is refused: " + refused);
+                yield break;
+            }
 
             RemoveStaleCopies();
             var found = new List<ResourceInfo>();
@@ -105,7 +117,7 @@ namespace FW
             {
                 // The copies' names must be on disk before the list that names them.
                 Files.FlushDirectories();
-                SaveVersion(Path.Combine(ResourceConfig.SaveDataPath, VersionFileName), _appVersionAssets);
+                SaveExtractedVersion();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -162,6 +174,11 @@ namespace FW
         public IEnumerator MoveFile(Dictionary<string, ResourceInfo> info)
         {
             Log.Info("[ResourceExtract] MoveFile ");
+            if (CheckPackagedSignature() is { } refused)
+            {
+                Log.Error("[ResourceExtract] the packaged content is refused, nothing is restored: " + refused);
+                yield break;
+            }
             for (int i = 1; i < _appVersionAssets.Count; i++)
             {
                 var line = _appVersionAssets[i].TrimEnd('\r');
@@ -303,6 +320,8 @@ namespace FW
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 if (bytes != null) Files.Write(temp, bytes);
                 else Files.CopyTo(source, temp);
+                if (_packagedList != null && !_packagedList.FileMatches(entry.FullName, temp))
+                    throw new IOException("its SHA-256 differs from the signed list");
                 Files.Install(temp, target);
                 _temps.Remove(temp);
                 copied?.Invoke();
@@ -314,6 +333,37 @@ namespace FW
                 _temps.Remove(temp);
                 Fail(entry.FullName + ": " + e.Message, e);
             }
+        }
+
+        /// <summary>Null when the packaged content may be installed; otherwise why it is refused.</summary>
+        private string? CheckPackagedSignature()
+        {
+            if (_packagedChecked) return _packagedRefusal;
+            _packagedChecked = true;
+            if (SignedContentList.ConfiguredKey() is not { } key)
+            {
+                SignedContentList.WarnUnverified();
+                return null;
+            }
+            _packagedList = SignedContentList.VerifyFiles(key, Path.Combine(ResourceConfig.AppDataPath, VersionFileName), out var reason);
+            if (_packagedList == null) _packagedRefusal = reason;
+            return _packagedRefusal;
+        }
+
+        // A signed package installs its version file byte for byte beside its list, so that the signature still
+        // holds for what is installed; the list goes first, the version file that names the content last.
+        private void SaveExtractedVersion()
+        {
+            var saved = Path.Combine(ResourceConfig.SaveDataPath, VersionFileName);
+            if (_packagedList == null)
+            {
+                SaveSignedList(saved, null, null);
+                SaveVersion(saved, _appVersionAssets);
+                return;
+            }
+            var packaged = Path.Combine(ResourceConfig.AppDataPath, VersionFileName);
+            SaveSignedList(saved, File.ReadAllBytes(packaged + SignedContentList.ListSuffix), File.ReadAllBytes(packaged + SignedContentList.SignatureSuffix));
+            Files.WriteDurably(saved, File.ReadAllBytes(packaged));
         }
 
         private static string TargetPath(ResourceInfo entry) => Path.Combine(ResourceConfig.SaveDataPath, entry.FullName);

@@ -49,6 +49,12 @@ namespace FW
         private bool _finished;
         private Dictionary<string, string> _configMd5 = new(StringComparer.Ordinal);
 
+        // With a content key set: the server version file's verified list, and the files it came in (installed
+        // beside the version file so that the bundle manager can check what it loads).
+        private SignedContentList? _signedList;
+        private byte[]? _signedListBytes;
+        private byte[]? _signatureBytes;
+
         /// <summary>
         /// Seconds of real time without a newly received byte after which a content file or version file download is
         /// given up: a file counts as failed (and is retried by the next pass), a version file as a failed request.
@@ -187,6 +193,7 @@ namespace FW
 
             Log.Info("[ResourceUpdater] VersionUrl---->:" + info.VersionUrl);
             string text = "";
+            byte[]? versionBytes = null;
             using (var request = TextRequest(info.VersionUrl))
             {
                 request.Send();
@@ -196,6 +203,7 @@ namespace FW
                 if (_updateVersionReceived)
                 {
                     text = request.Text ?? "";
+                    versionBytes = request.Bytes;
                 }
                 else
                 {
@@ -210,6 +218,37 @@ namespace FW
             _totalSize = 0;
             _diffFiles = Array.Empty<ResourceInfo>();
             if (!_updateVersionReceived) yield break;
+
+            _signedList = null;
+            if (SignedContentList.ConfiguredKey() is { } publicKey)
+            {
+                byte[]? list = null, signature = null;
+                yield return FetchSignedFile(info.VersionUrl + SignedContentList.ListSuffix, b => list = b);
+                yield return FetchSignedFile(info.VersionUrl + SignedContentList.SignatureSuffix, b => signature = b);
+                var verified = SignedContentList.Verify(publicKey, versionBytes, list, signature, out var reason);
+                if (verified != null && IsOlderThanInstalled(verified.Version) is { } installed)
+                {
+                    // A correctly signed but older list is a replay: it would bring back content the publisher replaced.
+                    reason = "its content version " + verified.Version + " is older than the installed " + installed;
+                    verified = null;
+                }
+                if (verified == null)
+                {
+                    // Nothing of an unsigned list is compared or installed; the installed content stays as it is.
+                    Log.Error("[ResourceUpdater] the server version file is refused: " + reason);
+                    _updateVersionReceived = false;
+                    _updateComplete = false;
+                    OnUpdateFail?.Invoke();
+                    yield break;
+                }
+                _signedList = verified;
+                _signedListBytes = list;
+                _signatureBytes = signature;
+            }
+            else
+            {
+                SignedContentList.WarnUnverified();
+            }
             ResourceInfo[] changed;
             try
             {
@@ -272,7 +311,7 @@ namespace FW
         private bool IsInstalled(ResourceInfo entry)
         {
             var file = new FileInfo(DataPath(entry.FullName));
-            return file.Exists && file.Length == entry.Size && HasDigest(file.FullName, entry.Hash);
+            return file.Exists && file.Length == entry.Size && HasDigest(file.FullName, entry.Hash) && IsSigned(entry, file.FullName);
         }
 
         /// <summary>
@@ -309,7 +348,9 @@ namespace FW
             try
             {
                 Files.FlushDirectories();
-                SaveVersion(Path.Combine(ResourceConfig.SaveDataPath, VersionFileName), _updateVersion);
+                var saved = Path.Combine(ResourceConfig.SaveDataPath, VersionFileName);
+                SaveSignedList(saved, _signedList != null ? _signedListBytes : null, _signatureBytes);
+                SaveVersion(saved, _updateVersion);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -454,7 +495,7 @@ namespace FW
                 var old = DataPath(file.OldFile!.FullName);
                 if (File.Exists(old)) AddOldFile(old);
             }
-            if (File.Exists(target) && HasDigest(target, file.Hash))
+            if (File.Exists(target) && HasDigest(target, file.Hash) && IsSigned(file, target))
             {
                 UpdateProgress(name, file.Size);
                 yield break;
@@ -502,6 +543,7 @@ namespace FW
                 : request.ResponseCode != 200 ? "status " + request.ResponseCode
                 : request.DownloadedBytes != file.Size ? $"{request.DownloadedBytes} of {file.Size} bytes"
                 : !File.Exists(staging) || !string.Equals(ReceivedMd5(handler), file.Hash, StringComparison.Ordinal) ? "wrong digest"
+                : _signedList != null && !_signedList.FileMatches(file.FullName, staging) ? "its SHA-256 differs from the signed list"
                 : null;
             if (problem == null)
             {
@@ -621,6 +663,42 @@ namespace FW
                 }
                 yield return step();
             }
+        }
+
+        // A file the signed list does not vouch for is not installed, whatever its MD5.
+        private bool IsSigned(ResourceInfo entry, string path) => _signedList == null || _signedList.FileMatches(entry.FullName, path);
+
+        /// <summary>The installed content version when <paramref name="version"/> is older than it, else null.</summary>
+        private string? IsOlderThanInstalled(string version)
+        {
+            var line = _saveVersionAssets is { Count: > 0 } saved ? saved[0].TrimStart('\uFEFF').TrimEnd('\r') : "";
+            if (line.Length == 0) return null;
+            try
+            {
+                var a = new ResourceVersionInfo(version);
+                var b = new ResourceVersionInfo(line);
+                int order = a.Major != b.Major ? a.Major.CompareTo(b.Major) : a.Minor != b.Minor ? a.Minor.CompareTo(b.Minor) : a.Revision.CompareTo(b.Revision);
+                return order < 0 ? line : null;
+            }
+            catch (FormatException)
+            {
+                return null;
+            }
+        }
+
+        // The signed list and signature of a version file; a missing one leaves the callback's value null.
+        private IEnumerator FetchSignedFile(string url, Action<byte[]?> received)
+        {
+            using var request = TextRequest(url);
+            if (ServiceUrlProblem(url) is { } refused)
+            {
+                Log.Error("[ResourceUpdater] " + refused);
+                yield break;
+            }
+            request.Send();
+            yield return AbortWhenStalled(request, () => null);
+            if (request.Result == WebRequestResult.Success && !request.IsHttpError) received(request.Bytes);
+            else Log.Warning("[ResourceUpdater] " + url + ": " + request.Error);
         }
 
         private static bool HasLoginInfo(ServerBaseInfo? info) => info != null && !string.IsNullOrEmpty(info.url);

@@ -143,6 +143,17 @@ namespace FW
             }
         }
 
+        private static int _warned;
+
+        /// <summary>Logs once per process that content is not verified (no "ContentPublicKey" is set).</summary>
+        public static void WarnUnverified()
+        {
+            if (Interlocked.Exchange(ref _warned, 1) == 0)
+                Lantern.Engine.Core.Log.Warning("[SignedContent] no \"" + PublicKeySetting + "\" is set: content and scripts are not verified");
+        }
+
+        internal static void ResetWarning() => _warned = 0;
+
         /// <summary>The configured public key, or null when the content is not verified (development).</summary>
         public static string? ConfiguredKey()
         {
