@@ -52,6 +52,9 @@ namespace FW
         internal readonly List<string> _loadingAssetList = new();
 
         private readonly List<string> _finished = new();
+
+        /// <summary>With a content key set, only files of the installed signed list are opened (each read once).</summary>
+        public readonly InstalledContentCheck ContentCheck = new();
         // Loads that asked for a bundle while its open was already in flight: each holds a reference once it opens.
         private readonly Dictionary<string, int> _waitingReferences = new(StringComparer.Ordinal);
 
@@ -92,8 +95,15 @@ namespace FW
         /// <summary>Reads the bundle manifest named by the version file; a failure re-extracts the packaged content and restarts.</summary>
         public IEnumerator LoadManifest()
         {
-            var url = FileUrl(AssetManagerSetting.GetManifestFileName() ?? "");
+            var manifestName = AssetManagerSetting.GetManifestFileName() ?? "";
+            var url = FileUrl(manifestName);
             Log(LogType.Info, "LoadManifest --》 manifestPath ：" + url);
+            if (ContentCheck.Refusal(manifestName) is { } refused)
+            {
+                // Installed content that is not the publisher's is replaced from the package, as damaged content is.
+                FailManifest(refused);
+                yield break;
+            }
             var request = new WebRequest(url) { DownloadHandler = new DownloadHandlerBundle() };
             try
             {
@@ -204,6 +214,7 @@ namespace FW
                 }
                 var name = RemapVariantName(assetBundleName);
                 if (name == null) return true;
+                if (Refused(name)) return true;
                 _loadingAssetList.Add(name);
                 m_DownloadingUWebReqs[name] = WebRequest.Get(FileUrl(name)).Send();
                 return false;
@@ -214,6 +225,7 @@ namespace FW
                 WaitForOpen(assetBundleName);
                 return true;
             }
+            if (Refused(assetBundleName)) return true;
             _loadingAssetList.Add(assetBundleName);
             var open = Bundle.LoadFromFileAsync(Path.Combine(ResourceConfig.SaveDataPath, assetBundleName));
             m_LoadAbOperations[assetBundleName] = new AssetBundleLoadAsnycOperation(open);
@@ -329,6 +341,12 @@ namespace FW
                 Bundle? bundle;
                 string? error = null;
                 if (JoinOpen(name, out var opened)) bundle = opened;
+                else if (ContentCheck.Refusal(name) is { } refused)
+                {
+                    bundle = null;
+                    error = refused;
+                    m_DownloadingErrors[name] = refused;
+                }
                 else if (Encryption.IsSecurityModeABFile(name)) bundle = ReadSecurityBundleNow(name, out error);
                 else bundle = Bundle.LoadFromFile(Path.Combine(ResourceConfig.SaveDataPath, name));
 
@@ -584,6 +602,14 @@ namespace FW
             // Formatting costs even when the line is dropped.
             if (logType != LogType.Error && m_LogMode != LogMode.All) return;
             Log(logType, string.Format(text, args));
+        }
+
+        // A refused file is never opened: its loads end as failed loads do, with the reason.
+        private bool Refused(string name)
+        {
+            if (ContentCheck.Refusal(name) is not { } refused) return false;
+            m_DownloadingErrors[name] = refused;
+            return true;
         }
 
         private static string FileUrl(string name) =>

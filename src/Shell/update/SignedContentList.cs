@@ -157,8 +157,9 @@ namespace FW
         /// <summary>The configured public key, or null when the content is not verified (development).</summary>
         public static string? ConfiguredKey()
         {
-            var key = FWConfigInfo.GetValue(PublicKeySetting);
-            return string.IsNullOrWhiteSpace(key) ? null : key.Trim();
+            // Absent is the development default: the one warning is WarnUnverified's, not a missing-key line per lookup.
+            FWConfigInfo.LoadFWConfig();
+            return FWConfigInfo.TryGetLoadedValue(PublicKeySetting, out var key) && !string.IsNullOrWhiteSpace(key) ? key.Trim() : null;
         }
 
         public static string Sha256OfFile(string path)
