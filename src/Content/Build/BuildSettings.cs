@@ -23,7 +23,8 @@ public sealed class BuildSettings
 
     /// <summary>
     /// The publisher's private content key (PKCS#8 PEM or its base64 body). When set, the build writes the signed
-    /// SHA-256 list and signature beside "version.txt"; when null it writes none and removes stale ones.
+    /// SHA-256 list and signature beside "version.txt". When null, a development key committed in the sources
+    /// ("Signing/development-content-key.pem") signs; without one the build writes none and removes stale ones.
     /// </summary>
     public string? SigningKey { get; init; }
 

@@ -124,7 +124,8 @@ public sealed class ContentBuilder
         var versionText = string.Concat(lines.Select(l => l + "\n"));
         var versionFile = Path.Combine(_settings.TargetFolder, ResourceBase.VersionFileName);
         File.WriteAllText(versionFile, versionText, new UTF8Encoding(false));
-        if (_settings.SigningKey != null) ContentSigner.SignVersionFile(versionFile, _settings.TargetFolder, _settings.SigningKey, _log);
+        var signingKey = _settings.SigningKey ?? ContentSigner.DevelopmentKey(_settings.SourceRoot, _log);
+        if (signingKey != null) ContentSigner.SignVersionFile(versionFile, _settings.TargetFolder, signingKey, _log);
         else ContentSigner.RemoveSignature(versionFile);
 
         RemoveStaleBundles(built.Select(b => b.FileName).Append(manifest.FileName));

@@ -43,6 +43,18 @@ public static class ContentSigner
         log?.Invoke($"signed {Path.GetFileName(versionFile)}: {entries.Count} files");
     }
 
+    /// <summary>Where a source tree keeps a committed development key (the demo's; it protects nothing).</summary>
+    public const string DevelopmentKeyFile = "Signing/development-content-key.pem";
+
+    /// <summary>The development key of <paramref name="sourceRoot"/> when it holds one, announced in the log; else null.</summary>
+    public static string? DevelopmentKey(string sourceRoot, Action<string>? log)
+    {
+        var file = Path.Combine(sourceRoot, DevelopmentKeyFile);
+        if (!File.Exists(file)) return null;
+        log?.Invoke("signing with the DEVELOPMENT key " + DevelopmentKeyFile + " of the sources (not for a release)");
+        return File.ReadAllText(file);
+    }
+
     /// <summary>Removes a signed list left by an earlier signed build, so an unsigned build never ships a stale one.</summary>
     public static void RemoveSignature(string versionFile)
     {

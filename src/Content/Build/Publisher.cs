@@ -30,6 +30,7 @@ public static class Publisher
         }
         var versionFile = Path.Combine(versionFolder, "version_" + version + ".txt");
         File.WriteAllText(versionFile, string.Concat(build.VersionLines.Select(l => l + "\n")), new UTF8Encoding(false));
+        signingKey ??= ContentSigner.DevelopmentKey(sourceRoot, log);
         if (signingKey != null) ContentSigner.SignVersionFile(versionFile, versionFolder, signingKey, log);
         else ContentSigner.RemoveSignature(versionFile);
         log($"published {build.Bundles.Count + 1} files to {versionFolder}");
