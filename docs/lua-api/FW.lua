@@ -1346,6 +1346,15 @@ function Host.FW.ImageLocale:SetComponent(image) end
 ---@param end_ string
 function Host.FW.ImageLocale:SetSprite(path, end_) end
 
+---@class FW.InstalledContentCheck
+---@field BytesHashed integer
+---@overload fun(): FW.InstalledContentCheck
+Host.FW.InstalledContentCheck = {}
+
+---@param fileName string
+---@return string
+function Host.FW.InstalledContentCheck:Refusal(fileName) end
+
 ---@class FW.IpInfo
 ---@field geoplugin_areaCode string
 ---@field geoplugin_city string
@@ -1872,6 +1881,7 @@ function Host.FW.LuaTarget:lua_call_fun(funName) end
 Host.FW.Main = {}
 
 ---@class FW.ManifestAssetBundleManager
+---@field ContentCheck FW.InstalledContentCheck
 ---@field assetManager Lantern.Engine.Scenes.Component
 ---@field m_ActiveVariants string[]
 ---@field manifestPath string
@@ -3096,6 +3106,60 @@ Host.FW.SettingsArea = {}
 
 ---@return string
 function Host.FW.SettingsArea:ToString() end
+
+---@class FW.SignedContentList
+---@field ListSuffix string
+---@field PublicKeySetting string
+---@field SignatureSuffix string
+---@field Count integer
+---@field Version string
+Host.FW.SignedContentList = {}
+
+---@return string
+function Host.FW.SignedContentList.ConfiguredKey() end
+
+---@param fullName string
+---@param path string
+---@return boolean
+function Host.FW.SignedContentList:FileMatches(fullName, path) end
+
+---@return System.ValueTuple
+function Host.FW.SignedContentList.GenerateKeyPair() end
+
+---@param text string
+---@return System.Security.Cryptography.ECDsa
+function Host.FW.SignedContentList.ImportPrivateKey(text) end
+
+---@param entries System.ValueTuple[]
+---@return string
+function Host.FW.SignedContentList.ListText(entries) end
+
+---@param fullName string
+---@param sha256 string
+---@return boolean
+function Host.FW.SignedContentList:Matches(fullName, sha256) end
+
+---@param fullName string
+---@return boolean
+function Host.FW.SignedContentList:Names(fullName) end
+
+---@param path string
+---@return string
+function Host.FW.SignedContentList.Sha256OfFile(path) end
+
+---@param publicKey string
+---@param versionBytes string
+---@param listBytes string
+---@param signature string
+---@return FW.SignedContentList, string
+function Host.FW.SignedContentList.Verify(publicKey, versionBytes, listBytes, signature) end
+
+---@param publicKey string
+---@param versionFile string
+---@return FW.SignedContentList, string
+function Host.FW.SignedContentList.VerifyFiles(publicKey, versionFile) end
+
+function Host.FW.SignedContentList.WarnUnverified() end
 
 ---@class FW.StartupFailure
 ---@field Reason string

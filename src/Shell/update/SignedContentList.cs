@@ -143,16 +143,18 @@ namespace FW
             }
         }
 
-        private static int _warned;
+        // Per world thread, like the shell's other static state: one warning per start of a world.
+        [ThreadStatic] private static bool _warned;
 
-        /// <summary>Logs once per process that content is not verified (no "ContentPublicKey" is set).</summary>
+        /// <summary>Logs once per start that content is not verified (no "ContentPublicKey" is set).</summary>
         public static void WarnUnverified()
         {
-            if (Interlocked.Exchange(ref _warned, 1) == 0)
-                Lantern.Engine.Core.Log.Warning("[SignedContent] no \"" + PublicKeySetting + "\" is set: content and scripts are not verified");
+            if (_warned) return;
+            _warned = true;
+            Lantern.Engine.Core.Log.Warning("[SignedContent] no \"" + PublicKeySetting + "\" is set: content and scripts are not verified");
         }
 
-        internal static void ResetWarning() => _warned = 0;
+        internal static void ResetWarning() => _warned = false;
 
         /// <summary>The configured public key, or null when the content is not verified (development).</summary>
         public static string? ConfiguredKey()
