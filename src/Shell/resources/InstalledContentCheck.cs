@@ -49,7 +49,8 @@ namespace FW
         private void ReadList()
         {
             _listRead = true;
-            _key = SignedContentList.ConfiguredKey();
+            // A bundle load must not start the configuration's own load (it may be what is loading).
+            _key = SignedContentList.ConfiguredKey(load: false);
             if (_key == null)
             {
                 SignedContentList.WarnUnverified();

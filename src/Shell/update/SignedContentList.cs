@@ -157,8 +157,9 @@ namespace FW
         internal static void ResetWarning() => _warned = false;
 
         /// <summary>The configured public key, or null when the content is not verified (development).</summary>
-        public static string? ConfiguredKey()
+        public static string? ConfiguredKey(bool load = true)
         {
+            if (!load) return FWConfigInfo.TryGetLoadedValue(PublicKeySetting, out var loaded) && !string.IsNullOrWhiteSpace(loaded) ? loaded.Trim() : null;
             // Absent is the development default: the one warning is WarnUnverified's, not a missing-key line per lookup.
             FWConfigInfo.LoadFWConfig();
             return FWConfigInfo.TryGetLoadedValue(PublicKeySetting, out var key) && !string.IsNullOrWhiteSpace(key) ? key.Trim() : null;

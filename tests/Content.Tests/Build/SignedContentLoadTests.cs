@@ -42,6 +42,8 @@ public sealed class SignedContentLoadTests : IDisposable
         ClearConfig();
         FWConfigInfo.AssetLoader = _ => config;
         Encryption.ResetKey();
+        // As at start-up: the framework configuration is read before the resource manager opens bundles.
+        FWConfigInfo.LoadFWConfig();
         _host = new HeadlessHost(new HeadlessOptions { WritableDataPath = _build.TargetFolder, FrameDuration = 0 });
     }
 

@@ -43,7 +43,8 @@ public sealed class ResourceLoadScaleTests : IDisposable
 
         Assert.All(calls, c => Assert.Equal(1, c));
         Assert.Empty(wrong);
-        Assert.Empty(_bed.Host.Capture.AtLeast(LogLevel.Warning));
+        // The bed sets no content key: the one unverified-content warning of the start is expected.
+        Assert.DoesNotContain(_bed.Host.Capture.AtLeast(LogLevel.Warning), e => !e.Message.StartsWith("[SignedContent] ", StringComparison.Ordinal));
         Assert.Equal(Bundles * AssetsPerBundle, rm.LoadedAssetBundleCacheList.Count);
         // One bundle reference per asset entry, so releasing the entries one by one never closes a bundle early.
         Assert.All(_hashed, h => Assert.Equal(AssetsPerBundle, _bed.BundleCount(h)));
