@@ -3115,8 +3115,9 @@ function Host.FW.SettingsArea:ToString() end
 ---@field Version string
 Host.FW.SignedContentList = {}
 
+---@param load? boolean
 ---@return string
-function Host.FW.SignedContentList.ConfiguredKey() end
+function Host.FW.SignedContentList.ConfiguredKey(load) end
 
 ---@param fullName string
 ---@param path string
