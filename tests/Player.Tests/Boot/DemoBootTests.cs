@@ -10,6 +10,8 @@ using Lantern.Player.Scenes;
 namespace Lantern.Player.Tests.Boot;
 
 /// <summary>The demo from an empty writable data directory: extraction on the loader road, then the main road to the game screen.</summary>
+// The chosen language is process-wide; the window language tests switch it, so they must not run alongside.
+[Collection(Lantern.Player.Tests.Window.WindowCollection.Name)]
 public sealed class DemoBootTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-boot-" + Guid.NewGuid().ToString("N"));
@@ -80,6 +82,7 @@ public sealed class DemoBootTests : IDisposable
     [Fact]
     public void TheSettingsPanelSwitchesTextsFontsAndPicturesAtOnce()
     {
+        FW.ConfigManager.Language = 0; // a fresh start: no language chosen yet in this process
         using (var loader = Host("Loader"))
             Assert.True(BootKit.Pump(loader, () => loader.Capture.Contains("[Launcher] Init App")), BootKit.Dump(loader));
 
