@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using Lantern.Engine.Audio;
 using Lantern.Engine.Hosting;
-using Lantern.Engine.Rendering;
 using Lantern.Engine.Tilemaps;
 using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.Widgets;
@@ -22,11 +20,7 @@ public sealed class BehaviourGallerySceneTests : IDisposable
 
     private static HeadlessHost Gallery()
     {
-        var host = new HeadlessHost(new HeadlessOptions
-        {
-            BuildList = SceneRegistry.Discover().ToList(), LoadFirstScene = false, RethrowExceptions = true, FrameDuration = 1.0 / 60,
-        });
-        host.World.Scenes.LoadScene("behaviour-gallery");
+        var host = GallerySceneHost.Open("behaviour-gallery");
         host.RunFrames(2);
         return host;
     }
@@ -90,21 +84,7 @@ public sealed class BehaviourGallerySceneTests : IDisposable
     [WindowFact]
     public void The_player_shows_the_behaviour_gallery_on_screen()
     {
-        string shot = Path.Combine(_root, "behaviour.png");
-        Directory.CreateDirectory(Path.Combine(_root, "packaged"));
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
-        foreach (var a in new[] { "--scene", "behaviour-gallery", "--frames", "90", "--screenshot", shot,
-                     "--writable", Path.Combine(_root, "writable"), "--packaged", Path.Combine(_root, "packaged") })
-            info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = TestDisplay.Display;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the player did not exit");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
-
-        var bitmap = Bitmap.DecodePng(File.ReadAllBytes(shot));
+        var (bitmap, _) = PlayerWindowRun.Scene(_root, "behaviour-gallery", 90);
         Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
         // Grass at the top left of the map, the stone path across it, the list's first band on the right.
         var grass = bitmap.GetPixel(60, 100);

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using FW;
-using Lantern.Engine.Hosting;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.UI.Graphics;
 using Lantern.Player.Scenes;
@@ -20,11 +18,7 @@ public sealed class EffectsGallerySceneTests : IDisposable
     [Fact]
     public void The_gallery_runs_every_effect_and_the_particles_fire_their_end_event()
     {
-        using var host = new HeadlessHost(new HeadlessOptions
-        {
-            BuildList = SceneRegistry.Discover().ToList(), LoadFirstScene = false, RethrowExceptions = true, FrameDuration = 1.0 / 60,
-        });
-        host.World.Scenes.LoadScene("effects-gallery");
+        using var host = GallerySceneHost.Open("effects-gallery");
         var replay = (EffectsGalleryReplay?)null;
         Assert.True(host.RunUntil(() => (replay ??= host.World.FindObjectByName("Flyer")?.GetComponent<EffectsGalleryReplay>()) is { Ended: >= 2 }, 600),
             "the particle burst did not end twice within 10 s");
@@ -40,22 +34,9 @@ public sealed class EffectsGallerySceneTests : IDisposable
     [WindowFact]
     public void The_player_shows_the_effects_gallery_on_screen()
     {
-        string shot = Path.Combine(_root, "effects.png");
-        Directory.CreateDirectory(Path.Combine(_root, "packaged"));
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
-        foreach (var a in new[] { "--scene", "effects-gallery", "--frames", "60", "--screenshot", shot,
-                     "--writable", Path.Combine(_root, "writable"), "--packaged", Path.Combine(_root, "packaged"), "--no-server" })
-            info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = TestDisplay.Display;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the player did not exit");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
-        Assert.DoesNotContain("does not compile", stdout.Result + stderr.Result);
+        var (bitmap, output) = PlayerWindowRun.Scene(_root, "effects-gallery", 60, "--no-server");
+        Assert.DoesNotContain("does not compile", output);
 
-        var bitmap = Bitmap.DecodePng(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
         int Count(int cell, Func<Color32, bool> match)
         {

@@ -1,6 +1,5 @@
-using System.Diagnostics;
+using FW;
 using Lantern.Engine.Effects;
-using Lantern.Engine.Hosting;
 using Lantern.Engine.Rendering;
 using Lantern.Player.Tests.Window;
 
@@ -18,11 +17,7 @@ public sealed class WorldGallerySceneTests : IDisposable
     [Fact]
     public void The_gallery_draws_through_three_cameras_and_its_fountain_dies_on_the_bar()
     {
-        using var host = new HeadlessHost(new HeadlessOptions
-        {
-            BuildList = SceneRegistry.Discover().ToList(), LoadFirstScene = false, RethrowExceptions = true, FrameDuration = 1.0 / 60,
-        });
-        host.World.Scenes.LoadScene("world-gallery");
+        using var host = GallerySceneHost.Open("world-gallery");
         host.RunFrames(150);
         var world = host.World;
         var cameras = Camera.AllCameras;
@@ -32,7 +27,7 @@ public sealed class WorldGallerySceneTests : IDisposable
         var target = world.FindObjectByName("Texture Camera")!.GetComponent<Camera>()!.TargetTexture!;
         Assert.Contains(draws, d => d.Target == target && d.Texture?.Name == "arrow");
         Assert.Contains(draws, d => d.ShaderName == "Demo/Tint");
-        Assert.Contains(draws, d => d.ShaderName == "Demo/RadialBlur" && d.Target == null);
+        Assert.Contains(draws, d => d.ShaderName == RadialBlurScript.ShaderName && d.Target == null);
         Assert.Contains(draws, d => d.Texture == target.Texture && d.Target == null); // shown by the overlay UI
 
         var fountain = world.FindObjectByName("Fountain")!.GetComponent<ParticleSystem>()!;
@@ -48,22 +43,9 @@ public sealed class WorldGallerySceneTests : IDisposable
     [WindowFact]
     public void The_player_shows_the_world_gallery_on_screen()
     {
-        string shot = Path.Combine(_root, "world.png");
-        Directory.CreateDirectory(Path.Combine(_root, "packaged"));
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
-        foreach (var a in new[] { "--scene", "world-gallery", "--frames", "90", "--screenshot", shot,
-                     "--writable", Path.Combine(_root, "writable"), "--packaged", Path.Combine(_root, "packaged") })
-            info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = TestDisplay.Display;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the player did not exit");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
-        Assert.DoesNotContain("does not compile", stdout.Result + stderr.Result);
+        var (bitmap, output) = PlayerWindowRun.Scene(_root, "world-gallery", 90);
+        Assert.DoesNotContain("does not compile", output);
 
-        var bitmap = Bitmap.DecodePng(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
         // The red sprite at (-5.2, 1.4) is at pixel (120, 220); the render texture's purple fills the panel at (1050, 230).
         var red = bitmap.GetPixel(120, 220);

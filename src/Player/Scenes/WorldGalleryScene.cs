@@ -1,4 +1,5 @@
 using System.Numerics;
+using FW;
 using Lantern.Engine.Effects;
 using Lantern.Engine.Physics2D;
 using Lantern.Engine.Rendering;
@@ -33,29 +34,6 @@ public sealed class WorldGalleryScene : ISceneSource
         uniform vec4 _Tint;
         out vec4 finalColor;
         void main() { vec4 c = texture(texture0, fragTexCoord) * fragColor; finalColor = vec4(c.rgb * _Tint.rgb, c.a); }
-        """;
-
-    internal const string RadialBlurSource = """
-        //! shader Demo/RadialBlur
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform float _Level;
-        uniform float _CenterX;
-        uniform float _CenterY;
-        uniform float _BufferRadius;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 centre = vec2(_CenterX, _CenterY);
-            vec2 d = fragTexCoord - centre;
-            // No blur inside the buffer radius, more towards the edges.
-            float amount = clamp((length(d) - _BufferRadius * 0.25) / max(_BufferRadius, 0.001), 0.0, 1.0);
-            vec4 sum = vec4(0.0);
-            for (int i = 0; i < 12; i++) sum += texture(texture0, centre + d * (1.0 - float(i) * _Level * 0.004 * amount));
-            finalColor = sum / 12.0 * fragColor;
-        }
         """;
 
     private static readonly Color Ink = new(0.92f, 0.93f, 0.95f, 1f);
@@ -169,7 +147,7 @@ public sealed class WorldGalleryScene : ISceneSource
         blurred.Rect = new RectangleF(0.70f, 0.06f, 0.27f, 0.36f);
         blurred.Depth = 1;
         blurred.BackgroundColor = new Color(0.12f, 0.08f, 0.1f, 1f);
-        var blur = new Material(Shader.FromSource("Demo/RadialBlur", null, Shader.ParseSource(RadialBlurSource, "").Fragment));
+        var blur = RadialBlurScript.CreateMaterial();
         blur.SetFloat("_Level", 10);
         blur.SetFloat("_CenterX", 0.5f);
         blur.SetFloat("_CenterY", 0.5f);

@@ -1,8 +1,11 @@
+using System.Numerics;
 using Lantern.Engine.Hosting;
+using Lantern.Engine.Scenes;
+using Lantern.Engine.UI.Layout;
 
 namespace Lantern.Player.Tests.Boot;
 
-/// <summary>What the boot and update tests share: the demo's sources, frame pumping around real I/O, a log dump.</summary>
+/// <summary>What the boot and update tests share: the demo's sources, frame pumping around real I/O, taps on UI objects, a log dump.</summary>
 internal static class BootKit
 {
     /// <summary>samples/demo of the checkout the tests were built in.</summary>
@@ -34,4 +37,24 @@ internal static class BootKit
     /// <summary>The last log lines, for assertion messages.</summary>
     public static string Dump(HeadlessHost host, int lines = 40) =>
         string.Join("\n", host.Capture.Entries.TakeLast(lines).Select(e => e.Level + " " + e.Message));
+
+    /// <summary>Presses and releases the pointer on the centre of <paramref name="target"/>'s layout node.</summary>
+    public static void Tap(HeadlessHost host, SceneObject target)
+    {
+        host.RunFrames(2);
+        host.PressPointerAt(ScreenCentre(target, host));
+        host.Step();
+        host.ReleasePointer();
+        host.RunFrames(2);
+    }
+
+    /// <summary>The centre of <paramref name="target"/>'s layout node in pointer coordinates.</summary>
+    public static Vector2 ScreenCentre(SceneObject target, HeadlessHost host)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        target.GetComponent<LayoutNode>()!.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2;
+        // Layout is y-up from the bottom of the screen; pointer input is y-down from the top.
+        return new Vector2(centre.X, host.World.Screen.Height - centre.Y);
+    }
 }

@@ -1,11 +1,5 @@
-using System.Numerics;
-using Lantern.Content.Build;
-using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
-using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Graphics;
-using Lantern.Engine.UI.Layout;
-using Lantern.Player.Scenes;
 
 namespace Lantern.Player.Tests.Boot;
 
@@ -14,41 +8,14 @@ namespace Lantern.Player.Tests.Boot;
 [Collection(Lantern.Player.Tests.Window.WindowCollection.Name)]
 public sealed class DemoBootTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-boot-" + Guid.NewGuid().ToString("N"));
-    private readonly string _packaged;
-    private readonly string _writable;
+    private readonly DemoBed _demo = new("boot");
 
-    public DemoBootTests()
-    {
-        _packaged = Path.Combine(_root, "packaged");
-        _writable = Path.Combine(_root, "writable");
-        var source = BootKit.DemoSource();
-        new ContentBuilder(new BuildSettings { SourceRoot = source, OutputRoot = _packaged, Target = "windows", ContentVersion = "1.0" }).Build();
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private HeadlessHost Host(string firstScene)
-    {
-        var host = new HeadlessHost(new HeadlessOptions
-        {
-            PackagedDataPath = _packaged,
-            WritableDataPath = _writable,
-            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
-            LoadFirstScene = false,
-        });
-        PlayerServices.Install(host.World);
-        host.World.Scenes.LoadScene(firstScene);
-        return host;
-    }
+    public void Dispose() => _demo.Dispose();
 
     [Fact]
     public void TheLoaderExtractsAndTheMainRoadReachesTheGameScreenWhoseButtonCounts()
     {
-        using (var loader = Host("Loader"))
+        using (var loader = _demo.Host("Loader"))
         {
             loader.Step();
             var fwLoader = loader.World.FindComponent<FW.FwLoader>();
@@ -56,11 +23,11 @@ public sealed class DemoBootTests : IDisposable
             Assert.NotNull(fwLoader!._extract?.OnUpdateExtract);
             Assert.True(BootKit.Pump(loader, () => loader.Capture.Contains("[Launcher] Init App")), BootKit.Dump(loader));
             Assert.Equal(1, loader.World.Preferences.GetInt("isExtract"));
-            Assert.True(File.Exists(Path.Combine(_writable, "version.txt")));
+            Assert.True(File.Exists(Path.Combine(_demo.Writable, "version.txt")));
             Assert.True(BootKit.Pump(loader, () => loader.World.FindObjectByName("Welcome(Clone)") != null), BootKit.Dump(loader));
         }
 
-        using var game = Host("Main");
+        using var game = _demo.Host("Main");
         Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[demo] first screen ready")), BootKit.Dump(game));
         Assert.True(game.Capture.Contains(": Main.Init"));
         var ui = game.World.FindObjectByName("UI");
@@ -69,7 +36,7 @@ public sealed class DemoBootTests : IDisposable
         var button = ui!.Find("CounterButton")!;
         var label = ui.Find("Clicks")!.GetComponent<UIText>()!;
         game.RunFrames(3);
-        var centre = ScreenCentre(button.GetComponent<LayoutNode>()!, game);
+        var centre = BootKit.ScreenCentre(button, game);
         game.PressPointerAt(centre);
         game.Step();
         game.ReleasePointer();
@@ -83,15 +50,13 @@ public sealed class DemoBootTests : IDisposable
     public void TheSettingsPanelSwitchesTextsFontsAndPicturesAtOnce()
     {
         FW.ConfigManager.Language = 0; // a fresh start: no language chosen yet in this process
-        using (var loader = Host("Loader"))
-            Assert.True(BootKit.Pump(loader, () => loader.Capture.Contains("[Launcher] Init App")), BootKit.Dump(loader));
-
-        using var game = Host("Main");
+        _demo.Extract();
+        using var game = _demo.Host("Main");
         Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[demo] settings ready")), BootKit.Dump(game));
         var ui = game.World.FindObjectByName("UI")!;
         var shade = ui.Find("Settings")!;
         Assert.False(shade.ActiveSelf);
-        Tap(game, ui.Find("SettingsButton")!);
+        BootKit.Tap(game, ui.Find("SettingsButton")!);
         Assert.True(shade.ActiveSelf);
 
         var panel = shade.Find("Panel")!;
@@ -105,7 +70,7 @@ public sealed class DemoBootTests : IDisposable
         Assert.Equal("en_us", banner.Sprite!.Texture.Name);
         Assert.Equal("Earn <quad name=coin size=30 width=1 /> 100 coins and <quad name=gem size=30 width=1 /> 5 gems", rich.Text);
 
-        Tap(game, panel.Find("Lang2")!);
+        BootKit.Tap(game, panel.Find("Lang2")!);
         Assert.Equal("設定", title.Text);
         Assert.Equal("Demo", title.Font!.Name);
         Assert.StartsWith("獲得", rich.Text);
@@ -113,36 +78,17 @@ public sealed class DemoBootTests : IDisposable
         Assert.True(game.Capture.Contains("[ImageLocale] no image UI/Banner/zh_TW.png, showing UI/Banner/zh_CN.png"));
         Assert.True(game.Capture.Contains("[Locale] no font Res/Font/ADOB.OTF for language 2"));
 
-        Tap(game, panel.Find("Lang3")!);
+        BootKit.Tap(game, panel.Find("Lang3")!);
         Assert.Equal("Settings", title.Text);
         Assert.True(BootKit.Pump(game, () => banner.Sprite?.Texture.Name == "en_us"), BootKit.Dump(game));
 
         // The music switch slides on a tap and names its state in the language.
         var state = panel.Find("MusicState")!.GetComponent<UIText>()!;
         Assert.Equal("Off", state.Text);
-        Tap(game, panel.Find("MusicTrack")!);
+        BootKit.Tap(game, panel.Find("MusicTrack")!);
         game.RunFrames(10);
         Assert.Equal("On", state.Text);
         Assert.True(game.Capture.Contains("[demo] PlayAudio 51"));
         Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
     }
-
-    private static void Tap(HeadlessHost host, SceneObject target)
-    {
-        host.RunFrames(2);
-        host.PressPointerAt(ScreenCentre(target.GetComponent<LayoutNode>()!, host));
-        host.Step();
-        host.ReleasePointer();
-        host.RunFrames(2);
-    }
-
-    private static Vector2 ScreenCentre(LayoutNode node, HeadlessHost host)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        node.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
-        // Layout is y-up from the bottom of the screen; pointer input is y-down from the top.
-        return new Vector2(centre.X, host.World.Screen.Height - centre.Y);
-    }
-
 }

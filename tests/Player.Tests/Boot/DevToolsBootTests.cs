@@ -1,43 +1,13 @@
 using FW;
-using Lantern.Content.Build;
-using Lantern.Engine.Hosting;
-using Lantern.Engine.Scenes;
-using Lantern.Player.Scenes;
 
 namespace Lantern.Player.Tests.Boot;
 
 /// <summary>The developer tools on the running demo: the inspector's tree of the demo's data and the console's prompt.</summary>
 public sealed class DevToolsBootTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-devtools-" + Guid.NewGuid().ToString("N"));
-    private readonly string _packaged;
-    private readonly string _writable;
+    private readonly DemoBed _demo = new("devtools");
 
-    public DevToolsBootTests()
-    {
-        _packaged = Path.Combine(_root, "packaged");
-        _writable = Path.Combine(_root, "writable");
-        new ContentBuilder(new BuildSettings { SourceRoot = BootKit.DemoSource(), OutputRoot = _packaged, Target = "windows", ContentVersion = "1.0" }).Build();
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private HeadlessHost Host(string firstScene)
-    {
-        var host = new HeadlessHost(new HeadlessOptions
-        {
-            PackagedDataPath = _packaged,
-            WritableDataPath = _writable,
-            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
-            LoadFirstScene = false,
-        });
-        PlayerServices.Install(host.World);
-        host.World.Scenes.LoadScene(firstScene);
-        return host;
-    }
+    public void Dispose() => _demo.Dispose();
 
     private static string Dump(DataTreeViewItem item, int level = 0) =>
         new string(' ', level * 2) + item.Header + "\n" + string.Concat(item.Items.Select(c => Dump(c, level + 1)));
@@ -45,13 +15,11 @@ public sealed class DevToolsBootTests : IDisposable
     [Fact]
     public void InspectorShowsTheDemosDataCacheAndTheConsoleReachesItsScripts()
     {
-        using (var loader = Host("Loader"))
-            Assert.True(BootKit.Pump(loader, () => loader.Capture.Contains("[Launcher] Init App")), BootKit.Dump(loader));
-
-        using var game = Host("Main");
+        _demo.Extract();
+        using var game = _demo.Host("Main");
         var options = new PlayerOptions();
         options.OpenTools.Add("inspector");
-        Assert.Null(PlayerDevTools.Install(game.World, options, _packaged));
+        Assert.Null(PlayerDevTools.Install(game.World, options, _demo.Packaged));
         Assert.True(BootKit.Pump(game, () => game.World.FindComponent<DataPanel>()?.Tree?.HasChildItems() == true), BootKit.Dump(game));
 
         var panel = game.World.FindComponent<DataPanel>()!;

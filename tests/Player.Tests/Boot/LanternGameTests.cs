@@ -1,47 +1,21 @@
 using System.Numerics;
-using Lantern.Content.Build;
 using Lantern.Engine.Core;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.UI.Layout;
-using Lantern.Player.Scenes;
 
 namespace Lantern.Player.Tests.Boot;
 
 /// <summary>The demo's lantern game played headless from the Main screen's Play button to its result screen.</summary>
 public sealed class LanternGameTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-game-" + Guid.NewGuid().ToString("N"));
-    private readonly string _packaged;
-    private readonly string _writable;
+    private readonly DemoBed _demo = new("game");
 
-    public LanternGameTests()
-    {
-        _packaged = Path.Combine(_root, "packaged");
-        _writable = Path.Combine(_root, "writable");
-        new ContentBuilder(new BuildSettings { SourceRoot = BootKit.DemoSource(), OutputRoot = _packaged, Target = "windows", ContentVersion = "1.0" }).Build();
-    }
+    public void Dispose() => _demo.Dispose();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private HeadlessHost Host(string firstScene)
-    {
-        var host = new HeadlessHost(new HeadlessOptions
-        {
-            PackagedDataPath = _packaged,
-            WritableDataPath = _writable,
-            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
-            LoadFirstScene = false,
-        });
-        PlayerServices.Install(host.World);
-        host.World.Scenes.LoadScene(firstScene);
-        return host;
-    }
+    private HeadlessHost Host(string firstScene) => _demo.Host(firstScene);
 
     // Following the lowest lantern with the mouse or a finger catches every one of both levels
     // (8 x 10 + 12 x 20 points); a basket left in the middle lets level 1 slip below its goal.

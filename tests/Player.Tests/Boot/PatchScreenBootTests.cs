@@ -1,9 +1,5 @@
 using FW;
-using Lantern.Content.Build;
-using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
-using Lantern.Engine.Scenes;
-using Lantern.Player.Scenes;
 
 namespace Lantern.Player.Tests.Boot;
 
@@ -14,36 +10,14 @@ namespace Lantern.Player.Tests.Boot;
 /// </summary>
 public sealed class PatchScreenBootTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-patch-boot-" + Guid.NewGuid().ToString("N"));
+    private readonly DemoBed _demo = new("patch-boot");
 
-    public PatchScreenBootTests()
-    {
-        new ContentBuilder(new BuildSettings
-        {
-            SourceRoot = BootKit.DemoSource(),
-            OutputRoot = Path.Combine(_root, "packaged"),
-            Target = "windows",
-            ContentVersion = "1.0",
-        }).Build();
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public void Dispose() => _demo.Dispose();
 
     [Fact]
     public void WithoutAServerTheNoticeIsShownUnderTheTopObjectAndStaysUntilOkRestarts()
     {
-        using var host = new HeadlessHost(new HeadlessOptions
-        {
-            PackagedDataPath = Path.Combine(_root, "packaged"),
-            WritableDataPath = Path.Combine(_root, "writable"),
-            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
-            LoadFirstScene = false,
-        });
-        PlayerServices.Install(host.World);
-        host.World.Scenes.LoadScene("Loader");
+        using var host = _demo.Host("Loader");
         // The configuration is read by the loader and kept for the process; the patch screen comes after the splash.
         Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[Launcher] Init App")), BootKit.Dump(host));
         Assert.Null(host.World.FindObjectByName("Welcome(Clone)"));

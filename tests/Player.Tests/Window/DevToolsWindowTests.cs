@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lantern.Engine.Rendering;
 
 namespace Lantern.Player.Tests.Window;
@@ -18,8 +17,8 @@ public sealed class DevToolsWindowTests : IDisposable
         string shot = Path.Combine(_root, "inspector.png");
         string writable = Path.Combine(_root, "writable");
         // A first run extracts the packaged content; the main scene then starts the game without patching.
-        Run(new[] { "--scene", "Main", "--frames", "400", "--writable", writable }, display: true);
-        Run(new[] { "--scene", "Main", "--frames", "300", "--open", "inspector", "--screenshot", shot, "--writable", writable }, display: true);
+        PlayerWindowRun.Run(new[] { "--scene", "Main", "--frames", "400", "--writable", writable }, seconds: 120);
+        PlayerWindowRun.Run(new[] { "--scene", "Main", "--frames", "300", "--open", "inspector", "--screenshot", shot, "--writable", writable }, seconds: 120);
 
         // The panel filled from the demo's scripts, as the run's log file says.
         string log = File.ReadAllText(Directory.GetFiles(Path.Combine(writable, PlayerLogFiles.FolderName), "player-*.log").Order(StringComparer.Ordinal).Last());
@@ -34,18 +33,5 @@ public sealed class DevToolsWindowTests : IDisposable
             for (int x = 20; x < 300; x++)
                 if (bitmap.GetPixel(x, y).R > 180) bright++;
         Assert.True(bright > 300, $"only {bright} text pixels where the tree's five rows are: nothing drawn");
-    }
-
-    private static void Run(string[] args, bool display)
-    {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        if (display) info.Environment["DISPLAY"] = TestDisplay.Display;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the player did not exit");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lantern.Engine.Rendering;
 
 namespace Lantern.Player.Tests.Window;
@@ -15,22 +14,7 @@ public sealed class PlayerWindowTests : IDisposable
     [WindowFact]
     public void Player_opens_a_window_and_its_screenshot_shows_the_test_card()
     {
-        string shot = Path.Combine(_root, "card.png");
-        Directory.CreateDirectory(Path.Combine(_root, "packaged"));
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
-        foreach (var a in new[] { "--scene", "test-card", "--frames", "20", "--width", "640", "--height", "360", "--screenshot", shot,
-                     "--writable", Path.Combine(_root, "writable"), "--packaged", Path.Combine(_root, "packaged") })
-            info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = TestDisplay.Display;
-
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the player did not exit");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
-
-        var bitmap = Bitmap.DecodePng(File.ReadAllBytes(shot));
+        var (bitmap, _) = PlayerWindowRun.Scene(_root, "test-card", 20, "--width", "640", "--height", "360");
         Assert.Equal((640, 360), (bitmap.Width, bitmap.Height));
         var colours = new HashSet<Color32>();
         for (int y = 0; y < bitmap.Height; y += 7)

@@ -1,0 +1,36 @@
+using System.Diagnostics;
+using Lantern.Engine.Rendering;
+
+namespace Lantern.Player.Tests.Window;
+
+/// <summary>The built player run in a window on the test display until it exits by itself.</summary>
+internal static class PlayerWindowRun
+{
+    /// <summary>Runs the player with <paramref name="arguments"/>; its console output, the test failed on a hang or a non-zero exit.</summary>
+    public static string Run(IEnumerable<string> arguments, int seconds = 60)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = TestDisplay.Display;
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(seconds)), "the player did not exit");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
+        return stdout.Result + stderr.Result;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="scene"/> for <paramref name="frames"/> frames with empty data directories under
+    /// <paramref name="root"/> and decodes the screenshot taken then.
+    /// </summary>
+    public static (Bitmap Shot, string Output) Scene(string root, string scene, int frames, params string[] more)
+    {
+        string shot = Path.Combine(root, scene + ".png");
+        Directory.CreateDirectory(Path.Combine(root, "packaged"));
+        string output = Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
+            "--writable", Path.Combine(root, "writable"), "--packaged", Path.Combine(root, "packaged") }.Concat(more));
+        return (Bitmap.DecodePng(File.ReadAllBytes(shot)), output);
+    }
+}
