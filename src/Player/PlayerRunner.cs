@@ -106,6 +106,8 @@ public static class PlayerRunner
         {
             nullRenderer.ScreenWidth = options.Width;
             nullRenderer.ScreenHeight = options.Height;
+            // The draw log serves tests; a run that keeps it allocates every frame.
+            nullRenderer.RecordDraws = false;
         }
         if (options.Scene != null) host.World.Scenes.LoadScene(options.Scene);
         if (options.Frames is int frames)

@@ -35,6 +35,8 @@ public sealed class TextGenerator
     private readonly List<int> _sizeStack = new();
     private int[] _itemLine = Array.Empty<int>();
     private float[] _itemPenX = Array.Empty<float>();
+    private float[] _lineX = Array.Empty<float>();
+    private float[] _baseY = Array.Empty<float>();
     private int[] _itemVertex = Array.Empty<int>();
 
     private FontFamily? _metricsFamily;
@@ -42,7 +44,9 @@ public sealed class TextGenerator
     private float _ascent, _descent, _gap;
 
     private string? _lastText;
-    private TextSettings? _lastSettings;
+    // A copy refilled on every layout: the caller may change its settings object afterwards.
+    private readonly TextSettings _lastSettings = new();
+    private bool _hasLastSettings;
     private FontAtlas? _lastAtlas;
     private int _lastGeneration = -1;
 
@@ -90,7 +94,7 @@ public sealed class TextGenerator
         text ??= "";
         var family = settings.Font;
         if (family != null && _lastText == text && _lastAtlas == family.Atlas
-            && _lastGeneration == family.Atlas.Generation && settings.Equals(_lastSettings))
+            && _lastGeneration == family.Atlas.Generation && _hasLastSettings && settings.Equals(_lastSettings))
             return true;
 
         _vertices.Clear();
@@ -101,7 +105,7 @@ public sealed class TextGenerator
         LineCountVisible = 0;
         TextWidth = TextHeight = 0;
         _lastText = null;
-        _lastSettings = null;
+        _hasLastSettings = false;
         if (family == null || settings.FontSize < 1) return false;
 
         float scale = ScaleOf(settings);
@@ -113,7 +117,8 @@ public sealed class TextGenerator
 
         Texture = family.Atlas.Texture;
         _lastText = text;
-        _lastSettings = settings with { };
+        _lastSettings.CopyFrom(settings);
+        _hasLastSettings = true;
         _lastAtlas = family.Atlas;
         _lastGeneration = family.Atlas.Generation;
         return true;
@@ -455,8 +460,13 @@ public sealed class TextGenerator
             _itemPenX = new float[n];
             _itemVertex = new int[n];
         }
-        var lineX = new float[lineCount];
-        var baseY = new float[lineCount];
+        if (_lineX.Length < lineCount)
+        {
+            _lineX = new float[lineCount];
+            _baseY = new float[lineCount];
+        }
+        var lineX = _lineX;
+        var baseY = _baseY;
         for (int l = 0; l < lineCount; l++)
         {
             var line = _layoutLines[l];

@@ -53,4 +53,23 @@ public sealed record class TextSettings
     /// default: then only visible characters and quad placeholders have quads.
     /// </summary>
     public bool QuadPerCharacter { get; set; }
+
+    /// <summary>Takes every value of <paramref name="other"/> (a copy without a new object).</summary>
+    public void CopyFrom(TextSettings other)
+    {
+        Font = other.Font;
+        FontSize = other.FontSize;
+        FontStyle = other.FontStyle;
+        Color = other.Color;
+        Alignment = other.Alignment;
+        LineSpacing = other.LineSpacing;
+        HorizontalOverflow = other.HorizontalOverflow;
+        VerticalOverflow = other.VerticalOverflow;
+        RichText = other.RichText;
+        Width = other.Width;
+        Height = other.Height;
+        Pivot = other.Pivot;
+        ScaleFactor = other.ScaleFactor;
+        QuadPerCharacter = other.QuadPerCharacter;
+    }
 }

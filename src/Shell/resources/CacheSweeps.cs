@@ -24,11 +24,12 @@ namespace FW
         // otherwise take its first two entries in one frame.
         public static IEnumerator Sweep<T>(List<T> list, Func<T, bool> isIdle, Action<T> release)
         {
+            WaitSeconds? pause = null;
             while (true)
             {
                 if (!AssetManagerSetting.CheckCacheActive)
                 {
-                    yield return new WaitSeconds(AssetManagerSetting.CheckCacheAssetRate);
+                    yield return pause = Pause(pause);
                     continue;
                 }
                 for (int i = list.Count - 1; i >= 0; i = Math.Min(i - 1, list.Count - 1))
@@ -38,9 +39,13 @@ namespace FW
                     var entry = list[i];
                     if (isIdle(entry)) release(entry);
                 }
-                yield return new WaitSeconds(AssetManagerSetting.CheckCacheAssetRate);
+                yield return pause = Pause(pause);
             }
         }
+
+        // The pause is reused while the rate stays the same: a settled game's frames allocate nothing.
+        private static WaitSeconds Pause(WaitSeconds? last) =>
+            last != null && last.Seconds == AssetManagerSetting.CheckCacheAssetRate ? last : new WaitSeconds(AssetManagerSetting.CheckCacheAssetRate);
 
         /// <summary>Releases, last to first, every entry that <paramref name="release"/> picks, in this frame.</summary>
         public static void Pass<T>(List<T> list, Func<T, bool> isIdle, Action<T> release)

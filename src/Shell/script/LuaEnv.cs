@@ -34,6 +34,7 @@ namespace FW
             Lua.LoadCLRPackage();
             Handle = Lua.State.Handle;
             Binding = new ScriptBinding(Lua) { NameScripts = m => NameScripts(m) };
+            Binding.Callbacks.Env = this;
             // Delegates handed to native code must stay reachable for the state's lifetime.
             _searcher = Searcher;
             _resolver = HostTypeResolver.Resolve;

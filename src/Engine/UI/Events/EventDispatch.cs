@@ -11,7 +11,14 @@ public static class EventDispatch
     [ThreadStatic] private static List<Component>? _scratch;
 
     /// <summary>Calls <paramref name="call"/> on each enabled <typeparamref name="T"/> of <paramref name="target"/>; true when there was one.</summary>
-    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class, IEventSystemHandler
+    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class, IEventSystemHandler =>
+        Execute<T, Action<T>>(target, call, static (h, c) => c(h));
+
+    /// <summary>
+    /// As <see cref="Execute{T}(SceneObject?, Action{T})"/>, handing <paramref name="state"/> to a static
+    /// <paramref name="call"/>: the per-frame pointer events send without a closure per call.
+    /// </summary>
+    public static bool Execute<T, TState>(SceneObject? target, TState state, Action<T, TState> call) where T : class, IEventSystemHandler
     {
         if (target == null || !target.IsAlive || !target.ActiveInHierarchy) return false;
         var list = _scratch ??= new List<Component>();
@@ -26,7 +33,7 @@ public static class EventDispatch
             {
                 var c = list[i];
                 if (!c.IsActiveAndEnabled) continue;
-                try { call((T)(object)c); }
+                try { call((T)(object)c, state); }
                 catch (Exception e) { c.HookFailed(e, typeof(T).Name); }
             }
         }
@@ -51,10 +58,14 @@ public static class EventDispatch
     }
 
     /// <summary>Sends to the handler object <see cref="GetEventHandler{T}"/> finds; returns it (null when none).</summary>
-    public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, Action<T> call) where T : class, IEventSystemHandler
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, Action<T> call) where T : class, IEventSystemHandler =>
+        ExecuteHierarchy<T, Action<T>>(start, call, static (h, c) => c(h));
+
+    /// <summary>As <see cref="ExecuteHierarchy{T}(SceneObject?, Action{T})"/> with a state for a static call.</summary>
+    public static SceneObject? ExecuteHierarchy<T, TState>(SceneObject? start, TState state, Action<T, TState> call) where T : class, IEventSystemHandler
     {
         var handler = GetEventHandler<T>(start);
-        if (handler != null) Execute(handler, call);
+        if (handler != null) Execute(handler, state, call);
         return handler;
     }
 }

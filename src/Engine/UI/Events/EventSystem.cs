@@ -51,9 +51,9 @@ public sealed class EventSystem : Component
             var data = new BaseEventData(this);
             var old = SelectedObject;
             _selected = null;
-            EventDispatch.Execute<IDeselectHandler>(old, h => h.OnDeselect(data));
+            EventDispatch.Execute<IDeselectHandler, BaseEventData>(old, data, static (h, d) => h.OnDeselect(d));
             _selected = target;
-            EventDispatch.Execute<ISelectHandler>(target, h => h.OnSelect(data));
+            EventDispatch.Execute<ISelectHandler, BaseEventData>(target, data, static (h, d) => h.OnSelect(d));
         }
         finally
         {
@@ -188,7 +188,7 @@ public sealed class EventSystem : Component
         if (selected != null && input.GetKeyDown(Key.Enter))
         {
             var data = new BaseEventData(this);
-            EventDispatch.Execute<ISubmitHandler>(selected, h => h.OnSubmit(data));
+            EventDispatch.Execute<ISubmitHandler, BaseEventData>(selected, data, static (h, d) => h.OnSubmit(d));
         }
     }
 
@@ -217,7 +217,7 @@ public sealed class EventSystem : Component
         else if (held && data.IsPressed) Drag(data);
 
         if (scroll != Vector2.Zero && current != null)
-            EventDispatch.ExecuteHierarchy<IScrollHandler>(current, h => h.OnScroll(data));
+            EventDispatch.ExecuteHierarchy<IScrollHandler, PointerEventData>(current, data, static (h, d) => h.OnScroll(d));
     }
 
     private void Press(PointerEventData data, SceneObject? current)
@@ -233,7 +233,7 @@ public sealed class EventSystem : Component
         var selectable = EventDispatch.GetEventHandler<ISelectHandler>(current);
         if (!ReferenceEquals(selectable, SelectedObject)) SetSelectedObject(null);
 
-        var press = EventDispatch.ExecuteHierarchy<IPointerDownHandler>(current, h => h.OnPointerDown(data))
+        var press = EventDispatch.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(current, data, static (h, d) => h.OnPointerDown(d))
                     ?? EventDispatch.GetEventHandler<IPointerClickHandler>(current);
 
         if (press != null && ReferenceEquals(press, data.LastPress) && now - data.ClickTime < MultiClickTime) data.ClickCount++;
@@ -251,15 +251,15 @@ public sealed class EventSystem : Component
         if (!data.IsPressed) return;
         data.IsPressed = false;
         var press = data.PointerPress;
-        EventDispatch.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(data));
+        EventDispatch.Execute<IPointerUpHandler, PointerEventData>(press, data, static (h, d) => h.OnPointerUp(d));
         var clickHandler = EventDispatch.GetEventHandler<IPointerClickHandler>(current);
         if (press != null && data.EligibleForClick && ReferenceEquals(press, clickHandler))
-            EventDispatch.Execute<IPointerClickHandler>(press, h => h.OnPointerClick(data));
+            EventDispatch.Execute<IPointerClickHandler, PointerEventData>(press, data, static (h, d) => h.OnPointerClick(d));
         data.EligibleForClick = false;
         data.PointerPress = null;
         data.RawPointerPress = null;
         if (data.Dragging && data.PointerDrag != null)
-            EventDispatch.Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+            EventDispatch.Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
         data.Dragging = false;
         data.PointerDrag = null;
     }
@@ -271,18 +271,18 @@ public sealed class EventSystem : Component
         if (!data.Dragging && Vector2.Distance(data.Position, data.PressPosition) >= DragThreshold)
         {
             data.Dragging = true;
-            EventDispatch.Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(data));
+            EventDispatch.Execute<IBeginDragHandler, PointerEventData>(drag, data, static (h, d) => h.OnBeginDrag(d));
         }
         if (!data.Dragging || data.Delta == Vector2.Zero) return;
         // Once the drag takes over, a press on another object (a button inside a scroll area) ends unclicked.
         if (data.PointerPress != null && !ReferenceEquals(data.PointerPress, drag))
         {
-            EventDispatch.Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+            EventDispatch.Execute<IPointerUpHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
             data.EligibleForClick = false;
             data.PointerPress = null;
             data.RawPointerPress = null;
         }
-        EventDispatch.Execute<IDragHandler>(drag, h => h.OnDrag(data));
+        EventDispatch.Execute<IDragHandler, PointerEventData>(drag, data, static (h, d) => h.OnDrag(d));
     }
 
     /// <summary>Exits the objects no longer under the pointer and enters the new ones, below their common ancestor.</summary>
@@ -292,7 +292,7 @@ public sealed class EventSystem : Component
         var hovered = data.Hovered;
         if (target == null)
         {
-            for (int i = 0; i < hovered.Count; i++) EventDispatch.Execute<IPointerExitHandler>(hovered[i], h => h.OnPointerExit(data));
+            for (int i = 0; i < hovered.Count; i++) EventDispatch.Execute<IPointerExitHandler, PointerEventData>(hovered[i], data, static (h, d) => h.OnPointerExit(d));
             hovered.Clear();
             data.PointerEnter = null;
             return;
@@ -302,13 +302,13 @@ public sealed class EventSystem : Component
         for (int i = 0; i < hovered.Count; i++)
         {
             var o = hovered[i];
-            if (!chain.Contains(o)) EventDispatch.Execute<IPointerExitHandler>(o, h => h.OnPointerExit(data));
+            if (!chain.Contains(o)) EventDispatch.Execute<IPointerExitHandler, PointerEventData>(o, data, static (h, d) => h.OnPointerExit(d));
         }
         data.PointerEnter = target;
         for (int i = chain.Count - 1; i >= 0; i--)
         {
             var o = chain[i];
-            if (!hovered.Contains(o)) EventDispatch.Execute<IPointerEnterHandler>(o, h => h.OnPointerEnter(data));
+            if (!hovered.Contains(o)) EventDispatch.Execute<IPointerEnterHandler, PointerEventData>(o, data, static (h, d) => h.OnPointerEnter(d));
         }
         hovered.Clear();
         hovered.AddRange(chain);
@@ -319,9 +319,9 @@ public sealed class EventSystem : Component
         if (data.IsPressed)
         {
             data.IsPressed = false;
-            EventDispatch.Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+            EventDispatch.Execute<IPointerUpHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
             if (data.Dragging && data.PointerDrag != null)
-                EventDispatch.Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+                EventDispatch.Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
         }
         data.Dragging = false;
         data.PointerPress = null;

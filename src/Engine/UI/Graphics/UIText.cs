@@ -15,6 +15,8 @@ public class UIText : Graphic, ILayoutSource
 {
     private readonly TextGenerator _generator = new();
     private readonly TextGenerator _measure = new();
+    // Measuring keeps no reference to its settings, so layout passes refill this one.
+    private readonly TextSettings _measureSettings = new();
     private readonly TextSettings _rebuildSettings = new();
     private string _text = "";
     private FontFamily? _font;
@@ -112,10 +114,10 @@ public class UIText : Graphic, ILayoutSource
     public IReadOnlyList<TextLineInfo> Lines => CachedTextGenerator.Lines;
 
     /// <summary>Width the text needs on one line per paragraph, UI units.</summary>
-    public float PreferredWidth => _measure.GetPreferredWidth(_text, BuildSettings());
+    public float PreferredWidth => _measure.GetPreferredWidth(_text, FillSettings(_measureSettings));
 
     /// <summary>Height of the text wrapped at the current width, UI units.</summary>
-    public float PreferredHeight => _measure.GetPreferredHeight(_text, BuildSettings());
+    public float PreferredHeight => _measure.GetPreferredHeight(_text, FillSettings(_measureSettings));
 
     /// <summary>For layout groups: <see cref="PreferredWidth"/> or <see cref="PreferredHeight"/>.</summary>
     public float GetPreferredSize(int axis) => axis == 0 ? PreferredWidth : PreferredHeight;

@@ -27,6 +27,13 @@ namespace FW
             _idsRef = state.Ref(LuaRegistry.Index);
         }
 
+        /// <summary>
+        /// The environment whose state this serves; set, plain <see cref="Action"/> callbacks (timers, schedules,
+        /// run every frame or second) call through the C API instead of the binding's generated delegate, which
+        /// allocates its argument and result arrays on every call.
+        /// </summary>
+        public LuaEnv? Env { get; set; }
+
         public int Count => _delegates.Count;
 
         /// <summary>Converted delegates still reachable from the host.</summary>
@@ -56,10 +63,17 @@ namespace FW
                 state.Pop(1);
             }
             var function = NLuaInternals.GetFunction(translator, state, index);
-            var made = NLuaInternals.MakeDelegate(delegateType, function);
+            var made = delegateType == typeof(Action) && Env is { } env
+                ? new Action(new DirectAction(env, function).Invoke)
+                : NLuaInternals.MakeDelegate(delegateType, function);
             _delegates[(id, delegateType)] = new WeakReference<Delegate>(made);
             if (_delegates.Count > _pruneAt) Prune();
             return made;
+        }
+
+        private sealed class DirectAction(LuaEnv env, NLua.LuaFunction function)
+        {
+            public void Invoke() => ScriptSelfCall.Call(env, function);
         }
 
         private void Prune()

@@ -29,5 +29,23 @@ namespace FW
             LuaNative.lua_settop(l, -3);
             throw new LuaScriptException(message, "");
         }
+
+        /// <summary>Calls a script function without arguments, its results dropped (timers and schedules).</summary>
+        public static void Call(LuaEnv env, LuaFunction function)
+        {
+            if (env.IsDisposed) return;
+            IntPtr l = env.Handle;
+            LuaNative.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, env.TracebackRef);
+            LuaNative.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, function.GetHashCode());
+            int status = LuaNative.lua_pcallk(l, 0, 0, -2, IntPtr.Zero, IntPtr.Zero);
+            if (status == LuaNative.LUA_OK)
+            {
+                LuaNative.lua_settop(l, -2);
+                return;
+            }
+            string message = LuaNative.ToManagedString(l, -1) ?? "script error (the error value is not a string)";
+            LuaNative.lua_settop(l, -3);
+            throw new LuaScriptException(message, "");
+        }
     }
 }

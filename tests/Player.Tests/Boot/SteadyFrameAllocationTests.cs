@@ -1,0 +1,77 @@
+using Lantern.Content.Build;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Rendering;
+using Lantern.Engine.Scenes;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Player.Scenes;
+
+namespace Lantern.Player.Tests.Boot;
+
+/// <summary>
+/// The settled game screen of the demo, headless: once warm, a frame allocates nothing on the main thread.
+/// The stepped clock makes every frame the same, so the count is exact.
+/// </summary>
+// The chosen language is process-wide; the window language tests switch it, so they must not run alongside.
+[Collection(Lantern.Player.Tests.Window.WindowCollection.Name)]
+public sealed class SteadyFrameAllocationTests : IDisposable
+{
+    private const int Frames = 600;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-steady-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_warm_frame_of_the_demo_game_screen_allocates_nothing()
+    {
+        string packaged = Path.Combine(_root, "packaged"), writable = Path.Combine(_root, "writable");
+        new ContentBuilder(new BuildSettings { SourceRoot = BootKit.DemoSource(), OutputRoot = packaged, Target = "windows", ContentVersion = "1.0" }).Build();
+        using (var loader = Host(packaged, writable, "Loader"))
+            Assert.True(BootKit.Pump(loader, () => loader.Capture.Contains("[Launcher] Init App")), BootKit.Dump(loader));
+
+        using var game = Host(packaged, writable, "Main");
+        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[lanterns] ready")), BootKit.Dump(game));
+        // The draw log is a test aid, not part of a frame: the player's headless runs keep it off too.
+        ((NullRenderer)game.World.Renderer).RecordDraws = false;
+        game.RunFrames(600);
+
+        var texts = game.World.FindComponents<UIText>().ToArray();
+        var before = new string[texts.Length];
+        var allocated = new long[Frames];
+        var textChanged = new bool[Frames];
+        for (int f = 0; f < Frames; f++)
+        {
+            for (int i = 0; i < texts.Length; i++) before[i] = texts[i].Text;
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            game.Step();
+            allocated[f] = GC.GetAllocatedBytesForCurrentThread() - start;
+            for (int i = 0; i < texts.Length; i++) textChanged[f] |= !ReferenceEquals(before[i], texts[i].Text);
+        }
+
+        // The screen's clock writes a new text once a second from its script timer: the new string and the
+        // script's property write (the binding's conversion) are the only allocation that frame may make.
+        var quiet = Enumerable.Range(0, Frames).Where(f => !textChanged[f]).ToArray();
+        Assert.True(quiet.Length >= Frames * 9 / 10, $"only {quiet.Length} of {Frames} frames left every text unchanged");
+        var allocating = quiet.Where(f => allocated[f] != 0).Select(f => $"frame {f}: {allocated[f]} B").ToArray();
+        Assert.True(allocating.Length == 0, "warm frames that allocated: " + string.Join(", ", allocating.Take(20)));
+        foreach (int f in Enumerable.Range(0, Frames).Where(f => textChanged[f]))
+            Assert.True(allocated[f] <= 160, $"frame {f} changed a text and allocated {allocated[f]} B");
+        Assert.Empty(game.Capture.AtLeast(Lantern.Engine.Logging.LogLevel.Exception));
+    }
+
+    private static HeadlessHost Host(string packaged, string writable, string scene)
+    {
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            PackagedDataPath = packaged,
+            WritableDataPath = writable,
+            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
+            LoadFirstScene = false,
+        });
+        PlayerServices.Install(host.World);
+        host.World.Scenes.LoadScene(scene);
+        return host;
+    }
+}
