@@ -30,12 +30,24 @@ public sealed class RaylibHost : IDisposable
         World = world ?? throw new ArgumentNullException(nameof(world));
         _options = options ?? new RaylibHostOptions();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
-        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        SetConfigFlags(flags);
-        InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        // The framebuffer's samples are fixed when the window opens, and the renderer is known only once one is
+        // open. Under "auto" a hidden window without them asks the driver first; a graphics card then gets the
+        // window again with them. (The library only ever adds window flags, so the probe cannot go the other way.)
+        bool multisampled = _options.Multisampling == Multisampling.On;
+        bool probe = _options.Multisampling == Multisampling.Auto;
+        OpenWindow(multisampled, hidden: _options.Hidden || probe);
+        Graphics = GraphicsInfo.ReadCurrent();
+        if (probe && GraphicsInfo.WantsMultisampling(_options.Multisampling, Graphics.Renderer))
+        {
+            CloseWindow();
+            multisampled = true;
+            OpenWindow(multisampled, hidden: true);
+            Graphics = GraphicsInfo.ReadCurrent();
+        }
+        if (probe && !_options.Hidden) ClearWindowState(ConfigFlags.HiddenWindow);
+        Multisampled = multisampled;
+        world.Log.Info($"[Window] renderer \"{Graphics.Renderer}\" by \"{Graphics.Vendor}\", OpenGL {Graphics.Version}"
+            + $"{(Graphics.IsSoftware ? " (software)" : "")}; multisampling {(multisampled ? "4x" : "off")} (setting {_options.Multisampling.ToString().ToLowerInvariant()})");
         // Escape is the phone's back key for the game, not a way to close the window.
         SetExitKey(KeyboardKey.Null);
         if (_options.TargetFps > 0) SetTargetFPS(_options.TargetFps);
@@ -54,6 +66,12 @@ public sealed class RaylibHost : IDisposable
 
     public World World { get; }
     public RaylibRenderer Renderer { get; }
+
+    /// <summary>What draws the window, as the driver names it.</summary>
+    public GraphicsInfo Graphics { get; }
+
+    /// <summary>True when the window's framebuffer is multisampled.</summary>
+    public bool Multisampled { get; }
 
     /// <summary>Frames run by this host.</summary>
     public int FramesRun { get; private set; }
@@ -121,6 +139,16 @@ public sealed class RaylibHost : IDisposable
             _audio.Dispose();
         }
         CloseWindow();
+    }
+
+    private void OpenWindow(bool multisampled, bool hidden)
+    {
+        var flags = multisampled ? ConfigFlags.Msaa4xHint : 0;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
     }
 
     private void PollWindow()

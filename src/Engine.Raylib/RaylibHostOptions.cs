@@ -9,6 +9,9 @@ public sealed class RaylibHostOptions
     public int TargetFps { get; set; } = 60;
     public bool Resizable { get; set; } = true;
 
+    /// <summary>4x multisampling of the window: by default on with a graphics card and off on a software renderer.</summary>
+    public Multisampling Multisampling { get; set; } = Multisampling.Auto;
+
     /// <summary>Creates the window hidden (benchmarks and captures that need a GL context but no visible window).</summary>
     public bool Hidden { get; set; }
 

@@ -28,6 +28,8 @@ public sealed class PlayerOptions
           --scene NAME        start with this scene of the build list instead of the first.
           --width N           window width in pixels (default 1280).
           --height N          window height in pixels (default 720).
+          --multisampling M   4x multisampling of the window: auto (default: on with a graphics card,
+                              off on a software renderer), on or off. The log names the renderer.
           --dev               developer tools in any build: the debug console (F1 or `), the frame
                               overlay (F2), the data inspector, and live reload of the game's Lua
                               sources (samples/demo of the checkout, or --scripts DIR).
@@ -57,6 +59,7 @@ public sealed class PlayerOptions
     public string? Scene { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    public Lantern.Engine.Raylib.Multisampling Multisampling { get; set; } = Lantern.Engine.Raylib.Multisampling.Auto;
     public bool Help { get; set; }
 
     /// <summary>Developer tools and live script reload, whatever the build.</summary>
@@ -131,6 +134,17 @@ public sealed class PlayerOptions
                     if (value is not ("console" or "inspector" or "overlay")) { error = $"--open must be console, inspector or overlay, not \"{value}\""; return false; }
                     o.OpenTools.Add(value);
                     break;
+                case "--multisampling":
+                    Lantern.Engine.Raylib.Multisampling? mode = value.ToLowerInvariant() switch
+                    {
+                        "auto" => Lantern.Engine.Raylib.Multisampling.Auto,
+                        "on" => Lantern.Engine.Raylib.Multisampling.On,
+                        "off" => Lantern.Engine.Raylib.Multisampling.Off,
+                        _ => null,
+                    };
+                    if (mode == null) { error = $"--multisampling must be auto, on or off, not \"{value}\""; return false; }
+                    o.Multisampling = mode.Value;
+                    break;
                 case "--log-level":
                     var level = value.ToLowerInvariant() switch
                     {
@@ -181,7 +195,7 @@ public sealed class PlayerOptions
     }
 
     private static bool IsValueOption(string name) => name is "--packaged" or "--server" or "--writable" or "--platform" or "--frames"
-        or "--screenshot" or "--scene" or "--width" or "--height" or "--scripts" or "--open" or "--log-level";
+        or "--screenshot" or "--scene" or "--width" or "--height" or "--scripts" or "--open" or "--log-level" or "--multisampling";
 
     private static RuntimePlatform? ParsePlatform(string value) => value.ToLowerInvariant() switch
     {

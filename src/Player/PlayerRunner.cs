@@ -147,6 +147,7 @@ public static class PlayerRunner
                 Height = options.Height,
                 Title = "Lantern",
                 FixedFrameDuration = options.Frames != null ? FixedStep : null,
+                Multisampling = options.Multisampling,
                 DebugGuiFallbackFont = PlayerFonts.FindFolder(packaged) is { } fonts ? Path.Combine(fonts, "DroidSansFallbackFull.ttf") : null,
             });
         }

@@ -1,4 +1,5 @@
 using Lantern.Engine.Core;
+using Lantern.Engine.Raylib;
 
 namespace Lantern.Player.Tests;
 
@@ -37,6 +38,17 @@ public class PlayerOptionsTests
     }
 
     [Theory]
+    [InlineData(new string[0], Multisampling.Auto)]
+    [InlineData(new[] { "--multisampling", "off" }, Multisampling.Off)]
+    [InlineData(new[] { "--multisampling=ON" }, Multisampling.On)]
+    [InlineData(new[] { "--multisampling", "auto" }, Multisampling.Auto)]
+    public void Multisampling_is_auto_unless_chosen(string[] args, Multisampling expected)
+    {
+        Assert.True(PlayerOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal(expected, o!.Multisampling);
+    }
+
+    [Theory]
     [InlineData(new string[0], null, false)]
     [InlineData(new[] { "--no-server" }, null, true)]
     // Endpoint paths are appended to the base directly, so it always ends in "/".
@@ -63,6 +75,7 @@ public class PlayerOptionsTests
     [InlineData(new[] { "--server", "host:8080" }, "--server must be an http or https base URL")]
     [InlineData(new[] { "--server", "http://host/?pf=1" }, "--server must be an http or https base URL")]
     [InlineData(new[] { "--server", "http://host/", "--no-server" }, "--server and --no-server exclude each other")]
+    [InlineData(new[] { "--multisampling", "8x" }, "--multisampling must be auto, on or off, not \"8x\"")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string message)
     {
         Assert.False(PlayerOptions.TryParse(args, out var o, out var error));
