@@ -1,9 +1,5 @@
-using Lantern.Content.Build;
-using Lantern.Engine.Hosting;
 using Lantern.Engine.Rendering;
-using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Graphics;
-using Lantern.Player.Scenes;
 
 namespace Lantern.Player.Tests.Boot;
 
@@ -16,22 +12,15 @@ namespace Lantern.Player.Tests.Boot;
 public sealed class SteadyFrameAllocationTests : IDisposable
 {
     private const int Frames = 600;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-steady-" + Guid.NewGuid().ToString("N"));
+    private readonly DemoBed _demo = new("steady");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public void Dispose() => _demo.Dispose();
 
     [Fact]
     public void A_warm_frame_of_the_demo_game_screen_allocates_nothing()
     {
-        string packaged = Path.Combine(_root, "packaged"), writable = Path.Combine(_root, "writable");
-        new ContentBuilder(new BuildSettings { SourceRoot = BootKit.DemoSource(), OutputRoot = packaged, Target = "windows", ContentVersion = "1.0" }).Build();
-        using (var loader = Host(packaged, writable, "Loader"))
-            Assert.True(BootKit.Pump(loader, () => loader.Capture.Contains("[Launcher] Init App")), BootKit.Dump(loader));
-
-        using var game = Host(packaged, writable, "Main");
+        _demo.Extract();
+        using var game = _demo.Host("Main");
         Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[lanterns] ready")), BootKit.Dump(game));
         // The draw log is a test aid, not part of a frame: the player's headless runs keep it off too.
         ((NullRenderer)game.World.Renderer).RecordDraws = false;
@@ -59,19 +48,5 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         foreach (int f in Enumerable.Range(0, Frames).Where(f => textChanged[f]))
             Assert.True(allocated[f] <= 160, $"frame {f} changed a text and allocated {allocated[f]} B");
         Assert.Empty(game.Capture.AtLeast(Lantern.Engine.Logging.LogLevel.Exception));
-    }
-
-    private static HeadlessHost Host(string packaged, string writable, string scene)
-    {
-        var host = new HeadlessHost(new HeadlessOptions
-        {
-            PackagedDataPath = packaged,
-            WritableDataPath = writable,
-            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
-            LoadFirstScene = false,
-        });
-        PlayerServices.Install(host.World);
-        host.World.Scenes.LoadScene(scene);
-        return host;
     }
 }
