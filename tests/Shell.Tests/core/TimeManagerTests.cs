@@ -169,6 +169,35 @@ public sealed class TimeManagerTests : IDisposable
     }
 
     [Fact]
+    public void AScriptTimerFiresWithoutAllocatingAndIsRemovedWithItsFunction()
+    {
+        var lua = LuaManager.Instance;
+        var init = lua.Init(new Lantern.Engine.Scenes.SceneObject("AppRoot"));
+        while (init.MoveNext()) { }
+        try
+        {
+            lua.SimpleDoString("""
+                ticks = 0
+                tick = function() ticks = ticks + 1 end
+                Host.FW.TimeManager.Instance:AddTimer(0, 0, tick)
+                """, "tick.lua");
+            _host.RunFrames(3);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _host.RunFrames(100);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal("103", lua.GetString("ticks"));
+            Assert.Equal(0, allocated);
+            lua.SimpleDoString("Host.FW.TimeManager.Instance:RemoveTimer(tick)", "untick.lua");
+            _host.RunFrames(2);
+            Assert.Equal("103", lua.GetString("ticks"));
+        }
+        finally
+        {
+            if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        }
+    }
+
+    [Fact]
     public void IntervalReadsTheScaledFrameDuration()
     {
         _host.World.Time.TimeScale = 2;
