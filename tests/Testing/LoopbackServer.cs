@@ -31,12 +31,15 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Cancelled when the server stops, so stalling handlers end with it.</summary>
     public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
 
-    public static async Task<LoopbackServer> StartAsync(RequestDelegate handler, X509Certificate2? certificate = null)
+    /// <summary>Starts a server answering with <paramref name="handler"/>, over https with <paramref name="certificate"/>
+    /// when given; <paramref name="connections"/>, when given, counts the connections clients open to it.</summary>
+    public static async Task<LoopbackServer> StartAsync(RequestDelegate handler, X509Certificate2? certificate = null, ConnectionCounter? connections = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, listen =>
         {
+            if (connections != null) listen.Use(connections.Track);
             if (certificate != null) listen.UseHttps(certificate);
         }));
         var app = builder.Build();

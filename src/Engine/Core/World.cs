@@ -1,5 +1,6 @@
 using System.Runtime.ExceptionServices;
 using Lantern.Engine.Logging;
+using Lantern.Engine.Net;
 using Lantern.Engine.Preferences;
 using Lantern.Engine.Rendering;
 using Lantern.Engine.Routines;
@@ -82,6 +83,9 @@ public sealed class World
     public QualitySettings Quality { get; }
     public DeviceInfo Device { get; }
     public RoutineScheduler Routines { get; }
+
+    /// <summary>Settings of the web requests sent from this world (connections per server).</summary>
+    public HttpSettings Http { get; } = new();
 
     internal ScheduledCalls ScheduledCalls { get; }
 

@@ -5,23 +5,29 @@ namespace Lantern.Engine.Net;
 
 /// <summary>
 /// The shared HTTP clients behind every <see cref="WebRequest"/>: one pooled client per kind of certificate
-/// handling, so requests reuse connections without a connection ever skipping the check its requests ask for.
+/// handling and connection limit, so requests reuse connections without a connection ever skipping the check its
+/// requests ask for. A handler's connection limit is fixed once it has sent a request, so another limit means
+/// another pool; the few limits a process uses each keep theirs.
 /// </summary>
 internal static class HttpTransport
 {
     internal static readonly HttpRequestOptionsKey<CertificateHandler> CertificateHandlerKey = new("Lantern.CertificateHandler");
 
-    private static readonly ConcurrentDictionary<Type, HttpClient> _clients = new();
-    private static readonly Lazy<HttpClient> _platformValidated = new(() => Create(null));
+    private static readonly ConcurrentDictionary<(Type? Handler, int Limit), Lazy<HttpClient>> _clients = new();
 
-    /// <summary>The client for requests with <paramref name="handler"/> (null: platform validation only).</summary>
-    public static HttpClient For(CertificateHandler? handler)
+    /// <summary>
+    /// The client for requests with <paramref name="handler"/> (null: platform validation only) and at most
+    /// <paramref name="connectionLimit"/> connections per server.
+    /// </summary>
+    public static HttpClient For(CertificateHandler? handler, int connectionLimit = HttpSettings.StandardConnectionLimit)
     {
-        if (handler == null) return _platformValidated.Value;
-        return _clients.GetOrAdd(handler.GetType(), static t => Create(t));
+        ArgumentOutOfRangeException.ThrowIfLessThan(connectionLimit, 1);
+        // Lazy: two threads asking at once must not both open a pool.
+        return _clients.GetOrAdd((handler?.GetType(), connectionLimit),
+            static key => new Lazy<HttpClient>(() => Create(key.Handler, key.Limit))).Value;
     }
 
-    private static HttpClient Create(Type? handlerType)
+    private static HttpClient Create(Type? handlerType, int connectionLimit)
     {
         var handler = new HttpClientHandler
         {
@@ -30,7 +36,7 @@ internal static class HttpTransport
             // The body is counted and checked byte for byte against the announced length; no transparent decoding.
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
-            MaxConnectionsPerServer = 32,
+            MaxConnectionsPerServer = connectionLimit,
         };
         if (handlerType != null)
         {

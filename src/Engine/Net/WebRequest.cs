@@ -21,6 +21,11 @@ namespace Lantern.Engine.Net;
 /// visible as soon as the network thread has it and the time-out runs on the wall clock.
 /// </para>
 /// <para>
+/// Connections are pooled and shared by all requests; a request sent on a world's main thread opens at most that
+/// world's <see cref="HttpSettings.DefaultConnectionLimit"/> connections to one server together with the other
+/// requests of that limit, one sent without a world <see cref="HttpSettings.StandardConnectionLimit"/>.
+/// </para>
+/// <para>
 /// "file:" URLs read the local file (percent-decoded path); a missing file is a connection error. A request is sent
 /// once; make a new one to try again.
 /// </para>
@@ -41,6 +46,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private readonly object _publishGate = new();
     private DownloadHandler? _downloadHandler;
     private World? _world;
+    private int _connectionLimit = HttpSettings.StandardConnectionLimit;
     private int _sent;
     private int _disposed;
     private int _workerFinished;
@@ -248,6 +254,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (world != null && world.IsMainThread)
         {
             _world = world;
+            _connectionLimit = world.Http.DefaultConnectionLimit;
             if (Timeout > 0) world.Routines.Start(WatchTimeout(world, world.Time.RealTimeSinceStart + Timeout));
         }
         Interlocked.Increment(ref _inFlight);
@@ -470,7 +477,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         var url = new Uri(Url);
         string method = Method;
-        var client = HttpTransport.For(CertificateHandler);
+        var client = HttpTransport.For(CertificateHandler, _connectionLimit);
         HttpResponseMessage response;
         for (int redirects = 0; ; redirects++)
         {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Lantern.DevServer;
+using Lantern.Testing;
 using QiroSDK;
 
 namespace Lantern.Shell.Tests.platform;
@@ -132,6 +133,29 @@ public sealed class TrackingTests : IDisposable
         Assert.Equal(new[] { "A", "B" }, report.Events);
         Assert.StartsWith("{\"data\":[{\"event\":\"A\"", report.Body);
         Assert.Equal(2, Extras(JsonDocument.Parse(report.Body).RootElement.GetProperty("data")[1]).GetProperty("n").GetInt32());
+    }
+
+    [Fact]
+    public async Task ABurstOfReportsOpensAtMostTwentyConnectionsToTheService()
+    {
+        await using var service = await HoldingServer.StartAsync("{\"code\":0,\"msg\":\"success\"}");
+        var seeds = QIROSowTheSeeds.Instance;
+        // The start's own reports join the burst.
+        seeds.Init(service.BaseUrl.TrimEnd('/'), "1.0.0", "0", "204", 123456, null);
+        for (int i = 0; i < 25; i++) seeds.OnSowTheSeeds("BURST_" + i, "P", null);
+
+        Assert.True(service.WaitUntilHeld(20, TimeSpan.FromSeconds(30)), "only " + service.Held + " reports arrived");
+        // Room for the other five to slip through if nothing held them back.
+        _bed.Settle(0.3);
+        Assert.Equal(20, service.Connections.Open);
+        Assert.True(service.Held <= 20, service.Held + " reports arrived at once");
+
+        service.Release();
+        _bed.AwaitAnswer(() => Enumerable.Range(0, 25).All(i => Answered("BURST_" + i)));
+        Assert.Equal(_bed.AllLogText.Count(t => t.StartsWith("埋点成功，enentName : ")), service.Held);
+        Assert.Equal(20, service.Connections.Peak);
+        Assert.Equal(20, service.Connections.Accepted);
+        Assert.Equal(0, Failures());
     }
 
     [Fact]

@@ -18,6 +18,7 @@ namespace QiroSDK
         public const string mDataVer = "1.2";
         private const string ContentType = "application/json;charset=UTF-8";
         private const int SingleTimeout = 5, BatchTimeout = 2;
+        private const int ConnectionLimit = 20;
 
         private static readonly string[] knownEmulatorModelKeywords = { "sdk", "android sdk", "emulator", "generic" };
 
@@ -62,6 +63,8 @@ namespace QiroSDK
             if (isInited) return;
             var world = World!;
             var device = world.Device;
+            // Each report is posted at once as its own request; this bounds the connections a burst of them opens.
+            world.Http.DefaultConnectionLimit = ConnectionLimit;
             properties?.Clear();
             properties = null;
             mUrl = url + eventTrackingServer;

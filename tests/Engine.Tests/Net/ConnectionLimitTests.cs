@@ -1,0 +1,115 @@
+using Lantern.Engine.Core;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Net;
+using Lantern.Testing;
+
+namespace Lantern.Engine.Tests.Net;
+
+/// <summary>A world's connection limit caps the connections its requests open to one server at once.</summary>
+public class ConnectionLimitTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    // Long enough for a client without the limit to open its further connections on an idle machine.
+    private static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(400);
+
+    private static void WaitUntilHeld(HoldingServer server, int count) =>
+        Assert.True(server.WaitUntilHeld(count, Patience), $"the server holds {server.Held} requests, expected {count}");
+
+    private static List<WebRequest> SendMany(HoldingServer server, int count, int first = 0) =>
+        Enumerable.Range(first, count).Select(i => WebRequest.Get(server.BaseUrl + "r" + i).Send()).ToList();
+
+    private static void AssertAllAnswered(HeadlessHost host, IEnumerable<WebRequest> requests)
+    {
+        var all = requests.ToList();
+        Assert.True(host.RunUntil(() => all.All(r => r.IsDone), 100_000), "not every request finished");
+        foreach (var request in all)
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal("done /" + request.Url.Split('/')[^1], request.Text);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(3, 8)]
+    [InlineData(20, 25)]
+    public async Task Requests_beyond_the_limit_wait_for_a_connection_of_the_pool(int limit, int requests)
+    {
+        await using var server = await HoldingServer.StartAsync();
+        using var host = new HeadlessHost();
+        host.World.Http.DefaultConnectionLimit = limit;
+
+        var sent = SendMany(server, requests);
+        WaitUntilHeld(server, limit);
+        Thread.Sleep(Grace);
+        Assert.Equal(limit, server.Held);
+        Assert.Equal(limit, server.Connections.Open);
+
+        server.Release();
+        AssertAllAnswered(host, sent);
+        // The waiting requests went over the connections the first ones freed.
+        Assert.Equal(limit, server.Connections.Peak);
+        Assert.Equal(limit, server.Connections.Accepted);
+    }
+
+    [Fact]
+    public async Task A_new_limit_applies_to_later_requests_and_leaves_those_under_way_alone()
+    {
+        await using var server = await HoldingServer.StartAsync();
+        using var host = new HeadlessHost();
+        host.World.Http.DefaultConnectionLimit = 3;
+        var before = SendMany(server, 3);
+        WaitUntilHeld(server, 3);
+
+        host.World.Http.DefaultConnectionLimit = 1;
+        var after = SendMany(server, 3, first: 3);
+        // The three connections under way keep going; the later requests share one connection of their own.
+        WaitUntilHeld(server, 4);
+        Thread.Sleep(Grace);
+        Assert.Equal(4, server.Held);
+        Assert.Equal(4, server.Connections.Open);
+
+        server.Release();
+        AssertAllAnswered(host, before.Concat(after));
+        Assert.Equal(4, server.Connections.Accepted);
+    }
+
+    [Fact]
+    public async Task Each_world_has_its_own_limit()
+    {
+        await using var server = await HoldingServer.StartAsync();
+        using var narrow = new HeadlessHost();
+        narrow.World.Http.DefaultConnectionLimit = 1;
+        using var wide = new HeadlessHost();
+        Assert.Equal(HttpSettings.StandardConnectionLimit, wide.World.Http.DefaultConnectionLimit);
+
+        // A request takes the limit of the world on whose main thread it is sent.
+        World.Current = narrow.World;
+        narrow.World.BindToCurrentThread();
+        var fromNarrow = SendMany(server, 2);
+        World.Current = wide.World;
+        wide.World.BindToCurrentThread();
+        var fromWide = SendMany(server, 4, first: 2);
+        WaitUntilHeld(server, 5);
+        Thread.Sleep(Grace);
+        Assert.Equal(5, server.Held);
+
+        server.Release();
+        AssertAllAnswered(wide, fromWide);
+        World.Current = narrow.World;
+        narrow.World.BindToCurrentThread();
+        AssertAllAnswered(narrow, fromNarrow);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void A_limit_below_one_is_refused_and_the_old_one_kept(int limit)
+    {
+        using var host = new HeadlessHost();
+        host.World.Http.DefaultConnectionLimit = 7;
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.World.Http.DefaultConnectionLimit = limit);
+        Assert.Equal(7, host.World.Http.DefaultConnectionLimit);
+    }
+}
