@@ -39,8 +39,10 @@ public sealed partial class StandaloneStopTests : IDisposable
         if (OperatingSystem.IsWindows()) return;
         var cli = CliPath();
         Assert.True(cli != null, "the standalone server is not built");
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { cli!, "--port", "0", "--content", _content }) info.ArgumentList.Add(a);
+        // A process started in the background by a shell ignores SIGINT, its children inherit that, and the runtime
+        // leaves an ignored SIGINT ignored: the server gets the signals a terminal would give it.
+        var info = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", cli!, "--port", "0", "--content", _content }) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         try
         {
