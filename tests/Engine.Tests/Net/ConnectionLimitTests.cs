@@ -22,7 +22,9 @@ public class ConnectionLimitTests
     private static void AssertAllAnswered(HeadlessHost host, IEnumerable<WebRequest> requests)
     {
         var all = requests.ToList();
-        Assert.True(host.RunUntil(() => all.All(r => r.IsDone), 100_000), "not every request finished");
+        // Bounded in real time: the transfers run on the thread pool, however busy the machine.
+        foreach (var request in all) Assert.True(request.WaitForCompletion(Patience), "a request did not finish");
+        host.Step();
         foreach (var request in all)
         {
             Assert.Equal(WebRequestResult.Success, request.Result);
