@@ -139,6 +139,9 @@ public sealed class TrackingTests : IDisposable
     public async Task ABurstOfReportsOpensAtMostTwentyConnectionsToTheService()
     {
         await using var service = await HoldingServer.StartAsync("{\"code\":0,\"msg\":\"success\"}");
+        // The reports are sent from the world's main thread, whichever thread the test goes on with.
+        Lantern.Engine.Core.World.Current = _bed.World;
+        _bed.World.BindToCurrentThread();
         var seeds = QIROSowTheSeeds.Instance;
         // The start's own reports join the burst.
         seeds.Init(service.BaseUrl.TrimEnd('/'), "1.0.0", "0", "204", 123456, null);
