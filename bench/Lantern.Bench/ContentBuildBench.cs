@@ -56,7 +56,7 @@ public class ContentBuildBench
         }
     }
 
-    private static string FindDemo()
+    internal static string FindDemo()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Lantern.slnx"))) dir = dir.Parent;

@@ -22,21 +22,75 @@ public sealed class ContentBuilder
 
     public BuildResult Build()
     {
-        if (!ContentPath.IsSafe(_settings.Target) || _settings.Target.Contains('/') || _settings.Target.Contains('\\'))
-            throw new ContentBuildException($"The target name \"{_settings.Target}\" is not a plain folder name");
-        try { _ = new ResourceVersionInfo(_settings.ContentVersion); }
-        catch (FormatException e) { throw new ContentBuildException("The content version is not major.minor[.revision]: " + e.Message, e); }
-
+        CheckSettings();
         var config = FWConfigSource.Load(_settings.SourceRoot);
         var rules = PackingRulesSource.Load(_settings.SourceRoot);
         var assets = SourceTree.Scan(_settings.SourceRoot, rules, config, w => _log("warning: " + w));
         if (assets.Count == 0) throw new ContentBuildException("The source folder holds no assets");
-        var generated = Path.Combine(Path.GetTempPath(), "lantern-build-" + Guid.NewGuid().ToString("N"));
-        try
+        return WithGeneratedFolder(generated =>
         {
             assets = CompileProtos(assets, rules, generated);
             assets = SpriteAtlasPacker.Pack(assets, generated, _log);
             return Build(assets, config, rules);
+        });
+    }
+
+    /// <summary>
+    /// Builds only the bundle <paramref name="bundleName"/> (a plain name such as "game/scripts.pack") into the target
+    /// folder, with the same bytes and hashed name a full build gives it; no manifest, version file or built-in
+    /// resources are written and no other bundle is touched. For live script reload, where one saved script must
+    /// reach the running game within a second.
+    /// </summary>
+    public BuiltBundle BuildBundle(string bundleName)
+    {
+        CheckSettings();
+        var config = FWConfigSource.Load(_settings.SourceRoot);
+        var rules = PackingRulesSource.Load(_settings.SourceRoot);
+        var all = SourceTree.Scan(_settings.SourceRoot, rules, config, w => _log("warning: " + w));
+        var group = all.Where(a => a.Bundle == bundleName).ToList();
+        if (group.Count == 0) throw new ContentBuildException($"No source asset goes into the bundle {bundleName}");
+        return WithGeneratedFolder(generated =>
+        {
+            // Compiled protos and packed atlases stay in the bundle of their sources, so the group alone gives them.
+            group = CompileProtos(group, rules, generated);
+            group = SpriteAtlasPacker.Pack(group, generated, _log);
+            CheckBundleRules(group, rules);
+            var bundleOf = all.ToDictionary(a => a.Key, a => a.Bundle, StringComparer.Ordinal);
+            foreach (var asset in group) bundleOf[asset.Key] = asset.Bundle;
+            var deps = FindDependencies(group, bundleOf).TryGetValue(bundleName, out var d) ? d.ToList() : new List<string>();
+            Directory.CreateDirectory(_settings.TargetFolder);
+            byte[]? key = null;
+            var bundle = WriteBundle(bundleName, group, deps, config, ref key, out _);
+            _log($"{bundle.FileName} ({group.Count} assets, {bundle.Size} bytes{(bundle.Scrambled ? ", scrambled" : "")})");
+            return bundle;
+        });
+    }
+
+    /// <summary>
+    /// The bytes of a bundle this build wrote into the target folder, unscrambled when it is a security-mode bundle,
+    /// ready to open.
+    /// </summary>
+    public byte[] ReadBuilt(BuiltBundle bundle)
+    {
+        var data = File.ReadAllBytes(Path.Combine(_settings.TargetFolder, bundle.FileName));
+        if (bundle.Scrambled) Encryption.Apply(data, LoadKey(FWConfigSource.Load(_settings.SourceRoot)));
+        return data;
+    }
+
+    private void CheckSettings()
+    {
+        if (!ContentPath.IsSafe(_settings.Target) || _settings.Target.Contains('/') || _settings.Target.Contains('\\'))
+            throw new ContentBuildException($"The target name \"{_settings.Target}\" is not a plain folder name");
+        try { _ = new ResourceVersionInfo(_settings.ContentVersion); }
+        catch (FormatException e) { throw new ContentBuildException("The content version is not major.minor[.revision]: " + e.Message, e); }
+    }
+
+    private static T WithGeneratedFolder<T>(Func<string, T> build)
+    {
+        var generated = Path.Combine(Path.GetTempPath(), "lantern-build-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return build(generated);
         }
         finally
         {
@@ -76,17 +130,11 @@ public sealed class ContentBuilder
 
     private BuildResult Build(List<SourceAsset> assets, IReadOnlyDictionary<string, string> config, PackingRules rules)
     {
-
-        CheckEncryptionPaths(assets, rules);
-        // The shell reads the scramble key from the configuration, so the configuration itself must open without it.
-        var configAsset = assets.FirstOrDefault(a => a.Key == FWConfigSource.AssetKey);
-        if (configAsset != null && IsSecurityMode(configAsset.Bundle))
-            throw new ContentBuildException(
-                $"The packing rules put {FWConfigSource.RelativePath} into the security-mode bundle {configAsset.Bundle}; the shell needs it to unscramble");
+        CheckBundleRules(assets, rules);
         var groups = assets.GroupBy(a => a.Bundle, StringComparer.Ordinal)
             .OrderBy(g => g.Key, StringComparer.Ordinal)
             .ToList();
-        var dependencies = FindDependencies(assets);
+        var dependencies = FindDependencies(assets, assets.ToDictionary(a => a.Key, a => a.Bundle, StringComparer.Ordinal));
 
         Directory.CreateDirectory(_settings.TargetFolder);
         byte[]? key = null;
@@ -96,22 +144,11 @@ public sealed class ContentBuilder
         foreach (var group in groups)
         {
             n++;
-            var writer = new BundleWriter { Name = group.Key };
-            foreach (var asset in group)
-            {
-                var bytes = File.ReadAllBytes(asset.SourcePath);
-                sourceBytes += bytes.Length;
-                writer.Add(asset.Key, asset.Kind, bytes);
-            }
             var deps = dependencies.TryGetValue(group.Key, out var d) ? d.ToList() : new List<string>();
-            foreach (var dep in deps) writer.AddDependency(dep);
-
-            var data = writer.ToArray();
-            bool scramble = IsSecurityMode(group.Key);
-            if (scramble) Encryption.Apply(data, key ??= LoadKey(config));
-            var bundle = WriteHashed(group.Key, data, scramble, deps);
+            var bundle = WriteBundle(group.Key, group, deps, config, ref key, out long read);
+            sourceBytes += read;
             built.Add(bundle);
-            _log($"[{n}/{groups.Count}] {bundle.FileName} ({group.Count()} assets, {bundle.Size} bytes{(scramble ? ", scrambled" : "")})");
+            _log($"[{n}/{groups.Count}] {bundle.FileName} ({group.Count()} assets, {bundle.Size} bytes{(bundle.Scrambled ? ", scrambled" : "")})");
         }
 
         var manifestBytes = ManifestEncoder.Encode(_settings.Target, built);
@@ -132,6 +169,34 @@ public sealed class ContentBuilder
         WriteBuiltinResources();
         _log($"version.txt: content version {_settings.ContentVersion}, {built.Count} bundles");
         return new BuildResult(_settings.TargetFolder, _settings.ContentVersion, manifest, built, lines, sourceBytes);
+    }
+
+    private BuiltBundle WriteBundle(string name, IEnumerable<SourceAsset> assets, List<string> deps, IReadOnlyDictionary<string, string> config, ref byte[]? key, out long sourceBytes)
+    {
+        sourceBytes = 0;
+        var writer = new BundleWriter { Name = name };
+        foreach (var asset in assets)
+        {
+            var bytes = File.ReadAllBytes(asset.SourcePath);
+            sourceBytes += bytes.Length;
+            writer.Add(asset.Key, asset.Kind, bytes);
+        }
+        foreach (var dep in deps) writer.AddDependency(dep);
+
+        var data = writer.ToArray();
+        bool scramble = IsSecurityMode(name);
+        if (scramble) Encryption.Apply(data, key ??= LoadKey(config));
+        return WriteHashed(name, data, scramble, deps);
+    }
+
+    private static void CheckBundleRules(List<SourceAsset> assets, PackingRules rules)
+    {
+        CheckEncryptionPaths(assets, rules);
+        // The shell reads the scramble key from the configuration, so the configuration itself must open without it.
+        var configAsset = assets.FirstOrDefault(a => a.Key == FWConfigSource.AssetKey);
+        if (configAsset != null && IsSecurityMode(configAsset.Bundle))
+            throw new ContentBuildException(
+                $"The packing rules put {FWConfigSource.RelativePath} into the security-mode bundle {configAsset.Bundle}; the shell needs it to unscramble");
     }
 
     /// <summary>
@@ -177,10 +242,12 @@ public sealed class ContentBuilder
         }
     }
 
-    /// <summary>Plain bundle name → plain names of the other bundles its templates and scenes refer to.</summary>
-    private static Dictionary<string, SortedSet<string>> FindDependencies(List<SourceAsset> assets)
+    /// <summary>
+    /// Plain bundle name → plain names of the other bundles the templates and scenes of <paramref name="assets"/> refer
+    /// to; <paramref name="bundleOf"/> gives the bundle of every asset a reference may name.
+    /// </summary>
+    private static Dictionary<string, SortedSet<string>> FindDependencies(List<SourceAsset> assets, Dictionary<string, string> bundleOf)
     {
-        var bundleOf = assets.ToDictionary(a => a.Key, a => a.Bundle, StringComparer.Ordinal);
         var keys = new HashSet<string>(bundleOf.Keys, StringComparer.Ordinal);
         var result = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
         foreach (var asset in assets.Where(a => a.Kind is BundleAssetKind.ObjectTemplate or BundleAssetKind.Scene))
