@@ -166,7 +166,7 @@ public sealed class PlayerScriptReload : IDisposable
             var built = _builder.BuildBundle(bundleName);
             var bundle = Bundle.OpenDetached(_builder.ReadBuilt(built), _world);
             string file = Path.Combine(BundleFolder, built.FileName);
-            if (_rebuilt.TryGetValue(bundleName, out var earlier) && earlier != file) File.Delete(earlier);
+            if (_rebuilt.TryGetValue(bundleName, out var earlier) && earlier != file) RemoveFile(earlier);
             _rebuilt[bundleName] = file;
             BuildTimings.Add(watch.Elapsed.TotalMilliseconds);
             return bundle;
@@ -176,6 +176,18 @@ public sealed class PlayerScriptReload : IDisposable
             // Disk full, a read-only data directory, a source locked by the editor or broken packing rules.
             error = e.Message;
             return null;
+        }
+    }
+
+    private void RemoveFile(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Warning($"[ScriptReload] cannot remove the earlier bundle {file}: {e.Message}");
         }
     }
 

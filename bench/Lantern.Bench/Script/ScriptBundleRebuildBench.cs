@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Lantern.Content.Build;
 using Lantern.Engine.Bundles;
 
-namespace Lantern.Bench;
+namespace Lantern.Bench.Script;
 
 /// <summary>
 /// The content-tool half of live script reload: the demo's scripts' bundle rebuilt alone after a save, read back and

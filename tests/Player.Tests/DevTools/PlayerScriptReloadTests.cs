@@ -117,7 +117,7 @@ public sealed class PlayerScriptReloadTests : IDisposable
     }
 
     [Fact]
-    public void A_bundle_that_cannot_be_written_is_shown_and_the_old_code_keeps_running()
+    public void ABundleThatCannotBeWrittenIsShownAndTheOldCodeKeepsRunning()
     {
         var lua = LuaManager.Instance;
         lua.SimpleDoString("Counter = require('ui.counter')", "game");
