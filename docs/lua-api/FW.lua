@@ -639,6 +639,9 @@ function Host.FW.ContentFiles:FlushDirectories() end
 ---@param dir string
 function Host.FW.ContentFiles.FlushDirectory(dir) end
 
+---@param paths string[]
+function Host.FW.ContentFiles:FlushFiles(paths) end
+
 ---@param temp string
 ---@param target string
 function Host.FW.ContentFiles:Install(temp, target) end
@@ -2639,12 +2642,17 @@ function Host.FW.ResourceScriptAssets:UnloadAllBundles() end
 function Host.FW.ResourceScriptAssets:UnloadUnusedAssets() end
 
 ---@class FW.ResourceUpdater : FW.ResourceBase
+---@field DownloadConcurrency integer
 ---@field DownloadStallTimeout number
+---@field MaxDownloadConcurrency integer
 ---@field MaxTextBytes integer
 ---@field NetworkErrorKey string
 ---@field OnError fun(obj: string)
 ---@field OnUpdateFail fun()
 ---@field OnUpdateProgress fun(arg1: integer, arg2: integer)
+---@field StagedBatchBytes integer
+---@field StagedBatchFiles integer
+---@field StagedBatchSeconds number
 ---@field StagingSuffix string
 ---@field _cdnUrl string
 ---@field _diffFiles FW.ResourceInfo[]

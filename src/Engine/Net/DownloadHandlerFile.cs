@@ -36,6 +36,12 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     private IncrementalHash? _hash;
 
+    /// <summary>
+    /// True (the default): the body is on the disk before the file takes its name. False: it only reaches the
+    /// operating system, for a caller that flushes many finished files in one batch before it relies on them.
+    /// </summary>
+    public bool FlushToDisk { get; init; } = true;
+
     /// <summary>Where the finished body ends up; an existing file there is replaced on success only.</summary>
     public string Path { get; }
 
@@ -86,7 +92,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         if (_stream == null || _tempPath == null) throw new InvalidOperationException("download handler was not started");
         try
         {
-            if (_stream is FileStream file) file.Flush(flushToDisk: true);
+            if (_stream is FileStream file) file.Flush(flushToDisk: FlushToDisk);
             else _stream.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -42,6 +42,48 @@ namespace FW
             lock (_dirtyDirectories) _dirtyDirectories.Add(Path.GetDirectoryName(Path.GetFullPath(target))!);
         }
 
+        /// <summary>
+        /// Puts the data of finished files on the disk, as one batch (before the renames that install them). On Linux
+        /// the writeback of every file is started before the first wait, so the writes overlap and one journal commit
+        /// covers most of the batch instead of one commit per file. Throws the first failure (a full disk, an I/O
+        /// error); then none of the batch may be installed.
+        /// </summary>
+        public virtual void FlushFiles(IReadOnlyList<string> paths)
+        {
+            ArgumentNullException.ThrowIfNull(paths);
+            if (!OperatingSystem.IsLinux())
+            {
+                foreach (var path in paths)
+                {
+                    // Windows flushes only through a handle open for writing; opening does not truncate.
+                    using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+                    stream.Flush(flushToDisk: true);
+                }
+                return;
+            }
+            var handles = new List<(Microsoft.Win32.SafeHandles.SafeFileHandle Handle, string Path)>(paths.Count);
+            try
+            {
+                foreach (var path in paths)
+                {
+                    var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                    handles.Add((handle, path));
+                    // Only starts the writeback; a failure here shows again, for certain, in the fsync below.
+                    _ = sync_file_range((int)handle.DangerousGetHandle(), 0, 0, SyncFileRangeWrite);
+                }
+                foreach (var (handle, path) in handles)
+                {
+                    if (fsync((int)handle.DangerousGetHandle()) == 0) continue;
+                    int errno = Marshal.GetLastPInvokeError();
+                    throw new IOException(Marshal.GetPInvokeErrorMessage(errno) + " : '" + path + "'", errno);
+                }
+            }
+            finally
+            {
+                foreach (var (handle, _) in handles) handle.Dispose();
+            }
+        }
+
         /// <summary>Makes every rename done through <see cref="Install"/> so far durable.</summary>
         public void FlushDirectories()
         {
@@ -136,5 +178,10 @@ namespace FW
 
         [LibraryImport("libc")]
         private static partial int close(int fd);
+
+        private const uint SyncFileRangeWrite = 2;
+
+        [LibraryImport("libc", SetLastError = true)]
+        private static partial int sync_file_range(int fd, long offset, long nbytes, uint flags);
     }
 }

@@ -13,7 +13,7 @@ namespace FW
     /// login-info endpoint where the server is, decides between nothing, the new-version path and a content update,
     /// downloads the changed files one at a time, removes superseded ones and saves the server's version file.
     /// </summary>
-    public class ResourceUpdater : ResourceBase
+    public partial class ResourceUpdater : ResourceBase
     {
         public const string NetworkErrorKey = "请检查网络,并重新进入游戏!";
 
@@ -60,6 +60,24 @@ namespace FW
         /// given up: a file counts as failed (and is retried by the next pass), a version file as a failed request.
         /// </summary>
         public float DownloadStallTimeout = 30f;
+
+        /// <summary>
+        /// Most content files a download pass keeps in flight. 1 (the default): one after another. With more, each
+        /// file is still staged, checked and counted on its own, files are installed in list order, and the version
+        /// file is saved only after all of them. The framework configuration value "DownloadConcurrency" overrides it.
+        /// </summary>
+        public int DownloadConcurrency = 1;
+
+        /// <summary>
+        /// Checked downloads wait under their staging names until this many bytes (or <see cref="StagedBatchFiles"/>
+        /// files, or <see cref="StagedBatchSeconds"/> of real time) are ready; then their data is put on the disk in
+        /// one batch and they are renamed into place. One flush per batch instead of one per file.
+        /// </summary>
+        public long StagedBatchBytes = 2L * 1024 * 1024;
+
+        public int StagedBatchFiles = 64;
+
+        public double StagedBatchSeconds = 1.0;
 
         /// <summary>
         /// Most bytes of a text answer (login info, version file, configuration list); a longer one is a failed
@@ -325,14 +343,26 @@ namespace FW
             if (checkCount == 0)
             {
                 FailedForSpace = false;
+                ForgetStaged();
                 RemoveStaleStaging();
             }
             _updateComplete = true;
-            foreach (var entry in _diffFiles.ToArray())
+            int concurrency = Concurrency();
+            if (concurrency <= 1)
             {
-                yield return DoUpdate(_cdnUrl, entry);
-                if (FailedForSpace) break;
+                foreach (var entry in _diffFiles.ToArray())
+                {
+                    yield return DoUpdate(_cdnUrl, entry, Stage);
+                    if (FailedForSpace) break;
+                    if (StagedBatchIsFull()) yield return InstallStaged(all: false);
+                }
             }
+            else
+            {
+                yield return DownloadConcurrently(_diffFiles.ToArray(), concurrency);
+            }
+            // Every verified file of the pass is installed before the completion check looks at what arrived.
+            yield return InstallStaged(all: true);
             if (FailedForSpace)
             {
                 // Retrying cannot help until space is freed; the installed content stays as it is.
@@ -486,7 +516,13 @@ namespace FW
             }
         }
 
-        internal IEnumerator DoUpdate(string url, ResourceInfo file)
+        internal IEnumerator DoUpdate(string url, ResourceInfo file) => DoUpdate(url, file, Stage);
+
+        /// <summary>
+        /// One file's download. A verified download stays under its staging name and goes to <paramref name="staged"/>,
+        /// which installs it once its data is on the disk (in a batch with others).
+        /// </summary>
+        private IEnumerator DoUpdate(string url, ResourceInfo file, Action<StagedFile> staged)
         {
             string name = file.Name ?? file.FullName;
             string target = DataPath(file.FullName);
@@ -503,7 +539,8 @@ namespace FW
 
             string staging = target + StagingSuffix;
             // Hashed while it arrives: the staged file is not read a second time for its digest.
-            var handler = new DownloadHandlerFile(staging, Files.Create) { MaxBytes = Math.Max(file.Size, 1), Digest = HashAlgorithmName.MD5 };
+            // Its data reaches the disk with its batch, before the rename that installs it.
+            var handler = new DownloadHandlerFile(staging, Files.Create) { MaxBytes = Math.Max(file.Size, 1), Digest = HashAlgorithmName.MD5, FlushToDisk = false };
             using var request = new WebRequest(url + file.FullName)
             {
                 DownloadHandler = handler,
@@ -547,19 +584,8 @@ namespace FW
                 : null;
             if (problem == null)
             {
-                try
-                {
-                    Files.Install(staging, target);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    problem = e.Message;
-                    if (ContentFiles.IsOutOfSpace(e)) FailedForSpace = true;
-                }
-            }
-            if (problem == null)
-            {
                 UpdateProgress(name, file.Size);
+                staged(new StagedFile(name, staging, target, file.Size, url + file.FullName));
                 yield break;
             }
 

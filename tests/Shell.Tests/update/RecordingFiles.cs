@@ -13,6 +13,19 @@ internal sealed class RecordingFiles : ContentFiles
         lock (Steps) Steps.Add("data " + Path.GetFullPath(path));
     }
 
+    /// <summary>The number of files of each batch flush, in order.</summary>
+    public List<int> Batches { get; } = new();
+
+    public override void FlushFiles(IReadOnlyList<string> paths)
+    {
+        base.FlushFiles(paths);
+        lock (Steps)
+        {
+            Batches.Add(paths.Count);
+            foreach (var path in paths) Steps.Add("data " + Path.GetFullPath(path));
+        }
+    }
+
     public override void Install(string temp, string target)
     {
         base.Install(temp, target);

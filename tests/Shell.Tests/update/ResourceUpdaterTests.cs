@@ -12,7 +12,7 @@ namespace Lantern.Shell.Tests.update;
 
 /// <summary>The updater against the development server on 127.0.0.1, stepped on the headless host's clock.</summary>
 [Collection(FWConfigCollection.Name)]
-public sealed class ResourceUpdaterTests : IAsyncLifetime
+public sealed partial class ResourceUpdaterTests : IAsyncLifetime
 {
     private const string NetworkError = "Please check the network and re-enter the game!";
 
@@ -778,6 +778,9 @@ public sealed class ResourceUpdaterTests : IAsyncLifetime
             var target = Path.GetFullPath(Path.Combine(Writable, name));
             int install = steps.IndexOf("install " + target), dir = steps.IndexOf("dir " + Path.GetDirectoryName(target));
             Assert.True(install >= 0 && dir > install && dir < versionData, name + ": " + string.Join("\n", steps));
+            // The bytes are on the disk before the rename gives them the installed name.
+            int data = steps.IndexOf("data " + target + ResourceUpdater.StagingSuffix);
+            Assert.True(data >= 0 && data < install, name + ": " + string.Join("\n", steps));
         }
         Assert.Equal("dir " + Path.GetFullPath(Writable), steps[^1]);
     }
