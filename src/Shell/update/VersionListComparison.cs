@@ -13,6 +13,9 @@ namespace FW
     {
         private const byte Fetch = 1, Present = 2, Candidate = 3;
 
+        // Fewer directories are listed on the calling thread: starting workers would cost more than it saves.
+        private const int ParallelListingFrom = 8, ListingThreads = 4;
+
         public static ResourceInfo[] Compare(IReadOnlyList<string> appFiles, IReadOnlyList<string>? saveFiles, string dataDirectory)
         {
             // The older list is indexed by line number alone; the names are read from the lines when compared.
@@ -41,9 +44,24 @@ namespace FW
                 list.Add(i);
             }
 
-            // Pass 2: each directory that holds candidates is listed once.
-            var wanted = new Dictionary<FileKey, int>(FileKey.Comparer);
-            foreach (var (dir, lines) in byDirectory) MarkPresent(appFiles, lines, Path.Combine(dataDirectory, dir), state, wanted);
+            // Pass 2: each directory that holds candidates is listed once. The kernel's reading of the directories is
+            // most of the cost, so many directories are listed side by side (each marks only its own lines).
+            var directoryLists = byDirectory.ToArray();
+            if (directoryLists.Length >= ParallelListingFrom && Environment.ProcessorCount > 1)
+            {
+                var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Min(ListingThreads, Environment.ProcessorCount) };
+                Parallel.For(0, directoryLists.Length, options, () => new Dictionary<FileKey, int>(FileKey.Comparer), (d, _, wanted) =>
+                {
+                    var (dir, lines) = directoryLists[d];
+                    MarkPresent(appFiles, lines, Path.Combine(dataDirectory, dir), state, wanted);
+                    return wanted;
+                }, _ => { });
+            }
+            else
+            {
+                var wanted = new Dictionary<FileKey, int>(FileKey.Comparer);
+                foreach (var (dir, lines) in directoryLists) MarkPresent(appFiles, lines, Path.Combine(dataDirectory, dir), state, wanted);
+            }
 
             // Pass 3: the result in list order.
             var result = new List<ResourceInfo>();
