@@ -43,6 +43,7 @@ namespace FW
                     if (entry != null) Config[entry.key ?? ""] = entry.value ?? "";
                 isConfigLoaded = true;
                 Loaded?.Invoke();
+                ServiceAddress.CheckConfiguration();
             }
         }
 

@@ -56,6 +56,12 @@ namespace FW
                 yield break;
             }
             string url = baseUrl.TrimEnd('/') + "/json.gp?ip=" + "\"" + address + "\"";
+            if (ServiceAddress.Problem(url) is { } refused)
+            {
+                Log.Error("[FW.SdkManager] geolocation URL refused: " + refused);
+                SetDefaultArea();
+                yield break;
+            }
             Log.Warning("url == >" + url);
             using var request = WebRequest.Get(url).Send();
             yield return request;

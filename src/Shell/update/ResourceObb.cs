@@ -106,6 +106,12 @@ namespace FW
                          + (Directory.Exists(Path.Combine(ResourceConfig.SaveDataPath, "1")) ? "&advance=true" : "")
                          + "&platform=" + ResourceConfig.TargetName;
             Log.Info("[ResourceObb] FetchLoginInfo URL:" + url);
+            if (ServiceAddress.Problem(url) is { } refused)
+            {
+                Log.Error("[ResourceObb] login info URL refused: " + refused);
+                OnError?.Invoke(refused);
+                yield break;
+            }
 
             using var request = WebRequest.Get(url);
             request.CertificateHandler = new WebRequestCert();
@@ -135,6 +141,11 @@ namespace FW
         /// </summary>
         public IEnumerator DownloadFile(string url, string filePath, Action? callBack)
         {
+            if (ServiceAddress.Problem(url) is { } refused)
+            {
+                Log.Error("[ResourceObb] expansion file URL refused: " + refused);
+                yield break;
+            }
             long total;
             using (var head = WebRequest.Head(url))
             {

@@ -773,11 +773,11 @@ namespace FW
             return new WebRequest(url) { DownloadHandler = new DownloadHandlerBuffer { MaxBytes = limit }, CertificateHandler = new WebRequestCert() };
         }
 
-        /// <summary>Content and service requests go over http or https only (a login info naming "file://" must not install local files).</summary>
-        internal static string? ServiceUrlProblem(string url) =>
-            url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
-                ? null
-                : "Unsupported protocol: " + (url.Length > 80 ? url[..80] : url);
+        /// <summary>
+        /// Content and service requests go over http or https only (a login info naming "file://" must not install
+        /// local files), and over https only outside development builds.
+        /// </summary>
+        internal static string? ServiceUrlProblem(string url) => ServiceAddress.Problem(url);
 
         private static string? ReceivedMd5(DownloadHandlerFile handler) =>
             handler.ReceivedDigest is { } digest ? Convert.ToHexStringLower(digest) : null;

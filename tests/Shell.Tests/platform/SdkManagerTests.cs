@@ -248,6 +248,19 @@ public sealed class SdkManagerTests : IDisposable
     }
 
     [Fact]
+    public void AReleaseBuildRefusesAnHttpGeolocationServiceAndUsesTheDefaultRegion()
+    {
+        _config["Build"] = "release";
+        _config[SdkManager.IpInfoUrlKey] = "http://geo.example.invalid";
+        FWConfigInfo.LoadFWConfig();
+        var sdk = SdkManager.Instance;
+        Assert.True(Run(sdk.RequestAreaData()));
+        Assert.Equal((1, "US", "NA"), (sdk.areaData.AreaType, sdk.areaData.Country, sdk.areaData.Continent));
+        Assert.True(_host.Capture.Contains("[FW.SdkManager] geolocation URL refused: service URLs must be https outside development builds: http://geo.example.invalid/json.gp", LogLevel.Error));
+        Assert.False(_host.Capture.Contains("url == >"));
+    }
+
+    [Fact]
     public void WithoutAGeolocationServiceTheDefaultRegionIsUsed()
     {
         var sdk = SdkManager.Instance;

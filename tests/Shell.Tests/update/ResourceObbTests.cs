@@ -232,6 +232,25 @@ public sealed class ResourceObbTests : IAsyncLifetime
         Assert.Empty(_errors);
     }
 
+    [Theory]
+    [InlineData("login info", "[ResourceObb] login info URL refused: service URLs must be https outside development builds: http://login.example.invalid/center/loginUrl")]
+    [InlineData("expansion file", "[ResourceObb] expansion file URL refused: service URLs must be https outside development builds: http://cdn.example.invalid/android/1.0/obb/")]
+    public void AReleaseBuildRefusesAnHttpServiceAndDownloadsNothing(string which, string line)
+    {
+        _config["Build"] = "release";
+        if (which == "login info") _config["RootUrl"] = "http://login.example.invalid/";
+        else Server.Options.LoginInfo.Itqk = "http://cdn.example.invalid";
+
+        Run(o => o.CheckObb());
+        Run(o => o.StartUpdate());
+
+        Assert.Contains(_host.Capture.AtLeast(Lantern.Engine.Logging.LogLevel.Error), e => e.Message.StartsWith(line));
+        Assert.Equal(which == "login info" ? 1 : 0, _errors.Count);
+        Assert.Empty(ObbRequests());
+        Assert.False(File.Exists(ObbFile));
+        Assert.Empty(_restarts);
+    }
+
     [Fact]
     public void FailedLoginInfoIsReportedWithTheRequestErrorAndNoDownloadStarts()
     {

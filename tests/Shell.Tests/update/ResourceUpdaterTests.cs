@@ -194,6 +194,54 @@ public sealed partial class ResourceUpdaterTests : IAsyncLifetime
         Assert.True(_host.Capture.Contains("--reportName:$UPDATE_RES_URL---pageId:$123 ----parameters:$"));
     }
 
+    [Theory]
+    [InlineData("login info", "[ResourceUpdater] login info URL refused: service URLs must be https outside development builds: http://login.example.invalid/center/loginUrl")]
+    [InlineData("content base", "[ResourceUpdater] content base URL refused: service URLs must be https outside development builds: http://cdn.example.invalid/content/windows/1.3/")]
+    public void AReleaseBuildRefusesAnHttpServiceAndKeepsTheInstalledContent(string which, string line)
+    {
+        _config["Build"] = "release";
+        // The login info of the loopback server (http to loopback stays allowed) names the content server.
+        if (which == "login info") _config["RootUrl"] = "http://login.example.invalid/";
+        else Server.Options.LoginInfo.Itqk = "http://cdn.example.invalid/content";
+        var saved = _content.Publish("1.2", ("game/ui.pack", Bytes("old")));
+        _content.Publish("1.3", ("game/ui.pack", Bytes("new")));
+        Install(saved, (FullName("game/ui.pack", Bytes("old")), Bytes("old")));
+        var installed = Directory.GetFiles(Writable, "*", SearchOption.AllDirectories).Order().ToDictionary(f => f, File.ReadAllBytes);
+
+        Run(u => u.CheckUpdate());
+
+        Assert.True(_host.Capture.Contains(line, Lantern.Engine.Logging.LogLevel.Error), line);
+        Assert.Equal(new[] { NetworkError }, _errors);
+        Assert.Equal(0, Updater.TotalSize);
+        Assert.Equal(0, Requests(PathOf("1.3", "version_1.3.txt")));
+        Assert.Equal(which == "login info" ? 0 : 1, LoginRequests());
+        Assert.Equal(installed.Keys, Directory.GetFiles(Writable, "*", SearchOption.AllDirectories).Order());
+        Assert.All(installed, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+    }
+
+    [Fact]
+    public async Task AReleaseBuildOverHttpsStillRefusesAnUntrustedCertificate()
+    {
+        int answered = 0;
+        await using var login = await Lantern.Testing.LoopbackServer.StartAsync(ctx =>
+        {
+            Interlocked.Increment(ref answered);
+            return Microsoft.AspNetCore.Http.HttpResponseWritingExtensions.WriteAsync(ctx.Response, "{\"url\":\"u\",\"itqk\":\"https://cdn.example.invalid\"}");
+        }, Lantern.Testing.LoopbackServer.CreateSelfSignedCertificate());
+        _config["Build"] = "release";
+        _config["RootUrl"] = login.BaseUrl;
+        Assert.StartsWith("https://127.0.0.1:", login.BaseUrl);
+
+        Run(u => u.FetchLoginInfo());
+
+        Assert.Equal(0, answered);
+        Assert.Equal(new[] { NetworkError }, _errors);
+        Assert.Contains(_host.Capture.Entries, e => e.Message.StartsWith("[ResourceUpdater] FetchLoginInfo error:"));
+        Assert.False(HasLoginInfoStored());
+    }
+
+    private static bool HasLoginInfoStored() => ConfigManager.HasInstance && !string.IsNullOrEmpty(ConfigManager.Instance.ServerBaseInfo?.url);
+
     [Fact]
     public void NewVersionPathForcesExtractionAndOpensTheDownloadPage()
     {

@@ -170,6 +170,11 @@ namespace QiroSDK
 
         private WebRequest? Post(string path, string body, int timeout)
         {
+            if (FW.ServiceAddress.Problem(url + path) is { } refused)
+            {
+                Log.Error("[LoginAssistant] account service URL refused: " + refused);
+                return null;
+            }
             try
             {
                 var request = WebRequest.Post(url + path, Encoding.UTF8.GetBytes(body), ContentType);

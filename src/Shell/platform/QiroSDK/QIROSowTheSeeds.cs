@@ -308,6 +308,11 @@ namespace QiroSDK
 
         private bool TrySend(WebRequest request)
         {
+            if (FW.ServiceAddress.Problem(request.Url) is { } refused)
+            {
+                Log.Error("提交失败 ： " + refused);
+                return false;
+            }
             try
             {
                 request.Send();
