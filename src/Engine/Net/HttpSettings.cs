@@ -1,8 +1,9 @@
 namespace Lantern.Engine.Net;
 
 /// <summary>
-/// HTTP settings of one <see cref="Core.World"/>. A <see cref="WebRequest"/> takes them when it is sent on that
-/// world's main thread; a request sent without a world uses the standard values.
+/// HTTP settings of one <see cref="Core.World"/>, and how many of its requests are under way. A
+/// <see cref="WebRequest"/> takes the settings when it is sent on that world's main thread; a request sent without a
+/// world uses the standard values and is not counted.
 /// </summary>
 public sealed class HttpSettings
 {
@@ -10,6 +11,14 @@ public sealed class HttpSettings
     public const int StandardConnectionLimit = 32;
 
     private int _defaultConnectionLimit = StandardConnectionLimit;
+    private int _underWay;
+
+    /// <summary>Requests sent from this world whose transfer has not ended yet (answered, failed, timed out or aborted).</summary>
+    public int RequestsUnderWay => Volatile.Read(ref _underWay);
+
+    internal void Began() => Interlocked.Increment(ref _underWay);
+
+    internal void Ended() => Interlocked.Decrement(ref _underWay);
 
     /// <summary>
     /// Most connections open at once to one server (scheme, host and port) for requests sent from now on; requests

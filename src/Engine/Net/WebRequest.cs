@@ -255,6 +255,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             _world = world;
             _connectionLimit = world.Http.DefaultConnectionLimit;
+            world.Http.Began();
             if (Timeout > 0) world.Routines.Start(WatchTimeout(world, world.Time.RealTimeSinceStart + Timeout));
         }
         Interlocked.Increment(ref _inFlight);
@@ -439,6 +440,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (claimed) SetOutcome(result, error);
         Volatile.Write(ref _workerFinished, 1);
         Interlocked.Decrement(ref _inFlight);
+        _world?.Http.Ended();
         Changed();
         if (Volatile.Read(ref _disposed) != 0) ReleaseResources();
     }

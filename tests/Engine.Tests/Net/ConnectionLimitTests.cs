@@ -104,6 +104,28 @@ public class ConnectionLimitTests
         AssertAllAnswered(narrow, fromNarrow);
     }
 
+    [Fact]
+    public async Task A_world_counts_its_requests_until_their_transfers_end()
+    {
+        await using var server = await HoldingServer.StartAsync();
+        using var host = new HeadlessHost();
+        var http = host.World.Http;
+        var sent = SendMany(server, 3);
+        Assert.Equal(3, http.RequestsUnderWay);
+        // Neither a request sent off the main thread nor one refused at once is the world's.
+        using var other = await Task.Run(() => WebRequest.Get(server.BaseUrl + "other").Send());
+        using var refused = WebRequest.Get("ftp://127.0.0.1/").Send();
+        Assert.Equal(3, http.RequestsUnderWay);
+        WaitUntilHeld(server, 4);
+
+        sent[0].Abort();
+        Assert.True(SpinWait.SpinUntil(() => http.RequestsUnderWay == 2, Patience));
+        server.Release();
+        AssertAllAnswered(host, sent.Skip(1));
+        Assert.True(SpinWait.SpinUntil(() => http.RequestsUnderWay == 0, Patience));
+        Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]

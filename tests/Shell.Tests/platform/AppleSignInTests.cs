@@ -29,7 +29,7 @@ public sealed class AppleSignInTests : IDisposable
     {
         int before = _results.Count;
         start();
-        Assert.True(_bed.RunUntil(() => _results.Count > before || _cancels > 0), "no answer");
+        _bed.AwaitAnswer(() => _results.Count > before || _cancels > 0, because: "no answer");
         return _results.Count > before ? _results[^1] : (false, "cancelled");
     }
 
@@ -99,12 +99,12 @@ public sealed class AppleSignInTests : IDisposable
     {
         _bed.Prompt.Accounts.Enqueue("lin");
         AppleSignInManager.SignInWithApple("abc");
-        Assert.True(_bed.RunUntil(() => _messages.Count == 1));
+        _bed.AwaitAnswer(() => _messages.Count == 1);
         Assert.True(_bed.Logged("Credential state is not authorized, performing regular login.", Lantern.Engine.Logging.LogLevel.Error));
         _bed.World.Preferences.DeleteKey("AppleUserId");
         _bed.Prompt.Accounts.Enqueue("ada");
         AppleSignInManager.SignInWithApple("2");
-        Assert.True(_bed.RunUntil(() => _messages.Count == 2));
+        _bed.AwaitAnswer(() => _messages.Count == 2);
         Assert.Equal(2, _bed.Prompt.Asked.Count);
     }
 

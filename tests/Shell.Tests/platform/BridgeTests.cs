@@ -46,7 +46,7 @@ public sealed class BridgeTests : IDisposable
         root.MarkPersistent();
         var sdk = SdkManager.Instance;
         var init = root.AddComponent<Holder>().StartRoutine(sdk.Init(root));
-        Assert.True(_bed.RunUntil(() => !init.IsRunning, 10));
+        _bed.AwaitAnswer(() => !init.IsRunning, 10);
         Assert.True(sdk.isInitFinish);
         return sdk;
     }
@@ -121,18 +121,18 @@ public sealed class BridgeTests : IDisposable
             sdk:AutoLogin(function(r) auto = r end, function() cancelled = cancelled + 1 end)
             sdk:GameDataReport('STAGE_CLEAR', 'GAME', '{""stage"":3}')
             ok, err = pcall(function() sdk:LoginType('one', function() end, false, nil) end)", "login");
-        Assert.True(_bed.RunUntil(() => lua.SimpleDoString("return auto ~= nil", "t")[0] is true));
+        _bed.AwaitAnswer(() => lua.SimpleDoString("return auto ~= nil", "t")[0] is true);
         Assert.Equal(true, lua.SimpleDoString("return auto.IsLoginSuccess", "t")[0]);
         Assert.Equal(false, lua.SimpleDoString("return ok", "t")[0]);
         Assert.Contains("format", (string)lua.SimpleDoString("return tostring(err)", "t")[0]!, StringComparison.OrdinalIgnoreCase);
 
         lua.SimpleDoString("sdk = Host.FW.SdkManager.Instance sdk:BindThirdAccount(5, function(r) bound = r end, function() cancelled = cancelled + 1 end)", "bind");
-        Assert.True(_bed.RunUntil(() => lua.SimpleDoString("return bound ~= nil", "t")[0] is true));
+        _bed.AwaitAnswer(() => lua.SimpleDoString("return bound ~= nil", "t")[0] is true);
         Assert.Equal(true, lua.SimpleDoString("return bound.IsLoginSuccess", "t")[0]);
         Assert.Equal(5L, lua.SimpleDoString("return sdk:GetCurLoginChannel()", "t")[0]);
         Assert.Equal(LoginAssistant.Instance.GetCurUuid(), lua.SimpleDoString("return sdk:GetCurUuid()", "t")[0]);
 
-        Assert.True(_bed.RunUntil(() => _bed.Server.Tracking.EventNames.Contains("STAGE_CLEAR")));
+        _bed.AwaitAnswer(() => _bed.Server.Tracking.EventNames.Contains("STAGE_CLEAR"));
         Assert.Contains("\\\"stage\\\":3", _bed.Server.Tracking.Reports.Single(r => r.Events.Contains("STAGE_CLEAR")).Body);
         Assert.Equal(0L, lua.SimpleDoString("return cancelled", "t")[0]);
     }
@@ -147,10 +147,10 @@ public sealed class BridgeTests : IDisposable
             local sdk = Host.FW.SdkManager.Instance
             catalogue, paid = nil, nil
             sdk:InitIAPGoods('lantern.gems.small&lantern.gems.large', function(a) catalogue = a end)", "shop");
-        Assert.True(_bed.RunUntil(() => lua.SimpleDoString("return catalogue ~= nil", "t")[0] is true));
+        _bed.AwaitAnswer(() => lua.SimpleDoString("return catalogue ~= nil", "t")[0] is true);
         Assert.Contains("OnIAPSuccess", (string)lua.SimpleDoString("return catalogue", "t")[0]!);
         lua.SimpleDoString("Host.FW.SdkManager.Instance:ZhiFuEvent('lantern.gems.small', function(a) paid = a end)", "buy");
-        Assert.True(_bed.RunUntil(() => lua.SimpleDoString("return paid ~= nil", "t")[0] is true));
+        _bed.AwaitAnswer(() => lua.SimpleDoString("return paid ~= nil", "t")[0] is true);
         string paid = (string)lua.SimpleDoString("return paid", "t")[0]!;
         Assert.Contains("OnBuySuccess", paid);
         Assert.Contains(("play", "lantern.gems.small"), ((DesktopPlatformSdk)SdkManager.sbAndroid!).Calls);

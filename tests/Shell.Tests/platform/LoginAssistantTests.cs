@@ -24,11 +24,13 @@ public sealed class LoginAssistantTests : IDisposable
 
     private void OnCancel() => _cancels++;
 
-    private (bool Ok, string Token) AutoLogin()
+    // serviceSilent: the service will not answer; the clock runs during the request, so it times out.
+    private (bool Ok, string Token) AutoLogin(bool serviceSilent = false)
     {
         int before = _results.Count;
         Client.GetLoginPresData("204", _bed.Url, OnResult, OnCancel);
-        Assert.True(_bed.RunUntil(() => _results.Count > before), "the login never answered");
+        if (serviceSilent) Assert.True(_bed.RunUntil(() => _results.Count > before), "the login never answered");
+        else _bed.AwaitAnswer(() => _results.Count > before, because: "the login never answered");
         return _results[^1];
     }
 
@@ -36,7 +38,7 @@ public sealed class LoginAssistantTests : IDisposable
     {
         int before = _results.Count;
         start();
-        Assert.True(_bed.RunUntil(() => _results.Count > before), "no answer");
+        _bed.AwaitAnswer(() => _results.Count > before);
         return _results[^1];
     }
 
@@ -132,7 +134,7 @@ public sealed class LoginAssistantTests : IDisposable
         _bed.Host.FrameDuration = 0.1;
         if (fault != null) _bed.Server.Faults.Set(ThirdParty, fault);
         if (outcome != null) _bed.Server.Accounts.Script(ThirdParty, outcome);
-        var answer = AutoLogin();
+        var answer = AutoLogin(serviceSilent: fault?.DelaySeconds > 0);
         Assert.Equal((false, ""), answer);
         Assert.True(_bed.AllLogText.Any(t => t.StartsWith("failed : ") || t.Contains("SDK_REGISTER_FAIL") || t.Contains("no account data")), what);
         Assert.Equal("<none>", Pref("qiro_touristToken_204"));
@@ -146,7 +148,7 @@ public sealed class LoginAssistantTests : IDisposable
         _bed.Host.FrameDuration = 0.1;
         if (fault != null) _bed.Server.Faults.Set(AccessToken, fault);
         if (outcome != null) _bed.Server.Accounts.Script(AccessToken, outcome);
-        var answer = AutoLogin();
+        var answer = AutoLogin(serviceSilent: fault?.DelaySeconds > 0);
         Assert.Equal((false, ""), answer);
         // Nothing is lost: the stored guest token logs in once the service is well again.
         Assert.Equal(first.Token, Pref("qiro_touristToken_204"));
@@ -207,7 +209,7 @@ public sealed class LoginAssistantTests : IDisposable
         _bed.Prompt.Accounts.Enqueue(null);
         Client.BindThirdAccount(5, OnResult, OnCancel);
         Client.ChangeAccount(4, OnResult, OnCancel);
-        Assert.True(_bed.RunUntil(() => _cancels == 2));
+        _bed.AwaitAnswer(() => _cancels == 2);
         Assert.Equal(0, Count(ThirdParty));
         Assert.True(_bed.Logged("取消了登录fb"));
         Assert.True(_bed.Logged("取消了登录google"));
@@ -253,7 +255,7 @@ public sealed class LoginAssistantTests : IDisposable
     public void TheGoogleOnIosChannelReadsItsTokenFromWhereItWasStored()
     {
         Client.GetLoginPresData("204", _bed.Url, OnResult, OnCancel);
-        Assert.True(_bed.RunUntil(() => _results.Count == 1));
+        _bed.AwaitAnswer(() => _results.Count == 1);
         Client.SavePres(3, "account-token-3");
         Assert.Equal("account-token-3", Pref("qiro_googleIosToken_204"));
         Assert.Equal("account-token-3", Client.GetQiroChannelToken(3));
@@ -266,7 +268,7 @@ public sealed class LoginAssistantTests : IDisposable
         AutoLogin();
         var outcomes = new List<bool>();
         Client.Logout(outcomes.Add);
-        Assert.True(_bed.RunUntil(() => outcomes.Count == 1));
+        _bed.AwaitAnswer(() => outcomes.Count == 1);
         Assert.True(outcomes[0]);
 
         _bed.Host.FrameDuration = 0.1;

@@ -60,8 +60,14 @@ internal sealed class PlatformBed : IDisposable
         }
     }
 
-    /// <summary>Steps frames that take no game time until <paramref name="condition"/> holds: for waits on a real answer.</summary>
-    public void AwaitAnswer(Func<bool> condition) => Assert.True(RunUntil(condition, clockRuns: () => false));
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, for waits on real answers: game time passes only while
+    /// none of the world's requests is under way, so no stepped time-out can overtake an answer however slow the
+    /// machine is, while the game's own waits between requests (polls, delays) still run, up to
+    /// <paramref name="maxSeconds"/> of game time.
+    /// </summary>
+    public void AwaitAnswer(Func<bool> condition, double maxSeconds = 30, string? because = null) =>
+        Assert.True(RunUntil(condition, maxSeconds, clockRuns: () => World.Http.RequestsUnderWay == 0), because ?? "no answer");
 
     /// <summary>Lets in-flight requests finish (a few frames with the network given time).</summary>
     public void Settle(double seconds = 0.5) => RunUntil(() => false, seconds);

@@ -48,7 +48,7 @@ public sealed class PublisherSdkTests : IDisposable
         Assert.Same(first, sdk.InitializeIos());
         _bed.Prompt.Accounts.Enqueue(null);
         AppleSignInManager.SignInWithApple("2");
-        Assert.True(_bed.RunUntil(() => logins.Count > 0));
+        _bed.AwaitAnswer(() => logins.Count > 0);
         _bed.Settle(0.2);
         Assert.Single(logins);
     }
@@ -69,7 +69,7 @@ public sealed class PublisherSdkTests : IDisposable
     {
         var facade = SDKManager.Instance;
         facade.Init(_bed.Url, "1.0.0", "0", "204", 123456, null);
-        Assert.True(_bed.RunUntil(() => _bed.Services.Facebook.IsInitialized));
+        _bed.AwaitAnswer(() => _bed.Services.Facebook.IsInitialized);
         facade.EventTracking("SDK_LOGIN", "SDK_LOGIN", new Dictionary<string, object?> { ["qiroToken"] = "secret", ["uuid"] = "u1" }, true);
         var (name, attributes) = _bed.Services.Attribution.Events.Last();
         Assert.Equal("SDK_LOGIN", name);
@@ -154,7 +154,7 @@ public sealed class PublisherSdkTests : IDisposable
         {
             var sdk = Bridge();
             var init = sdk.SceneObject.AddComponent<Holder>().StartRoutine(sdk.Init(sdk.SceneObject.Parent!));
-            Assert.True(_bed.RunUntil(() => !init.IsRunning, 10));
+            _bed.AwaitAnswer(() => !init.IsRunning, 10);
             SDKManager.Instance.Init(_bed.Url, "1.0.0", "0", "204", 123456, null);
             var lua = LuaManager.Instance;
             IEnumerator start = lua.Init(new SceneObject("AppRoot"));
@@ -163,18 +163,18 @@ public sealed class PublisherSdkTests : IDisposable
                 sdk = Host.FW.SdkManager.Instance
                 first, second, out = nil, nil, nil
                 sdk:AutoLogin(function(r) first = r end, nil)", "auto");
-            Assert.True(_bed.RunUntil(() => lua.SimpleDoString("return first ~= nil", "t")[0] is true));
+            _bed.AwaitAnswer(() => lua.SimpleDoString("return first ~= nil", "t")[0] is true);
             string firstUser = (string)lua.SimpleDoString("return sdk:GetCurUuid()", "t")[0]!;
             lua.SimpleDoString("sdk:ChangeAccount(1, function(r) second = r end, nil)", "change");
-            Assert.True(_bed.RunUntil(() => lua.SimpleDoString("return second ~= nil and second.IsLoginSuccess", "t")[0] is true));
+            _bed.AwaitAnswer(() => lua.SimpleDoString("return second ~= nil and second.IsLoginSuccess", "t")[0] is true);
             Assert.NotEqual(firstUser, lua.SimpleDoString("return sdk:GetCurUuid()", "t")[0]);
             lua.SimpleDoString("sdk:GetLoginToken() sdk:SaveAccountInfo() sdk:LoginAgainEventTracking() sdk:Logout(function(text) out = text end)", "rest");
             // The account service is told; the platform's own logout answer exists only where there is a platform SDK (Android).
-            Assert.True(_bed.RunUntil(() => _bed.Logged("[FW.SdkManager] Logout done")));
+            _bed.AwaitAnswer(() => _bed.Logged("[FW.SdkManager] Logout done"));
             Assert.Equal(1, _bed.Server.Requests.CountFor("/GameAccountService/Logout"));
             Assert.Equal(true, lua.SimpleDoString("return out == nil", "t")[0]);
             Assert.Equal(2, QIROSowTheSeeds.Instance.mLoginType);
-            Assert.True(_bed.RunUntil(() => _bed.Server.Tracking.EventNames.Contains("SDK_ACCOUNT_LOGOUT")));
+            _bed.AwaitAnswer(() => _bed.Server.Tracking.EventNames.Contains("SDK_ACCOUNT_LOGOUT"));
         }
         finally
         {
@@ -194,7 +194,7 @@ public sealed class PublisherSdkTests : IDisposable
         IAPManager.onIAPCallback += answers.Add;
         _bed.Server.Faults.Set("/Store/Products", new FaultOptions { FailTimes = 1 });
         IAPManager.InitIAPGoods(new[] { "lantern.gems.small" });
-        Assert.True(_bed.RunUntil(() => answers.Count == 1));
+        _bed.AwaitAnswer(() => answers.Count == 1);
         Assert.Equal("{\"doPayInit\":\"OnInitializeFailed\",\"code\":1,\"param\":\"PurchasingUnavailable\"}", answers[0]);
         Assert.False(IAPManager.IsInitialized());
     }

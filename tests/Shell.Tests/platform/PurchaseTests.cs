@@ -38,7 +38,7 @@ public sealed class PurchaseTests : IDisposable
         root.MarkPersistent();
         var sdk = SdkManager.Instance;
         var init = sdk.Init(root);
-        Assert.True(_bed.RunUntil(() => !Step(init), 10));
+        _bed.AwaitAnswer(() => !Step(init), 10);
         Assert.True(sdk.isInitFinish);
         Assert.NotNull(SdkManager.IAPObj);
         return sdk;
@@ -63,19 +63,21 @@ public sealed class PurchaseTests : IDisposable
     {
         var sdk = Bridge();
         sdk.InitIAPGoods(Small + "&" + Large, a => _init.Add((string)a));
-        Assert.True(_bed.RunUntil(() => _init.Count == 1));
+        _bed.AwaitAnswer(() => _init.Count == 1);
         Assert.Contains("OnIAPSuccess", _init[0]);
         return sdk;
     }
 
     private static JsonElement Answer(string text) => JsonDocument.Parse(text).RootElement;
 
-    private string Buy(SdkManager sdk, string product, string choice)
+    // storeSilent: the store will not answer; the clock runs during the request, so it times out.
+    private string Buy(SdkManager sdk, string product, string choice, bool storeSilent = false)
     {
         int before = _pay.Count;
         _bed.Prompt.Purchases.Enqueue(choice);
         sdk.ZhiFuEvent(product, a => _pay.Add((string)a));
-        Assert.True(_bed.RunUntil(() => _pay.Count > before), "no purchase answer");
+        if (storeSilent) Assert.True(_bed.RunUntil(() => _pay.Count > before), "no purchase answer");
+        else _bed.AwaitAnswer(() => _pay.Count > before, because: "no purchase answer");
         return _pay[^1];
     }
 
@@ -89,7 +91,7 @@ public sealed class PurchaseTests : IDisposable
         var purchase = _bed.Server.Store.Validate(receipt, out _);
         Assert.NotNull(purchase);
         Assert.Equal(Small, purchase!.ProductId);
-        Assert.True(_bed.RunUntil(() => _bed.Server.Store.Find(purchase.TransactionId)!.State == StoreService.State.Confirmed));
+        _bed.AwaitAnswer(() => _bed.Server.Store.Find(purchase.TransactionId)!.State == StoreService.State.Confirmed);
         Assert.DoesNotContain(_bed.AllLogText, t => t.Contains(receipt));
     }
 
@@ -145,7 +147,7 @@ public sealed class PurchaseTests : IDisposable
         _bed.Prompt.Purchases.Enqueue("complete");
         manager.PurchaseProduct(Small, f => got.Add("small failed: " + f), s => got.Add("small ok"));
         manager.PurchaseProduct(Large, f => got.Add("large failed: " + f), s => got.Add("large ok: " + _bed.Server.Store.Validate(s, out _)?.ProductId));
-        Assert.True(_bed.RunUntil(() => got.Count == 2));
+        _bed.AwaitAnswer(() => got.Count == 2);
         Assert.Equal(new[] { "large ok: " + Large, "small failed: OnPurchaseFailed reason: PaymentDeclined" }, got.Order());
     }
 
@@ -159,11 +161,11 @@ public sealed class PurchaseTests : IDisposable
         Assert.Equal(StoreService.State.Unconfirmed, _bed.Server.Store.Find(leftover.TransactionId)!.State);
 
         var answer = Answer(Buy(sdk, Small, "complete"));
-        _bed.RunUntil(() => _pay.Count >= 2);
+        _bed.AwaitAnswer(() => _pay.Count >= 2);
         var receipts = _pay.Select(p => Answer(p).GetProperty("param").GetString()).ToList();
         Assert.Contains(leftover.Receipt, receipts);
         Assert.Equal(2, receipts.Count);
-        Assert.True(_bed.RunUntil(() => _bed.Server.Store.Find(leftover.TransactionId)!.State == StoreService.State.Confirmed));
+        _bed.AwaitAnswer(() => _bed.Server.Store.Find(leftover.TransactionId)!.State == StoreService.State.Confirmed);
         Assert.Equal("OnBuySuccess", answer.GetProperty("doPay").GetString());
     }
 
@@ -173,13 +175,14 @@ public sealed class PurchaseTests : IDisposable
         var sdk = Ready();
         _bed.Prompt.Purchases.Enqueue("defer");
         sdk.ZhiFuEvent(Small, a => _pay.Add((string)a));
-        Assert.True(_bed.RunUntil(() => _bed.Server.Store.Purchases.Any(p => p.State == StoreService.State.Deferred)));
+        _bed.AwaitAnswer(() => _bed.Server.Store.Purchases.Any(p => p.State == StoreService.State.Deferred));
         _bed.Settle(3);
         Assert.Empty(_pay);
         Assert.True(_bed.Logged("OnDeferred " + Small, LogLevel.Info) || _bed.AllLogText.Any(t => t.Contains("OnDeferred")));
         var deferred = _bed.Server.Store.Purchases.Single(p => p.State == StoreService.State.Deferred);
         Assert.True(_bed.Server.Store.Approve(deferred.TransactionId));
-        Assert.True(_bed.RunUntil(() => _pay.Count == 1, 10));
+        // The stand-in asks the store again every few seconds of game time; the clock stops while it asks.
+        _bed.AwaitAnswer(() => _pay.Count == 1, 10);
         Assert.Equal("OnBuySuccess", Answer(_pay[0]).GetProperty("doPay").GetString());
     }
 
@@ -191,7 +194,7 @@ public sealed class PurchaseTests : IDisposable
         var sdk = Ready();
         _bed.Host.FrameDuration = 0.1;
         _bed.Server.Faults.Set("/Store/Purchase", new FaultOptions { FailTimes = failures, DelaySeconds = delay });
-        var answer = Answer(Buy(sdk, Small, "complete"));
+        var answer = Answer(Buy(sdk, Small, "complete", storeSilent: delay > 0));
         Assert.Equal(("OnBuyFailed", "OnPurchaseFailed reason: PurchasingUnavailable"), (answer.GetProperty("doPay").GetString(), answer.GetProperty("param").GetString()));
         Assert.Contains(_bed.Host.Capture.AtLeast(LogLevel.Warning), e => e.Message.StartsWith("[DesktopServices] /Store/Purchase"));
     }
@@ -221,7 +224,7 @@ public sealed class PurchaseTests : IDisposable
     {
         var sdk = Bridge();
         sdk.InitIAPGoods("no.such.product", a => _init.Add((string)a));
-        Assert.True(_bed.RunUntil(() => _init.Count == 1));
+        _bed.AwaitAnswer(() => _init.Count == 1);
         var answer = Answer(_init[0]);
         Assert.Equal(("OnInitializeFailed", 1, "NoProductsAvailable"),
             (answer.GetProperty("doPayInit").GetString(), answer.GetProperty("code").GetInt32(), answer.GetProperty("param").GetString()));
