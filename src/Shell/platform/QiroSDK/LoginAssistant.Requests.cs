@@ -16,90 +16,46 @@ namespace QiroSDK
             QIROSowTheSeeds.Instance.SetLoginType(1);
             EventTracking(EVENT_SDK_LOGIN_START, EVENT_SDK_LOGIN_START, null);
             int c = channel == 0 ? curLoginChannel : channel;
-            using var request = Post(tokenServer, SeedsJson.Object(new KeyValuePair<string, object?>[] { new("accessToken", token) }), LoginTimeout);
-            if (request != null) yield return request;
-            var answer = Read(request, tokenServer);
-            if (answer == null)
-            {
-                loginCallBack?.Invoke(false, "");
-                yield break;
-            }
-            ReadAppId();
-            switch (answer.Code)
-            {
-                case CODE_OVERDUE:
+            yield return LoginPost(tokenServer, SeedsJson.Object(new KeyValuePair<string, object?>[] { new("accessToken", token) }), c,
+                answered: ReadAppId,
+                overdue: () =>
+                {
                     EventTracking(EVENT_SDK_LOGIN_FAIL, EVENT_SDK_LOGIN_FAIL, new Dictionary<string, object?> { ["qiroToken"] = "overdue" });
                     ForgetTokens(c);
-                    Prefs.SetString("isoverDue", "true");
-                    Prefs.Save();
-                    OnOverdue(c);
-                    break;
-                case CODE_BINDED:
-                    Log.Info("该帐号已被绑定");
-                    loginCallBack?.Invoke(false, CODE_BINDED.ToString());
-                    break;
-                case CODE_SUCESS:
-                    if (Text(answer.Data, "accessToken") is not { Length: > 0 } token2 || Text(answer.Data, "uuid") is not { } user)
-                    {
-                        Log.Error("[LoginAssistant] " + tokenServer + ": the answer has no account data");
-                        loginCallBack?.Invoke(false, "");
-                        break;
-                    }
-                    _overdueAnswers = 0;
+                },
+                success: (data, token2, user) =>
+                {
                     accessToken = token2;
                     uuid = user;
-                    qiroTokenExpTime = Number(answer.Data, "expTime") ?? 0;
+                    qiroTokenExpTime = Number(data, "expTime") ?? 0;
                     Prefs.SetString(AppKey("uuid_"), uuid);
                     GiveTracking(uuid, accessToken, c);
                     // The account token never goes into reports: the login event names the user only.
                     EventTracking(EVENT_SDK_LOGIN_SUCESS, EVENT_SDK_LOGIN_SUCESS, new Dictionary<string, object?> { ["uuid"] = uuid });
                     loginCallBack?.Invoke(true, accessToken);
                     SavePres(c, accessToken);
-                    break;
-                default:
+                },
+                otherwise: answer =>
+                {
                     loginCallBack?.Invoke(false, "");
                     var data = new Dictionary<string, object?> { ["qiroToken"] = "overdue" };
                     if (answer.Message != null) data["message"] = answer.Message;
                     EventTracking(EVENT_SDK_LOGIN_FAIL, EVENT_SDK_LOGIN_FAIL, data);
-                    break;
-            }
+                });
         }
 
         private IEnumerator LoginCheckPost(int channel, int opType)
         {
             EventTracking(EVENT_SDK_REGISTER_START, EVENT_SDK_REGISTER_START, null);
-            using var request = Post(thirdServer, GetPostData(channel, opType), LoginTimeout);
-            if (request != null) yield return request;
-            var answer = Read(request, thirdServer);
-            if (answer == null)
-            {
-                loginCallBack?.Invoke(false, "");
-                yield break;
-            }
-            switch (answer.Code)
-            {
-                case CODE_OVERDUE:
-                    EventTracking(EVENT_SDK_REGISTER_FAIL, EVENT_SDK_REGISTER_FAIL, new Dictionary<string, object?> { ["thirdToken"] = "overdue" });
-                    Prefs.SetString("isoverDue", "true");
-                    Prefs.Save();
-                    OnOverdue(channel);
-                    break;
-                case CODE_BINDED:
-                    Log.Info("该帐号已被绑定");
-                    loginCallBack?.Invoke(false, CODE_BINDED.ToString());
-                    break;
-                case CODE_SUCESS:
-                    if (Text(answer.Data, "accessToken") is not { Length: > 0 } token || Text(answer.Data, "uuid") is not { } user)
-                    {
-                        Log.Error("[LoginAssistant] " + thirdServer + ": the answer has no account data");
-                        loginCallBack?.Invoke(false, "");
-                        break;
-                    }
-                    _overdueAnswers = 0;
+            yield return LoginPost(thirdServer, GetPostData(channel, opType), channel,
+                answered: null,
+                overdue: () => EventTracking(EVENT_SDK_REGISTER_FAIL, EVENT_SDK_REGISTER_FAIL, new Dictionary<string, object?> { ["thirdToken"] = "overdue" }),
+                success: (data, token, user) =>
+                {
                     _accessToken = token;
                     _uuid = user;
                     _channel = channel;
-                    switch (Number(answer.Data, "bindStatus") ?? 0)
+                    switch (Number(data, "bindStatus") ?? 0)
                     {
                         case 4:
                             loginCallBack?.Invoke(false, "");
@@ -113,12 +69,58 @@ namespace QiroSDK
                             loginCallBack?.Invoke(true, token);
                             break;
                     }
-                    break;
-                default:
+                },
+                otherwise: answer =>
+                {
                     loginCallBack?.Invoke(false, "");
                     EventTracking(EVENT_SDK_REGISTER_FAIL, EVENT_SDK_REGISTER_FAIL, new Dictionary<string, object?> { ["detail"] = answer.Detail ?? "" });
                     if (channel == 4) googleToken = "";
                     if (channel == 5) fbToken = "";
+                });
+        }
+
+        /// <summary>
+        /// The road both login requests share: post, read the answer, then by its code: an expired token (after
+        /// <paramref name="overdue"/>) changes account or gives up, a bound account and a success without account data
+        /// fail the login, a success with them goes to <paramref name="success"/> (data, access token, user id), any
+        /// other code to <paramref name="otherwise"/>. No readable answer fails the login.
+        /// </summary>
+        private IEnumerator LoginPost(string path, string body, int channel, Action? answered, Action overdue,
+            Action<JsonObject?, string, string> success, Action<Answer> otherwise)
+        {
+            using var request = Post(path, body, LoginTimeout);
+            if (request != null) yield return request;
+            var answer = Read(request, path);
+            if (answer == null)
+            {
+                loginCallBack?.Invoke(false, "");
+                yield break;
+            }
+            answered?.Invoke();
+            switch (answer.Code)
+            {
+                case CODE_OVERDUE:
+                    overdue();
+                    Prefs.SetString("isoverDue", "true");
+                    Prefs.Save();
+                    OnOverdue(channel);
+                    break;
+                case CODE_BINDED:
+                    Log.Info("该帐号已被绑定");
+                    loginCallBack?.Invoke(false, CODE_BINDED.ToString());
+                    break;
+                case CODE_SUCESS:
+                    if (Text(answer.Data, "accessToken") is not { Length: > 0 } token || Text(answer.Data, "uuid") is not { } user)
+                    {
+                        Log.Error("[LoginAssistant] " + path + ": the answer has no account data");
+                        loginCallBack?.Invoke(false, "");
+                        break;
+                    }
+                    _overdueAnswers = 0;
+                    success(answer.Data, token, user);
+                    break;
+                default:
+                    otherwise(answer);
                     break;
             }
         }
