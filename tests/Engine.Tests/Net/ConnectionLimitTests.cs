@@ -112,8 +112,13 @@ public class ConnectionLimitTests
         var http = host.World.Http;
         var sent = SendMany(server, 3);
         Assert.Equal(3, http.RequestsUnderWay);
-        // Neither a request sent off the main thread nor one refused at once is the world's.
-        using var other = await Task.Run(() => WebRequest.Get(server.BaseUrl + "other").Send());
+        // Neither a request sent off the main thread nor one refused at once is the world's. (A thread of its own: a
+        // pool thread may be the one this test ran on, whose current world is the host's.)
+        WebRequest? sentElsewhere = null;
+        var elsewhere = new Thread(() => sentElsewhere = WebRequest.Get(server.BaseUrl + "other").Send());
+        elsewhere.Start();
+        elsewhere.Join();
+        using var other = sentElsewhere!;
         using var refused = WebRequest.Get("ftp://127.0.0.1/").Send();
         Assert.Equal(3, http.RequestsUnderWay);
         WaitUntilHeld(server, 4);
