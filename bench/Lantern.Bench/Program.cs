@@ -9,6 +9,7 @@ public static class Program
         // Long-running measurements that are not statistical benchmarks.
         if (args.Length > 0 && args[0] == "lua-memory") return Script.LuaMemoryCheck.Run(Console.Out);
         if (args.Length > 0 && args[0] == "download-frames") return Net.DownloadFrameCheck.Run(Console.Out);
+        if (args.Length > 0 && args[0] == "bare-window") return Rendering.BareWindowLoop.Run(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "lua-objects") return Script.LuaObjectChurnCheck.Run(Console.Out);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -75,6 +75,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (indices.Length == 0) return;
         // Off-screen targets may be drawn into before the frame begins (captures, cameras rendered on demand).
         if (!_inFrame && _targets.Count == 0) throw new InvalidOperationException("DrawTriangles outside BeginFrame/EndFrame");
+        // A screen's opaque backdrop covers everything drawn before it: as a clear it costs a fill instead of
+        // blending and sampling every pixel (a software renderer spends most of a static frame on that).
+        if (material == null && texture == null && clip == null && OpaqueCover(vertices, indices, transform) is { } fill)
+        {
+            Rlgl.DrawRenderBatchActive();
+            ClearBackground(fill);
+            _drawCalls++;
+            _triangles += 2;
+            return;
+        }
         var shader = material == null ? null : ShaderFor(material.Shader);
         var st = material != null && material.MovesUvs ? material.TextureScaleOffset(Material.MainTexture) : new Vector4(1, 1, 0, 0);
 
@@ -156,6 +166,49 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (scissor) EndScissorMode();
         _drawCalls++;
         _triangles += indices.Length / 3;
+    }
+
+    /// <summary>
+    /// The colour of a quad that covers the whole current target in one opaque colour (two triangles on the four
+    /// corners of an axis-aligned rectangle, split along a diagonal), or null.
+    /// </summary>
+    private Raylib_cs.Color? OpaqueCover(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Matrix4x4? transform)
+    {
+        if (vertices.Length != 4 || indices.Length != 6) return null;
+        var colour = vertices[0].Color;
+        if (colour.A != 255) return null;
+        Span<Vector2> p = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (!vertices[i].Color.Equals(colour)) return null;
+            var q = transform is { } m ? Vector3.Transform(vertices[i].Position, m) : vertices[i].Position;
+            p[i] = new Vector2(q.X, q.Y);
+        }
+        float minX = MathF.Min(MathF.Min(p[0].X, p[1].X), MathF.Min(p[2].X, p[3].X));
+        float maxX = MathF.Max(MathF.Max(p[0].X, p[1].X), MathF.Max(p[2].X, p[3].X));
+        float minY = MathF.Min(MathF.Min(p[0].Y, p[1].Y), MathF.Min(p[2].Y, p[3].Y));
+        float maxY = MathF.Max(MathF.Max(p[0].Y, p[1].Y), MathF.Max(p[2].Y, p[3].Y));
+        if (minX > 0 || minY > 0 || maxX < Width || maxY < Height) return null;
+        // Each corner of the rectangle once.
+        int corners = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((p[i].X != minX && p[i].X != maxX) || (p[i].Y != minY && p[i].Y != maxY)) return null;
+            corners |= 1 << ((p[i].X == maxX ? 1 : 0) | (p[i].Y == maxY ? 2 : 0));
+        }
+        if (corners != 0b1111) return null;
+        // Each triangle leaves out one vertex; the two left out must be opposite corners.
+        int a = MissingCorner(indices[..3]), b = MissingCorner(indices[3..]);
+        if (a < 0 || b < 0 || p[a].X == p[b].X || p[a].Y == p[b].Y) return null;
+        return new Raylib_cs.Color(colour.R, colour.G, colour.B, colour.A);
+    }
+
+    // The one of vertices 0-3 a triangle does not use, or -1 when it repeats a vertex.
+    private static int MissingCorner(ReadOnlySpan<int> triangle)
+    {
+        int used = 0;
+        foreach (int i in triangle) used |= 1 << i;
+        return BitOperations.PopCount((uint)used) == 3 ? BitOperations.TrailingZeroCount(~used & 0b1111) : -1;
     }
 
     private static void Emit(in UIVertex v, in Matrix4x4 m, bool identity, bool flipV, in Vector4 st, ref uint colour)

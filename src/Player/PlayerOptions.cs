@@ -28,6 +28,7 @@ public sealed class PlayerOptions
           --scene NAME        start with this scene of the build list instead of the first.
           --width N           window width in pixels (default 1280).
           --height N          window height in pixels (default 720).
+          --fps N             frame rate cap of the window (default 60; 0: uncapped, for measuring).
           --multisampling M   4x multisampling of the window: auto (default: on with a graphics card,
                               off on a software renderer), on or off. The log names the renderer.
           --dev               developer tools in any build: the debug console (F1 or `), the frame
@@ -59,6 +60,8 @@ public sealed class PlayerOptions
     public string? Scene { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>Frame rate cap of the window; 0 runs frames as fast as they go.</summary>
+    public int Fps { get; set; } = 60;
     public Lantern.Engine.Raylib.Multisampling Multisampling { get; set; } = Lantern.Engine.Raylib.Multisampling.Auto;
     public bool Help { get; set; }
 
@@ -179,6 +182,10 @@ public sealed class PlayerOptions
                     if (!TryPositive(value, 16384, out int w)) { error = $"--width must be a whole number from 1 to 16384, not \"{value}\""; return false; }
                     o.Width = w;
                     break;
+                case "--fps":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps > 1000) { error = $"--fps must be a whole number from 0 to 1000, not \"{value}\""; return false; }
+                    o.Fps = fps;
+                    break;
                 case "--height":
                     if (!TryPositive(value, 16384, out int h)) { error = $"--height must be a whole number from 1 to 16384, not \"{value}\""; return false; }
                     o.Height = h;
@@ -195,7 +202,7 @@ public sealed class PlayerOptions
     }
 
     private static bool IsValueOption(string name) => name is "--packaged" or "--server" or "--writable" or "--platform" or "--frames"
-        or "--screenshot" or "--scene" or "--width" or "--height" or "--scripts" or "--open" or "--log-level" or "--multisampling";
+        or "--screenshot" or "--scene" or "--width" or "--height" or "--scripts" or "--open" or "--log-level" or "--multisampling" or "--fps";
 
     private static RuntimePlatform? ParsePlatform(string value) => value.ToLowerInvariant() switch
     {

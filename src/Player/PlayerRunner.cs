@@ -148,6 +148,7 @@ public static class PlayerRunner
                 Title = "Lantern",
                 FixedFrameDuration = options.Frames != null ? FixedStep : null,
                 Multisampling = options.Multisampling,
+                TargetFps = options.Fps,
                 DebugGuiFallbackFont = PlayerFonts.FindFolder(packaged) is { } fonts ? Path.Combine(fonts, "DroidSansFallbackFull.ttf") : null,
             });
         }

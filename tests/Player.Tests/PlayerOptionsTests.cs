@@ -49,6 +49,16 @@ public class PlayerOptionsTests
     }
 
     [Theory]
+    [InlineData(new string[0], 60)]
+    [InlineData(new[] { "--fps", "0" }, 0)]
+    [InlineData(new[] { "--fps=30" }, 30)]
+    public void The_frame_rate_cap_is_60_unless_chosen(string[] args, int expected)
+    {
+        Assert.True(PlayerOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal(expected, o!.Fps);
+    }
+
+    [Theory]
     [InlineData(new string[0], null, false)]
     [InlineData(new[] { "--no-server" }, null, true)]
     // Endpoint paths are appended to the base directly, so it always ends in "/".
@@ -75,6 +85,8 @@ public class PlayerOptionsTests
     [InlineData(new[] { "--server", "host:8080" }, "--server must be an http or https base URL")]
     [InlineData(new[] { "--server", "http://host/?pf=1" }, "--server must be an http or https base URL")]
     [InlineData(new[] { "--server", "http://host/", "--no-server" }, "--server and --no-server exclude each other")]
+    [InlineData(new[] { "--fps", "-1" }, "--fps must be a whole number from 0 to 1000")]
+    [InlineData(new[] { "--fps", "1001" }, "--fps must be a whole number from 0 to 1000")]
     [InlineData(new[] { "--multisampling", "8x" }, "--multisampling must be auto, on or off, not \"8x\"")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string message)
     {

@@ -51,6 +51,39 @@ public sealed class RaylibRendererTests
         Assert.Equal(Blue, bitmap.GetPixel(31, 31));
     }
 
+    // An opaque quad over the whole target is drawn as a clear: what it covers is gone, what follows stays on
+    // top; a quad that lets anything show through draws as usual.
+    [WindowFact]
+    public void A_backdrop_over_the_whole_target_hides_what_came_before_and_keeps_what_follows()
+    {
+        var covered = DrawOffscreen(r =>
+        {
+            Quad(0, 0, 8, 8, Red).Draw(r, null);
+            Quad(-4, -4, 40, 40, Green).Draw(r, null);
+            Quad(24, 24, 4, 4, White).Draw(r, null);
+        });
+        Assert.Equal(Green, covered.GetPixel(1, 1));
+        Assert.Equal(Green, covered.GetPixel(31, 0));
+        Assert.Equal(White, covered.GetPixel(25, 25));
+        Assert.Equal(Green, covered.GetPixel(28, 28));
+
+        var translucent = DrawOffscreen(r =>
+        {
+            Quad(0, 0, 8, 8, Red).Draw(r, null);
+            Quad(0, 0, 32, 32, new Color32(0, 255, 0, 128)).Draw(r, null);
+        });
+        Assert.True(translucent.GetPixel(1, 1) is { R: > 100, G: > 100, B: < 20 }, translucent.GetPixel(1, 1).ToString());
+        Assert.True(translucent.GetPixel(20, 20) is { R: < 20, G: > 100, B: > 100 }, translucent.GetPixel(20, 20).ToString());
+
+        var short_ = DrawOffscreen(r => Quad(0, 0, 31, 32, Green).Draw(r, null));
+        Assert.Equal(Green, short_.GetPixel(30, 5));
+        Assert.Equal(Blue, short_.GetPixel(31, 5));
+
+        var moved = DrawOffscreen(r => Quad(0, 0, 32, 32, Green).Draw(r, null, Matrix4x4.CreateTranslation(4, 0, 0)));
+        Assert.Equal(Blue, moved.GetPixel(2, 5));
+        Assert.Equal(Green, moved.GetPixel(5, 5));
+    }
+
     [WindowFact]
     public void Clip_rectangle_and_transform_limit_and_move_a_draw()
     {
