@@ -35,8 +35,15 @@ public static class ServedContent
             Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
             File.Copy(ContentPath.Combine(source, entry.FullName), destination, overwrite: true);
         }
-        // The version file last: the server only announces a folder once its version file is there.
-        File.Copy(versionFile, Path.Combine(folder, "version_" + version + ".txt"), overwrite: true);
+        // The signed list and signature go with it (a player with a content key refuses the version without them);
+        // the version file last: the server only announces a folder once its version file is there.
+        var served = Path.Combine(folder, "version_" + version + ".txt");
+        foreach (var suffix in new[] { SignedContentList.ListSuffix, SignedContentList.SignatureSuffix })
+        {
+            if (File.Exists(versionFile + suffix)) File.Copy(versionFile + suffix, served + suffix, overwrite: true);
+            else File.Delete(served + suffix);
+        }
+        File.Copy(versionFile, served, overwrite: true);
         log.WriteLine($"serving the packaged content {version} for {target}");
         return version;
     }

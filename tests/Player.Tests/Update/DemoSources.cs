@@ -1,5 +1,6 @@
 using System.Text.Json;
 using FW;
+using Lantern.Content.Build;
 
 namespace Lantern.Player.Tests.Update;
 
@@ -16,6 +17,14 @@ public static class DemoSources
         var text = File.ReadAllText(Path.Combine(Demo, "Assets", "Game", "FWConfig", "FWConfig.asset"));
         return JsonSerializer.Deserialize<FWConfig>(text, new JsonSerializerOptions { IncludeFields = true })!;
     }
+
+    /// <summary>
+    /// Signs a hand-made version file with the demo's development key, as the content tool's publish does, so the
+    /// player (whose configuration names the matching public key) accepts it.
+    /// </summary>
+    public static void Sign(string versionFile, string contentFolder) =>
+        ContentSigner.SignVersionFile(versionFile, contentFolder, ContentSigner.DevelopmentKey(Demo, null)
+            ?? throw new FileNotFoundException("the demo's development key is missing", ContentSigner.DevelopmentKeyFile));
 
     private static string Find(string relative, string marker)
     {

@@ -42,6 +42,7 @@ public sealed class KilledProcessTests : IAsyncLifetime
         var packagedExtras = AddExtras(Path.Combine(Packaged, Target), "packaged", seed: 1);
         var versionFile = Path.Combine(Packaged, Target, ResourceBase.VersionFileName);
         File.AppendAllLines(versionFile, packagedExtras.Select(e => e.Line));
+        DemoSources.Sign(versionFile, Path.Combine(Packaged, Target));
 
         var log = new StringWriter();
         Assert.True(DemoUpdate.EnsurePublished(DemoSources.Demo, DemoSources.Overlay, ContentRoot, Target, log, log), log.ToString());
@@ -65,7 +66,9 @@ public sealed class KilledProcessTests : IAsyncLifetime
         lines[0] = UpdateVersion;
         lines.AddRange(packagedExtras.Select(e => e.Line));
         lines.AddRange(downloads.Select(e => e.Line));
-        File.WriteAllText(Path.Combine(to, "version_" + UpdateVersion + ".txt"), string.Concat(lines.Select(l => l + "\n")), new UTF8Encoding(false));
+        var updateFile = Path.Combine(to, "version_" + UpdateVersion + ".txt");
+        File.WriteAllText(updateFile, string.Concat(lines.Select(l => l + "\n")), new UTF8Encoding(false));
+        DemoSources.Sign(updateFile, to);
 
         _server = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = ContentRoot });
     }

@@ -104,6 +104,13 @@ public sealed class PlayerServerTests : IDisposable
         Assert.Equal(packagedText, GetString(client, server.Host.ContentUrl + "/android/1.0/version_1.0.txt"));
         foreach (var entry in packagedText.Split('\n').Skip(1).Where(l => l.Length > 0).Select(l => new ResourceInfo(l)))
             Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, "android", entry.FullName)), GetBytes(client, server.Host.ContentUrl + "/android/1.0/" + entry.FullName));
+        // Its signed list and signature are served with it, and verify with the demo's content key.
+        var servedVersion = GetBytes(client, server.Host.ContentUrl + "/android/1.0/version_1.0.txt");
+        var list = GetBytes(client, server.Host.ContentUrl + "/android/1.0/version_1.0.txt" + SignedContentList.ListSuffix);
+        var signature = GetBytes(client, server.Host.ContentUrl + "/android/1.0/version_1.0.txt" + SignedContentList.SignatureSuffix);
+        var key = DemoSources.Configuration().FWConfigData.Single(e => e.key == SignedContentList.PublicKeySetting).value;
+        Assert.NotNull(SignedContentList.Verify(key, servedVersion, list, signature, out var reason));
+        Assert.Equal("", reason);
         Assert.False(Directory.Exists(Path.Combine(ContentServer, "windows")));
     }
 

@@ -72,7 +72,7 @@ public sealed class UpdateBed : IAsyncDisposable
         var from = Path.Combine(ContentRoot, DemoContentFixture.Target, DemoUpdate.PublishedVersion);
         var to = Path.Combine(ContentRoot, DemoContentFixture.Target, version);
         CopyTree(from, to);
-        File.Delete(Path.Combine(to, "version_" + DemoUpdate.PublishedVersion + ".txt"));
+        foreach (var stale in Directory.GetFiles(to, "version_" + DemoUpdate.PublishedVersion + ".txt*")) File.Delete(stale);
         var lines = ServerLines(DemoUpdate.PublishedVersion).Where(l => l.Length > 0).ToList();
         lines[0] = version;
         var names = new List<string>();
@@ -87,7 +87,9 @@ public sealed class UpdateBed : IAsyncDisposable
             lines.Add(ResourceInfo.ToLine(name, "", bytes.Length));
             names.Add(name);
         }
-        File.WriteAllText(Path.Combine(to, "version_" + version + ".txt"), string.Concat(lines.Select(l => l + "\n")), new UTF8Encoding(false));
+        var versionFile = Path.Combine(to, "version_" + version + ".txt");
+        File.WriteAllText(versionFile, string.Concat(lines.Select(l => l + "\n")), new UTF8Encoding(false));
+        DemoSources.Sign(versionFile, to);
         return names;
     }
 
@@ -187,7 +189,12 @@ public sealed class UpdateBed : IAsyncDisposable
     /// <summary>Line 1 of the saved version file.</summary>
     public string SavedVersion() => File.ReadAllLines(SavedVersionPath, Encoding.UTF8)[0].TrimStart('\uFEFF');
 
-    public int FileRequests() => Server.Requests.Records.Count(r => r.Path.StartsWith("/res/", StringComparison.Ordinal) && !r.Path.EndsWith(".txt", StringComparison.Ordinal));
+    /// <summary>Requests for content files (not for a version file or its signed list and signature).</summary>
+    public int FileRequests() => Server.Requests.Records.Count(r => r.Path.StartsWith("/res/", StringComparison.Ordinal) && !IsVersionFile(r.Path));
+
+    private static bool IsVersionFile(string path) =>
+        path.EndsWith(".txt", StringComparison.Ordinal) || path.EndsWith(".txt" + SignedContentList.ListSuffix, StringComparison.Ordinal)
+        || path.EndsWith(".txt" + SignedContentList.SignatureSuffix, StringComparison.Ordinal);
 
     public async ValueTask DisposeAsync()
     {
