@@ -156,13 +156,21 @@ namespace FW
 
         internal static void ResetWarning() => _warned = false;
 
-        /// <summary>The configured public key, or null when the content is not verified (development).</summary>
+        /// <summary>
+        /// The configured public key, or null when the content is not verified (development). Until the
+        /// configuration is read (<paramref name="load"/> false never starts its load) the packaged content's
+        /// configuration answers, so the first extraction and the first bundles opened are checked too.
+        /// </summary>
         public static string? ConfiguredKey(bool load = true)
         {
-            if (!load) return FWConfigInfo.TryGetLoadedValue(PublicKeySetting, out var loaded) && !string.IsNullOrWhiteSpace(loaded) ? loaded.Trim() : null;
             // Absent is the development default: the one warning is WarnUnverified's, not a missing-key line per lookup.
-            FWConfigInfo.LoadFWConfig();
-            return FWConfigInfo.TryGetLoadedValue(PublicKeySetting, out var key) && !string.IsNullOrWhiteSpace(key) ? key.Trim() : null;
+            if (load) FWConfigInfo.LoadFWConfig();
+            lock (FWConfigInfo.ConfigLock)
+            {
+                if (FWConfigInfo.isConfigLoaded)
+                    return FWConfigInfo.TryGetLoadedValue(PublicKeySetting, out var key) && !string.IsNullOrWhiteSpace(key) ? key.Trim() : null;
+            }
+            return Lantern.Engine.Core.World.Current == null ? null : PackagedContentKey.Read(ResourceConfig.AppDataPath);
         }
 
         public static string Sha256OfFile(string path)

@@ -73,11 +73,12 @@ public sealed class SignedContentTests : IAsyncLifetime
         File.WriteAllText(path, text);
     }
 
-    private void WriteSources()
+    private void WriteSources(string? configuredKey = null)
     {
+        var key = configuredKey != null ? ",{\"key\":\"ContentPublicKey\",\"value\":\"" + configuredKey + "\"}" : "";
         Write("Assets/Game/FWConfig/FWConfig.asset",
             "{\"$type\":\"FW.FWConfig\",\"FWConfigData\":[{\"key\":\"GamePath\",\"value\":\"Game\"},{\"key\":\"FrameworkPath\",\"value\":\"Framework\"}," +
-            "{\"key\":\"Lua\",\"value\":\"Lua\"},{\"key\":\"ScrambleKey\",\"value\":\"0c5b0c4aa8cf2457cf667ab9d13352e0ab73d9ddd0d193e6b686c99185df07b0\"}]}");
+            "{\"key\":\"Lua\",\"value\":\"Lua\"},{\"key\":\"ScrambleKey\",\"value\":\"0c5b0c4aa8cf2457cf667ab9d13352e0ab73d9ddd0d193e6b686c99185df07b0\"}" + key + "]}");
         Write("Assets/Game/Launcher/PackingRules.prefab",
             "{\"version\":1,\"name\":\"PackingRules\",\"roots\":[{\"id\":1,\"name\":\"PackingRules\",\"components\":[" +
             "{\"id\":2,\"type\":\"Lantern.Engine.Scenes.Transform\",\"fields\":{}}," +
@@ -275,6 +276,44 @@ public sealed class SignedContentTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(Writable, "version.txt")));
         Assert.False(File.Exists(Path.Combine(Writable, login)));
         Assert.NotEqual(1, _host.World.Preferences.GetInt("isExtract", 0));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BeforeTheConfigurationCanBeReadExtractionChecksWithThePackagedConfigurationsKey(bool tampered)
+    {
+        // A first start: nothing is installed to read the configuration from; the packaged one names the key.
+        FWConfigInfo.Reset();
+        FWConfigInfo.AssetLoader = _ => null;
+        WriteSources(_publicKey);
+        BuildRelease();
+        var versionFile = Path.Combine(Packaged, "windows", "version.txt");
+        var login = File.ReadAllLines(versionFile).Skip(1).Select(l => l.Split('|')[0]).First(n => n.StartsWith("game/ui/login", StringComparison.Ordinal));
+        if (tampered)
+        {
+            var path = Path.Combine(Packaged, "windows", login);
+            var bytes = File.ReadAllBytes(path);
+            bytes[^1] ^= 0x55;
+            File.WriteAllBytes(path, bytes);
+        }
+
+        var extract = ExtractRelease();
+
+        Assert.False(FWConfigInfo.isConfigLoaded);
+        Assert.False(_host.Capture.Contains("content and scripts are not verified", LogLevel.Warning));
+        if (tampered)
+        {
+            Assert.Contains("its SHA-256 differs from the signed list", extract.FailReason);
+            Assert.False(File.Exists(Path.Combine(Writable, "version.txt")));
+            Assert.False(File.Exists(Path.Combine(Writable, login)));
+        }
+        else
+        {
+            Assert.Null(extract.FailReason);
+            Assert.NotNull(SignedContentList.VerifyFiles(_publicKey, Path.Combine(Writable, "version.txt"), out var reason));
+            Assert.Equal("", reason);
+        }
     }
 
     [Fact]
