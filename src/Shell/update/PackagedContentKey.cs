@@ -8,7 +8,7 @@ namespace FW
     /// first start nothing is installed to read it from, and the installed configuration bundle is itself one of
     /// the files the key must check. Read straight from the packaged bundles, once per packaged version file.
     /// </summary>
-    public static class PackagedContentKey
+    internal static class PackagedContentKey
     {
         // Per world thread, like the shell's other static state.
         [ThreadStatic] private static Dictionary<(string Path, DateTime Written, long Length), string?>? _known;
