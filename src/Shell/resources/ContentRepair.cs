@@ -45,6 +45,12 @@ namespace FW
         /// <summary>Repair restarts made in a row so far in this process.</summary>
         public static int RestartsInARow(World world) => For(world).Restarts;
 
+        /// <summary>
+        /// An installed bundle that the signed list refuses is not the publisher's: it is evicted and the content
+        /// repaired as for a damaged one, at once rather than when its loads time out.
+        /// </summary>
+        public static void Refused(World world, string path, string reason) => OnDamaged(world, path, reason);
+
         private static void OnDamaged(World world, string? path, string reason)
         {
             if (path != null && IsInstalledContent(path))

@@ -16,6 +16,9 @@ namespace FW
         private SignedContentList? _list;
         private string? _listRefusal;
 
+        /// <summary>True once the installed signed list has been read and verifies (with a key set).</summary>
+        public bool ListVerified => _list != null;
+
         /// <summary>Bytes hashed so far by this check (for the start-up cost figures).</summary>
         public long BytesHashed { get; private set; }
 

@@ -55,6 +55,7 @@ namespace FW
 
         /// <summary>With a content key set, only files of the installed signed list are opened (each read once).</summary>
         public readonly InstalledContentCheck ContentCheck = new();
+        private readonly HashSet<string> _repairAsked = new(StringComparer.Ordinal);
         // Loads that asked for a bundle while its open was already in flight: each holds a reference once it opens.
         private readonly Dictionary<string, int> _waitingReferences = new(StringComparer.Ordinal);
 
@@ -341,11 +342,10 @@ namespace FW
                 Bundle? bundle;
                 string? error = null;
                 if (JoinOpen(name, out var opened)) bundle = opened;
-                else if (ContentCheck.Refusal(name) is { } refused)
+                else if (Refused(name))
                 {
                     bundle = null;
-                    error = refused;
-                    m_DownloadingErrors[name] = refused;
+                    error = m_DownloadingErrors[name];
                 }
                 else if (Encryption.IsSecurityModeABFile(name)) bundle = ReadSecurityBundleNow(name, out error);
                 else bundle = Bundle.LoadFromFile(Path.Combine(ResourceConfig.SaveDataPath, name));
@@ -609,6 +609,12 @@ namespace FW
         {
             if (ContentCheck.Refusal(name) is not { } refused) return false;
             m_DownloadingErrors[name] = refused;
+            // Repaired once per file: a file the verified list refuses is evicted; without a usable list only a new extraction helps.
+            if (_repairAsked.Add(name) && World.Current is { } world)
+            {
+                if (ContentCheck.ListVerified) ContentRepair.Refused(world, Path.Combine(ResourceConfig.SaveDataPath, name), refused);
+                else ContentRepair.Restart(world, refused);
+            }
             return true;
         }
 

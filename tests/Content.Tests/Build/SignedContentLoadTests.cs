@@ -136,6 +136,11 @@ public sealed class SignedContentLoadTests : IDisposable
         }
         Assert.False(_manager.LoadedAssetBundles.ContainsKey(FileOf(bundle)));
         Assert.True(_host.Capture.Contains("[SignedContent] refused " + FileOf(bundle) + ": the SHA-256 of " + FileOf(bundle) + " differs from the installed signed list", LogLevel.Error));
+        // Not the publisher's: evicted at once, and the next start extracts the packaged content again.
+        var path = Path.Combine(_build.TargetFolder, FileOf(bundle));
+        Assert.False(File.Exists(path));
+        Assert.Single(_host.Capture.Entries, e => e.Message.StartsWith("[ResourceManager] damaged bundle evicted: " + path, StringComparison.Ordinal));
+        Assert.Equal(0, _host.World.Preferences.GetInt("isExtract", 1));
     }
 
     [Fact]
