@@ -44,6 +44,10 @@ public sealed class PlayerOptions
         """;
 
     public string? PackagedDir { get; set; }
+
+    /// <summary>The user the local content folder must belong to; null: the user the player runs as (tests name another).</summary>
+    public uint? ContentFolderOwner { get; set; }
+
     public string? WritableDir { get; set; }
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
 

@@ -71,8 +71,8 @@ public static class PlayerRunner
         using var server = PlayerServer.Start(options, packaged, writable, output, error);
         if (server == null) return ExitFailure;
         return options.Headless
-            ? RunHeadless(options, buildList, packaged, writable, cache, error, server.Host?.BaseUrl, logFile)
-            : RunWindow(options, buildList, packaged, writable, cache, error, server.Host?.BaseUrl, logFile);
+            ? RunHeadless(options, buildList, packaged, writable, cache, error, server, logFile)
+            : RunWindow(options, buildList, packaged, writable, cache, error, server, logFile);
     }
 
 #if DEBUG
@@ -81,8 +81,9 @@ public static class PlayerRunner
     private const bool ReleaseBuild = true;
 #endif
 
-    private static int RunHeadless(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, string? serverUrl, ILogSink? logFile)
+    private static int RunHeadless(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, PlayerServer server, ILogSink? logFile)
     {
+        string? serverUrl = server.Host?.BaseUrl;
         using var host = new HeadlessHost(new HeadlessOptions
         {
             FrameDuration = FixedStep,
@@ -94,7 +95,7 @@ public static class PlayerRunner
             ScreenHeight = options.Height,
             LogToConsole = true,
             BuildList = buildList.ToList(),
-            LoadFirstScene = options.Scene == null,
+            LoadFirstScene = options.Scene == null && server.Refusal == null,
         });
         UseLog(host.World.Log, options, logFile);
         PlayerServices.Install(host.World, serverUrl, window: false);
@@ -109,7 +110,8 @@ public static class PlayerRunner
             // The draw log serves tests; a run that keeps it allocates every frame.
             nullRenderer.RecordDraws = false;
         }
-        if (options.Scene != null) host.World.Scenes.LoadScene(options.Scene);
+        if (server.Refusal != null) StopForTheContentFolder(host.World, server.Refusal);
+        else if (options.Scene != null) host.World.Scenes.LoadScene(options.Scene);
         if (options.Frames is int frames)
         {
             for (int i = 0; i < frames && StartupFailure.Of(host.World) == null; i++)
@@ -131,8 +133,9 @@ public static class PlayerRunner
         return Finish(host.World, options, error);
     }
 
-    private static int RunWindow(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, string? serverUrl, ILogSink? logFile)
+    private static int RunWindow(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, PlayerServer server, ILogSink? logFile)
     {
+        string? serverUrl = server.Host?.BaseUrl;
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink());
         UseLog(log, options, logFile);
@@ -166,7 +169,8 @@ public static class PlayerRunner
             using var signals = QuitSignals.Install(world);
             using var notice = StartupNotice.Install(world, headless: false);
             if (options.AnswerOk) host.FrameFinished += () => AnswerOpenDialogs(world);
-            if (options.Scene != null) world.Scenes.LoadScene(options.Scene);
+            if (server.Refusal != null) StopForTheContentFolder(world, server.Refusal);
+            else if (options.Scene != null) world.Scenes.LoadScene(options.Scene);
             else world.Scenes.LoadScene(0);
             if (options.Screenshot != null)
             {
@@ -179,6 +183,11 @@ public static class PlayerRunner
             return Finish(world, options, error);
         }
     }
+
+    // The game does not start: its content would come from a folder someone else may control. The notice says why
+    // over an empty screen (a headless run ends with the reason and a failure code).
+    private static void StopForTheContentFolder(World world, string refusal) =>
+        StartupFailure.Stop(world, LocalContentFolder.NoticeText, refusal);
 
     private static void UseLog(EngineLog log, PlayerOptions options, ILogSink? logFile)
     {

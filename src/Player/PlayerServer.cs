@@ -12,13 +12,17 @@ namespace Lantern.Player;
 /// </summary>
 public sealed class PlayerServer : IDisposable
 {
-    private PlayerServer(DevServerHost? host)
+    private PlayerServer(DevServerHost? host, string? refusal = null)
     {
         Host = host;
+        Refusal = refusal;
     }
 
     /// <summary>The in-process development server, or null when the run uses another one.</summary>
     public DevServerHost? Host { get; }
+
+    /// <summary>Why the local content folder may not be served (the run then stops with it), or null.</summary>
+    public string? Refusal { get; }
 
     /// <summary>Starts what the options ask for; null (with the reason written to <paramref name="error"/>) when the local server cannot start.</summary>
     public static PlayerServer? Start(PlayerOptions options, string packaged, string writable, TextWriter output, TextWriter error)
@@ -37,7 +41,11 @@ public sealed class PlayerServer : IDisposable
         string contentRoot = PlayerPaths.ContentServerFor(writable);
         try
         {
-            Directory.CreateDirectory(contentRoot);
+            if (LocalContentFolder.Prepare(contentRoot, options.ContentFolderOwner) is { } refused)
+            {
+                error.WriteLine("the local content server does not start: " + refused);
+                return new PlayerServer(null, refused);
+            }
             string target = TargetName(options.Platform);
             var source = DemoContent.SourceFor(packaged);
             var overlay = source != null ? DemoUpdate.OverlayFor(source) : null;
