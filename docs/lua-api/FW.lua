@@ -679,6 +679,11 @@ function Host.FW.ContentPath.Problem(path) end
 Host.FW.ContentRepair = {}
 
 ---@param world Lantern.Engine.Core.World
+---@param path string
+---@param reason string
+function Host.FW.ContentRepair.Refused(world, path, reason) end
+
+---@param world Lantern.Engine.Core.World
 ---@param reason string
 ---@param isRestart? boolean
 function Host.FW.ContentRepair.Restart(world, reason, isRestart) end
@@ -1351,6 +1356,7 @@ function Host.FW.ImageLocale:SetSprite(path, end_) end
 
 ---@class FW.InstalledContentCheck
 ---@field BytesHashed integer
+---@field ListVerified boolean
 ---@overload fun(): FW.InstalledContentCheck
 Host.FW.InstalledContentCheck = {}
 
@@ -3117,6 +3123,7 @@ function Host.FW.SettingsArea:ToString() end
 
 ---@class FW.SignedContentList
 ---@field ListSuffix string
+---@field PendingSuffix string
 ---@field PublicKeySetting string
 ---@field SignatureSuffix string
 ---@field Count integer

@@ -60,20 +60,47 @@ namespace FW
         }
 
         /// <summary>
-        /// Installs the signed list and signature of the version file about to be saved at <paramref name="versionFile"/>;
+        /// Writes the signed list and signature of the version file about to be saved at <paramref name="versionFile"/>
+        /// under their pending names (<see cref="CommitSignedList"/> renames them once the version file is saved);
         /// with none (no content key) removes those of an earlier version, which would no longer match.
         /// </summary>
+        /// <remarks>
+        /// A kill before the version file is saved leaves the old version file with its own list and signature; a kill
+        /// after it leaves the new pair under the pending names, where the check of the installed list finds it.
+        /// </remarks>
         protected void SaveSignedList(string versionFile, byte[]? list, byte[]? signature)
         {
             if (list != null && signature != null)
             {
-                Files.WriteDurably(versionFile + SignedContentList.ListSuffix, list);
-                Files.WriteDurably(versionFile + SignedContentList.SignatureSuffix, signature);
+                Files.WriteDurably(versionFile + SignedContentList.ListSuffix + SignedContentList.PendingSuffix, list);
+                Files.WriteDurably(versionFile + SignedContentList.SignatureSuffix + SignedContentList.PendingSuffix, signature);
             }
             else
             {
-                ContentFiles.TryDelete(versionFile + SignedContentList.ListSuffix);
-                ContentFiles.TryDelete(versionFile + SignedContentList.SignatureSuffix);
+                foreach (var suffix in new[] { SignedContentList.ListSuffix, SignedContentList.SignatureSuffix })
+                {
+                    ContentFiles.TryDelete(versionFile + suffix);
+                    ContentFiles.TryDelete(versionFile + suffix + SignedContentList.PendingSuffix);
+                }
+            }
+        }
+
+        /// <summary>After the version file is saved: its pending list and signature take their own names.</summary>
+        protected void CommitSignedList(string versionFile)
+        {
+            try
+            {
+                foreach (var suffix in new[] { SignedContentList.ListSuffix, SignedContentList.SignatureSuffix })
+                {
+                    var pending = versionFile + suffix + SignedContentList.PendingSuffix;
+                    if (File.Exists(pending)) Files.Install(pending, versionFile + suffix);
+                }
+                Files.FlushDirectories();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The version file is saved and its pair verifies under the pending names: the next save renames them.
+                Log.Warning("[SignedContent] the signed list stays under its pending name: " + e.Message);
             }
         }
 

@@ -162,12 +162,31 @@ namespace FW
                     catch (Exception e)
                     {
                         Log.Warning("saveFiles error :, " + e.Message);
-                        SaveVersion(Path.Combine(ResourceConfig.SaveDataPath, VersionFileName), _appVersionAssets);
+                        SavePackagedVersion();
                         break;
                     }
                 }
             }
             if (missing.Count > 0) yield return MoveFile(missing);
+        }
+
+        // An unreadable saved list gives way to the packaged one, saved as extraction saves it: with its signed list
+        // beside it, or not at all when the packaged content does not verify.
+        private void SavePackagedVersion()
+        {
+            if (CheckPackagedSignature() is { } refused)
+            {
+                Log.Error("[ResourceExtract] the packaged content is refused, the saved version file stays as it is: " + refused);
+                return;
+            }
+            try
+            {
+                SaveExtractedVersion();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("[ResourceExtract] cannot save the version file: " + e.Message);
+            }
         }
 
         /// <summary>Restores the files named in <paramref name="info"/> whose packaged digest matches the saved one.</summary>
@@ -351,7 +370,7 @@ namespace FW
         }
 
         // A signed package installs its version file byte for byte beside its list, so that the signature still
-        // holds for what is installed; the list goes first, the version file that names the content last.
+        // holds for what is installed; the list goes first (under its pending name), then the version file.
         private void SaveExtractedVersion()
         {
             var saved = Path.Combine(ResourceConfig.SaveDataPath, VersionFileName);
@@ -364,6 +383,7 @@ namespace FW
             var packaged = Path.Combine(ResourceConfig.AppDataPath, VersionFileName);
             SaveSignedList(saved, File.ReadAllBytes(packaged + SignedContentList.ListSuffix), File.ReadAllBytes(packaged + SignedContentList.SignatureSuffix));
             Files.WriteDurably(saved, File.ReadAllBytes(packaged));
+            CommitSignedList(saved);
         }
 
         private static string TargetPath(ResourceInfo entry) => Path.Combine(ResourceConfig.SaveDataPath, entry.FullName);

@@ -381,6 +381,7 @@ namespace FW
                 var saved = Path.Combine(ResourceConfig.SaveDataPath, VersionFileName);
                 SaveSignedList(saved, _signedList != null ? _signedListBytes : null, _signatureBytes);
                 SaveVersion(saved, _updateVersion);
+                CommitSignedList(saved);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -15,6 +15,9 @@ namespace FW
         public const string ListSuffix = ".sha256";
         public const string SignatureSuffix = ".sig";
 
+        /// <summary>Added to the list's and the signature's names while the version file they go with is being saved.</summary>
+        public const string PendingSuffix = ".next";
+
         /// <summary>The framework configuration key holding the publisher's public key (base64 SubjectPublicKeyInfo).</summary>
         public const string PublicKeySetting = "ContentPublicKey";
 
@@ -128,13 +131,30 @@ namespace FW
             return new SignedContentList(list, lines[0]);
         }
 
-        /// <summary>Reads and checks "&lt;versionFile&gt;", ".sha256" and ".sig" in one folder; missing files are refused.</summary>
+        /// <summary>
+        /// Reads and checks "&lt;versionFile&gt;", ".sha256" and ".sig" in one folder; missing files are refused. A save
+        /// cut short after the version file leaves its list or signature under the pending names: those count too.
+        /// </summary>
         public static SignedContentList? VerifyFiles(string publicKey, string versionFile, out string reason)
         {
             try
             {
-                return Verify(publicKey, ReadOrNull(versionFile), ReadOrNull(versionFile + ListSuffix),
-                    ReadOrNull(versionFile + SignatureSuffix), out reason);
+                var version = ReadOrNull(versionFile);
+                byte[]? list = ReadOrNull(versionFile + ListSuffix), signature = ReadOrNull(versionFile + SignatureSuffix);
+                var verified = Verify(publicKey, version, list, signature, out reason);
+                if (verified != null) return verified;
+                byte[]? pendingList = ReadOrNull(versionFile + ListSuffix + PendingSuffix), pendingSignature = ReadOrNull(versionFile + SignatureSuffix + PendingSuffix);
+                if (pendingList == null && pendingSignature == null) return null;
+                // Every pairing is checked by the signature itself: a pending file helps only where it is the publisher's.
+                foreach (var (l, s) in new[] { (pendingList ?? list, pendingSignature ?? signature), (pendingList, signature), (list, pendingSignature) })
+                {
+                    if (l == null || s == null) continue;
+                    var pending = Verify(publicKey, version, l, s, out _);
+                    if (pending == null) continue;
+                    reason = "";
+                    return pending;
+                }
+                return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using FW;
@@ -125,9 +126,10 @@ public sealed class SignedContentTests : IAsyncLifetime
             .ToDictionary(f => Path.GetRelativePath(Writable, f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
 
     /// <summary>Runs the check and, when it finds something, the download; true when the failure notice was asked for.</summary>
-    private (ResourceUpdater Updater, bool Failed) RunUpdate()
+    private (ResourceUpdater Updater, bool Failed) RunUpdate(Action<ResourceUpdater>? configure = null)
     {
         var updater = _patcher.AddComponent<ResourceUpdater>();
+        configure?.Invoke(updater);
         bool failed = false;
         updater.OnUpdateFail += () => failed = true;
         NetworkPump.Run(_host, updater, updater.CheckUpdate());
@@ -314,6 +316,77 @@ public sealed class SignedContentTests : IAsyncLifetime
             Assert.NotNull(SignedContentList.VerifyFiles(_publicKey, Path.Combine(Writable, "version.txt"), out var reason));
             Assert.Equal("", reason);
         }
+    }
+
+    /// <summary>Writes and renames that fail at one file, leaving the disk as a kill at that moment would.</summary>
+    private sealed class CutFiles(string cutAt) : ContentFiles
+    {
+        public override Stream Create(string path) => Path.GetFileName(path) == cutAt ? throw new IOException("cut at " + cutAt) : base.Create(path);
+
+        public override void Install(string temp, string target)
+        {
+            if (Path.GetFileName(temp) == cutAt) throw new IOException("cut at " + cutAt);
+            base.Install(temp, target);
+        }
+    }
+
+    public static TheoryData<string, string> Cuts => new()
+    {
+        // Before the version file: the old one, with its own list and signature.
+        { "version.txt.tmp", "1.0" },
+        // After it, before the renames: the new version file, its list and signature under their pending names.
+        { "version.txt.sha256.next", "1.1" },
+        // Between the renames: the new list in place, the signature pending.
+        { "version.txt.sig.next", "1.1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void AnUpdateCutShortWhileSavingItsVersionFileLeavesAnInstallationThatVerifies(string cutAt, string version)
+    {
+        BuildRelease();
+        Assert.Null(ExtractRelease().FailReason);
+        PublishNext();
+
+        RunUpdate(updater => updater.Files = new CutFiles(cutAt));
+
+        var saved = Path.Combine(Writable, "version.txt");
+        Assert.Equal(version, File.ReadAllLines(saved)[0].TrimStart('\uFEFF'));
+        var installed = SignedContentList.VerifyFiles(_publicKey, saved, out var reason);
+        Assert.True(installed != null, reason);
+        Assert.Equal(version, installed!.Version);
+
+        // The next start's check ends on the new version, and what it installed verifies.
+        var (_, failed) = RunUpdate();
+        Assert.False(failed);
+        Assert.Equal("1.1", SignedContentList.VerifyFiles(_publicKey, saved, out reason)?.Version);
+        if (version == "1.0") Assert.Empty(Directory.GetFiles(Writable, "*" + SignedContentList.PendingSuffix));
+    }
+
+    [Fact]
+    public void AnUnreadableSavedListGivesWayToThePackagedOneWithItsSignedList()
+    {
+        BuildRelease();
+        Assert.Null(ExtractRelease().FailReason);
+        PublishNext();
+        Assert.True(RunUpdate().Updater.IsUpdateComplete);
+        var saved = Path.Combine(Writable, "version.txt");
+        File.AppendAllText(saved, "a line without columns\n");
+
+        var check = _patcher.AddComponent<ResourceExtract>();
+        NetworkPump.Run(_host, check, InitThenCheck(check));
+
+        // The packaged version file byte for byte, beside its own list and signature: the installation verifies.
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Packaged, "windows", "version.txt")), File.ReadAllBytes(saved));
+        var installed = SignedContentList.VerifyFiles(_publicKey, saved, out var reason);
+        Assert.True(installed != null, reason);
+        Assert.Equal("1.0", installed!.Version);
+    }
+
+    private static IEnumerator InitThenCheck(ResourceExtract extract)
+    {
+        yield return extract.Init();
+        yield return extract.CheckFileExist();
     }
 
     [Fact]
