@@ -15,7 +15,15 @@ public unsafe class ScriptCrossingBenchmarks
     private const int Calls = 1000;
     private const int Objects = 200;
 
+    /// <summary>Bound at build time (Script/bound-types.txt).</summary>
     public sealed class Counter
+    {
+        public long Total;
+        public void Add(long n) => Total += n;
+    }
+
+    /// <summary>The same counter, not listed: scripts reach it by reflection.</summary>
+    public sealed class ReflectedCounter
     {
         public long Total;
         public void Add(long n) => Total += n;
@@ -26,11 +34,13 @@ public unsafe class ScriptCrossingBenchmarks
     private ScriptWorld _world = null!;
     private ScriptWorld _empty = null!;
     private NLua.LuaFunction _hostCalls = null!;
+    private NLua.LuaFunction _reflectedCalls = null!;
     private NLua.LuaFunction _rawCalls = null!;
     private IntPtr _state;
     private int[] _tableRefs = null!;
     private int _updateRef;
     private Counter _counter = null!;
+    private ReflectedCounter _reflected = null!;
     private readonly List<object> _held = new();
 
     [GlobalSetup]
@@ -43,10 +53,13 @@ public unsafe class ScriptCrossingBenchmarks
         _world.Lua.Watchdog?.Detach(lua);
         _counter = new Counter();
         lua["counter"] = _counter;
+        _reflected = new ReflectedCounter();
+        lua["reflected"] = _reflected;
         _state = lua.State.Handle;
         lua_pushcclosure(_state, &RawAdd, 0);
         lua_setglobal(_state, "rawadd");
         _hostCalls = (NLua.LuaFunction)_world.Lua.SimpleDoString("return function(n) local c = counter for i = 1, n do c:Add(i) end end", "bench")[0];
+        _reflectedCalls = (NLua.LuaFunction)_world.Lua.SimpleDoString("return function(n) local c = reflected for i = 1, n do c:Add(i) end end", "bench")[0];
         _rawCalls = (NLua.LuaFunction)_world.Lua.SimpleDoString("return function(n) local add = rawadd for i = 1, n do add(i) end end", "bench")[0];
 
         // 200 tables of the mover script, and its Update, held by registry references as a raw caller would.
@@ -68,18 +81,28 @@ public unsafe class ScriptCrossingBenchmarks
     public void Cleanup()
     {
         _hostCalls.Dispose();
+        _reflectedCalls.Dispose();
         _rawCalls.Dispose();
         _world.Dispose();
         _empty.Dispose();
     }
 
-    /// <summary>A script calling a host method (<c>counter:Add(i)</c>) through the shell's dispatch.</summary>
+    /// <summary>A script calling a host method (<c>counter:Add(i)</c>) through its build-time binding.</summary>
     [Benchmark(OperationsPerInvoke = Calls)]
     public void LuaToHostMethod()
     {
         long before = _counter.Total;
         _hostCalls.Call(Calls);
-        if (_counter.Total == before) throw new InvalidOperationException("the host method was not called");
+        if (_counter.Total != before + Calls * (Calls + 1L) / 2) throw new InvalidOperationException("the host method was not called with each i");
+    }
+
+    /// <summary>The same call on a type that is not bound at build time: the reflection dispatch.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void LuaToHostMethodByReflection()
+    {
+        long before = _reflected.Total;
+        _reflectedCalls.Call(Calls);
+        if (_reflected.Total != before + Calls * (Calls + 1L) / 2) throw new InvalidOperationException("the host method was not called with each i");
     }
 
     /// <summary>The same loop calling a C function registered with the Lua C API.</summary>

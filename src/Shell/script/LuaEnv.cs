@@ -215,6 +215,7 @@ namespace FW
             _disposed = true;
             Binding.IsDisposed = true;
             Lua.Dispose();
+            Binding.Release();
             if (ReferenceEquals(_shared, this)) _shared = null;
         }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.InteropServices;
 using KeraLua;
 using NLua;
 
@@ -29,6 +30,63 @@ namespace FW
                 .Select(m => new Candidate(m)).ToArray();
             Entry = Call;
             Original = CallOriginal;
+            if (!nonVirtual) (Generated, Shape) = GeneratedCall.Find(type, name, isStatic, methods);
+        }
+
+        /// <summary>What the generated function returns: 0 nothing, 1 one value, 2 either (then it needs the vararg wrapper).</summary>
+        public int Shape { get; }
+
+        /// <summary>
+        /// A hot patch run for the generated function: its results packed after the many marker for the wrappers
+        /// that take a fixed count, unchanged for the vararg one.
+        /// </summary>
+        public int CallPatched(nint l)
+        {
+            int n = Guarded(l, patched: true);
+            if (Shape == 2) return n;
+            var state = KeraLua.Lua.FromIntPtr(l);
+            int top = state.GetTop();
+            if (n == 2)
+            {
+                _binding.PushMarker(state);
+                bool failed = state.RawEqual(-1, top - 1);
+                state.Pop(1);
+                if (failed) return 2;
+            }
+            state.CreateTable(n, 1);
+            for (int i = 1; i <= n; i++)
+            {
+                state.PushCopy(top - n + i);
+                state.RawSetInteger(-2, i);
+            }
+            state.PushInteger(n);
+            state.SetField(-2, "n");
+            _binding.PushMany(state);
+            state.Insert(-2);
+            return 2;
+        }
+
+        public ScriptBinding Binding => _binding;
+
+        /// <summary>The build-time C function for this name (0 when reflection serves it); its upvalue is <see cref="Handle"/>.</summary>
+        public nint Generated { get; }
+
+        /// <summary>Weak handle of this group, given to the generated function; freed with the binding.</summary>
+        public GCHandle Handle { get; set; }
+
+        /// <summary>The reflection dispatch, hot patch included, on the generated function's stack: what it cannot take itself.</summary>
+        public int CallReflected(nint l) => Guarded(l, patched: true);
+
+        /// <summary>A host exception out of a generated call, reported as the reflection dispatch reports it.</summary>
+        public int Failed(nint l, Exception e)
+        {
+            string message = e switch
+            {
+                ScriptCallException => e.Message,
+                TargetInvocationException { InnerException: { } inner } => ScriptBinding.Describe(inner),
+                _ => ScriptBinding.Describe(e),
+            };
+            return _binding.Fail(KeraLua.Lua.FromIntPtr(l), Type.Name + "." + Name + ": " + message);
         }
 
         public Type Type { get; }

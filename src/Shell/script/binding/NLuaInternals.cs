@@ -41,6 +41,11 @@ namespace FW
 
         public static ObjectTranslator Translator(NLua.Lua lua) => (ObjectTranslator)_translatorField.GetValue(lua)!;
 
+        private static readonly FieldInfo _objectsField = typeof(ObjectTranslator).GetFields(Any).First(f => f.FieldType == typeof(Dictionary<int, object>));
+
+        /// <summary>The translator's objects by the id its userdata hold.</summary>
+        public static Dictionary<int, object> Objects(ObjectTranslator translator) => (Dictionary<int, object>)_objectsField.GetValue(translator)!;
+
         /// <summary>A new host callback of <paramref name="delegateType"/> that calls the script function.</summary>
         public static Delegate MakeDelegate(Type delegateType, LuaFunction function) => _getDelegate(delegateType, function);
 

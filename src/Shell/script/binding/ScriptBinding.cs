@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using KeraLua;
 using NLua;
 using NLua.Exceptions;
@@ -28,6 +29,7 @@ namespace FW
         {
             Lua = lua;
             Translator = NLuaInternals.Translator(lua);
+            Objects = NLuaInternals.Objects(Translator);
             Converter = new ScriptValueConverter(this);
             Callbacks = new ScriptCallbacks(lua.State);
             _member = Member;
@@ -37,6 +39,18 @@ namespace FW
         }
 
         public NLua.Lua Lua { get; }
+
+        /// <summary>The binding library's objects by the id its userdata hold (read by the generated bindings).</summary>
+        internal Dictionary<int, object> Objects { get; }
+
+        private readonly List<GCHandle> _handles = new();
+
+        /// <summary>Frees the handles the generated bindings of this environment hold; called when it is disposed.</summary>
+        public void Release()
+        {
+            foreach (var handle in _handles) handle.Free();
+            _handles.Clear();
+        }
 
         public ObjectTranslator Translator { get; }
 
@@ -87,6 +101,8 @@ namespace FW
 
         internal void PushMarker(KeraLua.Lua state) => state.RawGetInteger(LuaRegistry.Index, _markerRef);
 
+        internal void PushMany(KeraLua.Lua state) => state.RawGetInteger(LuaRegistry.Index, _manyRef);
+
         /// <summary>Pushes the script-side function that calls <paramref name="function"/> and raises what it reports.</summary>
         internal void PushWrapped(KeraLua.Lua state, KeraLua.LuaFunction function)
         {
@@ -95,12 +111,25 @@ namespace FW
             state.Call(1, 1);
         }
 
-        private void PushGroup(KeraLua.Lua state, HostMethodGroup group, bool original)
+        private unsafe void PushGroup(KeraLua.Lua state, HostMethodGroup group, bool original)
         {
             int reference = original ? group.OriginalRef : group.EntryRef;
             if (reference == 0)
             {
-                PushWrapped(state, original ? group.Original : group.Entry);
+                if (!original && group.Generated != 0)
+                {
+                    // The build-time binding, with the group (weakly held) as its upvalue.
+                    if (!group.Handle.IsAllocated)
+                    {
+                        group.Handle = GCHandle.Alloc(group, GCHandleType.Weak);
+                        _handles.Add(group.Handle);
+                    }
+                    state.RawGetInteger(LuaRegistry.Index, group.Shape == 2 ? _wrapRef : _wrap1Ref);
+                    state.PushLightUserData(GCHandle.ToIntPtr(group.Handle));
+                    LuaNative.lua_pushcclosure(state.Handle, (delegate* unmanaged[Cdecl]<IntPtr, int>)group.Generated, 1);
+                    state.Call(1, 1);
+                }
+                else PushWrapped(state, original ? group.Original : group.Entry);
                 reference = state.Ref(LuaRegistry.Index);
                 if (original) group.OriginalRef = reference;
                 else group.EntryRef = reference;
@@ -108,32 +137,56 @@ namespace FW
             state.RawGetInteger(LuaRegistry.Index, reference);
         }
 
-        private const string WrapChunk = @"local marker, error = {}, error
+        private const string WrapChunk = @"local marker, many, error, unpack = {}, {}, error, table.unpack
 local function check(first, ...)
   if first == marker then error((...), 0) end
   return first, ...
 end
-return marker, function(f) return function(...) return check(f(...)) end end";
+local function wrap(f) return function(...) return check(f(...)) end end
+-- Build-time bindings of a name whose methods return at most one value skip the vararg pass (a method returning
+-- nothing gives one nil, as through check); a hot patch's results come packed after the many marker.
+local function wrap1(f) return function(...)
+  local a, b = f(...)
+  if a == marker then error(b, 0) end
+  if a == many then return unpack(b, 1, b.n) end
+  return a
+end end
+return marker, many, wrap, wrap1";
 
-        private int _markerRef, _wrapRef;
+        private int _markerRef, _manyRef, _wrapRef, _wrap1Ref, _indexFactoryRef;
 
-        // Members found once per type and name are kept in the type's cache; the empty marker stands for nil.
+        // Members found once per type and name are kept in the type's cache; the empty marker stands for nil. A type
+        // the shell has adopted gets its own index function with the cache as an upvalue.
         private const string IndexChunk = @"local member, marker = ...
 local getmetatable, error, empty = getmetatable, error, {}
-return function(obj, key)
-  local cache = getmetatable(obj).cache
-  local v = cache[key]
-  if v ~= nil then
-    if v == empty then return nil end
-    return v
-  end
+local function lookup(cache, obj, key)
   local value, cacheable = member(obj, key)
   if value == marker then error(cacheable, 0) end
   if cacheable then
     if value == nil then cache[key] = empty else cache[key] = value end
   end
   return value
-end";
+end
+local function shared(obj, key)
+  local cache = getmetatable(obj).cache
+  local v = cache[key]
+  if v ~= nil then
+    if v == empty then return nil end
+    return v
+  end
+  return lookup(cache, obj, key)
+end
+local function own(cache)
+  return function(obj, key)
+    local v = cache[key]
+    if v ~= nil then
+      if v == empty then return nil end
+      return v
+    end
+    return lookup(cache, obj, key)
+  end
+end
+return shared, own";
 
         private void Install(KeraLua.Lua state)
         {
@@ -141,13 +194,16 @@ end";
             // is made, so replacing it before any object is pushed covers every type.
             int top = state.GetTop();
             if (state.LoadString(WrapChunk, "=wrap") != LuaStatus.OK) throw new InvalidOperationException(state.ToString(-1, false));
-            state.Call(0, 2);
+            state.Call(0, 4);
+            _wrap1Ref = state.Ref(LuaRegistry.Index);
             _wrapRef = state.Ref(LuaRegistry.Index);
+            _manyRef = state.Ref(LuaRegistry.Index);
             _markerRef = state.Ref(LuaRegistry.Index);
             if (state.LoadString(IndexChunk, "=index") != LuaStatus.OK) throw new InvalidOperationException(state.ToString(-1, false));
             state.PushCFunction(_member);
             PushMarker(state);
-            state.Call(2, 1);
+            state.Call(2, 2);
+            _indexFactoryRef = state.Ref(LuaRegistry.Index);
             state.PushString("luaNet_indexfunction");
             state.Insert(-2);
             state.RawSet(LuaRegistry.Index);
@@ -310,6 +366,12 @@ end";
             int top = state.GetTop();
             if (state.GetMetaTable(index) && state.GetField(-1, Adopted) == LuaType.Nil && state.GetField(-2, "cache") == LuaType.Table)
             {
+                // metatable, adopted flag (nil), cache
+                state.PushString("__index");
+                state.RawGetInteger(LuaRegistry.Index, _indexFactoryRef);
+                state.PushCopy(top + 3);
+                state.Call(1, 1);
+                state.RawSet(top + 1);
                 state.SetTop(top + 1);
                 state.PushString("__newindex");
                 state.RawGetInteger(LuaRegistry.Index, _setMemberRef);

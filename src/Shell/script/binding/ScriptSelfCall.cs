@@ -20,14 +20,15 @@ namespace FW
             if (env.IsDisposed) return;
             IntPtr l = env.Handle;
             // The registry references of the binding's function and table objects are their hash codes.
-            LuaNative.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, env.TracebackRef);
-            LuaNative.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, function.GetHashCode());
-            if (arguments == 1) LuaNative.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, selfRef);
+            LuaFast.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, env.TracebackRef);
+            LuaFast.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, function.GetHashCode());
+            if (arguments == 1) LuaFast.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, selfRef);
             // The handler sits below the function and its argument.
             int status = LuaNative.lua_pcallk(l, arguments, 0, -2 - arguments, IntPtr.Zero, IntPtr.Zero);
             if (status == LuaNative.LUA_OK)
             {
-                LuaNative.lua_settop(l, -2);
+                // Only the handler this call pushed is left.
+                LuaFast.lua_settop(l, -2);
                 return;
             }
             string message = LuaNative.ToManagedString(l, -1) ?? "script error (the error value is not a string)";

@@ -1,0 +1,201 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace FW
+{
+    /// <summary>
+    /// What the build-time bindings (the generator's C functions for the types in bound-types.txt) call: the method
+    /// group they serve, their object, their arguments read straight from the stack with the same conversion costs
+    /// as <see cref="ScriptValueConverter"/>, and their results pushed back. Anything outside the common shapes goes
+    /// to the converter or to the group's reflection dispatch, so both paths behave alike.
+    /// </summary>
+    internal static unsafe class GeneratedCall
+    {
+        public const int No = ScriptValueConverter.No;
+
+        private static readonly ConcurrentDictionary<(Type, string, bool), (nint Function, int Methods, int Shape)> _bound = new();
+
+        /// <summary>
+        /// Called by the generated module initializers: the C function of one method name of a type, how many methods
+        /// it chooses from, and what it returns (0 nothing, 1 one value, 2 either).
+        /// </summary>
+        public static void Register(Type type, string name, bool isStatic, int methods, int shape, nint function) =>
+            _bound[(type, name, isStatic)] = (function, methods, shape);
+
+        /// <summary>
+        /// The generated function for <paramref name="name"/> on <paramref name="type"/>: its own, or that of the
+        /// nearest bound base class when the name means the same methods there; 0 when there is none.
+        /// </summary>
+        public static (nint Function, int Shape) Find(Type type, string name, bool isStatic, MethodInfo[] methods)
+        {
+            if (_bound.IsEmpty || ReflectionOnly) return (0, 2);
+            for (var t = type; t != null; t = t.BaseType)
+            {
+                if (!_bound.TryGetValue((t, name, isStatic), out var bound)) continue;
+                // The generator and reflection must see the same methods, or the reflection dispatch keeps the name.
+                if (bound.Methods != methods.Length) return (0, 2);
+                if (t != type && !SameMethods(methods, t, name, isStatic)) return (0, 2);
+                return (bound.Function, bound.Shape);
+            }
+            return (0, 2);
+        }
+
+        private static bool SameMethods(MethodInfo[] methods, Type baseType, string name, bool isStatic)
+        {
+            var flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
+            var there = baseType.GetMethods(flags).Where(m => m.Name == name && !m.IsSpecialName).Select(m => m.MethodHandle).ToHashSet();
+            return methods.All(m => there.Contains(m.MethodHandle));
+        }
+
+        /// <summary>Environments made on this thread while set use the reflection dispatch only (tests compare both paths).</summary>
+        [ThreadStatic] internal static bool ReflectionOnly;
+
+        /// <summary>Every bound method name: type, name, static.</summary>
+        internal static IEnumerable<(Type Type, string Name, bool IsStatic)> Bound => _bound.Keys;
+
+        /// <summary>The group whose weak handle is the C function's first upvalue.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static HostMethodGroup Group(nint l) =>
+            (HostMethodGroup)GCHandle.FromIntPtr(LuaFast.lua_touserdata(l, LuaFast.UpvalueIndex(1))).Target!;
+
+        /// <summary>The host object in slot 1 when it is a <typeparamref name="T"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static bool Self<T>(HostMethodGroup g, nint l, out T self) where T : class
+        {
+            if (Raw(g, l, 1) is T t)
+            {
+                self = t;
+                return true;
+            }
+            self = null!;
+            return false;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static bool SelfBox<T>(HostMethodGroup g, nint l, out object box) where T : struct
+        {
+            box = Raw(g, l, 1)!;
+            return box is T;
+        }
+
+        /// <summary>The binding library's object behind a userdata of its own (a 4-byte id), or null.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static object? Raw(HostMethodGroup g, nint l, int index)
+        {
+            nint p = LuaFast.lua_touserdata(l, index);
+            if (p == 0 || LuaFast.lua_rawlen(l, index) != sizeof(int)) return null;
+            return g.Binding.Objects.TryGetValue(*(int*)p, out var o) ? o : null;
+        }
+
+        public static int Int32(HostMethodGroup g, nint l, int i, out int value)
+        {
+            if (LuaFast.lua_isinteger(l, i) != 0)
+            {
+                long n = LuaFast.lua_tointegerx(l, i, null);
+                if (n is >= int.MinValue and <= int.MaxValue)
+                {
+                    value = (int)n;
+                    return 0;
+                }
+            }
+            return Value(g, l, i, out value);
+        }
+
+        public static int Int64(HostMethodGroup g, nint l, int i, out long value)
+        {
+            if (LuaFast.lua_isinteger(l, i) != 0)
+            {
+                value = LuaFast.lua_tointegerx(l, i, null);
+                return 0;
+            }
+            return Value(g, l, i, out value);
+        }
+
+        public static int Double(HostMethodGroup g, nint l, int i, out double value)
+        {
+            if (LuaFast.lua_type(l, i) == LuaNative.LUA_TNUMBER)
+            {
+                value = LuaFast.lua_tonumberx(l, i, null);
+                return LuaFast.lua_isinteger(l, i) != 0 ? 1 : 0;
+            }
+            return Value(g, l, i, out value);
+        }
+
+        public static int Single(HostMethodGroup g, nint l, int i, out float value)
+        {
+            if (LuaFast.lua_type(l, i) == LuaNative.LUA_TNUMBER)
+            {
+                value = (float)LuaFast.lua_tonumberx(l, i, null);
+                return LuaFast.lua_isinteger(l, i) != 0 ? 1 : 0;
+            }
+            return Value(g, l, i, out value);
+        }
+
+        public static int Boolean(HostMethodGroup g, nint l, int i, out bool value)
+        {
+            if (LuaFast.lua_type(l, i) == LuaNative.LUA_TBOOLEAN)
+            {
+                value = LuaFast.lua_toboolean(l, i) != 0;
+                return 0;
+            }
+            return Value(g, l, i, out value);
+        }
+
+        public static int String(HostMethodGroup g, nint l, int i, out string? value)
+        {
+            switch (LuaFast.lua_type(l, i))
+            {
+                case LuaNative.LUA_TSTRING:
+                    value = LuaNative.ToManagedString(l, i);
+                    return 0;
+                case LuaNative.LUA_TNIL:
+                case LuaNative.LUA_TNONE:
+                    value = null;
+                    return 0;
+                default:
+                    return Value(g, l, i, out value);
+            }
+        }
+
+        /// <summary>Any other parameter type: the converter's rules and costs.</summary>
+        public static int Value<T>(HostMethodGroup g, nint l, int i, out T value)
+        {
+            int cost = g.Binding.Converter.TryConvert(KeraLua.Lua.FromIntPtr(l), i, typeof(T), out var o, out _);
+            value = cost == No ? default! : (T)o!;
+            return cost;
+        }
+
+        public static int PushInteger(HostMethodGroup g, nint l, long value)
+        {
+            LuaFast.lua_pushinteger(l, value);
+            return 1;
+        }
+
+        public static int PushNumber(HostMethodGroup g, nint l, double value)
+        {
+            LuaFast.lua_pushnumber(l, value);
+            return 1;
+        }
+
+        public static int PushBoolean(HostMethodGroup g, nint l, bool value)
+        {
+            LuaFast.lua_pushboolean(l, value ? 1 : 0);
+            return 1;
+        }
+
+        public static int PushString(HostMethodGroup g, nint l, string? value)
+        {
+            if (value == null) LuaFast.lua_pushnil(l);
+            else LuaNative.PushString(l, value);
+            return 1;
+        }
+
+        public static int PushValue<T>(HostMethodGroup g, nint l, T value)
+        {
+            g.Binding.PushResult(KeraLua.Lua.FromIntPtr(l), value);
+            return 1;
+        }
+    }
+}

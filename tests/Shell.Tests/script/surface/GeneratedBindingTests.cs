@@ -1,0 +1,152 @@
+using FW;
+
+namespace Lantern.Shell.Tests.script.surface;
+
+/// <summary>
+/// The build-time bindings of the listed types answer every script call exactly as the reflection dispatch does:
+/// the same results, and the same Lua errors for wrong counts, types, nil and missing objects.
+/// </summary>
+public sealed class GeneratedBindingTests
+{
+    private const string Setup = @"
+local so = Host.Lantern.Engine.Scenes.SceneObject('p')
+so:AddComponent(typeof(Host.Lantern.Engine.Effects.ParticleSystem))
+local pm = so:AddComponent(typeof(Host.ParMove))
+local H = Host.FW.HashKey
+";
+
+    public static TheoryData<string> Snippets => new()
+    {
+        // right calls: overloads, tables, results
+        "return H.GetKey('abc')",
+        "return H.GetKeyUint('abc')",
+        "local d = H.GetKey({ 'a', 'b' }) return d:get_Item('a')",
+        "local d = Host.System.Collections.Generic.Dictionary(Host.System.String, Host.System.String)() H.GetKey(d, { 'x' }) return d.Count",
+        "return H.UintToString(3)",
+        "return H.UintToString(3.0)",
+        "return H.GetCRC32('abc')",
+        "pm:SetStatus(true) return pm.isplay",
+        "pm:SetStatus(false) return pm.isplay",
+        "pm:SetData(1) return pm.isplay",
+        "pm:SetData(0.5) return pm.isplay",
+        "pm:SetTarget(nil) return pm.Target",
+        "pm:SetTarget(so.transform) return pm.Target == so.transform",
+        "return select('#', pm:SetStatus(true))",
+        "return select('#', H.GetKey('a'))",
+        "return pm:Equals(pm)",
+        "return pm:ToString()",
+        "return H.Equals(1, 1)",
+        // wrong calls
+        "return H.GetKeyUint()",
+        "return H.GetKeyUint('a', 'b')",
+        "return H.GetKeyUint(nil)",
+        "return H.GetKeyUint({})",
+        "return H.GetKey(true)",
+        "return H.GetKey({ 'a', {} })",
+        "return H.UintToString(-1)",
+        "return H.UintToString(1.5)",
+        "return H.UintToString('3')",
+        "pm:SetStatus('yes')",
+        "pm:SetStatus()",
+        "pm:SetStatus(true, 1)",
+        "pm:SetData('soon')",
+        "pm:SetData(nil)",
+        "pm.SetData(1)",
+        "pm.SetData(nil, 1)",
+        "pm.SetData(H, 1)",
+        "pm.SetData(so, 1)",
+        "pm.SetData({}, 1)",
+        "pm.SetData(io.stdout, 1)",
+        "pm:SetTarget(1)",
+        "pm:SetTarget(so)",
+        "local f = pm.SetStatus f(so, true)",
+        "pcall(pm.SetData, pm, 'x') return pm:SetStatus(true)",
+    };
+
+    private static string Outcome(string snippet, bool reflectionOnly)
+    {
+        GeneratedCall.ReflectionOnly = reflectionOnly;
+        try
+        {
+            using var host = new ScriptHost();
+            var (ok, text) = host.Try(Setup + snippet);
+            // Addresses in host object texts differ between runs.
+            return ok + " " + System.Text.RegularExpressions.Regex.Replace(text, @"0x[0-9a-f]+|: \d+$", "#");
+        }
+        finally
+        {
+            GeneratedCall.ReflectionOnly = false;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Snippets))]
+    public void AGeneratedCallAnswersAsTheReflectionDispatch(string snippet)
+    {
+        string generated = Outcome(snippet, false);
+        string reflected = Outcome(snippet, true);
+        Assert.Equal(reflected, generated);
+    }
+
+    [Theory]
+    [InlineData("local k = H.GetKeyUint(nil)", "HashKey.GetKeyUint: ArgumentNullException")]
+    [InlineData("pm:SetData('soon')", "ParMove.SetData: argument 1 (time): a string where Single is needed")]
+    [InlineData("pm:SetStatus()", "ParMove.SetStatus: takes 1 argument, got 0")]
+    [InlineData("pm.SetData(1)", "ParMove.SetData: needs its object as the first argument")]
+    [InlineData("pm.SetData(io.stdout, 1)", "ParMove.SetData: needs its object as the first argument")]
+    [InlineData("local k = H.GetKey(true)", "HashKey.GetKey: no overload takes these arguments (boolean)")]
+    public void AWrongGeneratedCallIsALuaErrorAtTheScriptLine(string snippet, string expected)
+    {
+        using var host = new ScriptHost();
+        var (ok, text) = host.Try(Setup + snippet);
+        Assert.False(ok, text);
+        Assert.Contains(expected, text);
+        Assert.Contains("[string \"snippet\"]:7:", text);
+        Assert.Contains("stack traceback:", text);
+    }
+
+    [Fact]
+    public void EveryBoundNameIsServedByItsGeneratedFunction()
+    {
+        using var host = new ScriptHost();
+        var bound = GeneratedCall.Bound.Where(b => b.Type.Assembly == typeof(LuaEnv).Assembly).ToList();
+        Assert.Contains(bound, b => b.Type == typeof(HashKey) && b.Name == "GetKey");
+        Assert.Contains(bound, b => b.Type == typeof(ParMove) && b.Name == "SetData");
+        // Reflection must see the same methods as the generator, or the name falls back to reflection.
+        var missed = bound.Where(b => host.Env.Binding.Group(b.Type, b.Name, b.IsStatic) is not { Generated: not 0 })
+            .Select(b => b.Type.Name + "." + b.Name).ToList();
+        Assert.Empty(missed);
+    }
+
+    [Fact]
+    public void AHotPatchOfAGeneratedMethodRunsForEveryScriptCallWithAllItsResults()
+    {
+        using var host = new ScriptHost();
+        var r = host.Run(Setup + @"
+hotpatch(Host.ParMove, 'SetStatus', function(self, on) return 'patched', on end)
+local a, b = pm:SetStatus(true)
+hotpatch(Host.FW.HashKey, 'GetKeyUint', function(s) return 1, 2, 3 end)
+local n = select('#', H.GetKeyUint('x'))
+hotpatch(Host.ParMove, 'SetStatus', nil)
+hotpatch(Host.FW.HashKey, 'GetKeyUint', nil)
+pm:SetStatus(true)
+return a, b, n, select('#', pm:SetStatus(false)), pm.isplay, H.GetKeyUint('abc')");
+        Assert.Equal(new object?[] { "patched", true, 3L, 1L, false, (long)HashKey.GetKeyUint("abc") }, r);
+    }
+
+    [Fact]
+    public void ThousandsOfFailingGeneratedCallsLeaveTheEnvironmentWorking()
+    {
+        using var host = new ScriptHost();
+        for (int round = 0; round < 3; round++)
+        {
+            host.Run(Setup + @"
+for i = 1, 5000 do
+  pcall(pm.SetData, pm, 'x')
+  pcall(H.GetKeyUint, nil)
+end");
+            host.Host.RunFrames(1);
+        }
+        Assert.Equal(HashKey.GetKey("abc"), host.Run(Setup + "pm:SetStatus(true) return H.GetKey('abc')")[0]);
+    }
+}
