@@ -13,14 +13,14 @@ public sealed class StaticStateTests
 {
     // Process-wide on purpose: what is the same for every world. The framework configuration (one per process, as on
     // a device; under its lock, and the scramble key read from it) and the two settings that survive restarts; the
-    // index of loaded types and the compiled calls (caches of code, under their locks); the built-in script modules
+    // index of loaded types, the compiled calls and the build-time bindings with their stubs (caches of code, under their locks); the built-in script modules
     // (code); tables of constants. Tests that change the configuration share one serialized collection.
     private static readonly string[] ProcessWide =
     {
         "FW.FWConfigInfo.isConfigLoaded", "FW.FWConfigInfo._asset", "FW.FWConfigInfo.Config", "FW.FWConfigInfo.<AssetLoader>k__BackingField",
         "FW.FWConfigInfo.Loaded", "FW.Encryption._secretKey", "FW.ConfigManager._language", "FW.ConfigManager._rootUrl",
         "FW.HostTypeResolver._types", "FW.HostTypeResolver._namespaces", "FW.HostTypeResolver._assemblyCount",
-        "FW.HostMethodGroup._nonVirtualCalls", "FW.LuaManager._builtins",
+        "FW.HostMethodGroup._nonVirtualCalls", "FW.GeneratedCall._bound", "FW.NativeRaise._stubs", "FW.LuaManager._builtins",
         "FW.Platform._platformDirectorDict", "FW.LanguageInfo.language_zh_TW", "FW.LanguageInfo.language_EN",
     };
 
