@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         // Long-running measurements that are not statistical benchmarks.
+        if (args.Length > 0 && args[0] == "crossing") return Script.CrossingCheck.Run(Console.Out);
         if (args.Length > 0 && args[0] == "lua-memory") return Script.LuaMemoryCheck.Run(Console.Out);
         if (args.Length > 0 && args[0] == "download-frames") return Net.DownloadFrameCheck.Run(Console.Out);
         if (args.Length > 0 && args[0] == "bare-window") return Rendering.BareWindowLoop.Run(args[1..], Console.Out);

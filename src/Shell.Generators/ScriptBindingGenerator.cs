@@ -241,8 +241,9 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             {
                 string call = (isStatic ? Display(m.ContainingType) : "self") + "." + m.Name + "("
                               + string.Join(", ", Enumerable.Range(0, n).Select(i => "c" + c + "a" + i)) + ")";
+                // A method returning nothing gives scripts one nil, as the reflection dispatch does.
                 string line = m.ReturnsVoid
-                    ? call + "; return 0;"
+                    ? call + "; return global::FW.GeneratedCall.PushNil(l);"
                     : "return global::FW.GeneratedCall." + Pusher(m.ReturnType) + "(g, l, " + call + ");";
                 sb.Append("                        ").Append(n < max ? "if (argc == " + n + ") { " + line + " }" : line).Append('\n');
             }

@@ -5,9 +5,10 @@ using BenchmarkDotNet.Attributes;
 namespace Lantern.Bench.Script;
 
 /// <summary>
-/// The shell's script crossings side by side with bare calls through the Lua C API: a script calling a host
-/// method against a script calling a registered C function, and one frame's Update of 200 script-bound objects
-/// against 200 raw protected calls of the same function (the frame without objects gives the frame's own cost).
+/// The shell's script crossings side by side with bare calls through the Lua C API: a script calling a host method
+/// (bound at build time, and by reflection) against a script calling a registered C function; one frame's Update of
+/// 200 script-bound objects against 200 raw protected calls of the same objects' Update with their own tables. The
+/// frame with the same objects whose script has no Update gives what the frame costs them besides the calls.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class ScriptCrossingBenchmarks
@@ -32,21 +33,24 @@ public unsafe class ScriptCrossingBenchmarks
     private static long _rawTotal;
 
     private ScriptWorld _world = null!;
+    private ScriptWorld _idle = null!;
     private ScriptWorld _empty = null!;
     private NLua.LuaFunction _hostCalls = null!;
     private NLua.LuaFunction _reflectedCalls = null!;
     private NLua.LuaFunction _rawCalls = null!;
     private IntPtr _state;
     private int[] _tableRefs = null!;
-    private int _updateRef;
+    private int[] _updateRefs = null!;
     private Counter _counter = null!;
     private ReflectedCounter _reflected = null!;
     private readonly List<object> _held = new();
+    private long _updates, _startCount, _idleFrames, _idleStart;
 
     [GlobalSetup]
     public void Setup()
     {
         _world = new ScriptWorld(Objects);
+        _idle = new ScriptWorld(Objects, script: "bench.idle");
         _empty = new ScriptWorld(0);
         var lua = _world.Lua.luaEnv!.Lua;
         // A measurement keeps the scripts busy for far longer than the development watchdog allows one run.
@@ -62,28 +66,35 @@ public unsafe class ScriptCrossingBenchmarks
         _reflectedCalls = (NLua.LuaFunction)_world.Lua.SimpleDoString("return function(n) local c = reflected for i = 1, n do c:Add(i) end end", "bench")[0];
         _rawCalls = (NLua.LuaFunction)_world.Lua.SimpleDoString("return function(n) local add = rawadd for i = 1, n do add(i) end end", "bench")[0];
 
-        // 200 tables of the mover script, and its Update, held by registry references as a raw caller would.
-        var mover = (NLua.LuaTable)_world.Lua.SimpleDoString(ScriptWorld.Mover, "raw.mover")[0];
-        var update = (NLua.LuaFunction)mover["Update"];
-        _updateRef = update.GetHashCode();
-        _held.Add(update);
+        // The script-bound objects' own tables and Update functions, held by registry references as a raw caller would.
         _tableRefs = new int[Objects];
+        _updateRefs = new int[Objects];
         for (int i = 0; i < Objects; i++)
         {
-            var t = (NLua.LuaTable)_world.Lua.SimpleDoString("return { n = 0 }", "raw.table")[0];
-            _tableRefs[i] = t.GetHashCode();
-            _held.Add(t);
+            var table = _world.Targets[i].Table ?? throw new InvalidOperationException("a script-bound object has no table");
+            var update = (NLua.LuaFunction)table["Update"];
+            _tableRefs[i] = table.GetHashCode();
+            _updateRefs[i] = update.GetHashCode();
+            _held.Add(update);
         }
-        _held.Add(mover);
+        _startCount = Count();
+        _idleStart = _idle.Host.World.Time.FrameCount;
     }
+
+    // Updates seen by the last object's table.
+    private long Count() => Convert.ToInt64(_world.Targets[^1].Table!["n"]);
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        // Each pass checked once: every frame and every raw round reached each object's Update.
+        if (_updates > 0) Check.Equal(_startCount + _updates, Count(), "Update calls of the last object");
+        if (_idleFrames > 0) Check.Equal(_idleStart + _idleFrames, _idle.Host.World.Time.FrameCount, "frames of the idle world");
         _hostCalls.Dispose();
         _reflectedCalls.Dispose();
         _rawCalls.Dispose();
         _world.Dispose();
+        _idle.Dispose();
         _empty.Dispose();
     }
 
@@ -116,13 +127,25 @@ public unsafe class ScriptCrossingBenchmarks
 
     /// <summary>One frame of a world with 200 script-bound objects whose table has Update.</summary>
     [Benchmark]
-    public void FrameWith200ScriptObjects() => _world.Host.Step();
+    public void FrameWith200ScriptObjects()
+    {
+        _world.Host.Step();
+        _updates++;
+    }
 
-    /// <summary>One frame of the same world without script-bound objects.</summary>
+    /// <summary>One frame of the same 200 objects whose script has no Update: the frame's cost for them without the calls.</summary>
+    [Benchmark]
+    public void FrameWith200IdleScriptObjects()
+    {
+        _idle.Host.Step();
+        _idleFrames++;
+    }
+
+    /// <summary>One frame of a world without script-bound objects.</summary>
     [Benchmark]
     public void FrameWithoutScriptObjects() => _empty.Host.Step();
 
-    /// <summary>200 protected calls of Update(self) through the Lua C API with a traceback handler.</summary>
+    /// <summary>200 protected calls of each object's Update(self) through the Lua C API with a traceback handler.</summary>
     [Benchmark]
     public void RawProtectedCalls200()
     {
@@ -132,11 +155,12 @@ public unsafe class ScriptCrossingBenchmarks
         lua_getfield(l, -1, "traceback");
         for (int i = 0; i < Objects; i++)
         {
-            lua_rawgeti(l, Registry, _updateRef);
+            lua_rawgeti(l, Registry, _updateRefs[i]);
             lua_rawgeti(l, Registry, _tableRefs[i]);
             if (lua_pcallk(l, 1, 0, top + 2, IntPtr.Zero, IntPtr.Zero) != 0) throw new InvalidOperationException("Update failed");
         }
         lua_settop(l, top);
+        _updates++;
     }
 
     private const int Registry = -1000000 - 1000;

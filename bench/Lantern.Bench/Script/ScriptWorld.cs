@@ -13,10 +13,16 @@ function M:Update() self.n = self.n + 1 end
 return M
 ";
 
-    public ScriptWorld(int luaTargets, InMemoryScripts? scripts = null)
+    /// <summary>The same objects' script without Update: what a frame costs them besides the call.</summary>
+    public const string Idle = @"
+local M = { args = {}, n = 0 }
+return M
+";
+
+    public ScriptWorld(int luaTargets, InMemoryScripts? scripts = null, string script = "bench.mover")
     {
         Host = new HeadlessHost();
-        LuaManager.Assets = (scripts ?? new InMemoryScripts()).Add("bench.mover", Mover);
+        LuaManager.Assets = (scripts ?? new InMemoryScripts()).Add("bench.mover", Mover).Add("bench.idle", Idle);
         Lua = LuaManager.Instance;
         var init = Lua.Init(new SceneObject("AppRoot"));
         while (init.MoveNext()) { }
@@ -24,13 +30,18 @@ return M
         {
             var so = new SceneObject("mover" + i);
             so.SetActive(false);
-            so.AddComponent<LuaTarget>().luaFilename = "bench.mover";
+            var target = so.AddComponent<LuaTarget>();
+            target.luaFilename = script;
+            Targets.Add(target);
             so.SetActive(true);
         }
         Host.RunFrames(2);
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The script-bound components, in the order they were made.</summary>
+    public List<LuaTarget> Targets { get; } = new();
     public LuaManager Lua { get; }
 
     /// <summary>Bytes in use by the Lua heap.</summary>

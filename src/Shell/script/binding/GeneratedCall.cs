@@ -52,6 +52,9 @@ namespace FW
         /// <summary>Environments made on this thread while set use the reflection dispatch only (tests compare both paths).</summary>
         [ThreadStatic] internal static bool ReflectionOnly;
 
+        /// <summary>Every bound C function (stubs for them are made in one batch).</summary>
+        internal static IEnumerable<nint> Functions => _bound.Values.Select(v => v.Function);
+
         /// <summary>Every bound method name: type, name, static.</summary>
         internal static IEnumerable<(Type Type, string Name, bool IsStatic)> Bound => _bound.Keys;
 
@@ -165,6 +168,12 @@ namespace FW
             int cost = g.Binding.Converter.TryConvert(KeraLua.Lua.FromIntPtr(l), i, typeof(T), out var o, out _);
             value = cost == No ? default! : (T)o!;
             return cost;
+        }
+
+        public static int PushNil(nint l)
+        {
+            LuaFast.lua_pushnil(l);
+            return 1;
         }
 
         public static int PushInteger(HostMethodGroup g, nint l, long value)

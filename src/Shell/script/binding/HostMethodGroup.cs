@@ -42,6 +42,7 @@ namespace FW
         /// </summary>
         public int CallPatched(nint l)
         {
+            if (Raises) return CallReflected(l);
             int n = Guarded(l, patched: true);
             if (Shape == 2) return n;
             var state = KeraLua.Lua.FromIntPtr(l);
@@ -68,14 +69,36 @@ namespace FW
 
         public ScriptBinding Binding => _binding;
 
+        /// <summary>Whether one of the methods takes a string first (an indexer by name).</summary>
+        public bool TakesStringKeys => _candidates.Any(c => c.FirstParameter is { } t && (t == typeof(string) || t == typeof(object)));
+
         /// <summary>The build-time C function for this name (0 when reflection serves it); its upvalue is <see cref="Handle"/>.</summary>
         public nint Generated { get; }
 
         /// <summary>Weak handle of this group, given to the generated function; freed with the binding.</summary>
         public GCHandle Handle { get; set; }
 
+        /// <summary>Whether the generated function is pushed through its raising stub (else through the wrapper).</summary>
+        public bool Raises { get; set; }
+
         /// <summary>The reflection dispatch, hot patch included, on the generated function's stack: what it cannot take itself.</summary>
-        public int CallReflected(nint l) => Guarded(l, patched: true);
+        public int CallReflected(nint l) => Finish(l, Guarded(l, patched: true, Raises ? 1 : 2));
+
+        /// <summary>
+        /// Through the raising stub a failure is the error value alone on top and -1 (the stub raises it); through the
+        /// wrapper it stays the marker and the value.
+        /// </summary>
+        private int Finish(nint l, int results)
+        {
+            if (!Raises || results != 2) return results;
+            var state = KeraLua.Lua.FromIntPtr(l);
+            _binding.PushMarker(state);
+            bool failed = state.RawEqual(-1, -3);
+            state.Pop(1);
+            if (!failed) return results;
+            state.Remove(-2);
+            return -1;
+        }
 
         /// <summary>A host exception out of a generated call, reported as the reflection dispatch reports it.</summary>
         public int Failed(nint l, Exception e)
@@ -86,7 +109,7 @@ namespace FW
                 TargetInvocationException { InnerException: { } inner } => ScriptBinding.Describe(inner),
                 _ => ScriptBinding.Describe(e),
             };
-            return _binding.Fail(KeraLua.Lua.FromIntPtr(l), Type.Name + "." + Name + ": " + message);
+            return Finish(l, _binding.Fail(KeraLua.Lua.FromIntPtr(l), Type.Name + "." + Name + ": " + message, Raises ? 1 : 2));
         }
 
         public Type Type { get; }
@@ -113,7 +136,7 @@ namespace FW
 
         private int CallOriginal(IntPtr l) => Guarded(l, patched: false);
 
-        private int Guarded(IntPtr l, bool patched)
+        private int Guarded(IntPtr l, bool patched, int level = 2)
         {
             var state = KeraLua.Lua.FromIntPtr(l);
             string message;
@@ -133,7 +156,7 @@ namespace FW
             {
                 message = ScriptBinding.Describe(e);
             }
-            return _binding.Fail(state, Type.Name + "." + Name + ": " + message);
+            return _binding.Fail(state, Type.Name + "." + Name + ": " + message, level);
         }
 
         private int Invoke(KeraLua.Lua state, bool patched)
@@ -259,6 +282,8 @@ namespace FW
             }
 
             public string Signature { get; }
+
+            public Type? FirstParameter => _parameters.Length > 0 ? _parameters[0].ParameterType : null;
 
             private static bool IsOut(ParameterInfo p) => p.IsOut && !p.IsIn && p.ParameterType.IsByRef;
 

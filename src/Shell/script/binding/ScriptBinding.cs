@@ -88,14 +88,14 @@ namespace FW
         /// the script's traceback) for the script-side wrapper, which raises it. Host code never raises a Lua error
         /// itself: unwinding native frames across managed ones is not survivable at scale.
         /// </summary>
-        internal int Fail(KeraLua.Lua state, string message)
+        internal int Fail(KeraLua.Lua state, string message, int level = 2)
         {
-            // Level 1 is the script-side wrapper, level 2 the script that called it.
-            state.Where(2);
+            // Level 1 is the script-side wrapper, level 2 the script that called it (level 1 for a function that raises itself).
+            state.Where(level);
             string where = state.ToString(-1, false) ?? "";
             state.Pop(1);
             PushMarker(state);
-            state.Traceback(state, where + message, 2);
+            state.Traceback(state, where + message, level);
             return 2;
         }
 
@@ -124,10 +124,13 @@ namespace FW
                         group.Handle = GCHandle.Alloc(group, GCHandleType.Weak);
                         _handles.Add(group.Handle);
                     }
-                    state.RawGetInteger(LuaRegistry.Index, group.Shape == 2 ? _wrapRef : _wrap1Ref);
+                    nint stub = NativeRaise.Stub(group.Generated, GeneratedCall.Functions);
+                    group.Raises = stub != 0;
+                    if (stub == 0) state.RawGetInteger(LuaRegistry.Index, group.Shape == 2 ? _wrapRef : _wrap1Ref);
                     state.PushLightUserData(GCHandle.ToIntPtr(group.Handle));
-                    LuaNative.lua_pushcclosure(state.Handle, (delegate* unmanaged[Cdecl]<IntPtr, int>)group.Generated, 1);
-                    state.Call(1, 1);
+                    // Through its stub the function raises its own errors and needs no script-side wrapper.
+                    LuaNative.lua_pushcclosure(state.Handle, (delegate* unmanaged[Cdecl]<IntPtr, int>)(stub != 0 ? stub : group.Generated), 1);
+                    if (stub == 0) state.Call(1, 1);
                 }
                 else PushWrapped(state, original ? group.Original : group.Entry);
                 reference = state.Ref(LuaRegistry.Index);
@@ -179,7 +182,7 @@ end
 local function own(cache)
   return function(obj, key)
     local v = cache[key]
-    if v ~= nil then
+    if v then
       if v == empty then return nil end
       return v
     end
@@ -257,7 +260,12 @@ return shared, own";
                          ("__add", "op_Addition"), ("__sub", "op_Subtraction"), ("__mul", "op_Multiply"), ("__div", "op_Division"),
                          ("__mod", "op_Modulus"), ("__eq", "op_Equality"), ("__lt", "op_LessThan"), ("__le", "op_LessThanOrEqual"),
                      })
-                yield return (field, (_, s) => NLuaInternals.MatchOperator(s, op, Translator));
+            {
+                // Equality keeps the library's rules (objects of unrelated classes are simply not equal); the others are
+                // chosen and converted as method calls, so mismatched operands get the host message.
+                if (field == "__eq") yield return (field, (_, s) => NLuaInternals.MatchOperator(s, op, Translator));
+                else yield return (field, (_, s) => RunOperator(s, op));
+            }
         }
 
         /// <summary>
@@ -266,6 +274,13 @@ return shared, own";
         /// </summary>
         private Func<MetaFunctions, KeraLua.Lua, int> Setter(Func<MetaFunctions, KeraLua.Lua, int> fallback, bool isStatic) => (meta, state) =>
         {
+            if (!isStatic && NLuaInternals.GetRawNetObject(Translator, state, 1) is { } indexed and not ProxyType
+                && Indexer(indexed.GetType(), true) is { } setter
+                && (state.Type(2) != LuaType.String || (Settable(indexed.GetType(), state.ToString(2, false), false) == null && setter.TakesStringKeys)))
+            {
+                // obj[key] = value with a key that is no member name: the indexer (the library's own cannot tell overloads apart).
+                return setter.Entry(state.Handle);
+            }
             if (state.Type(2) == LuaType.String)
             {
                 var raw = NLuaInternals.GetRawNetObject(Translator, state, 1);
@@ -423,6 +438,15 @@ return shared, own";
                         return 2;
                     }
                 }
+                else if (state.Type(2) != LuaType.String && NLuaInternals.GetRawNetObject(Translator, state, 1) is { } indexed and not ProxyType
+                         && Indexer(indexed.GetType(), false) is { } getter)
+                {
+                    // obj[key] with a key that is no member name: the indexer, chosen and converted as a method call is.
+                    Adopt(state, 1);
+                    if (getter.Entry(l) != 1) return 2;
+                    state.PushBoolean(false);
+                    return 2;
+                }
                 return RunGuarded(state, _getMember, "member");
             }
             catch (Exception e)
@@ -470,6 +494,45 @@ return shared, own";
                 state.Pop(2);
             }
             return false;
+        }
+
+        private readonly Dictionary<(Type, bool), HostMethodGroup?> _indexers = new();
+        private readonly Dictionary<(Type?, Type?, string), HostMethodGroup?> _operators = new();
+
+        /// <summary>A type's indexer getters (one key) or setters (key and value), as one method group.</summary>
+        private HostMethodGroup? Indexer(Type type, bool set)
+        {
+            if (_indexers.TryGetValue((type, set), out var group)) return group;
+            var methods = type.GetMethods(InstanceMethods)
+                .Where(m => m.IsSpecialName && m.Name == (set ? "set_Item" : "get_Item") && m.GetParameters().Length == (set ? 2 : 1))
+                .ToArray();
+            group = methods.Length == 0 ? null : new HostMethodGroup(this, type, set ? "set_Item" : "get_Item", false, methods);
+            _indexers[(type, set)] = group;
+            return group;
+        }
+
+        /// <summary>
+        /// The operator methods of either operand's class (as C# looks for them), as one static method group; null
+        /// when neither has one, and the binding library's own rules apply.
+        /// </summary>
+        private HostMethodGroup? Operator(Type? left, Type? right, string op)
+        {
+            if (_operators.TryGetValue((left, right, op), out var group)) return group;
+            var methods = new[] { left, right }.Where(t => t != null).Distinct()
+                .SelectMany(t => t!.GetMethods(StaticMethods).Where(m => m.IsSpecialName && m.Name == op))
+                .Distinct()
+                .ToArray();
+            group = methods.Length == 0 ? null : new HostMethodGroup(this, (left ?? right)!, op, true, methods);
+            _operators[(left, right, op)] = group;
+            return group;
+        }
+
+        private int RunOperator(KeraLua.Lua state, string op)
+        {
+            var a = NLuaInternals.GetRawNetObject(Translator, state, 1);
+            var b = NLuaInternals.GetRawNetObject(Translator, state, 2);
+            var group = Operator(a is null or ProxyType ? null : a.GetType(), b is null or ProxyType ? null : b.GetType(), op);
+            return group == null ? NLuaInternals.MatchOperator(state, op, Translator) : group.Entry(state.Handle);
         }
 
         internal HostMethodGroup? Group(Type type, string name, bool isStatic)

@@ -136,7 +136,14 @@ namespace FW
                     return No;
                 }
             }
-            if (type == typeof(string)) { value = state.ToString(index, false); return 4; }
+            if (type == typeof(string))
+            {
+                // On a copy: the library turns a number into a string in place, and the next overload would see a string.
+                state.PushCopy(index);
+                value = state.ToString(-1, false);
+                state.Pop(1);
+                return 4;
+            }
             why = "a number where " + Name(type) + " is needed";
             return No;
         }

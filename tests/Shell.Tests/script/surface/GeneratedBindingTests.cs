@@ -70,6 +70,14 @@ local H = Host.FW.HashKey
         {
             using var host = new ScriptHost();
             var (ok, text) = host.Try(Setup + snippet);
+            if (!ok)
+            {
+                // The message itself; where it was raised and the traceback's levels may differ: a generated function
+                // raises its own error, so it names the calling line even in a tail call, where the wrapper of the
+                // reflection dispatch cannot.
+                Assert.Contains("stack traceback:", text);
+                text = System.Text.RegularExpressions.Regex.Replace(text.Split('\n')[0], @"^\[string ""snippet""\]:\d+: ", "");
+            }
             // Addresses in host object texts differ between runs.
             return ok + " " + System.Text.RegularExpressions.Regex.Replace(text, @"0x[0-9a-f]+|: \d+$", "#");
         }
@@ -116,6 +124,9 @@ local H = Host.FW.HashKey
         var missed = bound.Where(b => host.Env.Binding.Group(b.Type, b.Name, b.IsStatic) is not { Generated: not 0 })
             .Select(b => b.Type.Name + "." + b.Name).ToList();
         Assert.Empty(missed);
+        // Where the raising stub can be made, the generated functions need no script-side wrapper.
+        host.Run(Setup + "pm:SetStatus(true)");
+        Assert.Equal(NativeRaise.Available, host.Env.Binding.Group(typeof(ParMove), "SetStatus", false)!.Raises);
     }
 
     [Fact]

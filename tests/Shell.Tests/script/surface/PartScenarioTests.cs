@@ -469,3 +469,93 @@ title = dialog.title.Text");
         Assert.Contains("argument 2 (title): a string where Int32 is needed", text);
     }
 }
+
+/// <summary>The patch screen as a script drives it: phases, progress, the built-in texts and the finished callback.</summary>
+public sealed class PatcherScenarioTests : IDisposable
+{
+    private readonly ScriptHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    // An inactive patch screen (its flow never starts) with the texts and the bar it writes to.
+    private const string Setup = @"
+local T = Host.Lantern.Engine.UI.Graphics
+local so = Host.Lantern.Engine.Scenes.SceneObject('patch')
+so:SetActive(false)
+local p = so:AddComponent(typeof(Host.FW.Patcher))
+local function part(name, kind) return Host.Lantern.Engine.Scenes.SceneObject(name):AddComponent(typeof(kind)) end
+p.PhaseText = part('phase', T.UIText)
+p.UpdateText = part('percent', T.UIText)
+p.TipsText = part('tips', T.UIText)
+p.Progress = part('bar', T.Image)
+p.language = 3
+local Phase = Host.FW.PatcherPhase
+local L = Host.FW.LanguageInfo
+";
+
+    public static TheoryData<string, object?> Snippets => new()
+    {
+        { "p:setPhase(Phase.Update) return p.PhaseText.Text", "Updating" },
+        { "p:setPhase('Extract') return p.PhaseText.Text", "Extracting" },
+        { "p:setPhase(Phase.Preload) p:onUpdateProgress(8, 10) return p.UpdateText.Text", "80%" },
+        { "p:setPhase(Phase.Preload) p:onUpdateProgress(8, 10) return math.floor(p.Progress.FillAmount * 100 + 0.5)", 80L },
+        { "p:setPhase(Phase.Update) p:onUpdateProgress(1, 3) return p.UpdateText.Text", "34%" },
+        { "p:setPhase(Phase.Update) p:onUpdateProgress(2048, 4096) return p.PhaseText.Text", "Updating " + Utilities.GetFileSize(2048) + "/" + Utilities.GetFileSize(4096) },
+        // download sizes past 2 GiB take the 64-bit overload
+        { "p:setPhase(Phase.Update) p:onUpdateProgress(3000000000, 6000000000) return p.UpdateText.Text", "50%" },
+        { "p:setPhase(Phase.Restart) p:onUpdateProgress(5, 10) return p.UpdateText.Text, p.PhaseText.Text", "0%" },
+        { "p:SetTipsText() local t = p.TipsText.Text for i = 0, 5 do if t == L.GetTipsValue(3, i) then return true end end return t", true },
+        { "return L.GetContent(3, '正在解压')", "Extracting" },
+        { "return L.GetContent(1, '正在解压')", "正在解压" },
+        { "return L.GetContent(2, '正在重启')", "正在重啓" },
+        { "return L.GetContent(3, 'not a key')", "not a key" },
+        { "return L.GetDialogTitle(3, 1)", "TIP" },
+        { "return L.GetDialogTitle(2, 0)", "更新" },
+        { "return L.GetTipsValue(2, 3)", LanguageInfo.tipText_CN[0] },
+        { "return L.GetTipsValue(3, 99)", LanguageInfo.tipText_CN[0] },
+        { "return L.FontPath(3)", "Res/Font/impact.ttf" },
+    };
+
+    [Fact]
+    public void TheFinishedCallbackReachesTheScriptUntilItUnsubscribes()
+    {
+        _host.Run(Setup + @"
+screen, got = p, {}
+handler = p.OnFinishedCallback:Add(function(code) got[#got + 1] = code end)");
+        var screen = (Patcher)_host.Eval("screen")!;
+        // What the flow does when the preload has finished.
+        void Finish() => ((Action<int>?)typeof(Patcher).GetField("OnFinishedCallback", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(screen))?.Invoke(0);
+        Finish();
+        _host.Run("screen.OnFinishedCallback:Remove(handler)");
+        Finish();
+        Assert.Equal(1L, _host.Eval("#got"));
+        Assert.Equal(0L, _host.Eval("got[1]"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Snippets))]
+    public void ScriptsDriveThePatchScreen(string snippet, object? expected) =>
+        Assert.Equal(expected, _host.Run(Setup + snippet).FirstOrDefault());
+
+    public static TheoryData<string, string> WrongCalls => new()
+    {
+        { "p:onUpdateProgress('half', 10)", "Patcher.onUpdateProgress: no overload takes these arguments (string, number)" },
+        { "p:onUpdateProgress(1)", "Patcher.onUpdateProgress: no overload takes these arguments (number)" },
+        { "p:setPhase('Sideways')", "Patcher.setPhase: argument 1 (phase): 'Sideways' is not a member of PatcherPhase" },
+        { "p:setPhase()", "Patcher.setPhase: takes 1 argument, got 0" },
+        { "L.GetContent('three', 'x')", "LanguageInfo.GetContent: argument 1 (Language): a string where Int32 is needed" },
+        { "L.GetTipsValue(3)", "LanguageInfo.GetTipsValue: takes 2 arguments, got 1" },
+        { "p.Progress = p.PhaseText", "Patcher.Progress: a UIText where Image is needed" },
+        { "p.OnFinishedCallback:Add('later')", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongCalls))]
+    public void AWrongPatchScreenCallIsALuaError(string snippet, string expected)
+    {
+        var (ok, text) = _host.Try(Setup + snippet);
+        Assert.False(ok, "the call succeeded: " + text);
+        Assert.True(text.Contains(expected, StringComparison.Ordinal), text);
+        Assert.Contains("stack traceback:", text);
+    }
+}

@@ -79,6 +79,9 @@ public sealed class ScriptCallFailureTests : IDisposable
         { "return Host.Lantern.Shell.Tests.script.surface.TileGrid():Echo('x')", "x" },
         { "return Host.Lantern.Shell.Tests.script.surface.TileGrid():Echo(5)", 5L },
         { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() g:GetTile(1) return g:GetTile(2)", "plain 2" },
+        { "local v = Host.System.Numerics.Vector3(1, 2, 3) * 2 return v.Y", 4d },
+        { "local v = 2 * Host.System.Numerics.Vector3(1, 2, 3) return v.Z", 6d },
+        { "local a, b = Host.System.Numerics.Vector3(1, 2, 3), Host.System.Numerics.Vector3(1, 2, 3) return a == b", true },
     };
 
     [Theory]
@@ -106,6 +109,12 @@ public sealed class ScriptCallFailureTests : IDisposable
         { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() return g < 1", "LessThan" },
         { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() return tostring(g)", "no text" },
         { "local v = Host.System.Numerics.Vector3(1, 2, 3) return v + 'x'", "Addition" },
+        // mismatched operands get the host message, as a method call does
+        { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() local x = g + 1", "TileGrid.op_Addition: argument 2 (b): a number where TileGrid is needed" },
+        { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() local x = 1 + g", "TileGrid.op_Addition: argument 1 (a): a number where TileGrid is needed" },
+        { "local g = Host.Lantern.Shell.Tests.script.surface.TileGrid() local x = g < {}", "TileGrid.op_LessThan: argument 2 (b): a table where TileGrid is needed" },
+        { "local v = Host.System.Numerics.Vector3(1, 2, 3) local x = v * 'x'", "Vector3.op_Multiply: no overload takes these arguments (userdata, string)" },
+        { "local v = Host.System.Numerics.Vector3(1, 2, 3) local x = v - Host.Lantern.Shell.Tests.script.surface.TileGrid()", "Vector3.op_Subtraction: argument 2 (right): a TileGrid where Vector3 is needed" },
     };
 
     [Theory]
