@@ -63,7 +63,7 @@ public sealed class ReleaseServiceTests : IDisposable
         _bed.Settle();
         string refused = "提交失败 ： " + HttpsRequired + "http://tracking.example.invalid/TrackingService/TrackInfo";
         // The start's own reports are refused alike; the event is neither retried nor sent.
-        Assert.True(_bed.Logged(refused, LogLevel.Error));
+        Assert.True(_bed.Logged(refused));
         Assert.Equal(_bed.AllLogText.Count(t => t.StartsWith("埋点信息 ：")), _bed.AllLogText.Count(t => t == refused));
         Assert.DoesNotContain("REFUSED", _bed.Server.Tracking.EventNames);
     }

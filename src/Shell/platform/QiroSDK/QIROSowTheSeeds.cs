@@ -308,9 +308,10 @@ namespace QiroSDK
 
         private bool TrySend(WebRequest request)
         {
+            // Logged like any failed submission; the configuration's load has already named the address as an error.
             if (FW.ServiceAddress.Problem(request.Url) is { } refused)
             {
-                Log.Error("提交失败 ： " + refused);
+                Log.Info("提交失败 ： " + refused);
                 return false;
             }
             try
