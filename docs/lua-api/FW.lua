@@ -1356,6 +1356,7 @@ function Host.FW.ImageLocale:SetSprite(path, end_) end
 
 ---@class FW.InstalledContentCheck
 ---@field BytesHashed integer
+---@field CheckedFiles string[]
 ---@field ListVerified boolean
 ---@overload fun(): FW.InstalledContentCheck
 Host.FW.InstalledContentCheck = {}

@@ -19,6 +19,9 @@ namespace FW
         /// <summary>True once the installed signed list has been read and verifies (with a key set).</summary>
         public bool ListVerified => _list != null;
 
+        /// <summary>The installed files checked so far (each once per start).</summary>
+        public IReadOnlyCollection<string> CheckedFiles => _checked.Keys;
+
         /// <summary>Bytes hashed so far by this check (for the start-up cost figures).</summary>
         public long BytesHashed { get; private set; }
 
