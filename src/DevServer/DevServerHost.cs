@@ -10,7 +10,7 @@ namespace Lantern.DevServer;
 /// <summary>
 /// The local stand-in services on one Kestrel server: login info ("center/loginUrl"), the content server (published
 /// content folders with HEAD and byte ranges), the account service ("/GameAccountService/..."), tracking ("/TrackingService/TrackInfo") and the geolocation answer
-/// ("/json.gp") and a WebSocket echo ("/ws/echo"), with injectable faults. Start it in-process with <see cref="StartAsync"/>; port 0 picks a free port.
+/// ("/json.gp"), a WebSocket echo ("/ws/echo") and the lantern game's high scores ("/Game/Scores", live on "/ws/scores"), with injectable faults. Start it in-process with <see cref="StartAsync"/>; port 0 picks a free port.
 /// </summary>
 public sealed class DevServerHost : IAsyncDisposable
 {
@@ -47,6 +47,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
     /// <summary>The app store's stand-in: catalogue, purchases, signed receipts.</summary>
     public StoreService Store { get; private init; } = null!;
+
+    /// <summary>The lantern game's high-score table.</summary>
+    public ScoreBoard Scores { get; private init; } = null!;
 
     public FaultInjector Faults { get; }
 
@@ -88,6 +91,10 @@ public sealed class DevServerHost : IAsyncDisposable
         StoreEndpoints.Map(app, store);
         app.MapPost("/GameAccountService/Logout", ctx => AccountEndpoints.Logout(ctx, accounts));
         app.Map(EchoSocketEndpoint.Path, EchoSocketEndpoint.Serve);
+        var scores = new ScoreBoard();
+        var watchers = new ScoreWatchers();
+        scores.Changed += watchers.Broadcast;
+        ScoreEndpoints.Map(app, scores, accounts, watchers);
         app.MapGet("/json.gp", (HttpContext ctx) => RegionEndpoint.Answer(ctx, options.Region));
         app.Map(contentPath, branch =>
         {
@@ -109,7 +116,7 @@ public sealed class DevServerHost : IAsyncDisposable
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         baseUrl = bound.TrimEnd('/') + "/";
-        return new DevServerHost(app, baseUrl, options, content, tracking, accounts, faults, requests) { SignIn = signIn, Store = store };
+        return new DevServerHost(app, baseUrl, options, content, tracking, accounts, faults, requests) { SignIn = signIn, Store = store, Scores = scores };
     }
 
     public async Task StopAsync() => await _app.StopAsync();

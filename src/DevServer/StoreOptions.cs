@@ -7,6 +7,7 @@ public sealed class StoreOptions
     {
         new StoreProductOptions { Id = "lantern.gems.small", Title = "100 Gems", Price = "$0.99" },
         new StoreProductOptions { Id = "lantern.gems.large", Title = "1200 Gems", Price = "$9.99" },
+        new StoreProductOptions { Id = "lantern.basket.wide", Title = "Wide basket", Price = "$1.99" },
     };
 
     /// <summary>Outcomes for the next purchases, before the buyer's own choice: "complete", "defer" or a failure reason.</summary>

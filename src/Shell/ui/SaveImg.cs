@@ -47,6 +47,33 @@ namespace FW
             }
         }
 
+        /// <summary>
+        /// Saves the screen as the player sees it, UI included, once the frame being made now has been drawn;
+        /// <paramref name="done"/> then gets the file written, or null (with the reason logged).
+        /// </summary>
+        public static void CaptureScreen(Action<string?>? done)
+        {
+            var world = World.RequireCurrent();
+            world.Renderer.CaptureNextFrame();
+            world.Routines.Start(AfterFrame(world, done));
+        }
+
+        private static System.Collections.IEnumerator AfterFrame(World world, Action<string?>? done)
+        {
+            yield return null;
+            bool saved;
+            try
+            {
+                saved = Save(world, world.Renderer.CaptureScreen());
+            }
+            catch (InvalidOperationException e)
+            {
+                world.Log.Error("[SaveImg] screen picture not taken: " + e.Message);
+                saved = false;
+            }
+            done?.Invoke(saved ? LastSavedPath : null);
+        }
+
         public static bool SaveImage(Texture2D texture)
         {
             var world = World.RequireCurrent();

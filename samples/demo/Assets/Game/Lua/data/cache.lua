@@ -33,7 +33,9 @@ if Store == nil then
         goods = {
             { id = "lantern.gems.small", gems = 100, price = "$0.99" },
             { id = "lantern.gems.large", gems = 1200, price = "$9.99" },
+            { id = "lantern.basket.wide", item = "wideBasket", price = "$1.99" },
         },
+        wideBasket = false,
     }
 end
 

@@ -1,18 +1,27 @@
 -- "Catch the lanterns": a small arcade game on the shell's public operations. Levels come from the
 -- configuration text ConfigBytes/lanterns.txt in a bundle; the shell calls Lanterns.Update every frame
--- through CoroutineManager.SetLuaSchedule while a level runs.
+-- through CoroutineManager.SetLuaSchedule while a level runs. Every text is a source text (Simplified
+-- Chinese) shown in the current language by a TextLocale, so the language switches live.
 local Kit = require("ui.kit")
+local Backdrop = require("game.backdrop")
+local Scores = require("game.scores")
 local Engine = Host.Lantern.Engine
+local UI = Engine.UI
+local FW = Host.FW
 local Vector2 = Host.System.Numerics.Vector2
 local Color = Engine.Rendering.Color
 local Key = Engine.Core.Key
 local Log = Engine.Core.Log
+local LayoutNode = typeof(UI.Layout.LayoutNode)
 
 local FIELD_W, FIELD_H = 1280, 720
-local BASKET_W, BASKET_H, BASKET_Y = 160, 28, -300
+local BASKET_H, BASKET_Y = 36, -300
+local NARROW, WIDE = 160, 240
 local BASKET_SPEED = 700
-local LANTERN_W, LANTERN_H = 36, 48
-local LANTERN_COLOR = Color(1.0, 0.62, 0.18, 1)
+local NUDGE = 36
+local LANTERN_W, LANTERN_H = 48, 60
+local CONTROLS_Y = -190
+local LANGUAGES = { { id = 1, label = "简体" }, { id = 2, label = "繁體" }, { id = 3, label = "EN" } }
 
 local Game = { state = "closed" }
 Lanterns = Game
@@ -40,83 +49,296 @@ local function nextRandom(self)
     return self.seed / 2147483648
 end
 
-local function place(so, x, y)
-    so:GetComponent(typeof(Engine.UI.Layout.LayoutNode)).AnchoredPosition = Vector2(x, y)
+local function param(value)
+    return FW.LocaleTextParam(tostring(value))
+end
+
+-- A label whose source text is shown in the current language; answers its TextLocale.
+local function say(parent, name, source, x, y, w, h, size, color)
+    local label = Kit.Label(parent, name, source, x, y, w, h, size, color)
+    return label.SceneObject:AddComponent(typeof(FW.TextLocale))
+end
+
+local function button(parent, name, source, x, y, w, h, onClick, color, size)
+    local b = Kit.Button(parent, name, source, x, y, w, h, onClick, color, size)
+    b.SceneObject:Find("Label"):AddComponent(typeof(FW.TextLocale))
+    return b
+end
+
+local function picture(parent, name, texture, x, y, w, h)
+    local image = Kit.Child(parent, name, x, y, w, h):AddComponent(typeof(UI.RawImage))
+    image.Texture = texture
+    image.RaycastTarget = false
+    return image
 end
 
 local function show(self, state)
     self.state = state
     self.title:SetActive(state == "title")
+    self.basket:SetActive(state == "playing" or state == "paused")
     self.hud:SetActive(state == "playing" or state == "paused")
+    self.controls:SetActive(state == "playing")
     self.pauseMenu:SetActive(state == "paused")
     self.result:SetActive(state == "result")
 end
 
+-- Loads everything the game shows, then builds it; `art` maps names to loaded textures.
 function Game.Build(ui)
+    local rm = FW.ResourceManager.Instance
+    local TextureType = typeof(Engine.Rendering.Texture2D)
+    local names = { "lantern", "basket", "spark", "icon_left", "icon_right", "icon_camera", "icon_knob", "icon_ring",
+        "tile_sky", "tile_star", "tile_roof", "tile_hill" }
     Kit.LoadFont(function()
-        Host.FW.ResourceManager.Instance:LoadAsync("ConfigBytes/lanterns.txt", function(path, asset)
+        rm:LoadAsync("ConfigBytes/lanterns.txt", function(path, asset)
             if asset == nil then
                 Log.Error("[lanterns] no level configuration at " .. tostring(path))
                 return
             end
             Game.levels = Game.ParseLevels(asset.Text)
-            Host.FW.ResourceManager.Instance:LoadAsync("UI/Main/logo.png", function(_, texture)
-                Game.lanternTexture = texture
-            end, typeof(Engine.Rendering.Texture2D))
-            Game:Fill(ui)
+            local art, pending = {}, #names
+            for _, name in ipairs(names) do
+                rm:LoadAsync("UI/Game/" .. name .. ".png", function(p, texture)
+                    if texture == nil then Log.Warning("[lanterns] no picture at " .. tostring(p)) end
+                    art[name] = texture
+                    pending = pending - 1
+                    if pending == 0 then Game:LoadSounds(function() Game:Fill(ui, art) end) end
+                end, TextureType)
+            end
         end, typeof(Engine.Bundles.TextAsset))
     end)
 end
 
-function Game:Fill(ui)
+-- Sounds of catches, misses and levels (played as one-shots by one audio source) and the level banner's clip.
+function Game:LoadSounds(done)
+    local rm = FW.ResourceManager.Instance
+    self.sounds = {}
+    local pending = 4
+    local function arrived()
+        pending = pending - 1
+        if pending == 0 then done() end
+    end
+    for _, name in ipairs({ "catch", "miss", "level" }) do
+        rm:LoadAsync("Audio/" .. name .. ".wav", function(p, clip)
+            if clip == nil then Log.Warning("[lanterns] no sound at " .. tostring(p)) end
+            self.sounds[name] = clip
+            arrived()
+        end, typeof(Engine.Audio.AudioClip))
+    end
+    rm:LoadAsync("UI/Game/banner.anim", function(p, clip)
+        if clip == nil then Log.Warning("[lanterns] no banner animation at " .. tostring(p)) end
+        self.bannerClip = clip
+        arrived()
+    end, typeof(Engine.Animation.AnimationClip))
+end
+
+function Game:Play(sound)
+    local clip = self.sounds[sound]
+    if clip ~= nil then self.audio:PlayOneShot(clip, 1) end
+end
+
+function Game:Fill(ui, art)
+    self.art = art
     local screen = Kit.Box(ui, "Game", 0, 0, FIELD_W, FIELD_H, Color(0.05, 0.06, 0.12, 1))
     self.screen = screen
-    self.fieldNode = screen:GetComponent(typeof(Engine.UI.Layout.LayoutNode))
+    screen:AddComponent(typeof(Engine.Audio.AudioListener))
+    self.audio = screen:AddComponent(typeof(Engine.Audio.AudioSource))
+    self.audio.PlayOnAwake = false
+    self.fieldNode = screen:GetComponent(LayoutNode)
+    Backdrop.Build(screen, art, FIELD_W, FIELD_H)
     self.field = Kit.Child(screen, "Field", 0, 0, FIELD_W, FIELD_H)
-    self.basket = Kit.Box(screen, "Basket", 0, BASKET_Y, BASKET_W, BASKET_H, Color(0.55, 0.36, 0.20, 1))
-
-    self.hud = Kit.Child(screen, "Hud", 0, 0, FIELD_W, FIELD_H)
-    self.scoreText = Kit.Label(self.hud, "Score", "", -480, 320, 300, 40, 26, Kit.INK)
-    self.levelText = Kit.Label(self.hud, "Level", "", 0, 320, 400, 40, 26, Kit.MUTED)
-    Kit.Button(self.hud, "Pause", "Pause", 560, 320, 120, 44, function() self:TogglePause() end, Kit.GREY)
-
-    self.title = Kit.Child(screen, "Title", 0, 0, FIELD_W, FIELD_H)
-    Kit.Label(self.title, "Name", "Catch the lanterns", 0, 140, 800, 70, 48, Kit.INK)
-    Kit.Label(self.title, "Help", "Move the basket with the mouse or the arrow keys. P or Escape pauses.", 0, 60, 1000, 36, 20, Kit.MUTED)
-    Kit.Button(self.title, "Start", "Start", 0, -40, 200, 60, function() self:Start() end, Kit.GOOD, 26)
-    Kit.Button(self.title, "Back", "Back", 0, -120, 200, 48, function() self:Close() end, Kit.GREY)
-
-    self.pauseMenu = Kit.Box(screen, "PauseMenu", 0, 0, 420, 260, Kit.PANEL)
-    Kit.Label(self.pauseMenu, "Caption", "Paused", 0, 80, 300, 50, 34, Kit.INK)
-    Kit.Button(self.pauseMenu, "Resume", "Resume", 0, 0, 200, 52, function() self:TogglePause() end, Kit.GOOD)
-    Kit.Button(self.pauseMenu, "Quit", "Quit", 0, -70, 200, 48, function() self:Finish(false) end, Kit.GREY)
-
-    self.result = Kit.Child(screen, "Result", 0, 0, FIELD_W, FIELD_H)
-    self.resultTitle = Kit.Label(self.result, "Caption", "", 0, 140, 900, 70, 44, Kit.INK)
-    self.resultScore = Kit.Label(self.result, "Score", "", 0, 60, 600, 40, 28, Kit.MUTED)
-    Kit.Button(self.result, "Again", "Play again", 0, -40, 220, 56, function() self:Start() end, Kit.GOOD)
-    Kit.Button(self.result, "Back", "Back", 0, -120, 220, 48, function() self:Close() end, Kit.GREY)
+    self:BuildBasket(screen)
+    self:BuildHud(screen)
+    self:BuildControls(screen)
+    self:BuildTitle(screen)
+    self:BuildPauseMenu(screen)
+    self:BuildResult(screen)
+    self:BuildBanner(screen)
 
     self.pool = {}
     show(self, "title")
     screen:SetActive(false)
-    Kit.Button(ui, "PlayButton", "Play", -250, -110, 200, 60, function() self:Open() end, Kit.GOOD, 28)
+    local play = Kit.Button(ui, "PlayButton", "开始游戏", -250, -110, 200, 60, function() self:Open() end, Kit.GOOD, 28)
+    play.SceneObject:Find("Label"):AddComponent(typeof(FW.TextLocale))
     Log.Info("[lanterns] ready with " .. #self.levels .. " levels")
+end
+
+function Game:BuildBasket(screen)
+    self.basket = picture(screen, "Basket", self.art.basket, 0, BASKET_Y, NARROW, BASKET_H).SceneObject
+    self.basketNode = self.basket:GetComponent(LayoutNode)
+    -- Sparks fly out of the basket on every catch.
+    local sparks = Kit.Child(self.basket, "Sparks", 0, 10, 10, 10)
+    local ps = sparks:AddComponent(typeof(Engine.Effects.ParticleSystem))
+    ps.Looping = false
+    ps.PlayOnAwake = false
+    ps.EmissionRate = 0
+    ps.Duration = 0.6
+    ps.StartLifetime = Engine.Effects.ParticleRange(0.4, 0.6)
+    ps.StartSpeed = Engine.Effects.ParticleRange(180, 300)
+    ps.StartSize = Engine.Effects.ParticleRange(10, 18)
+    ps.ShapeAngle = 35
+    ps.GravityModifier = -300
+    ps.StartColor = Color(1, 0.85, 0.45, 1)
+    ps.Transform.LocalRotation = Host.System.Numerics.Quaternion.CreateFromAxisAngle(Host.System.Numerics.Vector3.UnitZ, math.pi / 2)
+    sparks:AddComponent(typeof(FW.UIParticleSystem)).Texture = self.art.spark
+    self.sparks = ps
+end
+
+function Game:BuildHud(screen)
+    self.hud = Kit.Child(screen, "Hud", 0, 0, FIELD_W, FIELD_H)
+    self.scoreText = say(self.hud, "Score", "", -470, 320, 300, 40, 26, Kit.INK)
+    self.levelText = say(self.hud, "Level", "", 0, 320, 520, 40, 26, Kit.MUTED)
+    -- A click pauses; holding the button quits to the title screen.
+    local pause = button(self.hud, "Pause", "暂停", 570, 320, 110, 44, function() self:TogglePause() end, Kit.GREY)
+    pause.onLongPress:AddListener(function()
+        Log.Info("[lanterns] long press on Pause: back to the title")
+        self:Stop()
+        show(self, "title")
+    end)
+    local shot = Kit.Box(self.hud, "ScreenshotButton", 470, 320, 60, 44, Kit.GREY)
+    picture(shot, "Icon", self.art.icon_camera, 0, 0, 36, 36)
+    shot:AddComponent(typeof(FW.MyButton)).onClick:AddListener(function() self:Screenshot() end)
+end
+
+-- The on-screen joystick (left) and two repeat buttons (right) steer the basket on touch screens.
+function Game:BuildControls(screen)
+    self.controls = Kit.Child(screen, "Controls", 0, 0, FIELD_W, FIELD_H)
+    local ring = picture(self.controls, "Joystick", self.art.icon_ring, -520, CONTROLS_Y, 150, 150)
+    ring.RaycastTarget = true
+    local knob = picture(ring.SceneObject, "Knob", self.art.icon_knob, 0, 0, 64, 64)
+    local stick = ring.SceneObject:AddComponent(typeof(Engine.Widgets.Joystick))
+    stick.Handle = knob.SceneObject:GetComponent(LayoutNode)
+    stick.Axes = Engine.Widgets.JoystickAxes.Horizontal
+    stick.DeadZone = 0.1
+    self.stick = stick
+
+    for i, side in ipairs({ { "NudgeLeft", "icon_left", -1 }, { "NudgeRight", "icon_right", 1 } }) do
+        local b = Kit.Box(self.controls, side[1], 400 + (i - 1) * 130, CONTROLS_Y, 110, 110, Color(1, 1, 1, 0.18))
+        picture(b, "Icon", self.art[side[2]], 0, 0, 56, 56)
+        local rep = b:AddComponent(typeof(Host.RepeatButton))
+        rep.interval = 0.05
+        local nudge = function() self.basketX = self.basketX + side[3] * NUDGE end
+        rep.onClickDown:AddListener(nudge)
+        rep.onPress:AddListener(nudge)
+    end
+end
+
+function Game:BuildTitle(screen)
+    self.title = Kit.Child(screen, "Title", 0, 0, FIELD_W, FIELD_H)
+    local name = say(self.title, "Name", "捉灯笼", 0, 200, 800, 80, 56, Color(1, 0.86, 0.45, 1))
+    -- A mesh effect: the title's glyphs shade from the text colour at the top to a darker one below.
+    name.SceneObject:AddComponent(typeof(FW.VerticalGradient))
+    self:BuildIntro(self.title)
+    button(self.title, "Start", "开始", 0, -20, 220, 60, function() self:Start() end, Kit.GOOD, 26)
+    button(self.title, "Back", "返回", 0, -95, 220, 48, function() self:Close() end, Kit.GREY)
+    for i, lang in ipairs(LANGUAGES) do
+        Kit.Button(self.title, "Lang" .. lang.id, lang.label, -130 + (i - 1) * 130, -170, 110, 44, function()
+            self:SetLanguage(lang.id)
+        end, Kit.ACCENT)
+    end
+    self.who = say(self.title, "Player", "", 0, -230, 700, 32, 20, Kit.MUTED)
+    self.best = say(self.title, "Board", "", 0, -290, 900, 64, 18, Kit.MUTED)
+end
+
+-- Rich text with the lantern and basket pictures inline, and a help line typed out letter by letter.
+function Game:BuildIntro(parent)
+    local so = Kit.Child(parent, "Rules", 0, 120, 720, 44)
+    local rich = so:AddComponent(typeof(FW.FwText))
+    rich.Font, rich.FontSize, rich.Color, rich.RaycastTarget = Kit.Font(), 26, Kit.INK, false
+    rich.Alignment = Engine.Text.TextAnchor.MiddleCenter
+    -- Each quad tag takes the child picture "FwImage<n>" in the order the tags appear.
+    for i, name in ipairs({ "basket", "lantern" }) do
+        local img = Kit.Child(so, "FwImage" .. (i - 1), 0, 0, 30, 30):AddComponent(typeof(UI.Graphics.Image))
+        img.RaycastTarget = false
+        if self.art[name] ~= nil then img.Sprite = Engine.Rendering.Sprite(self.art[name]) end
+    end
+    local loc = so:AddComponent(typeof(FW.FwTextLocale))
+    loc:SetText("用 {0} 接住每一盏 {1}",
+        FW.LocaleFwTextParam("<quad name=basket size=30 width=2 />"),
+        FW.LocaleFwTextParam("<quad name=lantern size=30 width=1 />"))
+    self.rules = loc
+
+    local help = Kit.Label(parent, "Help", "", 0, 60, 1100, 36, 20, Kit.MUTED)
+    local typing = help.SceneObject:AddComponent(typeof(Host.FadeIn))
+    typing.obj = help
+    typing.Msg = help.SceneObject
+    self.typeHelp = function()
+        typing:Play(FW.Locale.Instance:GetText("用鼠标、手指、方向键或摇杆移动篮子。P 或 Esc 暂停。"), nil)
+    end
+end
+
+function Game:BuildPauseMenu(screen)
+    self.pauseMenu = Kit.Box(screen, "PauseMenu", 0, 0, 420, 260, Kit.PANEL)
+    say(self.pauseMenu, "Caption", "已暂停", 0, 80, 300, 50, 34, Kit.INK)
+    button(self.pauseMenu, "Resume", "继续", 0, 0, 200, 52, function() self:TogglePause() end, Kit.GOOD)
+    button(self.pauseMenu, "Quit", "退出", 0, -70, 200, 48, function() self:Finish(false) end, Kit.GREY)
+end
+
+function Game:BuildResult(screen)
+    self.result = Kit.Child(screen, "Result", 0, 0, FIELD_W, FIELD_H)
+    self.resultTitle = say(self.result, "Caption", "", -160, 200, 800, 70, 44, Kit.INK)
+    self.resultScore = say(self.result, "Score", "", -160, 130, 600, 40, 28, Kit.MUTED)
+    self.board = say(self.result, "Board", "", -160, 10, 700, 180, 20, Kit.INK)
+    self.posted = say(self.result, "Posted", "", -160, -100, 700, 32, 18, Kit.MUTED)
+    button(self.result, "Again", "再玩一次", -260, -190, 220, 56, function() self:Start() end, Kit.GOOD)
+    button(self.result, "Back", "返回", -20, -190, 220, 48, function() self:Close() end, Kit.GREY)
+    -- The game's page (its high-score table), as a QR code to open on a phone.
+    local page = Scores.PageUrl()
+    self.qr = picture(self.result, "QrCode", FW.QrCode.CreateQr(page), 420, 60, 220, 220)
+    say(self.result, "QrCaption", "扫码查看排行榜", 420, -80, 320, 30, 18, Kit.MUTED)
+    self.pageUrl = page
+end
+
+-- A level banner that an animation clip scales in and out; the clip's last event hides it again.
+function Game:BuildBanner(screen)
+    local banner = Kit.Box(screen, "Banner", 0, 60, 620, 90, Color(0.10, 0.12, 0.22, 0.9))
+    self.bannerText = say(banner, "Text", "", 0, 0, 600, 80, 40, Color(1, 0.86, 0.45, 1))
+    local relay = banner:AddComponent(typeof(FW.AniEvent))
+    relay.mEvent = function(what)
+        Log.Info("[lanterns] animation event: " .. what)
+        if what == "banner_done" then banner:SetActive(false) end
+    end
+    self.bannerAnimation = banner:AddComponent(typeof(Engine.Animation.Animation))
+    self.bannerAnimation.PlayAutomatically = false
+    if self.bannerClip ~= nil then self.bannerAnimation:AddClip(self.bannerClip, "banner") end
+    banner:SetActive(false)
+    self.banner = banner
+end
+
+function Game:ShowBanner()
+    self.bannerText:SetText("第 {0} 关：{1}", param(self.level.id), FW.LocaleTextParam(self.level.name, true, true))
+    self.banner:SetActive(true)
+    self.banner.Transform:SetAsLastSibling()
+    if not self.bannerAnimation:Play("banner") then self.banner:SetActive(false) end
+end
+
+function Game:SetLanguage(id)
+    FW.Locale.Instance:SetLanguage(id)
+    Log.Info("[lanterns] language " .. tostring(FW.Locale.Instance.languageName))
+    if self.state == "title" then self.typeHelp() end
+end
+
+function Game:ShowPlayer()
+    self.who:SetText("玩家：{0}", param(Scores.PlayerName()))
+    Scores.Top(function(lines) self.best:SetText("最高分：{0}", param(lines)) end)
 end
 
 function Game:Open()
     Kit.Open(self.screen)
     show(self, "title")
+    self.typeHelp()
+    self:ShowPlayer()
+    Scores.Track("LANTERNS_OPEN", {})
 end
 
 function Game:Close()
     self:Stop()
+    Scores.Unwatch()
     self.screen:SetActive(false)
     self.state = "closed"
 end
 
 function Game:Stop()
-    Host.FW.CoroutineManager.Instance:UnSetLuaSchedule()
+    FW.CoroutineManager.Instance:UnSetLuaSchedule()
     self:ClearField()
 end
 
@@ -126,9 +348,12 @@ end
 
 function Game:Start()
     self.score = 0
+    -- The wide basket is the shop's item: bought once, every game uses it.
+    self.basketW = (Store ~= nil and Store.wideBasket) and WIDE or NARROW
+    self.basketNode.SizeDelta = Vector2(self.basketW, BASKET_H)
     self:BeginLevel(1)
-    Host.FW.CoroutineManager.Instance:SetLuaSchedule("Lanterns", "Update")
-    Log.Info("[lanterns] game started")
+    FW.CoroutineManager.Instance:SetLuaSchedule("Lanterns", "Update")
+    Log.Info("[lanterns] game started" .. (self.basketW == WIDE and " with the wide basket" or ""))
 end
 
 function Game:BeginLevel(index)
@@ -139,15 +364,18 @@ function Game:BeginLevel(index)
     self.untilNext = 0
     self.seed = 7 + index
     self.basketX = 0
-    place(self.basket, 0, BASKET_Y)
+    self.basketNode.AnchoredPosition = Vector2(0, BASKET_Y)
+    self.shownX = 0
     self:ShowScore()
     show(self, "playing")
+    self:ShowBanner()
+    if index > 1 then self:Play("level") end
 end
 
 function Game:ShowScore()
-    self.scoreText.Text = "Score: " .. self.score
-    self.levelText.Text = "Level " .. self.level.id .. ": " .. self.level.name ..
-        "  (" .. self.caught .. "/" .. self.level.goal .. ")"
+    self.scoreText:SetText("得分：{0}", param(self.score))
+    self.levelText:SetText("第 {0} 关：{1}  ({2}/{3})", param(self.level.id), FW.LocaleTextParam(self.level.name, true, true),
+        param(self.caught), param(self.level.goal))
 end
 
 function Game:TogglePause()
@@ -161,53 +389,60 @@ end
 
 function Game:Finish(won)
     self:Stop()
-    if won then
-        self.resultTitle.Text = "All lanterns home!"
-    else
-        self.resultTitle.Text = "The lanterns got away"
-    end
-    self.resultScore.Text = "Score: " .. self.score
+    self.resultTitle:SetText(won and "灯笼都回家了！" or "灯笼飞走了")
+    self.resultScore:SetText("得分：{0}", param(self.score))
+    self.board:SetText("")
+    self.posted:SetText("正在提交分数...")
     show(self, "result")
-    Log.Info("[lanterns] result: " .. self.resultTitle.Text .. " " .. self.resultScore.Text)
+    Log.Info("[lanterns] result: " .. self.resultTitle.mText.Text .. " " .. self.resultScore.mText.Text)
+    Scores.Track("LANTERNS_RESULT", { score = self.score, level = self.level.id, won = won })
+    Scores.Watch(function(lines) self.board:SetText("实时排行榜：\n{0}", param(lines)) end)
+    Scores.Submit(self.score, self.level.id, function(ok, text)
+        if ok then self.posted:SetText("分数已提交：第 {0} 名", param(text))
+        else self.posted:SetText("分数未提交：{0}", param(text)) end
+    end)
+end
+
+function Game:Screenshot()
+    FW.SaveImg.CaptureScreen(function(path)
+        if path == nil then Log.Warning("[lanterns] no screenshot taken") return end
+        Log.Info("[lanterns] screenshot saved to " .. path)
+    end)
 end
 
 local function takeLantern(self)
     for _, l in ipairs(self.pool) do
         if not l.live then return l end
     end
-    local l
-    if self.lanternTexture ~= nil then
-        -- The Main screen's glowing logo doubles as the lantern.
-        local so = Kit.Child(self.field, "Lantern", 0, 0, LANTERN_H, LANTERN_H)
-        local image = so:AddComponent(typeof(Engine.UI.RawImage))
-        image.Texture = self.lanternTexture
-        image.RaycastTarget = false
-        l = { so = so }
-    else
-        l = { so = Kit.Box(self.field, "Lantern", 0, 0, LANTERN_W, LANTERN_H, LANTERN_COLOR) }
-    end
+    local image = picture(self.field, "Lantern", self.art.lantern, 0, 0, LANTERN_W, LANTERN_H)
+    local l = { so = image.SceneObject, node = image.SceneObject:GetComponent(LayoutNode) }
     self.pool[#self.pool + 1] = l
     return l
 end
 
--- The basket follows the pointer while it moves over the field, a finger, or the arrow keys.
+-- The basket follows the pointer while it moves over the field (not over the controls), a finger, the
+-- joystick, the repeat buttons or the arrow keys.
 function Game:MoveBasket(input, dt)
     local p = input.PointerPosition
     if self.lastPointerX ~= nil and p.X ~= self.lastPointerX then
         local ok, spot = self.fieldNode:ScreenPointToLocalPoint(p)
-        if ok then self.basketX = spot.X end
+        if ok and spot.Y > CONTROLS_Y + 90 then self.basketX = spot.X end
     end
     self.lastPointerX = p.X
-    -- A finger on the field drags the basket (touch screens, or touches emulated on the desktop).
     if input.TouchCount > 0 then
         local ok, spot = self.fieldNode:ScreenPointToLocalPoint(input.Touches:get_Item(0).Position)
-        if ok then self.basketX = spot.X end
+        if ok and spot.Y > CONTROLS_Y + 90 then self.basketX = spot.X end
     end
+    local stick = self.stick.Horizontal
+    if stick ~= 0 then self.basketX = self.basketX + stick * BASKET_SPEED * dt end
     if input:GetKey(Key.Left) or input:GetKey(Key.A) then self.basketX = self.basketX - BASKET_SPEED * dt end
     if input:GetKey(Key.Right) or input:GetKey(Key.D) then self.basketX = self.basketX + BASKET_SPEED * dt end
-    local limit = (FIELD_W - BASKET_W) / 2
+    local limit = (FIELD_W - self.basketW) / 2
     self.basketX = math.max(-limit, math.min(limit, self.basketX))
-    place(self.basket, self.basketX, BASKET_Y)
+    if self.basketX ~= self.shownX then
+        self.basketNode.AnchoredPosition = Vector2(self.basketX, BASKET_Y)
+        self.shownX = self.basketX
+    end
 end
 
 -- The shell calls the scheduled function without arguments.
@@ -229,30 +464,33 @@ function Game:Tick()
         l.y = FIELD_H / 2 + LANTERN_H
         l.live = true
         l.so:SetActive(true)
-        place(l.so, l.x, l.y)
+        l.node.AnchoredPosition = Vector2(l.x, l.y)
         self.spawned = self.spawned + 1
         self.untilNext = level.interval
     end
 
+    local reach = (self.basketW + LANTERN_W) / 2
     for _, l in ipairs(self.pool) do
         if l.live then
             l.y = l.y - level.speed * dt
-            if l.y <= BASKET_Y + (BASKET_H + LANTERN_H) / 2 and l.y >= BASKET_Y
-                and math.abs(l.x - self.basketX) <= (BASKET_W + LANTERN_W) / 2 then
+            if l.y <= BASKET_Y + (BASKET_H + LANTERN_H) / 2 and l.y >= BASKET_Y and math.abs(l.x - self.basketX) <= reach then
                 l.live = false
                 self.caught = self.caught + 1
                 self.score = self.score + 10 * level.id
-                PlayAudio(2)
+                self:Play("catch")
+                self.sparks:Emit(12)
                 self:ShowScore()
             elseif l.y < -FIELD_H / 2 - LANTERN_H then
                 l.live = false
                 self.missed = self.missed + 1
+                self:Play("miss")
             end
-            if l.live then place(l.so, l.x, l.y) else l.so:SetActive(false) end
+            if l.live then l.node.AnchoredPosition = Vector2(l.x, l.y) else l.so:SetActive(false) end
         end
     end
 
     if self.caught + self.missed == level.count then
+        Scores.Track("LANTERNS_LEVEL_END", { level = level.id, caught = self.caught, goal = level.goal })
         if self.caught < level.goal then
             self:Finish(false)
         elseif self.levelIndex < #self.levels then

@@ -72,6 +72,8 @@ function Account:Run(what, start, note)
     self.result.Text = what .. "..."
     start(function(r)
         if r.IsLoginSuccess then
+            -- The game posts its scores with this token; the game server names the player from the account.
+            Player = { token = r.AuthToken, uuid = sdk():GetCurUuid(), channel = CHANNELS[sdk():GetCurLoginChannel()] or "player" }
             self:Show(what .. ": done")
         elseif r.AuthToken == "210005" then
             self:Show(what .. ": that account is bound to another user")

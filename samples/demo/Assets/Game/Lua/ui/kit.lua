@@ -35,6 +35,11 @@ function Kit.LoadFont(done)
     end, FontType)
 end
 
+-- The demo font once Kit.LoadFont has made it.
+function Kit.Font()
+    return font
+end
+
 -- A child laid out from the parent's centre: (x, y) offset, (w, h) size.
 function Kit.Child(parent, name, x, y, w, h)
     local so = Engine.Scenes.SceneObject(name)

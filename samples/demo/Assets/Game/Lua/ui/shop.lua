@@ -1,5 +1,5 @@
--- The shop: two gem packs bought through the shell's purchase road; every receipt is checked by the store's
--- server before the gems are granted.
+-- The shop: two gem packs and the lantern game's wide basket, bought through the shell's purchase road; every
+-- receipt is checked by the store's server before anything is granted.
 local Kit = require("ui.kit")
 local json = require("rapidjson")
 local Log = Host.Lantern.Engine.Core.Log
@@ -9,6 +9,8 @@ local Shop = {}
 local PRODUCTS = {
     { id = "lantern.gems.small", label = "100 Gems", price = "$0.99", gems = 100 },
     { id = "lantern.gems.large", label = "1200 Gems", price = "$9.99", gems = 1200 },
+    -- Used in "Catch the lanterns": a basket half as wide again.
+    { id = "lantern.basket.wide", label = "Wide basket", price = "$1.99", item = "wideBasket" },
 }
 
 local function sdk()
@@ -22,18 +24,20 @@ function Shop.Build(ui)
 end
 
 function Shop:Fill(ui)
-    local shade, panel = Kit.Panel(ui, "Shop", "Shop", 780, 480)
-    self.balance = Kit.Label(panel, "Balance", "Gems: 0", 0, 150, 600, 40, 26, Kit.INK)
-    self.result = Kit.Label(panel, "Result", "", 0, -170, 700, 32, 18, Kit.MUTED)
+    local shade, panel = Kit.Panel(ui, "Shop", "Shop", 780, 560)
+    self.balance = Kit.Label(panel, "Balance", "Gems: 0", 0, 190, 600, 40, 26, Kit.INK)
+    self.result = Kit.Label(panel, "Result", "", 0, -235, 700, 32, 18, Kit.MUTED)
     for i, product in ipairs(PRODUCTS) do
-        local y = 70 - (i - 1) * 90
+        local y = 110 - (i - 1) * 90
         Kit.Label(panel, "Name" .. i, product.label, -200, y, 260, 48, 24, Kit.INK)
         Kit.Label(panel, "Price" .. i, product.price, 20, y, 140, 48, 22, Kit.MUTED)
         Kit.Button(panel, "Buy" .. i, "Buy", 220, y, 150, 52, function() self:Buy(product) end, Kit.GOOD)
     end
     Kit.Button(ui, "ShopButton", "Shop", 560, 190, 130, 48, function() Kit.Open(shade) end)
     -- The store answers the catalogue (and any purchase an earlier run left unfinished) once it is set up.
-    sdk():InitIAPGoods(PRODUCTS[1].id .. "&" .. PRODUCTS[2].id, function(answer)
+    local ids = {}
+    for i, product in ipairs(PRODUCTS) do ids[i] = product.id end
+    sdk():InitIAPGoods(table.concat(ids, "&"), function(answer)
         local a = json.decode(answer)
         self.result.Text = a.code == 0 and "The store is open" or ("The store is closed: " .. tostring(a.param))
     end)
@@ -65,7 +69,10 @@ function Shop:OnPay(answer)
         end
         self.granted[v.transactionId] = true
         for _, product in ipairs(PRODUCTS) do
-            if product.id == v.productId then self.gems = self.gems + product.gems end
+            if product.id == v.productId then
+                if product.gems ~= nil then self.gems = self.gems + product.gems end
+                if product.item ~= nil and Store ~= nil then Store[product.item] = true end
+            end
         end
         self.balance.Text = "Gems: " .. self.gems
         if Store ~= nil then Store.gems = self.gems end
