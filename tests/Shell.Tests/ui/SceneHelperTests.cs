@@ -301,4 +301,33 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Null(SaveImg.LastSavedPath);
         Assert.Contains(_bed.Host.Capture.AtLeast(LogLevel.Error), e => e.Message.StartsWith("[SaveImg] ", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AScriptScreenCaptureSavesTheNextDrawnFrameAndHandsOverItsFile(bool writable)
+    {
+        if (writable) SaveImg.PicturesFolder = Path.Combine(_dir, "Shots");
+        else
+        {
+            File.WriteAllText(Path.Combine(_dir, "blocker"), "x");
+            SaveImg.PicturesFolder = Path.Combine(_dir, "blocker", "Shots");
+        }
+        LuaEnv.Shared.DoString("shot = 'waiting' Host.FW.SaveImg.CaptureScreen(function(path) shot = path or 'none' end)", "test");
+        Assert.Equal("waiting", LuaEnv.Shared.DoString("return shot", "test")[0]);
+        _bed.Host.RunFrames(2);
+        var shot = (string)LuaEnv.Shared.DoString("return shot", "test")[0]!;
+        if (!writable)
+        {
+            Assert.Equal("none", shot);
+            Assert.Contains(_bed.Host.Capture.AtLeast(LogLevel.Error), e => e.Message.StartsWith("[SaveImg] picture not saved", StringComparison.Ordinal));
+            return;
+        }
+        Assert.Equal(SaveImg.PicturesFolder, Path.GetDirectoryName(shot));
+        var picture = Bitmap.DecodePng(File.ReadAllBytes(shot));
+        var screen = _bed.World.Renderer.CaptureScreen();
+        Assert.Equal((screen.Width, screen.Height), (picture.Width, picture.Height));
+        // The headless renderer draws nothing: the picture is the screen as it reads it back.
+        Assert.Equal(screen.GetPixel(screen.Width / 2, screen.Height / 2), picture.GetPixel(picture.Width / 2, picture.Height / 2));
+    }
 }
