@@ -2774,6 +2774,9 @@ Host.FW.SaveImg = {}
 ---@return boolean
 function Host.FW.SaveImg.CaptureCamera(camera) end
 
+---@param done fun(obj: string)
+function Host.FW.SaveImg.CaptureScreen(done) end
+
 ---@param texture Lantern.Engine.Rendering.Texture2D
 ---@return boolean
 function Host.FW.SaveImg.SaveImage(texture) end

@@ -67,10 +67,11 @@ namespace FW
             }
             if ((my_isStartPress || my_longPressTrigger) && Now - my_curPointDownTime > my_longPressTime)
             {
-                m_onLongPress.Invoke();
+                // The press state is set before the handler runs: a handler that hides the button ends the press for good.
                 my_longPressTrigger = true;
                 _longPressedThisPress = true;
                 my_curPointDownTime = Now;
+                m_onLongPress.Invoke();
             }
         }
 

@@ -60,7 +60,7 @@ public sealed class LanternGameTests : IDisposable
         {
             if (input != "idle" && Lowest(field) is { } lantern)
             {
-                var spot = new Vector2(ScreenCentre(lantern, game).X, 600);
+                var spot = new Vector2(ScreenCentre(lantern, game).X, game.World.Screen.Height / 2f);
                 if (input == "mouse") game.MovePointer(spot);
                 else game.TouchDown(1, spot);
             }

@@ -111,6 +111,22 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
+    public void ALongPressHandlerThatHidesTheButtonEndsThePress()
+    {
+        _button.onLongPress.AddListener(() => _button.SceneObject.SetActive(false));
+        PressOnButton();
+        _bed.Host.RunSeconds(0.25);
+        Assert.Equal(1, _longPresses);
+        // Shown again (the release went elsewhere while it was hidden): the old press does not fire again.
+        _bed.Host.ReleasePointer();
+        _bed.Host.Step();
+        _button.SceneObject.SetActive(true);
+        _bed.Host.RunSeconds(0.5);
+        Assert.Equal(1, _longPresses);
+        Assert.Equal(0, _clicks);
+    }
+
+    [Fact]
     public void SwitchingTheButtonOffDuringALongPressEndsIt()
     {
         PressOnButton();

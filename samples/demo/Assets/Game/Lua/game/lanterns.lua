@@ -189,7 +189,9 @@ function Game:BuildHud(screen)
     self.levelText = say(self.hud, "Level", "", 0, 320, 520, 40, 26, Kit.MUTED)
     -- A click pauses; holding the button quits to the title screen.
     local pause = button(self.hud, "Pause", "暂停", 570, 320, 110, 44, function() self:TogglePause() end, Kit.GREY)
+    pause.my_longPressTime = 0.8
     pause.onLongPress:AddListener(function()
+        if self.state ~= "playing" and self.state ~= "paused" then return end
         Log.Info("[lanterns] long press on Pause: back to the title")
         self:Stop()
         show(self, "title")
@@ -420,18 +422,23 @@ local function takeLantern(self)
     return l
 end
 
--- The basket follows the pointer while it moves over the field (not over the controls), a finger, the
--- joystick, the repeat buttons or the arrow keys.
+-- Whether a field point lies on the joystick or the repeat buttons (bottom left and bottom right).
+local function onControls(spot)
+    return spot.Y < CONTROLS_Y + 90 and math.abs(spot.X) > 330
+end
+
+-- The basket follows the pointer while it moves over the field, a finger, the joystick, the repeat
+-- buttons or the arrow keys. Pointer and finger do not steer while they are on the controls.
 function Game:MoveBasket(input, dt)
     local p = input.PointerPosition
     if self.lastPointerX ~= nil and p.X ~= self.lastPointerX then
         local ok, spot = self.fieldNode:ScreenPointToLocalPoint(p)
-        if ok and spot.Y > CONTROLS_Y + 90 then self.basketX = spot.X end
+        if ok and not onControls(spot) then self.basketX = spot.X end
     end
     self.lastPointerX = p.X
     if input.TouchCount > 0 then
         local ok, spot = self.fieldNode:ScreenPointToLocalPoint(input.Touches:get_Item(0).Position)
-        if ok and spot.Y > CONTROLS_Y + 90 then self.basketX = spot.X end
+        if ok and not onControls(spot) then self.basketX = spot.X end
     end
     local stick = self.stick.Horizontal
     if stick ~= 0 then self.basketX = self.basketX + stick * BASKET_SPEED * dt end

@@ -72,12 +72,15 @@ function Scores.Watch(onBoard)
     Scores.socket = ws
     ws:OnMessage(function(buffer)
         if buffer.Len == 0 then return end
-        local ok, answer = pcall(json.decode, string.sub(buffer.Array, 1, buffer.Len))
+        -- The buffer holds the message's bytes (a host byte array): read them as UTF-8 text.
+        local text = Host.System.Text.Encoding.UTF8:GetString(buffer.Array, 0, buffer.Len)
+        local ok, answer = pcall(json.decode, text)
         if ok and answer.scores ~= nil and Scores.onBoard ~= nil then
             Log.Info("[lanterns] live leaderboard: " .. #answer.scores .. " entries")
             Scores.onBoard(lines(answer.scores))
         end
     end)
+    ws:OnOpen(function() Log.Info("[lanterns] live leaderboard open at " .. url) end)
     ws:OnError(function(code, text) Log.Warning("[lanterns] live leaderboard error " .. code .. ": " .. tostring(text)) end)
     ws:OnClose(function() Scores.socket = nil end)
     ws:Connect()
