@@ -31,7 +31,7 @@ public sealed class StoreServiceTests : IAsyncLifetime
     public async Task A_completed_purchase_has_a_receipt_that_validates_until_and_after_it_is_confirmed()
     {
         var products = (await Get("/Store/Products")).GetProperty("products");
-        Assert.Equal(2, products.GetArrayLength());
+        Assert.Equal(["lantern.gems.small", "lantern.gems.large", "lantern.basket.wide"], products.EnumerateArray().Select(p => p.GetProperty("id").GetString()));
         var bought = await Post("/Store/Purchase", new { productId = "lantern.gems.small", outcome = "complete" });
         Assert.Equal("completed", bought.GetProperty("status").GetString());
         string receipt = bought.GetProperty("receipt").GetString()!, tx = bought.GetProperty("transactionId").GetString()!;
