@@ -61,11 +61,11 @@ public sealed class ContentUpdateTests : IClassFixture<DemoContentFixture>, IAsy
         Assert.True(first.Extracted);
         Assert.Empty(first.Errors);
         Assert.True(first.IsUpdateComplete);
-        // Exactly the overlay's bundle and the manifest changed between 1.0 and 1.1.
+        // Exactly the overlay's bundles (the logo's, the game's levels and its pictures) and the manifest changed between 1.0 and 1.1.
         var changed = Server.Requests.Records.Where(r => r.Path.EndsWith(".pack", StringComparison.Ordinal)).Select(r => r.Path).ToList();
         var expected = ResourceBase.Compare(_bed.ServerLines("1.1"), PackagedVersionText().Split('\n').ToList(), Path.Combine(_demo.Packaged, DemoContentFixture.Target))
             .Select(e => _bed.PathOf("1.1", e.FullName)).ToList();
-        Assert.Equal(2, expected.Count);
+        Assert.Equal(4, expected.Count);
         Assert.Equal(expected.Order(), changed.Order());
         Assert.Equal(first.TotalSize, first.Progress[^1].Current);
         // The saved version file is the server's text as received, behind a byte-order mark.
@@ -93,7 +93,8 @@ public sealed class ContentUpdateTests : IClassFixture<DemoContentFixture>, IAsy
     [Fact]
     public void OneOfTenFilesFailingOnceIsFetchedAloneInARetryPass()
     {
-        var extras = _bed.PublishWithExtras("1.2", 8, 20_000);
+        // Six new files and the update's four make ten.
+        var extras = _bed.PublishWithExtras("1.2", 6, 20_000);
         var failing = _bed.PathOf("1.2", extras[3]);
         Server.Faults.Set(failing, new FaultOptions { FailTimes = 1 });
 

@@ -60,7 +60,7 @@ public sealed class FirstRunTests : IClassFixture<DemoContentFixture>, IAsyncLif
         // Restarted after the download: the patch screen ran twice, and the second found nothing to do.
         Assert.True(host.Capture.Contains("----Restart------"), BootKit.Dump(host));
         Assert.Equal(2, host.Capture.Entries.Count(e => e.Message.StartsWith("[Patcher] Start", StringComparison.Ordinal)));
-        Assert.Equal(2, _bed.Server.Requests.Records.Count(r => r.Path.EndsWith(".pack", StringComparison.Ordinal)));
+        Assert.Equal(4, _bed.Server.Requests.Records.Count(r => r.Path.EndsWith(".pack", StringComparison.Ordinal)));
 
         // The game screen's logo is the overlay's image, loaded from the downloaded bundle.
         var expected = Texture2D.FromPngBytes(File.ReadAllBytes(Path.Combine(DemoSources.Overlay, "Assets", "Game", "UI", "Main", "logo.png")));

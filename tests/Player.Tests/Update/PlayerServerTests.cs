@@ -65,12 +65,12 @@ public sealed class PlayerServerTests : IDisposable
             Assert.Equal(baseUrl.TrimEnd('/'), FWConfigInfo.GetValue(SdkManager.IpInfoUrlKey));
             Assert.Equal(baseUrl, SdkManager.GeolocationBaseUrl);
 
-            // The update differs from the packaged build of the same sources in the overlay's bundle (and the manifest) only.
+            // The update differs from the packaged build of the same sources in the overlay's bundles (and the manifest) only.
             var packaged = Path.Combine(_root, "packaged");
             new ContentBuilder(new BuildSettings { SourceRoot = DemoSources.Demo, OutputRoot = packaged, Target = "windows", ContentVersion = "1.0" }).Build();
             var changed = ResourceBase.Compare(versionText.Split('\n').ToList(), File.ReadAllLines(Path.Combine(packaged, "windows", "version.txt")).ToList(), Path.Combine(packaged, "windows"))
                 .Select(e => e.Name).ToArray();
-            Assert.Equal(new[] { "windows.pack", "game/ui/main.pack" }, changed);
+            Assert.Equal(new[] { "windows.pack", "game/configbytes.pack", "game/ui/game.pack", "game/ui/main.pack" }, changed);
             foreach (var entry in versionText.Split('\n').Skip(1).Where(l => l.Length > 0).Select(l => new ResourceInfo(l)))
                 Assert.Equal(entry.Size, (int)new FileInfo(Path.Combine(ContentServer, "windows", "1.1", entry.FullName)).Length);
         }
