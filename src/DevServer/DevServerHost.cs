@@ -170,6 +170,12 @@ public sealed class DevServerHost : IAsyncDisposable
             await ctx.Response.WriteAsync("injected failure");
             return;
         }
+        if (fault.AnswerText != null)
+        {
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            await ctx.Response.WriteAsync(fault.AnswerText);
+            return;
+        }
         if (fault.CutAfterBytes == null && fault.StallSeconds <= 0)
         {
             await next(ctx);

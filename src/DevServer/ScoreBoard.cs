@@ -12,6 +12,9 @@ public sealed class ScoreBoard
     public const int MaxScore = 1_000_000;
     public const int TopCount = 10;
 
+    /// <summary>Live-leaderboard sockets open at once; one more is refused with 503 rather than held.</summary>
+    public const int MaxWatchers = 64;
+
     private readonly object _gate = new();
     private readonly List<ScoreEntry> _entries = new();
     private readonly Dictionary<string, long> _order = new(StringComparer.Ordinal);

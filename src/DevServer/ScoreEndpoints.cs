@@ -20,10 +20,21 @@ internal static class ScoreEndpoints
 
     public static void Map(WebApplication app, ScoreBoard board, AccountStore accounts, ScoreWatchers watchers)
     {
-        app.MapGet(ScoresPath, () => Results.Json(new { code = 200, scores = Describe(board.Top()) }));
+        app.MapGet(ScoresPath, (HttpContext ctx) => GetTop(ctx, board));
         app.MapPost(ScoresPath, ctx => Post(ctx, board, accounts));
         app.MapGet(PagePath, () => Results.Content(Page(board.Top()), "text/html; charset=utf-8"));
         app.Map(SocketPath, ctx => watchers.Serve(ctx, board));
+    }
+
+    // "?count=N" asks for the first N lines (1 to the table's length); anything else is refused.
+    private static IResult GetTop(HttpContext ctx, ScoreBoard board)
+    {
+        var top = board.Top();
+        var asked = ctx.Request.Query["count"];
+        if (asked.Count == 0) return Results.Json(new { code = 200, scores = Describe(top) });
+        if (asked.Count > 1 || !int.TryParse(asked[0], System.Globalization.NumberStyles.None, null, out int count) || count < 1 || count > ScoreBoard.TopCount)
+            return Results.Json(new { code = 400, message = "count must be a whole number from 1 to " + ScoreBoard.TopCount }, statusCode: StatusCodes.Status400BadRequest);
+        return Results.Json(new { code = 200, scores = Describe(top.Take(count).ToList()) });
     }
 
     public static object[] Describe(IReadOnlyList<ScoreEntry> top) =>
@@ -60,12 +71,22 @@ internal static class ScoreEndpoints
     private static async Task<Dictionary<string, string>?> Read(HttpContext ctx)
     {
         if (ctx.Request.ContentLength > MaxBodyBytes) return null;
+        // A body sent without its length (chunked) is held to the same bound while it is read.
+        if (ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = MaxBodyBytes;
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         if (ctx.Request.HasFormContentType)
         {
-            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-            foreach (var (name, value) in form) fields[name] = value.ToString();
-            return fields;
+            try
+            {
+                var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+                foreach (var (name, value) in form) fields[name] = value.ToString();
+                return fields;
+            }
+            catch (Exception e) when (e is BadHttpRequestException or InvalidDataException)
+            {
+                return null;
+            }
         }
         try
         {
@@ -76,6 +97,11 @@ internal static class ScoreEndpoints
         }
         catch (JsonException)
         {
+            return null;
+        }
+        catch (BadHttpRequestException)
+        {
+            // Over the size bound, or a broken body.
             return null;
         }
     }
@@ -97,6 +123,8 @@ internal sealed class ScoreWatchers
     private readonly object _gate = new();
     private readonly List<(WebSocket Socket, SemaphoreSlim Sending)> _open = new();
 
+    private int _accepting;
+
     public int Count
     {
         get { lock (_gate) return _open.Count; }
@@ -117,9 +145,32 @@ internal sealed class ScoreWatchers
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
+        lock (_gate)
+        {
+            if (_open.Count + _accepting >= ScoreBoard.MaxWatchers)
+            {
+                ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return;
+            }
+            _accepting++;
+        }
+        WebSocket socket;
+        try
+        {
+            socket = await ctx.WebSockets.AcceptWebSocketAsync();
+        }
+        catch
+        {
+            lock (_gate) _accepting--;
+            throw;
+        }
+        using var _ = socket;
         var sending = new SemaphoreSlim(1, 1);
-        lock (_gate) _open.Add((socket, sending));
+        lock (_gate)
+        {
+            _accepting--;
+            _open.Add((socket, sending));
+        }
         try
         {
             await Send(socket, sending, Message(board.Top()));

@@ -140,6 +140,24 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal(3, host.Requests.CountFor(path));
     }
 
+    [Fact]
+    public async Task An_answer_text_fault_replaces_the_answer_and_failures_still_come_first()
+    {
+        await using var host = await DevServerHost.StartAsync(_folder.Options());
+        string path = "/res/windows/1.0/game/core_ab.pack";
+        host.Faults.Set(path, new FaultOptions { FailTimes = 1, AnswerText = "{\"code\": 200, \"scores\": " });
+
+        using (var failed = await _client.GetAsync(FileUrl(host)))
+            Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
+        using var replaced = await _client.GetAsync(FileUrl(host));
+        Assert.Equal(HttpStatusCode.OK, replaced.StatusCode);
+        Assert.Equal("application/json; charset=utf-8", replaced.Content.Headers.ContentType!.ToString());
+        Assert.Equal("{\"code\": 200, \"scores\": ", await replaced.Content.ReadAsStringAsync());
+
+        host.Faults.Clear(path);
+        Assert.Equal(Data, await _client.GetByteArrayAsync(FileUrl(host)));
+    }
+
     [Theory]
     [InlineData(0, 3, "..x..x..x.")]
     [InlineData(2, 3, "xx..x..x..")]

@@ -85,6 +85,100 @@ public sealed class ScoreServiceTests : IAsyncLifetime
         Assert.Empty(await Top());
     }
 
+    // Bodies a hostile or broken client might send: each is refused with 400 and nothing is recorded.
+    [Theory]
+    [InlineData("array")]
+    [InlineData("not-json")]
+    [InlineData("score-object")]
+    [InlineData("too-long")]
+    [InlineData("chunked-too-long")]
+    public async Task Hostile_bodies_are_refused_and_change_nothing(string kind)
+    {
+        var guest = await Guest();
+        string padding = new('x', 20 * 1024);
+        string text = kind switch
+        {
+            "array" => "[\"" + guest.Token + "\", 10]",
+            "not-json" => "score=10&accessToken=" + guest.Token,
+            "score-object" => JsonSerializer.Serialize(new { accessToken = guest.Token, score = new { value = 10 } }),
+            _ => JsonSerializer.Serialize(new { accessToken = guest.Token, score = 10, pad = padding }),
+        };
+        HttpContent content = kind == "chunked-too-long"
+            ? new PushStreamContent(text)
+            : new StringContent(text, Encoding.UTF8, "application/json");
+        using var response = await _client.PostAsync(_host.BaseUrl + "Game/Scores", content);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(400, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("code").GetInt32());
+        Assert.Equal(0, _host.Scores.Count);
+    }
+
+    [Theory]
+    [InlineData("?count=2", 2)]
+    [InlineData("?count=10", 3)]
+    [InlineData("", 3)]
+    [InlineData("?count=0", -1)]
+    [InlineData("?count=11", -1)]
+    [InlineData("?count=-1", -1)]
+    [InlineData("?count=two", -1)]
+    [InlineData("?count=1&count=2", -1)]
+    public async Task The_top_list_gives_the_first_n_lines_asked_for(string query, int expected)
+    {
+        for (int i = 1; i <= 3; i++)
+            await PostScore(("accessToken", (await Guest()).Token), ("score", (i * 10).ToString()));
+        using var response = await _client.GetAsync(_host.BaseUrl + "Game/Scores" + query);
+        var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        if (expected < 0)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+            Assert.Equal(400, answer.GetProperty("code").GetInt32());
+            return;
+        }
+        var scores = answer.GetProperty("scores").EnumerateArray().Select(e => e.GetProperty("score").GetInt32()).ToList();
+        Assert.Equal(new[] { 30, 20, 10 }.Take(expected), scores);
+    }
+
+    [Fact]
+    public async Task Live_leaderboard_sockets_beyond_the_bound_are_refused()
+    {
+        var open = new List<ClientWebSocket>();
+        try
+        {
+            var uri = new Uri("ws" + _host.BaseUrl[4..] + "ws/scores");
+            for (int i = 0; i < ScoreBoard.MaxWatchers; i++)
+            {
+                var socket = new ClientWebSocket();
+                open.Add(socket);
+                await socket.ConnectAsync(uri, CancellationToken.None);
+            }
+            using var refused = new ClientWebSocket();
+            var error = await Assert.ThrowsAsync<WebSocketException>(() => refused.ConnectAsync(uri, CancellationToken.None));
+            Assert.Contains("503", error.Message);
+
+            // A closed socket makes room for a new one.
+            await open[0].CloseAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None);
+            // The server drops it from its list when its close handshake ends: try until it has.
+            for (int attempt = 0; ; attempt++)
+            {
+                var again = new ClientWebSocket();
+                open.Add(again);
+                try
+                {
+                    await again.ConnectAsync(uri, CancellationToken.None);
+                    Assert.Empty(Scores(await Receive(again)));
+                    break;
+                }
+                catch (WebSocketException) when (attempt < 100)
+                {
+                    await Task.Delay(20);
+                }
+            }
+        }
+        finally
+        {
+            foreach (var socket in open) socket.Dispose();
+        }
+    }
+
     [Fact]
     public async Task An_expired_session_cannot_post()
     {
@@ -138,6 +232,19 @@ public sealed class ScoreServiceTests : IAsyncLifetime
             Assert.Equal(WebSocketMessageType.Text, result.MessageType);
             all.Write(buffer, 0, result.Count);
             if (result.EndOfMessage) return Encoding.UTF8.GetString(all.ToArray());
+        }
+    }
+
+    // A body sent chunked, without a length.
+    private sealed class PushStreamContent(string text) : HttpContent
+    {
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) =>
+            stream.WriteAsync(Encoding.UTF8.GetBytes(text)).AsTask();
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
         }
     }
 }
