@@ -121,8 +121,12 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public async Task StopAsync() => await _app.StopAsync();
 
+    private int _disposed;
+
+    /// <summary>Stops the server; a second call does nothing (a test may stop it early to play a server that is down).</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await _app.StopAsync();
         await _app.DisposeAsync();
         SignIn.Dispose();

@@ -53,6 +53,11 @@ local function param(value)
     return FW.LocaleTextParam(tostring(value))
 end
 
+-- A parameter that is itself a source text (a reason from game.scores), shown translated.
+local function said(source)
+    return FW.LocaleTextParam(source, true, true)
+end
+
 -- A label whose source text is shown in the current language; answers its TextLocale.
 local function say(parent, name, source, x, y, w, h, size, color)
     local label = Kit.Label(parent, name, source, x, y, w, h, size, color)
@@ -321,7 +326,9 @@ end
 
 function Game:ShowPlayer()
     self.who:SetText("玩家：{0}", param(Scores.PlayerName()))
-    Scores.Top(function(lines) self.best:SetText("最高分：{0}", param(lines)) end)
+    Scores.Top(function(lines, reason)
+        self.best:SetText("最高分：{0}", lines and param(lines) or said(reason))
+    end)
 end
 
 function Game:Open()
@@ -356,6 +363,7 @@ function Game:Start()
     self:BeginLevel(1)
     FW.CoroutineManager.Instance:SetLuaSchedule("Lanterns", "Update")
     Log.Info("[lanterns] game started" .. (self.basketW == WIDE and " with the wide basket" or ""))
+    Scores.Track("LANTERNS_START", { level = self.level.id, wide = self.basketW == WIDE })
 end
 
 function Game:BeginLevel(index)
@@ -398,10 +406,11 @@ function Game:Finish(won)
     show(self, "result")
     Log.Info("[lanterns] result: " .. self.resultTitle.mText.Text .. " " .. self.resultScore.mText.Text)
     Scores.Track("LANTERNS_RESULT", { score = self.score, level = self.level.id, won = won })
-    Scores.Watch(function(lines) self.board:SetText("实时排行榜：\n{0}", param(lines)) end)
+    Scores.Watch(function(lines) self.board:SetText("实时排行榜：\n{0}", param(lines)) end,
+        function(reason) self.board:SetText("实时排行榜：\n{0}", said(reason)) end)
     Scores.Submit(self.score, self.level.id, function(ok, text)
         if ok then self.posted:SetText("分数已提交：第 {0} 名", param(text))
-        else self.posted:SetText("分数未提交：{0}", param(text)) end
+        else self.posted:SetText("分数未提交：{0}", said(text)) end
     end)
 end
 

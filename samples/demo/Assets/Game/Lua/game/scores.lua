@@ -1,11 +1,27 @@
 -- The game's online side: the high-score table on the game server over HTTP, a live leaderboard over a
 -- WebSocket, and tracking events sent through the SDK bridge. A score is posted with the signed-in
 -- account's token; the server takes the player's name from that account, never from the request.
+--
+-- Every answer is treated as untrusted: a server that is down, fails, answers something that is not the
+-- expected JSON or does not answer at all ends in a reason the screen shows (a source text, so it is
+-- translated like the rest) and a warning in the log; no callback is left waiting.
 local json = require("rapidjson")
 local FW = Host.FW
 local Log = Host.Lantern.Engine.Core.Log
 
 local Scores = {}
+
+-- How long a request may go unanswered (game seconds) before the screen says so.
+Scores.ANSWER_SECONDS = 10
+local SHOWN = 5
+local NAME_CHARS = 20
+
+-- Reasons, as the source texts the screens translate.
+Scores.OFFLINE = "无法连接服务器"
+Scores.FAILED = "服务器出错"
+Scores.UNREADABLE = "服务器的回答无法读取"
+Scores.SILENT = "服务器没有回答"
+Scores.SIGNED_OUT = "未登录"
 
 local function base()
     return FW.FWConfigInfo.GetValue("QiroSDKUrl")
@@ -15,15 +31,65 @@ local function network()
     return FW.NetworkManager.Instance
 end
 
--- "1. Guest 1a2b3c  320" lines of a list of { name, score } entries.
-local function lines(entries)
+-- The reason for a failure text of the shell's HTTP calls ("Http Error, code: HTTP/1.1 500 ..." or a
+-- connection error).
+local function reasonOf(err)
+    local code = string.match(tostring(err), "HTTP/%S+ (%d+)")
+    if code == "401" then return Scores.SIGNED_OUT end
+    if code ~= nil then return Scores.FAILED end
+    return Scores.OFFLINE
+end
+
+-- A name as a server sent it, made safe to show on one line: control characters (a newline would fake
+-- a line of the table) become spaces, text that is not UTF-8 is dropped and long names are cut.
+local function shownName(name)
+    if type(name) ~= "string" then return "?" end
+    name = string.gsub(name, "%c", " ")
+    if utf8.len(name) == nil then return "?" end
+    if utf8.len(name) > NAME_CHARS then name = string.sub(name, 1, utf8.offset(name, NAME_CHARS + 1) - 1) .. "…" end
+    return name
+end
+
+-- "1. guest 1a2b3c  320" lines of an answer's list of { name, score } entries; nil when the list is not one.
+function Scores.Lines(entries)
+    if type(entries) ~= "table" then return nil end
     local out = {}
-    for i, e in ipairs(entries or {}) do
-        if i > 5 then break end
-        out[#out + 1] = i .. ". " .. tostring(e.name) .. "  " .. tostring(e.score)
+    for i, e in ipairs(entries) do
+        if i > SHOWN then break end
+        if type(e) ~= "table" or math.type(e.score) ~= "integer" then return nil end
+        out[#out + 1] = i .. ". " .. shownName(e.name) .. "  " .. e.score
     end
     if #out == 0 then return "-" end
     return table.concat(out, "\n")
+end
+
+-- A decoded answer object with code 200, or nil.
+local function answerOf(text)
+    local ok, answer = pcall(json.decode, text)
+    if not ok or type(answer) ~= "table" or answer.code ~= 200 then return nil end
+    return answer
+end
+
+-- Runs `send(ok, fail)` and makes sure exactly one of `done`'s outcomes happens: the answer, the failure
+-- or, after ANSWER_SECONDS, the give-up. A late answer after the give-up is only logged.
+local function request(what, send, onAnswer, onFail)
+    local settled = false
+    send(function(text)
+        if settled then Log.Info("[lanterns] " .. what .. " answered late") return end
+        settled = true
+        onAnswer(text)
+    end, function(err)
+        if settled then return end
+        settled = true
+        Log.Warning("[lanterns] " .. what .. " failed: " .. tostring(err))
+        onFail(reasonOf(err))
+    end)
+    FW.TimeManager.Instance:AddTimer(Scores.ANSWER_SECONDS, 1, function()
+        if settled then return end
+        settled = true
+        Log.Warning("[lanterns] " .. what .. ": no answer in " .. Scores.ANSWER_SECONDS .. " s")
+        onFail(Scores.SILENT)
+    end)
 end
 
 function Scores.PageUrl()
@@ -36,61 +102,86 @@ function Scores.PlayerName()
     return Player.channel .. " " .. string.sub(Player.uuid, 1, 6)
 end
 
+-- The top of the table on one line: `done(text)`, or `done(nil, reason)` when it cannot be had.
 function Scores.Top(done)
-    network():HTTPGet(base() .. "/Game/Scores", function(text)
-        local ok, answer = pcall(json.decode, text)
-        if not ok or answer.code ~= 200 then
-            Log.Warning("[lanterns] the score table answered: " .. tostring(text))
-            return done("-")
+    local url = base() .. "/Game/Scores?count=" .. SHOWN
+    request("score table", function(ok, fail) network():HTTPGet(url, ok, fail) end, function(text)
+        local answer = answerOf(text)
+        local lines = answer and Scores.Lines(answer.scores)
+        if lines == nil then
+            Log.Warning("[lanterns] the score table answered: " .. string.sub(tostring(text), 1, 200))
+            return done(nil, Scores.UNREADABLE)
         end
-        done(string.gsub(lines(answer.scores), "\n", "   "))
-    end, function(err)
-        Log.Warning("[lanterns] no score table: " .. tostring(err))
-        done("-")
-    end)
+        done((string.gsub(lines, "\n", "   ")))
+    end, function(reason) done(nil, reason) end)
 end
 
 -- Posts a result; `done(true, rank)` or `done(false, reason)`.
 function Scores.Submit(score, level, done)
-    if Player == nil or Player.token == nil then return done(false, "not signed in") end
+    if Player == nil or Player.token == nil then return done(false, Scores.SIGNED_OUT) end
     local body = json.encode({ accessToken = Player.token, score = score, level = level })
-    network():HTTPPost(base() .. "/Game/Scores", body, function(text)
-        local ok, answer = pcall(json.decode, text)
-        if not ok then return done(false, "bad answer") end
-        if answer.code ~= 200 then return done(false, tostring(answer.message)) end
-        Log.Info("[lanterns] score posted: " .. score .. " as " .. tostring(answer.name) .. ", rank " .. tostring(answer.rank))
+    request("score post", function(ok, fail) network():HTTPPost(base() .. "/Game/Scores", body, ok, fail) end, function(text)
+        local answer = answerOf(text)
+        if answer == nil or math.type(answer.rank) ~= "integer" or answer.rank < 1 then
+            Log.Warning("[lanterns] the score post answered: " .. string.sub(tostring(text), 1, 200))
+            return done(false, Scores.UNREADABLE)
+        end
+        Log.Info("[lanterns] score posted: " .. score .. " as " .. shownName(answer.name) .. ", rank " .. answer.rank)
         done(true, tostring(answer.rank))
-    end, function(err) done(false, tostring(err)) end)
+    end, function(reason) done(false, reason) end)
 end
 
 -- Opens the live leaderboard: every new best score anyone posts arrives as the whole top list.
-function Scores.Watch(onBoard)
-    Scores.onBoard = onBoard
+-- `onBoard(lines)` shows a list; `onDown(reason)` says the board is not live (it did not open, failed
+-- or closed without being asked to).
+function Scores.Watch(onBoard, onDown)
+    Scores.onBoard, Scores.onDown = onBoard, onDown
     if Scores.socket ~= nil then return end
     local url = string.gsub(base(), "^http", "ws") .. "/ws/scores"
-    local ws = network():WebSocket(url)
+    local down = function(reason)
+        Scores.socket = nil
+        if Scores.onDown ~= nil then Scores.onDown(reason) end
+    end
+    local ok, ws = pcall(function() return network():WebSocket(url) end)
+    if not ok then
+        Log.Warning("[lanterns] live leaderboard not opened at " .. url .. ": " .. tostring(ws))
+        return down(Scores.OFFLINE)
+    end
     Scores.socket = ws
     ws:OnMessage(function(buffer)
-        if buffer.Len == 0 then return end
+        if Scores.socket ~= ws or buffer.Len == 0 then return end
         -- The buffer holds the message's bytes (a host byte array): read them as UTF-8 text.
         local text = Host.System.Text.Encoding.UTF8:GetString(buffer.Array, 0, buffer.Len)
-        local ok, answer = pcall(json.decode, text)
-        if ok and answer.scores ~= nil and Scores.onBoard ~= nil then
-            Log.Info("[lanterns] live leaderboard: " .. #answer.scores .. " entries")
-            Scores.onBoard(lines(answer.scores))
+        local answer = answerOf(text)
+        local lines = answer and Scores.Lines(answer.scores)
+        if lines == nil then
+            Log.Warning("[lanterns] live leaderboard message not read: " .. string.sub(text, 1, 200))
+            if Scores.onDown ~= nil then Scores.onDown(Scores.UNREADABLE) end
+            return
         end
+        Log.Info("[lanterns] live leaderboard: " .. #answer.scores .. " entries")
+        if Scores.onBoard ~= nil then Scores.onBoard(lines) end
     end)
     ws:OnOpen(function() Log.Info("[lanterns] live leaderboard open at " .. url) end)
-    ws:OnError(function(code, text) Log.Warning("[lanterns] live leaderboard error " .. code .. ": " .. tostring(text)) end)
-    ws:OnClose(function() Scores.socket = nil end)
+    ws:OnError(function(code, text)
+        if Scores.socket ~= ws then return end
+        Log.Warning("[lanterns] live leaderboard error " .. tostring(code) .. ": " .. tostring(text))
+        down(Scores.OFFLINE)
+    end)
+    ws:OnClose(function()
+        if Scores.socket ~= ws then return end
+        Log.Warning("[lanterns] live leaderboard closed by the server")
+        down(Scores.OFFLINE)
+    end)
     ws:Connect()
 end
 
 function Scores.Unwatch()
-    Scores.onBoard = nil
-    if Scores.socket ~= nil then
-        network():WebSocketClose(Scores.socket)
+    Scores.onBoard, Scores.onDown = nil, nil
+    local ws = Scores.socket
+    if ws ~= nil then
         Scores.socket = nil
+        network():WebSocketClose(ws)
     end
 end
 

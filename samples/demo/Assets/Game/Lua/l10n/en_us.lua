@@ -38,4 +38,10 @@ return require("l10n.table").texts({
     ["黄昏"] = "Dusk",
     ["夜晚"] = "Night",
     ["灯节"] = "Lantern festival",
+    -- Reasons the online side of the game shows
+    ["无法连接服务器"] = "The server cannot be reached",
+    ["服务器出错"] = "The server failed",
+    ["服务器的回答无法读取"] = "The server's answer could not be read",
+    ["服务器没有回答"] = "The server did not answer",
+    ["未登录"] = "Not signed in",
 })

@@ -1,0 +1,166 @@
+using FW;
+using Lantern.DevServer;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Logging;
+using Lantern.Engine.Scenes;
+using Lantern.Engine.UI.Graphics;
+using Lantern.Player.Scenes;
+using Lantern.Player.Tests.Boot;
+
+namespace Lantern.Player.Tests.Update;
+
+/// <summary>
+/// "Catch the lanterns" signed in against the development server when its online side goes wrong: the high-score
+/// table failing, answering broken or hostile JSON, never answering, or the server gone. Each shows its reason on
+/// the title and result screens and logs it; the game still plays, starts again and closes.
+/// </summary>
+[Collection(ServiceConfigCollection.Name)]
+public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture>, IAsyncLifetime
+{
+    private const string Unreadable = "The server's answer could not be read";
+
+    private readonly DemoContentFixture _demo;
+    private UpdateBed _bed = null!;
+
+    public LanternOnlineFailureTests(DemoContentFixture demo)
+    {
+        _demo = demo;
+    }
+
+    public async Task InitializeAsync() => _bed = await UpdateBed.StartAsync(_demo);
+
+    public async Task DisposeAsync()
+    {
+        SdkManager.GeolocationBaseUrl = null;
+        DesktopPlatformServices.Uninstall();
+        await _bed.DisposeAsync();
+    }
+
+    // title: the title screen's board line; posted: the result screen's post line; live: its live-board line.
+    [Theory]
+    [InlineData("failing", "High scores: The server failed", "Score not posted: The server failed", "Live leaderboard:\nThe server cannot be reached")]
+    [InlineData("malformed", "High scores: " + Unreadable, "Score not posted: " + Unreadable, "Live leaderboard:\nThe server cannot be reached")]
+    [InlineData("hostile", "High scores: 1. evil 9. me  99999  7", "Score not posted: " + Unreadable, "Live leaderboard:\n-")]
+    [InlineData("silent", "High scores: The server did not answer", "Score not posted: The server did not answer", "Live leaderboard:\n-")]
+    [InlineData("down", "High scores: The server cannot be reached", "Score not posted: The server cannot be reached", "Live leaderboard:\nThe server cannot be reached")]
+    public void AFailingScoreServerIsShownOnScreenAndTheGameGoesOn(string fault, string title, string posted, string live)
+    {
+        using var host = SignedIn();
+        var screen = Find(host, "UI/Game")!;
+
+        switch (fault)
+        {
+            case "failing":
+                _bed.Server.Faults.Set("/Game/Scores", new FaultOptions { FailTimes = 100 });
+                _bed.Server.Faults.Set("/ws/scores", new FaultOptions { FailTimes = 100 });
+                break;
+            case "malformed":
+                _bed.Server.Faults.Set("/Game/Scores", new FaultOptions { AnswerText = "{\"code\": 200, \"scores\": [" });
+                // A plain answer where the socket's upgrade belongs.
+                _bed.Server.Faults.Set("/ws/scores", new FaultOptions { AnswerText = "<html>" });
+                break;
+            case "hostile":
+                // A name that would fake a second line of the table, and a rank that is not a number.
+                _bed.Server.Faults.Set("/Game/Scores", new FaultOptions
+                {
+                    AnswerText = "{\"code\": 200, \"rank\": \"1\", \"scores\": [{\"name\": \"evil\\n9. me  99999\", \"score\": 7}]}",
+                });
+                break;
+            case "silent":
+                _bed.Server.Faults.Set("/Game/Scores", new FaultOptions { DelaySeconds = 600 });
+                break;
+            case "down":
+                // Stopped while the game runs on, on this thread (the shell's singletons are per thread).
+                var stopping = _bed.Server.DisposeAsync().AsTask();
+                Assert.True(BootKit.Pump(host, () => stopping.IsCompleted));
+                break;
+        }
+
+        // The title screen asks for the table; a silent server is given up on after ten game seconds, not before.
+        BootKit.Tap(host, Find(host, "UI/PlayButton")!);
+        Assert.True(screen.ActiveSelf);
+        if (fault == "silent")
+        {
+            host.RunSeconds(9);
+            Assert.Equal("", Text(screen, "Title/Board"));
+        }
+        Assert.True(BootKit.Pump(host, () => Text(screen, "Title/Board") == title), Text(screen, "Title/Board") + "\n" + BootKit.Dump(host));
+
+        // A game quit from the pause menu still ends on the result screen, which says why nothing was posted.
+        BootKit.Tap(host, screen.Find("Title/Start")!);
+        Assert.True(screen.Find("Hud")!.ActiveSelf);
+        host.RunFrames(30);
+        host.TapKey(Lantern.Engine.Core.Key.P);
+        host.RunFrames(2);
+        BootKit.Tap(host, screen.Find("PauseMenu/Quit")!);
+        var result = screen.Find("Result")!;
+        Assert.True(result.ActiveSelf);
+        if (fault == "silent")
+        {
+            host.RunSeconds(9);
+            Assert.Equal("Posting the score...", Text(result, "Posted"));
+        }
+        Assert.True(BootKit.Pump(host, () => Text(result, "Posted") == posted), Text(result, "Posted") + "\n" + BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => Text(result, "Board") == live), Text(result, "Board") + "\n" + BootKit.Dump(host));
+
+        // The log says why, with the shell's own error text.
+        var warnings = string.Join("\n", host.Capture.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
+        string expectedWarning = fault switch
+        {
+            "failing" => "[lanterns] score post failed: Http Error, code: HTTP/1.1 500",
+            "malformed" => "[lanterns] the score post answered: {\"code\": 200, \"scores\": [",
+            "hostile" => "[lanterns] the score post answered: {\"code\": 200, \"rank\": \"1\"",
+            "silent" => "[lanterns] score post: no answer in 10 s",
+            _ => "[lanterns] score post failed: Cannot connect to destination host",
+        };
+        Assert.Contains(expectedWarning, warnings);
+        if (fault != "down")
+        {
+            Assert.Equal(0, _bed.Server.Scores.Count);
+            Assert.True(BootKit.Pump(host, () => _bed.Server.Tracking.EventNames.Contains("LANTERNS_RESULT")), string.Join(", ", _bed.Server.Tracking.EventNames));
+            Assert.Contains("LANTERNS_START", _bed.Server.Tracking.EventNames);
+        }
+
+        // Nothing hangs: the game starts again, and Back closes it.
+        BootKit.Tap(host, result.Find("Again")!);
+        Assert.True(screen.Find("Hud")!.ActiveSelf);
+        host.RunFrames(30);
+        host.TapKey(Lantern.Engine.Core.Key.P);
+        host.RunFrames(2);
+        BootKit.Tap(host, screen.Find("PauseMenu/Quit")!);
+        BootKit.Tap(host, result.Find("Back")!);
+        Assert.False(screen.ActiveSelf);
+        Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
+    }
+
+    // The full road to the Main screen: the update to 1.1 accepted, then the automatic guest login.
+    private HeadlessHost SignedIn()
+    {
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            PackagedDataPath = _demo.Packaged,
+            WritableDataPath = _bed.Writable,
+            TemporaryCachePath = Path.Combine(_bed.Root, "cache"),
+            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
+            LoadFirstScene = false,
+        });
+        SdkManager.GeolocationBaseUrl = _bed.Server.BaseUrl;
+        PlayerServices.Install(host.World, _bed.Server.BaseUrl, window: true);
+        host.World.Scenes.LoadScene("Loader");
+        ConfirmDialog? update = null;
+        Assert.True(BootKit.Pump(host, () => (update = host.World.FindComponents<ConfirmDialog>().FirstOrDefault()) != null), BootKit.Dump(host));
+        update!.btnOk!.OnClick.Invoke();
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[lanterns] ready with 3 levels") && host.Capture.Contains("[demo] Automatic login succeeded")), BootKit.Dump(host));
+        return host;
+    }
+
+    private static SceneObject? Find(HeadlessHost host, string path)
+    {
+        string[] parts = path.Split('/');
+        var obj = host.World.FindObjectByName(parts[0], includeInactive: true);
+        foreach (var part in parts.Skip(1)) obj = obj?.Find(part);
+        return obj;
+    }
+
+    private static string Text(SceneObject root, string path) => root.Find(path)?.GetComponent<UIText>()?.Text ?? "<none>";
+}
