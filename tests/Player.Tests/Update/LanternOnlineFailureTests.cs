@@ -11,7 +11,7 @@ namespace Lantern.Player.Tests.Update;
 
 /// <summary>
 /// "Catch the lanterns" signed in against the development server when its online side goes wrong: the high-score
-/// table failing, answering broken or hostile JSON, never answering, or the server gone. Each shows its reason on
+/// table failing, answering broken or hostile JSON, never answering, refusing an expired session, or the server gone. Each shows its reason on
 /// the title and result screens and logs it; the game still plays, starts again and closes.
 /// </summary>
 [Collection(ServiceConfigCollection.Name)]
@@ -42,6 +42,7 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
     [InlineData("malformed", "High scores: " + Unreadable, "Score not posted: " + Unreadable, "Live leaderboard:\nThe server cannot be reached")]
     [InlineData("hostile", "High scores: 1. evil 9. me  99999  7", "Score not posted: " + Unreadable, "Live leaderboard:\n-")]
     [InlineData("silent", "High scores: The server did not answer", "Score not posted: The server did not answer", "Live leaderboard:\n-")]
+    [InlineData("expired", "High scores: -", "Score not posted: Not signed in", "Live leaderboard:\n-")]
     [InlineData("down", "High scores: The server cannot be reached", "Score not posted: The server cannot be reached", "Live leaderboard:\nThe server cannot be reached")]
     public void AFailingScoreServerIsShownOnScreenAndTheGameGoesOn(string fault, string title, string posted, string live)
     {
@@ -68,6 +69,9 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
                 break;
             case "silent":
                 _bed.Server.Faults.Set("/Game/Scores", new FaultOptions { DelaySeconds = 600 });
+                break;
+            case "expired":
+                _bed.Server.Accounts.ExpireAll();
                 break;
             case "down":
                 // Stopped while the game runs on, on this thread (the shell's singletons are per thread).
@@ -111,6 +115,7 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
             "malformed" => "[lanterns] the score post answered: {\"code\": 200, \"scores\": [",
             "hostile" => "[lanterns] the score post answered: {\"code\": 200, \"rank\": \"1\"",
             "silent" => "[lanterns] score post: no answer in 10 s",
+            "expired" => "[lanterns] score post failed: Http Error, code: HTTP/1.1 401",
             _ => "[lanterns] score post failed: Cannot connect to destination host",
         };
         Assert.Contains(expectedWarning, warnings);
