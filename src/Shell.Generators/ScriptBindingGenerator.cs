@@ -50,8 +50,12 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         var body = new StringBuilder();
         var registrations = new StringBuilder();
         int next = 0;
-        foreach (var name in names)
+        foreach (var entry in names)
         {
+            // "Type" binds every method name of the type; "Type::Method" that name alone.
+            int member = entry.IndexOf("::", StringComparison.Ordinal);
+            string name = member >= 0 ? entry.Substring(0, member) : entry;
+            string? only = member >= 0 ? entry.Substring(member + 2) : null;
             var type = compilation.GetTypeByMetadataName(name);
             if (type == null)
             {
@@ -72,6 +76,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             {
                 foreach (var group in Groups(type, isStatic))
                 {
+                    if (only != null && group.Key != only) continue;
                     if (!Bindable(group.Value)) continue;
                     string fn = "B" + next++;
                     WriteGroup(body, fn, type, group.Key, isStatic, group.Value);

@@ -36,6 +36,9 @@ local H = Host.FW.HashKey
         "return pm:Equals(pm)",
         "return pm:ToString()",
         "return H.Equals(1, 1)",
+        "return Host.FW.Utilities.IsNull(so), Host.FW.Utilities.IsNull(nil)",
+        "so:DestroyImmediate() return Host.FW.Utilities.IsNull(so)",
+        "return Host.FW.Utilities.IsNull()",
         // wrong calls
         "return H.GetKeyUint()",
         "return H.GetKeyUint('a', 'b')",
@@ -120,6 +123,9 @@ local H = Host.FW.HashKey
         var bound = GeneratedCall.Bound.Where(b => b.Type.Assembly == typeof(LuaEnv).Assembly).ToList();
         Assert.Contains(bound, b => b.Type == typeof(HashKey) && b.Name == "GetKey");
         Assert.Contains(bound, b => b.Type == typeof(ParMove) && b.Name == "SetData");
+        // A single operation of a type otherwise reached by reflection.
+        Assert.Contains(bound, b => b.Type == typeof(Utilities) && b.Name == "IsNull");
+        Assert.DoesNotContain(bound, b => b.Type == typeof(Utilities) && b.Name != "IsNull");
         // Reflection must see the same methods as the generator, or the name falls back to reflection.
         var missed = bound.Where(b => host.Env.Binding.Group(b.Type, b.Name, b.IsStatic) is not { Generated: not 0 })
             .Select(b => b.Type.Name + "." + b.Name).ToList();
