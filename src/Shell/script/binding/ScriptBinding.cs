@@ -158,34 +158,31 @@ return marker, many, wrap, wrap1";
 
         private int _markerRef, _manyRef, _wrapRef, _wrap1Ref, _indexFactoryRef;
 
-        // Members found once per type and name are kept in the type's cache; the empty marker stands for nil. A type
-        // the shell has adopted gets its own index function with the cache as an upvalue.
+        // Members found once per type and name are kept in the type's cache, false standing for nil (what is cached is
+        // a method, never false itself). A type the shell has adopted gets its own index function with the cache as an
+        // upvalue.
         private const string IndexChunk = @"local member, marker = ...
-local getmetatable, error, empty = getmetatable, error, {}
+local getmetatable, error = getmetatable, error
 local function lookup(cache, obj, key)
   local value, cacheable = member(obj, key)
   if value == marker then error(cacheable, 0) end
   if cacheable then
-    if value == nil then cache[key] = empty else cache[key] = value end
+    if value == nil then cache[key] = false else cache[key] = value end
   end
   return value
 end
 local function shared(obj, key)
   local cache = getmetatable(obj).cache
   local v = cache[key]
-  if v ~= nil then
-    if v == empty then return nil end
-    return v
-  end
+  if v then return v end
+  if v == false then return nil end
   return lookup(cache, obj, key)
 end
 local function own(cache)
   return function(obj, key)
     local v = cache[key]
-    if v then
-      if v == empty then return nil end
-      return v
-    end
+    if v then return v end
+    if v == false then return nil end
     return lookup(cache, obj, key)
   end
 end
