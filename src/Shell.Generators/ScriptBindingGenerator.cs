@@ -191,6 +191,9 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         int first = isStatic ? 1 : 2;
         sb.Append("        // ").Append(type.ToDisplayString()).Append(isStatic ? "." : ":").Append(name).Append('\n');
         sb.Append("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]\n");
+        // Optimized from the first call, the stack reads inlined as calls without a GC transition; left to the tiered
+        // JIT, a C entry point can run unoptimized for a long time, every read a full P/Invoke.
+        sb.Append("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]\n");
         sb.Append("        private static int ").Append(fn).Append("(nint l)\n        {\n");
         sb.Append("            var g = global::FW.GeneratedCall.Group(l);\n");
         sb.Append("            try\n            {\n");

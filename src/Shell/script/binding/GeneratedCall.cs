@@ -92,6 +92,7 @@ namespace FW
             return g.Binding.Objects.TryGetValue(*(int*)p, out var o) ? o : null;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int Int32(HostMethodGroup g, nint l, int i, out int value)
         {
             if (LuaFast.lua_isinteger(l, i) != 0)
@@ -106,6 +107,7 @@ namespace FW
             return Value(g, l, i, out value);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int Int64(HostMethodGroup g, nint l, int i, out long value)
         {
             if (LuaFast.lua_isinteger(l, i) != 0)
@@ -116,6 +118,7 @@ namespace FW
             return Value(g, l, i, out value);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int Double(HostMethodGroup g, nint l, int i, out double value)
         {
             if (LuaFast.lua_type(l, i) == LuaNative.LUA_TNUMBER)
@@ -126,6 +129,7 @@ namespace FW
             return Value(g, l, i, out value);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int Single(HostMethodGroup g, nint l, int i, out float value)
         {
             if (LuaFast.lua_type(l, i) == LuaNative.LUA_TNUMBER)
@@ -136,6 +140,7 @@ namespace FW
             return Value(g, l, i, out value);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int Boolean(HostMethodGroup g, nint l, int i, out bool value)
         {
             if (LuaFast.lua_type(l, i) == LuaNative.LUA_TBOOLEAN)
@@ -146,6 +151,7 @@ namespace FW
             return Value(g, l, i, out value);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int String(HostMethodGroup g, nint l, int i, out string? value)
         {
             switch (LuaFast.lua_type(l, i))
@@ -170,30 +176,35 @@ namespace FW
             return cost;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int PushNil(nint l)
         {
             LuaFast.lua_pushnil(l);
             return 1;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int PushInteger(HostMethodGroup g, nint l, long value)
         {
             LuaFast.lua_pushinteger(l, value);
             return 1;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int PushNumber(HostMethodGroup g, nint l, double value)
         {
             LuaFast.lua_pushnumber(l, value);
             return 1;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int PushBoolean(HostMethodGroup g, nint l, bool value)
         {
             LuaFast.lua_pushboolean(l, value ? 1 : 0);
             return 1;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int PushString(HostMethodGroup g, nint l, string? value)
         {
             if (value == null) LuaFast.lua_pushnil(l);

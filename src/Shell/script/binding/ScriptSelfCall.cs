@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using NLua;
 using NLua.Exceptions;
 
@@ -10,11 +11,16 @@ namespace FW
     /// </summary>
     internal static class ScriptSelfCall
     {
+        // Optimized from the first call: run once a frame per object, these would otherwise wait for the tiered JIT, and
+        // until then every stack access is a full P/Invoke.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static void Call(LuaEnv env, LuaFunction function, LuaTable self) => Call(env, function, self.GetHashCode(), 1);
 
         /// <summary>Calls a script function without arguments, its results dropped (timers and schedules).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static void Call(LuaEnv env, LuaFunction function) => Call(env, function, 0, 0);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static void Call(LuaEnv env, LuaFunction function, int selfRef, int arguments)
         {
             if (env.IsDisposed) return;
