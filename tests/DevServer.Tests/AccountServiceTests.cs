@@ -45,7 +45,7 @@ public sealed class AccountServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_registered_guest_logs_in_with_its_token_until_it_expires()
+    public async Task ARegisteredGuestLogsInWithItsTokenUntilItExpires()
     {
         var (token, uuid, bind) = Data(await ThirdParty(1, "", 1, "DEV11700000000"));
         Assert.Equal(0, bind);
@@ -62,7 +62,7 @@ public sealed class AccountServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Third_party_accounts_bind_to_one_user_and_log_in_to_it()
+    public async Task ThirdPartyAccountsBindToOneUserAndLogInToIt()
     {
         var guest = Data(await ThirdParty(1, "", 1, "DEV1"));
         var other = Data(await ThirdParty(1, "", 1, "DEV2"));
@@ -89,7 +89,7 @@ public sealed class AccountServiceTests : IAsyncLifetime
     [Theory]
     [InlineData(4, "")]
     [InlineData(9, "token")]
-    public async Task Third_party_requests_that_cannot_be_served_carry_an_error_code(int channel, string loginToken)
+    public async Task ThirdPartyRequestsThatCannotBeServedCarryAnErrorCode(int channel, string loginToken)
     {
         var answer = await ThirdParty(channel, "", 2, loginToken);
         Assert.NotEqual(200, answer.GetProperty("code").GetInt32());
@@ -97,7 +97,7 @@ public sealed class AccountServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Logout_accepts_a_live_token_and_keeps_it_usable()
+    public async Task LogoutAcceptsALiveTokenAndKeepsItUsable()
     {
         var guest = Data(await ThirdParty(1, "", 1, "DEV1"));
 
@@ -113,14 +113,14 @@ public sealed class AccountServiceTests : IAsyncLifetime
     [InlineData("/GameAccountService/Login/AccessToken", "not json")]
     [InlineData("/GameAccountService/Login/ThirdParty", "{\"channel\":\"one\",\"operationType\":1}")]
     [InlineData("/GameAccountService/Logout", "[]")]
-    public async Task Malformed_requests_are_bad_requests(string path, string body)
+    public async Task MalformedRequestsAreBadRequests(string path, string body)
     {
         var answer = await Post(path, body, HttpStatusCode.BadRequest);
         Assert.Equal(400, answer.GetProperty("code").GetInt32());
     }
 
     [Fact]
-    public async Task Tokens_do_not_appear_in_the_request_log()
+    public async Task TokensDoNotAppearInTheRequestLog()
     {
         var guest = Data(await ThirdParty(1, "", 1, "DEV1"));
         await TokenLogin(guest.Token);
@@ -158,7 +158,7 @@ public sealed class AccountServiceOutcomeTests : IAsyncLifetime
     private static int Code(string answer) => JsonDocument.Parse(answer).RootElement.GetProperty("code").GetInt32();
 
     [Fact]
-    public async Task Scripted_answers_come_first_in_order_then_the_service_answers_by_its_own_logic()
+    public async Task ScriptedAnswersComeFirstInOrderThenTheServiceAnswersByItsOwnLogic()
     {
         _host.Accounts.Script(ThirdPartyPath, AccountOutcome.WithCode(210005), AccountOutcome.Bind(4), AccountOutcome.Bind(2),
             AccountOutcome.WithCode(410001), new AccountOutcome { Malformed = "<html>oops" });
@@ -178,7 +178,7 @@ public sealed class AccountServiceOutcomeTests : IAsyncLifetime
     [Theory]
     [InlineData(5, "not-a-token")]
     [InlineData(4, "a.b.c")]
-    public async Task Third_party_logins_need_an_identity_token_this_server_signed(int channel, string token)
+    public async Task ThirdPartyLoginsNeedAnIdentityTokenThisServerSigned(int channel, string token)
     {
         var answer = JsonDocument.Parse(await ThirdParty(channel, token)).RootElement;
         Assert.Equal(400, answer.GetProperty("code").GetInt32());
@@ -186,7 +186,7 @@ public sealed class AccountServiceOutcomeTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Tokens_of_one_provider_do_not_open_another_and_expired_ones_are_refused()
+    public async Task TokensOfOneProviderDoNotOpenAnotherAndExpiredOnesAreRefused()
     {
         Assert.Equal(400, Code(await ThirdParty(5, _host.SignIn.Issue("google", "ada"))));
         Assert.Equal(400, Code(await ThirdParty(4, _host.SignIn.Issue("google", "ada", lifetimeSeconds: -1))));
@@ -194,7 +194,7 @@ public sealed class AccountServiceOutcomeTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_apple_token_is_accepted_only_with_the_raw_nonce_it_was_issued_for()
+    public async Task AnAppleTokenIsAcceptedOnlyWithTheRawNonceItWasIssuedFor()
     {
         string raw = Guid.NewGuid().ToString("D");
         string hashed = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(raw)));
@@ -205,7 +205,7 @@ public sealed class AccountServiceOutcomeTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_sign_in_endpoint_issues_tokens_for_a_named_account()
+    public async Task TheSignInEndpointIssuesTokensForANamedAccount()
     {
         using var response = await _client.PostAsync(_host.BaseUrl + "SignIn/facebook/token", new StringContent("{\"account\":\"lin\"}", Encoding.UTF8, "application/json"));
         string token = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;

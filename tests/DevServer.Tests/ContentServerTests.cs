@@ -22,7 +22,7 @@ public sealed class ContentServerTests : IDisposable
     private static string FileUrl(DevServerHost host) => host.ContentUrl + "/windows/1.0/game/core_ab.pack";
 
     [Fact]
-    public async Task Head_answers_length_and_range_support_without_a_body()
+    public async Task HeadAnswersLengthAndRangeSupportWithoutABody()
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options());
         using var response = await _client.SendAsync(new HttpRequestMessage(HttpMethod.Head, FileUrl(host)));
@@ -37,7 +37,7 @@ public sealed class ContentServerTests : IDisposable
     [InlineData(0L, 99L, 0, 100)]
     [InlineData(3900L, null, 3900, 100)]
     [InlineData(1000L, 999999L, 1000, 3000)]
-    public async Task Ranges_return_the_asked_bytes(long from, long? to, int offset, int count)
+    public async Task RangesReturnTheAskedBytes(long from, long? to, int offset, int count)
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options());
         var request = new HttpRequestMessage(HttpMethod.Get, FileUrl(host));
@@ -50,7 +50,7 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Missing_files_are_not_found()
+    public async Task MissingFilesAreNotFound()
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options());
         using var response = await _client.GetAsync(host.ContentUrl + "/windows/1.0/nothing.pack");
@@ -68,7 +68,7 @@ public sealed class ContentServerTests : IDisposable
     [InlineData("/res/%2fetc/passwd")]
     [InlineData("/res//secret.txt")]
     [InlineData("/res/C:%5csecret.txt")]
-    public async Task Paths_that_leave_the_content_folder_are_refused(string target)
+    public async Task PathsThatLeaveTheContentFolderAreRefused(string target)
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options());
 
@@ -86,7 +86,7 @@ public sealed class ContentServerTests : IDisposable
     [InlineData("/res/windows/loop/x", false)]                  // links that point at each other
     [InlineData("/res/windows/1.1/game/core_ab.pack", true)]    // a folder link that stays inside
     [InlineData("/res/windows/alias.pack", true)]               // a file link that stays inside, served whole
-    public async Task Symbolic_links_are_followed_only_while_they_stay_inside(string target, bool served)
+    public async Task SymbolicLinksAreFollowedOnlyWhileTheyStayInside(string target, bool served)
     {
         string windows = Path.Combine(_folder.ContentRoot, "windows");
         Directory.CreateSymbolicLink(Path.Combine(windows, "etc-link"), _folder.Root);
@@ -114,7 +114,7 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task A_content_root_given_through_a_link_still_serves()
+    public async Task AContentRootGivenThroughALinkStillServes()
     {
         string link = Path.Combine(_folder.Root, "content-link");
         Directory.CreateSymbolicLink(link, _folder.ContentRoot);
@@ -123,7 +123,7 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Injected_failures_come_first_then_the_file_is_served()
+    public async Task InjectedFailuresComeFirstThenTheFileIsServed()
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options());
         string path = "/res/windows/1.0/game/core_ab.pack";
@@ -163,7 +163,7 @@ public sealed class ContentServerTests : IDisposable
     [InlineData(2, 3, "xx..x..x..")]
     [InlineData(0, 1, "xxxxxxxxxx")]
     [InlineData(0, 0, "..........")]
-    public async Task Every_nth_request_fails_after_the_first_failures(int failTimes, int failEvery, string pattern)
+    public async Task EveryNthRequestFailsAfterTheFirstFailures(int failTimes, int failEvery, string pattern)
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options());
         host.Faults.Set(FaultInjector.AnyPath, new FaultOptions { FailTimes = failTimes, FailEvery = failEvery });
@@ -179,7 +179,7 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task A_cut_response_delivers_only_the_bytes_before_the_cut()
+    public async Task ACutResponseDeliversOnlyTheBytesBeforeTheCut()
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options());
         host.Faults.Set(FaultInjector.AnyPath, new FaultOptions { CutAfterBytes = 1500 });
@@ -200,7 +200,7 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task A_stalled_response_resumes_intact()
+    public async Task AStalledResponseResumesIntact()
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options(o =>
             o.Faults["/res/windows/1.0/game/core_ab.pack"] = new FaultOptions { StallAfterBytes = 1000, StallSeconds = 0.2 }));

@@ -10,7 +10,7 @@ public sealed class EchoSocketTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public async Task Whole_messages_come_back_with_their_type_and_close_is_answered()
+    public async Task WholeMessagesComeBackWithTheirTypeAndCloseIsAnswered()
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options());
         using var socket = new ClientWebSocket();

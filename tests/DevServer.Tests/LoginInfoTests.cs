@@ -23,7 +23,7 @@ public sealed class LoginInfoTests : IDisposable
     [InlineData("platform=windows", "1.10")]
     [InlineData("platform=android", "2.0.3")]
     [InlineData("pf=CN&gv=release", "1.10")]
-    public async Task Answers_the_newest_published_version_of_the_platform(string query, string expected)
+    public async Task AnswersTheNewestPublishedVersionOfThePlatform(string query, string expected)
     {
         _folder.Publish("windows", "1.2");
         _folder.Publish("windows", "1.9");
@@ -44,7 +44,7 @@ public sealed class LoginInfoTests : IDisposable
     }
 
     [Fact]
-    public async Task Configured_members_are_answered_as_given()
+    public async Task ConfiguredMembersAreAnsweredAsGiven()
     {
         _folder.Publish("windows", "3.1");
         await using var host = await DevServerHost.StartAsync(_folder.Options(o =>
@@ -68,7 +68,7 @@ public sealed class LoginInfoTests : IDisposable
     }
 
     [Fact]
-    public async Task Content_urls_built_from_the_answer_reach_the_published_files()
+    public async Task ContentUrlsBuiltFromTheAnswerReachThePublishedFiles()
     {
         _folder.Publish("windows", "1.4", ("game/ui_ab12.pack", [1, 2, 3]));
         File.WriteAllText(Path.Combine(_folder.ContentRoot, "list.txt"), "cfg_a|0123\n");
@@ -84,7 +84,7 @@ public sealed class LoginInfoTests : IDisposable
     }
 
     [Fact]
-    public async Task No_published_content_leaves_the_version_out()
+    public async Task NoPublishedContentLeavesTheVersionOut()
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options());
         var info = await LoginInfo(host, "platform=ios");
@@ -96,7 +96,7 @@ public sealed class LoginInfoTests : IDisposable
     [InlineData("platform=windows", "1.1")]
     [InlineData("platform=windows&advance=false", "1.1")]
     [InlineData("platform=windows&advance=true", "1.2")]
-    public async Task Pre_release_versions_are_offered_to_test_devices_only(string query, string expected)
+    public async Task PreReleaseVersionsAreOfferedToTestDevicesOnly(string query, string expected)
     {
         _folder.Publish("windows", "1.1");
         _folder.Publish("windows", "1.2");

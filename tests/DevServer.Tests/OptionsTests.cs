@@ -7,7 +7,7 @@ public sealed class OptionsTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public async Task Settings_file_paths_are_relative_to_the_file_and_faults_apply_at_start()
+    public async Task SettingsFilePathsAreRelativeToTheFileAndFaultsApplyAtStart()
     {
         string settings = Path.Combine(_folder.Root, "devserver.json");
         File.WriteAllText(settings, """
@@ -37,7 +37,7 @@ public sealed class OptionsTests : IDisposable
     [Theory]
     [InlineData("localhost")]
     [InlineData("")]
-    public async Task Host_must_be_an_address(string hostName)
+    public async Task HostMustBeAnAddress(string hostName)
     {
         await Assert.ThrowsAsync<ArgumentException>(() => DevServerHost.StartAsync(_folder.Options(o => o.Host = hostName)));
     }

@@ -34,7 +34,7 @@ public sealed partial class StandaloneStopTests : IDisposable
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)]  // SIGINT, as Ctrl+C sends it
-    public async Task The_standalone_server_stops_on_the_signal(int signal)
+    public async Task TheStandaloneServerStopsOnTheSignal(int signal)
     {
         if (OperatingSystem.IsWindows()) return;
         var cli = CliPath();

@@ -28,7 +28,7 @@ public sealed class StoreServiceTests : IAsyncLifetime
         JsonDocument.Parse(await _client.GetStringAsync(_host.BaseUrl + path.TrimStart('/'))).RootElement.Clone();
 
     [Fact]
-    public async Task A_completed_purchase_has_a_receipt_that_validates_until_and_after_it_is_confirmed()
+    public async Task ACompletedPurchaseHasAReceiptThatValidatesUntilAndAfterItIsConfirmed()
     {
         var products = (await Get("/Store/Products")).GetProperty("products");
         Assert.Equal(["lantern.gems.small", "lantern.gems.large", "lantern.basket.wide"], products.EnumerateArray().Select(p => p.GetProperty("id").GetString()));
@@ -51,13 +51,13 @@ public sealed class StoreServiceTests : IAsyncLifetime
     [Theory]
     [InlineData("forged")]
     [InlineData("eyJhbGciOiJFUzI1NiJ9.eyJhdWQiOiJzdG9yZSJ9.AAAA")]
-    public async Task Receipts_not_signed_by_this_store_are_invalid(string receipt)
+    public async Task ReceiptsNotSignedByThisStoreAreInvalid(string receipt)
     {
         Assert.False((await Post("/Store/Validate", new { receipt })).GetProperty("valid").GetBoolean());
     }
 
     [Fact]
-    public async Task Every_failure_reason_a_store_reports_can_be_chosen_or_scripted()
+    public async Task EveryFailureReasonAStoreReportsCanBeChosenOrScripted()
     {
         foreach (var reason in StoreService.FailureReasons)
         {
@@ -72,7 +72,7 @@ public sealed class StoreServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_deferred_purchase_becomes_pending_once_approved_and_leftovers_wait_for_confirmation()
+    public async Task ADeferredPurchaseBecomesPendingOnceApprovedAndLeftoversWaitForConfirmation()
     {
         var deferred = await Post("/Store/Purchase", new { productId = "lantern.gems.small", outcome = "defer" });
         Assert.Equal("deferred", deferred.GetProperty("status").GetString());
@@ -87,7 +87,7 @@ public sealed class StoreServiceTests : IAsyncLifetime
 public sealed class StoreFormTests
 {
     [Fact]
-    public async Task A_receipt_posted_as_a_form_field_is_validated_like_json()
+    public async Task AReceiptPostedAsAFormFieldIsValidatedLikeJson()
     {
         using var folder = new ContentFolder();
         await using var host = await DevServerHost.StartAsync(folder.Options());

@@ -19,7 +19,7 @@ public sealed class TrackingTests : IDisposable
             new StringContent(body, Encoding.UTF8, "application/json"));
 
     [Fact]
-    public async Task Reports_are_recorded_in_order_and_answered_with_success()
+    public async Task ReportsAreRecordedInOrderAndAnsweredWithSuccess()
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options());
         string first = "{\"data\":[{\"event\":\"LAUNCH\",\"page_id\":\"KESTREL\",\"loop_id\":1}]}";
@@ -38,7 +38,7 @@ public sealed class TrackingTests : IDisposable
     }
 
     [Fact]
-    public async Task The_log_file_holds_no_account_token()
+    public async Task TheLogFileHoldsNoAccountToken()
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options());
         string extras = "{\"uuid\":\"u1\",\"user_agent\":\"secret-access-token\",\"os\":\"Windows\"}";
@@ -59,7 +59,7 @@ public sealed class TrackingTests : IDisposable
     [InlineData("{\"data\":{}}")]
     [InlineData("{\"data\":[{\"page_id\":\"x\"}]}")]
     [InlineData("[]")]
-    public async Task Malformed_reports_are_refused_and_not_recorded(string body)
+    public async Task MalformedReportsAreRefusedAndNotRecorded(string body)
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options());
 
@@ -71,7 +71,7 @@ public sealed class TrackingTests : IDisposable
     }
 
     [Fact]
-    public async Task Region_answer_carries_the_configured_codes()
+    public async Task RegionAnswerCarriesTheConfiguredCodes()
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options(o => o.Region.ContinentCode = "AS"));
         string text = await _client.GetStringAsync(host.BaseUrl + "json.gp?ip=\"10.0.0.1\"");
@@ -83,7 +83,7 @@ public sealed class TrackingTests : IDisposable
 public sealed class TrackingTimeOutTests
 {
     [Fact]
-    public async Task A_held_report_gets_no_answer_within_the_clients_time_out_and_the_next_one_is_recorded()
+    public async Task AHeldReportGetsNoAnswerWithinTheClientsTimeOutAndTheNextOneIsRecorded()
     {
         using var folder = new ContentFolder();
         await using var host = await DevServerHost.StartAsync(folder.Options());

@@ -82,7 +82,7 @@ public sealed class BehaviourGallerySceneTests : IDisposable
     }
 
     [WindowFact]
-    public void The_player_shows_the_behaviour_gallery_on_screen()
+    public void ThePlayerShowsTheBehaviourGalleryOnScreen()
     {
         var (bitmap, _) = PlayerWindowRun.Scene(_root, "behaviour-gallery", 90);
         Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));

@@ -7,7 +7,7 @@ namespace Lantern.Player.Tests;
 public class DebugGuiSceneTests
 {
     [Fact]
-    public void Debug_gui_scene_counts_clicks_and_copies_the_typed_name()
+    public void DebugGuiSceneCountsClicksAndCopiesTheTypedName()
     {
         using var host = new HeadlessHost(new HeadlessOptions { BuildList = SceneRegistry.Discover().ToList(), LoadFirstScene = false, RethrowExceptions = true });
         host.World.Scenes.LoadScene("debug-gui");

@@ -16,7 +16,7 @@ public sealed class EffectsGallerySceneTests : IDisposable
     }
 
     [Fact]
-    public void The_gallery_runs_every_effect_and_the_particles_fire_their_end_event()
+    public void TheGalleryRunsEveryEffectAndTheParticlesFireTheirEndEvent()
     {
         using var host = GallerySceneHost.Open("effects-gallery");
         var replay = (EffectsGalleryReplay?)null;
@@ -32,7 +32,7 @@ public sealed class EffectsGallerySceneTests : IDisposable
     }
 
     [WindowFact]
-    public void The_player_shows_the_effects_gallery_on_screen()
+    public void ThePlayerShowsTheEffectsGalleryOnScreen()
     {
         var (bitmap, output) = PlayerWindowRun.Scene(_root, "effects-gallery", 60, "--no-server");
         Assert.DoesNotContain("does not compile", output);

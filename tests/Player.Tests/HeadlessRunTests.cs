@@ -14,7 +14,7 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Headless_run_steps_the_frames_and_writes_the_screenshot()
+    public void HeadlessRunStepsTheFramesAndWritesTheScreenshot()
     {
         string shot = Path.Combine(_root, "shots", "last.png");
         string writable = Path.Combine(_root, "data", "writable");
@@ -37,7 +37,7 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void A_packaged_directory_that_does_not_exist_is_refused()
+    public void APackagedDirectoryThatDoesNotExistIsRefused()
     {
         string missing = Path.Combine(_root, "no-such-packaged");
         PlayerOptions.TryParse(new[] { "--headless", "--frames", "1", "--packaged", missing, "--writable", Path.Combine(_root, "w") }, out var options, out _);
@@ -50,7 +50,7 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public async Task A_start_that_stops_for_good_ends_a_headless_run_with_the_reason_and_a_failure_code()
+    public async Task AStartThatStopsForGoodEndsAHeadlessRunWithTheReasonAndAFailureCode()
     {
         string packaged = Path.Combine(_root, "packaged");
         Directory.CreateDirectory(Path.Combine(packaged, "windows"));
@@ -75,14 +75,14 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("otherhost:0", null, false, null)]
     [InlineData(null, "wayland-0", false, null)]
     [InlineData("nonsense", null, false, "no display: set DISPLAY or run with --headless (DISPLAY=\"nonsense\" is not a display name)")]
-    public void Without_a_reachable_display_the_window_run_names_the_reason(string? display, string? wayland, bool socket, string? problem)
+    public void WithoutAReachableDisplayTheWindowRunNamesTheReason(string? display, string? wayland, bool socket, string? problem)
     {
         string? Env(string name) => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null;
         Assert.Equal(problem, PlayerRunner.DisplayProblem(Env, _ => socket));
     }
 
     [Fact]
-    public void Unknown_scene_is_a_bad_option_listing_the_build_list()
+    public void UnknownSceneIsABadOptionListingTheBuildList()
     {
         PlayerOptions.TryParse(new[] { "--headless", "--frames", "1", "--scene", "nope", "--writable", Path.Combine(_root, "w") }, out var options, out _);
         var stderr = new StringWriter();
@@ -92,7 +92,7 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Test_card_draws_valid_meshes_every_frame()
+    public void TestCardDrawsValidMeshesEveryFrame()
     {
         using var host = new HeadlessHost(new HeadlessOptions { BuildList = SceneRegistry.Discover().ToList(), RethrowExceptions = true, LoadFirstScene = false });
         host.World.Scenes.LoadScene("test-card");

@@ -10,7 +10,7 @@ public class PlayerOptionsTests
     [InlineData(new[] { "--platform", "android", "--headless", "--frames", "12" }, "android", true, 12, 1280, 720)]
     [InlineData(new[] { "--platform=IOS", "--width=640", "--height", "480" }, "ios", false, null, 640, 480)]
     [InlineData(new[] { "--platform", "editor", "--frames=1" }, "editor", false, 1, 1280, 720)]
-    public void Valid_command_lines_set_the_options(string[] args, string platform, bool headless, int? frames, int width, int height)
+    public void ValidCommandLinesSetTheOptions(string[] args, string platform, bool headless, int? frames, int width, int height)
     {
         Assert.True(PlayerOptions.TryParse(args, out var o, out var error), error);
         var expected = platform switch
@@ -27,7 +27,7 @@ public class PlayerOptionsTests
     }
 
     [Fact]
-    public void Paths_scene_and_screenshot_are_taken_verbatim()
+    public void PathsSceneAndScreenshotAreTakenVerbatim()
     {
         Assert.True(PlayerOptions.TryParse(new[] { "--packaged", "/p a/x", "--writable", "w", "--scene", "debug-gui", "--screenshot", "out/s.png", "--help" }, out var o, out _));
         Assert.Equal("/p a/x", o!.PackagedDir);
@@ -42,7 +42,7 @@ public class PlayerOptionsTests
     [InlineData(new[] { "--multisampling", "off" }, Multisampling.Off)]
     [InlineData(new[] { "--multisampling=ON" }, Multisampling.On)]
     [InlineData(new[] { "--multisampling", "auto" }, Multisampling.Auto)]
-    public void Multisampling_is_auto_unless_chosen(string[] args, Multisampling expected)
+    public void MultisamplingIsAutoUnlessChosen(string[] args, Multisampling expected)
     {
         Assert.True(PlayerOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(expected, o!.Multisampling);
@@ -52,7 +52,7 @@ public class PlayerOptionsTests
     [InlineData(new string[0], 60)]
     [InlineData(new[] { "--fps", "0" }, 0)]
     [InlineData(new[] { "--fps=30" }, 30)]
-    public void The_frame_rate_cap_is_60_unless_chosen(string[] args, int expected)
+    public void TheFrameRateCapIs60UnlessChosen(string[] args, int expected)
     {
         Assert.True(PlayerOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(expected, o!.Fps);
@@ -64,7 +64,7 @@ public class PlayerOptionsTests
     // Endpoint paths are appended to the base directly, so it always ends in "/".
     [InlineData(new[] { "--server", "https://login.example.com/game" }, "https://login.example.com/game/", false)]
     [InlineData(new[] { "--server=http://10.0.0.2:8780/" }, "http://10.0.0.2:8780/", false)]
-    public void Server_options_choose_the_services_of_the_run(string[] args, string? serverUrl, bool noServer)
+    public void ServerOptionsChooseTheServicesOfTheRun(string[] args, string? serverUrl, bool noServer)
     {
         Assert.True(PlayerOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(serverUrl, o!.ServerUrl);
@@ -88,7 +88,7 @@ public class PlayerOptionsTests
     [InlineData(new[] { "--fps", "-1" }, "--fps must be a whole number from 0 to 1000")]
     [InlineData(new[] { "--fps", "1001" }, "--fps must be a whole number from 0 to 1000")]
     [InlineData(new[] { "--multisampling", "8x" }, "--multisampling must be auto, on or off, not \"8x\"")]
-    public void Bad_command_lines_are_refused_with_a_reason(string[] args, string message)
+    public void BadCommandLinesAreRefusedWithAReason(string[] args, string message)
     {
         Assert.False(PlayerOptions.TryParse(args, out var o, out var error));
         Assert.Null(o);
@@ -96,7 +96,7 @@ public class PlayerOptionsTests
     }
 
     [Fact]
-    public void Bad_options_exit_non_zero_with_the_message_on_stderr()
+    public void BadOptionsExitNonZeroWithTheMessageOnStderr()
     {
         var stderr = new StringWriter();
         var previous = Console.Error;

@@ -6,7 +6,7 @@ namespace Lantern.Player.Tests;
 public class SceneRegistryTests
 {
     [Fact]
-    public void The_players_build_list_starts_with_the_loader_and_has_the_main_scene()
+    public void ThePlayersBuildListStartsWithTheLoaderAndHasTheMainScene()
     {
         var list = SceneRegistry.Discover();
         Assert.Equal("Loader", list[0].Name);
@@ -17,7 +17,7 @@ public class SceneRegistryTests
     }
 
     [Fact]
-    public void Two_classes_claiming_one_name_fail_at_discovery()
+    public void TwoClassesClaimingOneNameFailAtDiscovery()
     {
         // This assembly holds the two scene classes below, which share a name.
         var e = Assert.Throws<InvalidOperationException>(() => SceneRegistry.Discover(typeof(SceneRegistryTests).Assembly));

@@ -21,7 +21,7 @@ public class UiGallerySceneTests
         control.Parent!.Children.Select(c => c.GetComponent<UIText>()?.Text ?? "").First(t => t.StartsWith(startsWith, StringComparison.Ordinal));
 
     [Fact]
-    public void Gallery_button_slider_and_field_answer_pointer_and_keyboard_on_a_wide_screen()
+    public void GalleryButtonSliderAndFieldAnswerPointerAndKeyboardOnAWideScreen()
     {
         using var host = new HeadlessHost(new HeadlessOptions
         {
@@ -61,7 +61,7 @@ public class UiGallerySceneTests
     }
 
     [Fact]
-    public void Shell_tab_shows_the_shell_components_and_its_language_buttons_switch_every_text()
+    public void ShellTabShowsTheShellComponentsAndItsLanguageButtonsSwitchEveryText()
     {
         using var host = new HeadlessHost(new HeadlessOptions
         {

@@ -15,7 +15,7 @@ public sealed class WorldGallerySceneTests : IDisposable
     }
 
     [Fact]
-    public void The_gallery_draws_through_three_cameras_and_its_fountain_dies_on_the_bar()
+    public void TheGalleryDrawsThroughThreeCamerasAndItsFountainDiesOnTheBar()
     {
         using var host = GallerySceneHost.Open("world-gallery");
         host.RunFrames(150);
@@ -41,7 +41,7 @@ public sealed class WorldGallerySceneTests : IDisposable
     private static float Vector3Y(ParticleSystem ps, Particle p) => System.Numerics.Vector3.Transform(p.Position, ps.SimulationToWorld).Y;
 
     [WindowFact]
-    public void The_player_shows_the_world_gallery_on_screen()
+    public void ThePlayerShowsTheWorldGalleryOnScreen()
     {
         var (bitmap, output) = PlayerWindowRun.Scene(_root, "world-gallery", 90);
         Assert.DoesNotContain("does not compile", output);

@@ -148,7 +148,7 @@ public sealed class PbRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void Proto2_defaults_and_proto3_zeros_come_from_the_compiled_schema()
+    public void Proto2DefaultsAndProto3ZerosComeFromTheCompiledSchema()
     {
         var r = _lua.DoString("""
             local v = pb.decode('common.Vec', '')

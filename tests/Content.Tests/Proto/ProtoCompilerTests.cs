@@ -43,7 +43,7 @@ public sealed class ProtoCompilerTests : IDisposable
     [InlineData("bad.proto", "syntax = \"proto3\";\nmessage A { int32 x = 1 }\n", "bad.proto:2")]
     [InlineData("missing_import.proto", "syntax = \"proto3\";\nimport \"nowhere.proto\";\n", "nowhere.proto")]
     [InlineData("unknown_type.proto", "syntax = \"proto3\";\nmessage A { Ghost g = 1; }\n", "Ghost")]
-    public void A_broken_schema_fails_with_protocs_messages_and_no_output(string name, string content, string expected)
+    public void ABrokenSchemaFailsWithProtocsMessagesAndNoOutput(string name, string content, string expected)
     {
         File.WriteAllText(_fx.PathOf(name), content);
         string output = _fx.PathOf(name + ".pb");
@@ -69,7 +69,7 @@ public sealed class ProtoCompilerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_protoc_is_reported_not_thrown()
+    public void AMissingProtocIsReportedNotThrown()
     {
         var result = new ProtoCompiler(_fx.PathOf("no-protoc")).Compile([_fx.PathOf("game.proto")], [], _fx.PathOf("x.pb"));
         Assert.False(result.Success);

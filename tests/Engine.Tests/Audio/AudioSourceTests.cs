@@ -173,7 +173,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAListenerSourcesStillKeepTimeAndOneWarningSays_Why()
+    public void WithoutAListenerSourcesStillKeepTimeAndOneWarningSaysWhy()
     {
         _host.World.FindComponent<AudioListener>()!.SceneObject.DestroyImmediate();
         var a = Source();

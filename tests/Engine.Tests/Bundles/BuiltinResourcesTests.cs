@@ -27,7 +27,7 @@ public sealed class BuiltinResourcesTests : IDisposable
     }
 
     [Fact]
-    public void Folder_resources_load_by_relative_path_with_or_without_extension()
+    public void FolderResourcesLoadByRelativePathWithOrWithoutExtension()
     {
         var resources = FromFolder();
         var texture = resources.Load<Texture2D>("ui/bg")!;
@@ -41,7 +41,7 @@ public sealed class BuiltinResourcesTests : IDisposable
     }
 
     [Fact]
-    public void Registered_objects_come_first_and_async_loads_finish_next_frame()
+    public void RegisteredObjectsComeFirstAndAsyncLoadsFinishNextFrame()
     {
         var resources = FromFolder();
         var mine = new TextAsset("override", "version");

@@ -25,7 +25,7 @@ public sealed class BundleManifestTests : IDisposable
     });
 
     [Fact]
-    public void Dependencies_are_transitive_each_once_without_the_bundle_itself()
+    public void DependenciesAreTransitiveEachOnceWithoutTheBundleItself()
     {
         var m = Sample();
         Assert.Equal(["game/common_bb22.pack", "game/font_cc33.pack", "game/base_dd44.pack"], m.GetAllDependencies("game/ui_aa11.pack"));
@@ -39,7 +39,7 @@ public sealed class BundleManifestTests : IDisposable
     }
 
     [Fact]
-    public void Manifest_bundle_round_trips_and_is_named_after_target_and_digest()
+    public void ManifestBundleRoundTripsAndIsNamedAfterTargetAndDigest()
     {
         var bytes = Sample().ToBundle("windows");
         string fileName = BundleManifest.GetFileName("windows", bytes);
@@ -53,7 +53,7 @@ public sealed class BundleManifestTests : IDisposable
     }
 
     [Fact]
-    public void Manifest_arrives_through_a_bundle_download_from_a_file_url()
+    public void ManifestArrivesThroughABundleDownloadFromAFileUrl()
     {
         using var dir = new TempDir();
         var bytes = Sample().ToBundle("windows");
@@ -80,7 +80,7 @@ public sealed class BundleManifestTests : IDisposable
     }
 
     [Fact]
-    public void Duplicate_or_malformed_manifests_are_rejected()
+    public void DuplicateOrMalformedManifestsAreRejected()
     {
         Assert.Throws<ArgumentException>(() => new BundleManifest([new("a.pack", "1", []), new("A.PACK", "2", [])]));
         Assert.Throws<InvalidDataException>(() => BundleManifest.Parse("""{"bundles":[{"name":"a.pack"},{"name":"a.pack"}]}"""u8));

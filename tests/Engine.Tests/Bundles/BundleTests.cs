@@ -43,7 +43,7 @@ public sealed class BundleTests : IDisposable
     [InlineData("memory")]
     [InlineData("file-async")]
     [InlineData("memory-async")]
-    public void Every_asset_kind_survives_a_round_trip(string mode)
+    public void EveryAssetKindSurvivesARoundTrip(string mode)
     {
         var bundle = Open(mode, BundleSamples.EveryKind().ToArray());
         Assert.NotNull(bundle);
@@ -94,7 +94,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void Data_assets_bind_once_to_the_record_type_they_were_stored_as()
+    public void DataAssetsBindOnceToTheRecordTypeTheyWereStoredAs()
     {
         var record = new FWConfig { FWConfigData = [new FWData { key = "Build", value = "dev" }, new FWData { key = "LoadSDK", value = "0" }] };
         var w = new BundleWriter { Name = "game/fwconfig.pack" };
@@ -110,7 +110,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void Names_match_by_path_stem_or_file_name_ignoring_case_and_types_filter()
+    public void NamesMatchByPathStemOrFileNameIgnoringCaseAndTypesFilter()
     {
         var bundle = Bundle.LoadFromMemory(BundleSamples.EveryKind().ToArray())!;
         var bg = bundle.LoadAsset("assets/game/ui/login/bg.png");
@@ -152,7 +152,7 @@ public sealed class BundleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenInputs))]
-    public void Broken_input_gives_a_format_error_and_a_null_bundle_with_a_logged_error(string what, Func<byte[], byte[]> damage)
+    public void BrokenInputGivesAFormatErrorAndANullBundleWithALoggedError(string what, Func<byte[], byte[]> damage)
     {
         var broken = damage(BundleSamples.EveryKind().ToArray());
         var e = Assert.Throws<BundleFormatException>(() => BundleArchive.Parse(broken));
@@ -170,7 +170,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void A_corrupt_payload_fails_only_that_asset()
+    public void ACorruptPayloadFailsOnlyThatAsset()
     {
         var bytes = BundleSamples.EveryKind().ToArray();
         var entry = BundleArchive.Parse(bytes).Entries.Single(e => e.Name.EndsWith("hero.txt"));
@@ -184,7 +184,7 @@ public sealed class BundleTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void An_open_in_flight_can_be_finished_on_the_spot_and_completes_once(bool good)
+    public void AnOpenInFlightCanBeFinishedOnTheSpotAndCompletesOnce(bool good)
     {
         string path = _dir.File("joined.pack");
         File.WriteAllBytes(path, good ? BundleSamples.EveryKind().ToArray() : new byte[] { 1, 2, 3 });
@@ -204,7 +204,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void Missing_file_is_logged_and_gives_null()
+    public void MissingFileIsLoggedAndGivesNull()
     {
         Assert.Null(Bundle.LoadFromFile(_dir.File("nope.pack")));
         var op = Bundle.LoadFromFileAsync(_dir.File("nope.pack"));
@@ -216,7 +216,7 @@ public sealed class BundleTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Unload_keeps_or_destroys_what_was_taken(bool unloadAllLoadedObjects)
+    public void UnloadKeepsOrDestroysWhatWasTaken(bool unloadAllLoadedObjects)
     {
         var bundle = Bundle.LoadFromMemory(BundleSamples.EveryKind().ToArray())!;
         var texture = bundle.LoadAsset<Texture2D>("bg.png")!;
@@ -239,7 +239,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void A_bundle_cannot_be_open_twice_by_name_or_by_file()
+    public void ABundleCannotBeOpenTwiceByNameOrByFile()
     {
         var bytes = BundleSamples.EveryKind().ToArray();
         var first = Bundle.LoadFromMemory(bytes)!;
@@ -268,7 +268,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void Asset_requests_finish_in_a_later_frame_and_resume_a_waiting_routine()
+    public void AssetRequestsFinishInALaterFrameAndResumeAWaitingRoutine()
     {
         var bundle = Bundle.LoadFromMemory(BundleSamples.EveryKind().ToArray())!;
         var host = new SceneObject("loader").AddComponent<RoutineHost>();
@@ -305,7 +305,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void A_texture_and_its_sprite_under_one_name_load_by_the_type_asked_for()
+    public void ATextureAndItsSpriteUnderOneNameLoadByTheTypeAskedFor()
     {
         var w = new BundleWriter { Name = "game/icons.pack" };
         w.Add("icons/star.png", BundleAssetKind.Texture, BundleSamples.Png(8, 8, new Color32(255, 255, 0, 255)));

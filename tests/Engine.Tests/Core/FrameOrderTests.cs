@@ -33,7 +33,7 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
-    public void One_frame_runs_its_steps_in_the_documented_order()
+    public void OneFrameRunsItsStepsInTheDocumentedOrder()
     {
         var world = _host.World;
         world.Time.FixedStep = 0.02;

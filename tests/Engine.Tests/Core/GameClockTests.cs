@@ -6,7 +6,7 @@ namespace Lantern.Engine.Tests.Core;
 public class GameClockTests
 {
     [Fact]
-    public void Clocks_follow_the_frame_durations_and_the_time_scale()
+    public void ClocksFollowTheFrameDurationsAndTheTimeScale()
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameDuration = 0.1 });
         var time = host.World.Time;
@@ -27,7 +27,7 @@ public class GameClockTests
     [Theory]
     [InlineData(-1.0)]
     [InlineData(double.NaN)]
-    public void Time_scale_must_not_be_negative(double scale)
+    public void TimeScaleMustNotBeNegative(double scale)
     {
         var clock = new GameClock();
         Assert.Throws<ArgumentOutOfRangeException>(() => clock.TimeScale = scale);
@@ -35,7 +35,7 @@ public class GameClockTests
     }
 
     [Fact]
-    public void Real_time_is_what_the_host_reports_and_bad_durations_count_as_zero()
+    public void RealTimeIsWhatTheHostReportsAndBadDurationsCountAsZero()
     {
         using var host = new HeadlessHost();
         var world = host.World;
@@ -47,7 +47,7 @@ public class GameClockTests
     }
 
     [Fact]
-    public void Fixed_steps_consume_game_time_and_a_stall_runs_at_most_the_cap()
+    public void FixedStepsConsumeGameTimeAndAStallRunsAtMostTheCap()
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameDuration = 0.05 });
         int steps = 0;

@@ -17,7 +17,7 @@ public sealed class InputStateTests : IDisposable
     [InlineData(Key.Home)]
     [InlineData(Key.C)]
     [InlineData(Key.F12)]
-    public void Tapped_key_is_down_for_one_frame_and_up_in_the_next(Key key)
+    public void TappedKeyIsDownForOneFrameAndUpInTheNext(Key key)
     {
         _host.TapKey(key);
         Assert.False(Input.GetKeyDown(key));
@@ -30,7 +30,7 @@ public sealed class InputStateTests : IDisposable
     }
 
     [Fact]
-    public void Held_key_reports_down_once_and_pointer_buttons_work_alike()
+    public void HeldKeyReportsDownOnceAndPointerButtonsWorkAlike()
     {
         _host.PressKey(Key.Space);
         _host.PressPointerAt(new Vector2(10, 20), 1);
@@ -47,7 +47,7 @@ public sealed class InputStateTests : IDisposable
     }
 
     [Fact]
-    public void Touches_go_through_their_phases()
+    public void TouchesGoThroughTheirPhases()
     {
         _host.TouchDown(5, new Vector2(1, 1));
         _host.Step();
@@ -66,7 +66,7 @@ public sealed class InputStateTests : IDisposable
     }
 
     [Fact]
-    public void Without_multi_touch_only_the_primary_finger_is_reported()
+    public void WithoutMultiTouchOnlyThePrimaryFingerIsReported()
     {
         Input.MultiTouchEnabled = false;
         _host.TouchDown(1, new Vector2(1, 1));
@@ -90,7 +90,7 @@ public sealed class InputStateTests : IDisposable
     }
 
     [Fact]
-    public void Typed_text_lasts_one_frame_and_release_all_lets_everything_go()
+    public void TypedTextLastsOneFrameAndReleaseAllLetsEverythingGo()
     {
         _host.TypeText("ab");
         _host.TypeText("c");
@@ -108,7 +108,7 @@ public sealed class InputStateTests : IDisposable
     }
 
     [Fact]
-    public void Screen_size_changes_are_announced_and_sleep_setting_is_kept()
+    public void ScreenSizeChangesAreAnnouncedAndSleepSettingIsKept()
     {
         var screen = _host.World.Screen;
         var sizes = new List<(int, int)>();

@@ -12,7 +12,7 @@ public sealed class MainThreadSyncContextTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void Await_continuation_resumes_on_the_main_thread_at_the_dispatch_step()
+    public void AwaitContinuationResumesOnTheMainThreadAtTheDispatchStep()
     {
         int mainThread = Environment.CurrentManagedThreadId;
         var gate = new TaskCompletionSource<int>();
@@ -39,7 +39,7 @@ public sealed class MainThreadSyncContextTests : IDisposable
     }
 
     [Fact]
-    public void Callbacks_posted_during_dispatch_run_in_the_next_frame()
+    public void CallbacksPostedDuringDispatchRunInTheNextFrame()
     {
         var frames = new List<int>();
         var ctx = _host.World.SyncContext;
@@ -53,7 +53,7 @@ public sealed class MainThreadSyncContextTests : IDisposable
     }
 
     [Fact]
-    public void Send_from_another_thread_blocks_until_the_main_thread_ran_it()
+    public void SendFromAnotherThreadBlocksUntilTheMainThreadRanIt()
     {
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
@@ -74,7 +74,7 @@ public sealed class MainThreadSyncContextTests : IDisposable
     }
 
     [Fact]
-    public void Failing_callback_is_logged_and_later_ones_still_run()
+    public void FailingCallbackIsLoggedAndLaterOnesStillRun()
     {
         bool later = false;
         _host.World.SyncContext.Post(_ => throw new InvalidOperationException("posted boom"), null);

@@ -27,7 +27,7 @@ public class DebugGuiPassTests
     }
 
     [Fact]
-    public void Headless_window_with_a_button_accepts_the_calls_and_reports_no_click()
+    public void HeadlessWindowWithAButtonAcceptsTheCallsAndReportsNoClick()
     {
         using var host = new HeadlessHost();
         var pass = DebugGuiPass.For(host.World);
@@ -46,7 +46,7 @@ public class DebugGuiPassTests
     }
 
     [Fact]
-    public void Scripted_actions_apply_to_the_next_pass_only()
+    public void ScriptedActionsApplyToTheNextPassOnly()
     {
         using var host = new HeadlessHost();
         var pass = DebugGuiPass.For(host.World);
@@ -67,7 +67,7 @@ public class DebugGuiPassTests
     }
 
     [Fact]
-    public void A_drawer_that_leaves_a_window_open_is_logged_and_the_others_still_draw()
+    public void ADrawerThatLeavesAWindowOpenIsLoggedAndTheOthersStillDraw()
     {
         using var host = new HeadlessHost();
         var pass = DebugGuiPass.For(host.World);
@@ -84,7 +84,7 @@ public class DebugGuiPassTests
     }
 
     [Fact]
-    public void Under_the_rethrow_switch_a_failing_drawer_throws_and_the_next_pass_still_works()
+    public void UnderTheRethrowSwitchAFailingDrawerThrowsAndTheNextPassStillWorks()
     {
         using var host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
         var pass = DebugGuiPass.For(host.World);
@@ -106,7 +106,7 @@ public class DebugGuiPassTests
     [InlineData("end-window-alone")]
     [InlineData("crossed")]
     [InlineData("outside-pass")]
-    public void Mismatched_or_stray_calls_throw(string kind)
+    public void MismatchedOrStrayCallsThrow(string kind)
     {
         var gui = new HeadlessDebugGui();
         var input = new Lantern.Engine.Core.InputState();
@@ -135,7 +135,7 @@ public class DebugGuiPassTests
     }
 
     [Fact]
-    public void Scroll_position_belongs_to_the_open_scroll_view_and_is_kept_by_id()
+    public void ScrollPositionBelongsToTheOpenScrollViewAndIsKeptById()
     {
         using var host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
         var pass = DebugGuiPass.For(host.World);
@@ -156,7 +156,7 @@ public class DebugGuiPassTests
     }
 
     [Fact]
-    public void Without_drawers_the_pass_does_not_run_the_gui()
+    public void WithoutDrawersThePassDoesNotRunTheGui()
     {
         using var host = new HeadlessHost();
         var pass = DebugGuiPass.For(host.World);

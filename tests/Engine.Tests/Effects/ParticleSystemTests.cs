@@ -28,7 +28,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Rate_emits_per_second_of_game_time_and_bursts_fire_in_each_cycle()
+    public void RateEmitsPerSecondOfGameTimeAndBurstsFireInEachCycle()
     {
         using var host = Host();
         var ps = System(setup: p =>
@@ -50,7 +50,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void A_system_that_does_not_loop_stops_after_its_last_particle_and_says_so_once()
+    public void ASystemThatDoesNotLoopStopsAfterItsLastParticleAndSaysSoOnce()
     {
         using var host = Host();
         var stops = 0;
@@ -87,7 +87,7 @@ public class ParticleSystemTests
 
     [Theory]
     [MemberData(nameof(Stops))]
-    public void Stop_ends_emission_and_lets_particles_play_out_unless_cleared(bool clear, int left, int events)
+    public void StopEndsEmissionAndLetsParticlesPlayOutUnlessCleared(bool clear, int left, int events)
     {
         using var host = Host();
         var ps = System(setup: p => { p.StartLifetime = 0.5f; p.EmissionRate = 8; });
@@ -105,7 +105,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Pause_freezes_particles_and_play_resumes_them()
+    public void PauseFreezesParticlesAndPlayResumesThem()
     {
         using var host = Host();
         var ps = System(setup: p => { p.StartLifetime = 10; p.StartSpeed = 8; p.Shape = ParticleShapeType.Box; p.ShapeBoxSize = Vector3.Zero; });
@@ -131,7 +131,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Gravity_colour_and_size_over_lifetime()
+    public void GravityColourAndSizeOverLifetime()
     {
         using var host = Host();
         var ps = System(setup: p =>
@@ -160,7 +160,7 @@ public class ParticleSystemTests
     [InlineData(ParticleShapeType.Circle)]
     [InlineData(ParticleShapeType.Cone)]
     [InlineData(ParticleShapeType.Box)]
-    public void Shapes_place_and_aim_particles(ParticleShapeType shape)
+    public void ShapesPlaceAndAimParticles(ParticleShapeType shape)
     {
         using var host = Host();
         var ps = System(setup: p =>
@@ -204,7 +204,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Maximum_particle_count_caps_emission_and_set_particles_writes_back()
+    public void MaximumParticleCountCapsEmissionAndSetParticlesWritesBack()
     {
         using var host = Host();
         var ps = System(setup: p => { p.MaxParticles = 5; p.StartLifetime = 10; });
@@ -230,7 +230,7 @@ public class ParticleSystemTests
 
     [Theory]
     [MemberData(nameof(Spaces))]
-    public void Local_particles_move_with_their_object_and_world_ones_stay(ParticleSimulationSpace space, float worldX)
+    public void LocalParticlesMoveWithTheirObjectAndWorldOnesStay(ParticleSimulationSpace space, float worldX)
     {
         using var host = Host();
         var ps = System(setup: p => { p.SimulationSpace = space; p.StartLifetime = 10; });
@@ -241,7 +241,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void A_custom_space_keeps_positions_relative_to_its_transform()
+    public void ACustomSpaceKeepsPositionsRelativeToItsTransform()
     {
         using var host = Host();
         var target = new SceneObject("target");
@@ -269,7 +269,7 @@ public class ParticleSystemTests
 
     [Theory]
     [MemberData(nameof(Collisions))]
-    public void Particles_hit_2d_colliders_and_both_objects_are_told(int mask, float lifetimeLoss, bool hit)
+    public void ParticlesHit2dCollidersAndBothObjectsAreTold(int mask, float lifetimeLoss, bool hit)
     {
         using var host = Host();
         var wall = new SceneObject("wall");
@@ -305,7 +305,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void The_renderer_draws_a_square_per_particle_where_the_camera_sees_it()
+    public void TheRendererDrawsASquarePerParticleWhereTheCameraSeesIt()
     {
         using var host = Host();
         var cam = new SceneObject("cam").AddComponent<Camera>();

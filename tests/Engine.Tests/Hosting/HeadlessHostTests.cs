@@ -8,7 +8,7 @@ namespace Lantern.Engine.Tests.Hosting;
 public class HeadlessHostTests
 {
     [Fact]
-    public void Storage_lives_in_a_temporary_folder_that_dispose_removes()
+    public void StorageLivesInATemporaryFolderThatDisposeRemoves()
     {
         string root;
         using (var host = new HeadlessHost())
@@ -33,7 +33,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void Problems_found_while_the_world_is_built_reach_the_capture_sink()
+    public void ProblemsFoundWhileTheWorldIsBuiltReachTheCaptureSink()
     {
         using var dir = new TempDir();
         Directory.CreateDirectory(dir.File("w"));
@@ -43,7 +43,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void Run_until_stops_when_the_condition_holds_or_the_frame_budget_is_spent()
+    public void RunUntilStopsWhenTheConditionHoldsOrTheFrameBudgetIsSpent()
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameDuration = 0.2 });
         Assert.True(host.RunUntil(() => host.World.Time.GameTime >= 1.0 - 1e-9, 100));
@@ -54,7 +54,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void Quit_request_ends_stepping_after_the_frame_that_asked()
+    public void QuitRequestEndsSteppingAfterTheFrameThatAsked()
     {
         using var host = new HeadlessHost();
         var quitter = new SceneObject("q").AddComponent<Recorder>();
@@ -66,7 +66,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void Opened_urls_are_recorded()
+    public void OpenedUrlsAreRecorded()
     {
         using var host = new HeadlessHost();
         host.World.OpenUrl("https://example.invalid/policy");
@@ -75,7 +75,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void Hosts_on_parallel_threads_do_not_interfere()
+    public void HostsOnParallelThreadsDoNotInterfere()
     {
         const int Hosts = 4, Frames = 200;
         var results = new (int Updates, int Frame, string Scene, bool CurrentOk, bool OnlyOwn)[Hosts];

@@ -6,7 +6,7 @@ namespace Lantern.Engine.Tests.Logging;
 public class EngineLogTests
 {
     [Fact]
-    public void Entries_reach_every_sink_and_the_minimum_level_filters()
+    public void EntriesReachEverySinkAndTheMinimumLevelFilters()
     {
         var log = new EngineLog();
         var capture = new CaptureLogSink();
@@ -27,7 +27,7 @@ public class EngineLogTests
     }
 
     [Fact]
-    public void Exception_entries_carry_context_message_and_stack_trace()
+    public void ExceptionEntriesCarryContextMessageAndStackTrace()
     {
         var log = new EngineLog();
         var capture = new CaptureLogSink();
@@ -39,11 +39,11 @@ public class EngineLogTests
         Assert.Equal(LogLevel.Exception, entry.Level);
         Assert.StartsWith("Loader.OnStart: System.InvalidOperationException: outer", entry.Message);
         Assert.Contains("FormatException: inner", entry.Message);
-        Assert.Contains(nameof(Exception_entries_carry_context_message_and_stack_trace), entry.Message);
+        Assert.Contains(nameof(ExceptionEntriesCarryContextMessageAndStackTrace), entry.Message);
     }
 
     [Fact]
-    public void File_sink_appends_tagged_lines_that_are_readable_while_open()
+    public void FileSinkAppendsTaggedLinesThatAreReadableWhileOpen()
     {
         using var dir = new TempDir();
         var path = Path.Combine(dir.Path, "logs", "player.log");
@@ -69,7 +69,7 @@ public class EngineLogTests
     }
 
     [Fact]
-    public void Logging_from_many_threads_loses_nothing()
+    public void LoggingFromManyThreadsLosesNothing()
     {
         var log = new EngineLog();
         var capture = new CaptureLogSink();

@@ -36,7 +36,7 @@ public class ConnectionLimitTests
     [InlineData(1, 4)]
     [InlineData(3, 8)]
     [InlineData(20, 25)]
-    public async Task Requests_beyond_the_limit_wait_for_a_connection_of_the_pool(int limit, int requests)
+    public async Task RequestsBeyondTheLimitWaitForAConnectionOfThePool(int limit, int requests)
     {
         await using var server = await HoldingServer.StartAsync();
         using var host = new HeadlessHost();
@@ -56,7 +56,7 @@ public class ConnectionLimitTests
     }
 
     [Fact]
-    public async Task A_new_limit_applies_to_later_requests_and_leaves_those_under_way_alone()
+    public async Task ANewLimitAppliesToLaterRequestsAndLeavesThoseUnderWayAlone()
     {
         await using var server = await HoldingServer.StartAsync();
         using var host = new HeadlessHost();
@@ -78,7 +78,7 @@ public class ConnectionLimitTests
     }
 
     [Fact]
-    public async Task Each_world_has_its_own_limit()
+    public async Task EachWorldHasItsOwnLimit()
     {
         await using var server = await HoldingServer.StartAsync();
         using var narrow = new HeadlessHost();
@@ -105,7 +105,7 @@ public class ConnectionLimitTests
     }
 
     [Fact]
-    public async Task A_world_counts_its_requests_until_their_transfers_end()
+    public async Task AWorldCountsItsRequestsUntilTheirTransfersEnd()
     {
         await using var server = await HoldingServer.StartAsync();
         using var host = new HeadlessHost();
@@ -134,7 +134,7 @@ public class ConnectionLimitTests
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]
-    public void A_limit_below_one_is_refused_and_the_old_one_kept(int limit)
+    public void ALimitBelowOneIsRefusedAndTheOldOneKept(int limit)
     {
         using var host = new HeadlessHost();
         host.World.Http.DefaultConnectionLimit = 7;

@@ -11,7 +11,7 @@ public class DownloadDigestTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(300_001)]
-    public async Task The_received_digest_is_the_digest_of_the_written_file(int size)
+    public async Task TheReceivedDigestIsTheDigestOfTheWrittenFile(int size)
     {
         var body = new byte[size];
         new Random(size).NextBytes(body);
@@ -43,7 +43,7 @@ public class DownloadDigestTests
     }
 
     [Fact]
-    public void Without_a_digest_asked_for_none_is_made()
+    public void WithoutADigestAskedForNoneIsMade()
     {
         using var handler = new DownloadHandlerFile(Path.Combine(Path.GetTempPath(), "unused.bin"));
         Assert.Null(handler.ReceivedDigest);

@@ -40,7 +40,7 @@ public class DownloadLimitTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task A_body_over_the_limit_fails_the_request_and_stops_at_the_limit(string path, string kind)
+    public async Task ABodyOverTheLimitFailsTheRequestAndStopsAtTheLimit(string path, string kind)
     {
         await using var server = await StartHostileServer();
         var dir = Path.Combine(Path.GetTempPath(), "lantern-limit-" + Guid.NewGuid().ToString("N"));
@@ -69,7 +69,7 @@ public class DownloadLimitTests
     }
 
     [Fact]
-    public async Task Without_a_limit_an_announced_length_reserves_a_bounded_buffer()
+    public async Task WithoutALimitAnAnnouncedLengthReservesABoundedBuffer()
     {
         await using var server = await StartHostileServer();
         using var request = new WebRequest(server.BaseUrl + "huge") { DownloadHandler = new DownloadHandlerBuffer(), Timeout = 0 };

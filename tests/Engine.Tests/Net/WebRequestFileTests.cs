@@ -24,7 +24,7 @@ public sealed class WebRequestFileTests : IDisposable
     [InlineData("file://{0}")]
     [InlineData("file:///{1}")]
     [InlineData("file://localhost/{0}")]
-    public void File_urls_read_the_local_file(string form)
+    public void FileUrlsReadTheLocalFile(string form)
     {
         string path = Path.Combine(_dir, "sub dir", "a b.bin");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -41,7 +41,7 @@ public sealed class WebRequestFileTests : IDisposable
     }
 
     [Fact]
-    public void Missing_file_is_a_network_error()
+    public void MissingFileIsANetworkError()
     {
         using var request = Run(WebRequest.Get("file:///" + Path.Combine(_dir, "missing.txt")));
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
@@ -50,7 +50,7 @@ public sealed class WebRequestFileTests : IDisposable
     }
 
     [Fact]
-    public async Task Download_to_file_replaces_the_target_only_on_success()
+    public async Task DownloadToFileReplacesTheTargetOnlyOnSuccess()
     {
         await using var server = await LoopbackServer.StartAsync(async ctx =>
         {
@@ -82,7 +82,7 @@ public sealed class WebRequestFileTests : IDisposable
     }
 
     [Fact]
-    public void Handler_that_cannot_write_gives_a_data_processing_error()
+    public void HandlerThatCannotWriteGivesADataProcessingError()
     {
         string source = Path.Combine(_dir, "src.txt");
         File.WriteAllText(source, "x");
@@ -96,7 +96,7 @@ public sealed class WebRequestFileTests : IDisposable
     }
 
     [Fact]
-    public void Abort_ends_the_request_at_once()
+    public void AbortEndsTheRequestAtOnce()
     {
         using var request = WebRequest.Get($"http://127.0.0.1:{LoopbackServer.FreePort()}/never");
         request.Send();

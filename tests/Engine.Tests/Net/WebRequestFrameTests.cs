@@ -52,7 +52,7 @@ public class WebRequestFrameTests
     }
 
     [Fact]
-    public async Task Completion_is_published_at_a_dispatch_step_not_by_the_network_thread()
+    public async Task CompletionIsPublishedAtADispatchStepNotByTheNetworkThread()
     {
         await using var server = await LoopbackServer.StartAsync(ctx => ctx.Response.WriteAsync(new string('x', 5000)));
         using var host = new HeadlessHost();
@@ -87,7 +87,7 @@ public class WebRequestFrameTests
     }
 
     [Fact]
-    public async Task Progress_grows_frame_by_frame_and_ends_at_one()
+    public async Task ProgressGrowsFrameByFrameAndEndsAtOne()
     {
         var body = new GatedBody(pieces: 5, pieceSize: 1000);
         await using var server = await LoopbackServer.StartAsync(ctx => body.Serve(ctx, finish: true));
@@ -118,7 +118,7 @@ public class WebRequestFrameTests
     }
 
     [Fact]
-    public async Task Time_out_follows_the_world_clock_from_send()
+    public async Task TimeOutFollowsTheWorldClockFromSend()
     {
         var body = new GatedBody(pieces: 1, pieceSize: 10);
         await using var server = await LoopbackServer.StartAsync(ctx => body.Serve(ctx, finish: false));
@@ -140,7 +140,7 @@ public class WebRequestFrameTests
     }
 
     [Fact]
-    public async Task Time_scale_zero_does_not_stop_the_time_out()
+    public async Task TimeScaleZeroDoesNotStopTheTimeOut()
     {
         await using var server = await LoopbackServer.StartAsync(ctx => Task.Delay(Timeout.Infinite, ctx.RequestAborted));
         using var host = new HeadlessHost(new HeadlessOptions { FrameDuration = 1 });

@@ -45,7 +45,7 @@ public class WebRequestHttpTests
     [InlineData(204, WebRequestResult.Success, null)]
     [InlineData(404, WebRequestResult.ProtocolError, "HTTP/1.1 404 Not Found")]
     [InlineData(500, WebRequestResult.ProtocolError, "HTTP/1.1 500 Internal Server Error")]
-    public async Task Status_codes_decide_the_result_and_the_body_stays_readable(int status, WebRequestResult result, string? error)
+    public async Task StatusCodesDecideTheResultAndTheBodyStaysReadable(int status, WebRequestResult result, string? error)
     {
         await using var server = await StartFileServer();
         using var request = Run(WebRequest.Get(server.BaseUrl + "status/" + status));
@@ -61,7 +61,7 @@ public class WebRequestHttpTests
     }
 
     [Fact]
-    public async Task Head_reports_length_and_headers_without_a_body()
+    public async Task HeadReportsLengthAndHeadersWithoutABody()
     {
         await using var server = await StartFileServer();
         using var request = Run(WebRequest.Head(server.BaseUrl + "data.bin"));
@@ -78,7 +78,7 @@ public class WebRequestHttpTests
     [InlineData(100L, 199L, 100, 100)]
     [InlineData(900L, null, 900, 100)]
     [InlineData(0L, 0L, 0, 1)]
-    public async Task Ranged_get_returns_exactly_the_requested_bytes(long from, long? to, int offset, int count)
+    public async Task RangedGetReturnsExactlyTheRequestedBytes(long from, long? to, int offset, int count)
     {
         await using var server = await StartFileServer();
         using var request = Run(WebRequest.GetRange(server.BaseUrl + "data.bin", from, to));
@@ -91,7 +91,7 @@ public class WebRequestHttpTests
     }
 
     [Fact]
-    public async Task Range_beyond_the_end_is_an_http_error()
+    public async Task RangeBeyondTheEndIsAnHttpError()
     {
         await using var server = await StartFileServer();
         using var request = Run(WebRequest.GetRange(server.BaseUrl + "data.bin", 5000));
@@ -100,7 +100,7 @@ public class WebRequestHttpTests
     }
 
     [Fact]
-    public async Task Post_sends_body_and_content_type()
+    public async Task PostSendsBodyAndContentType()
     {
         await using var server = await StartFileServer();
         using var json = Run(WebRequest.Post(server.BaseUrl + "echo", Encoding.UTF8.GetBytes("{\"a\":1}"), "application/json;charset=UTF-8"));
@@ -111,7 +111,7 @@ public class WebRequestHttpTests
     }
 
     [Fact]
-    public void Connection_refused_is_a_network_error()
+    public void ConnectionRefusedIsANetworkError()
     {
         using var request = Run(WebRequest.Get($"http://127.0.0.1:{LoopbackServer.FreePort()}/x"));
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
@@ -125,7 +125,7 @@ public class WebRequestHttpTests
     [InlineData("127.0.0.1/x", "Unsupported protocol")]
     [InlineData("http://", "Malformed URL")]
     [InlineData("http://[::1/x", "Malformed URL")]
-    public void Urls_that_cannot_be_sent_fail_at_once(string url, string error)
+    public void UrlsThatCannotBeSentFailAtOnce(string url, string error)
     {
         using var host = new Lantern.Engine.Hosting.HeadlessHost();
         using var request = WebRequest.Get(url).Send();
@@ -137,7 +137,7 @@ public class WebRequestHttpTests
     }
 
     [Fact]
-    public async Task Body_cut_short_is_a_network_error_not_a_success()
+    public async Task BodyCutShortIsANetworkErrorNotASuccess()
     {
         await using var server = await LoopbackServer.StartAsync(async ctx =>
         {
@@ -155,7 +155,7 @@ public class WebRequestHttpTests
     [InlineData("accept", WebRequestResult.Success)]
     [InlineData("reject", WebRequestResult.ConnectionError)]
     [InlineData("platform", WebRequestResult.ConnectionError)]
-    public async Task Https_certificates_go_through_the_hook(string mode, WebRequestResult expected)
+    public async Task HttpsCertificatesGoThroughTheHook(string mode, WebRequestResult expected)
     {
         using var certificate = LoopbackServer.CreateSelfSignedCertificate();
         await using var server = await LoopbackServer.StartAsync(ctx => ctx.Response.WriteAsync("secure"), certificate);

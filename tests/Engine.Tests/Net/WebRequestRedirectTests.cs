@@ -48,7 +48,7 @@ public sealed class WebRequestRedirectTests : IDisposable
     [InlineData(302)]
     [InlineData(307)]
     [InlineData(308)]
-    public async Task A_redirect_on_the_same_host_is_followed_quietly(int code)
+    public async Task ARedirectOnTheSameHostIsFollowedQuietly(int code)
     {
         await using var server = await Start();
         using var request = Run(WebRequest.Get(Go(server.BaseUrl, "/data", code)));
@@ -59,7 +59,7 @@ public sealed class WebRequestRedirectTests : IDisposable
     }
 
     [Fact]
-    public async Task A_redirect_to_another_host_is_followed_and_logged()
+    public async Task ARedirectToAnotherHostIsFollowedAndLogged()
     {
         await using var first = await Start();
         await using var second = await Start();
@@ -73,7 +73,7 @@ public sealed class WebRequestRedirectTests : IDisposable
     [Theory]
     [InlineData("file:///etc/passwd", "Redirect to an unsupported protocol refused: file")]
     [InlineData("ftp://127.0.0.1/x", "Redirect to an unsupported protocol refused: ftp")]
-    public async Task A_redirect_to_another_protocol_is_refused(string to, string error)
+    public async Task ARedirectToAnotherProtocolIsRefused(string to, string error)
     {
         await using var server = await Start();
         using var request = Run(WebRequest.Get(Go(server.BaseUrl, to)));
@@ -83,7 +83,7 @@ public sealed class WebRequestRedirectTests : IDisposable
     }
 
     [Fact]
-    public async Task A_redirect_from_https_to_http_is_refused()
+    public async Task ARedirectFromHttpsToHttpIsRefused()
     {
         using var certificate = LoopbackServer.CreateSelfSignedCertificate();
         await using var secure = await Start(certificate);
@@ -99,7 +99,7 @@ public sealed class WebRequestRedirectTests : IDisposable
     }
 
     [Fact]
-    public async Task A_redirect_loop_ends_with_an_error()
+    public async Task ARedirectLoopEndsWithAnError()
     {
         await using var server = await Start();
         using var request = Run(WebRequest.Get(server.BaseUrl + "loop"));

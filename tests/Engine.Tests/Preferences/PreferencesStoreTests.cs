@@ -17,7 +17,7 @@ public sealed class PreferencesStoreTests : IDisposable
     private PreferencesStore Open() => new(_dir.Path, _log);
 
     [Fact]
-    public void The_saved_file_is_readable_by_its_owner_only_even_when_an_older_one_was_not()
+    public void TheSavedFileIsReadableByItsOwnerOnlyEvenWhenAnOlderOneWasNot()
     {
         if (OperatingSystem.IsWindows()) return;
         var store = Open();
@@ -30,7 +30,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Saved_values_come_back_typed_in_a_fresh_store()
+    public void SavedValuesComeBackTypedInAFreshStore()
     {
         var store = Open();
         store.SetInt("isExtract", 1);
@@ -53,7 +53,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Reading_a_key_as_another_type_or_a_missing_key_gives_the_default()
+    public void ReadingAKeyAsAnotherTypeOrAMissingKeyGivesTheDefault()
     {
         var store = Open();
         store.SetString("k", "7");
@@ -63,7 +63,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Crash_between_writing_and_renaming_keeps_the_previous_state()
+    public void CrashBetweenWritingAndRenamingKeepsThePreviousState()
     {
         var store = Open();
         store.SetString("token", "old");
@@ -82,7 +82,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Leftover_temporary_file_is_ignored_even_without_a_saved_file()
+    public void LeftoverTemporaryFileIsIgnoredEvenWithoutASavedFile()
     {
         File.WriteAllText(_dir.File(PreferencesStore.TempFileName), "{\"format\":1,\"values\":{\"half\":{\"int\"");
         var store = Open();
@@ -93,7 +93,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Unreadable_file_starts_empty_and_is_kept_aside()
+    public void UnreadableFileStartsEmptyAndIsKeptAside()
     {
         File.WriteAllText(_dir.File(PreferencesStore.FileName), "not json");
         var store = Open();
@@ -103,7 +103,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Failed_save_reports_false_and_stays_dirty()
+    public void FailedSaveReportsFalseAndStaysDirty()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -118,7 +118,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Concurrent_saves_all_succeed_and_the_last_state_wins()
+    public void ConcurrentSavesAllSucceedAndTheLastStateWins()
     {
         var store = Open();
         Parallel.For(0, 32, i =>

@@ -16,7 +16,7 @@ public class CameraTests
     [InlineData(5f, 5f, 0f, 0f, 700f, 0f)]          // 5 units right = 300 px (60 px per unit), 5 up = the top edge
     [InlineData(-2f, -5f, 0f, 0f, 280f, 600f)]
     [InlineData(3f, 1f, 3f, 1f, 400f, 300f)]        // the camera's own position is the centre
-    public void Orthographic_world_to_screen_puts_the_camera_at_the_centre_and_y_up(float x, float y, float cx, float cy, float sx, float sy)
+    public void OrthographicWorldToScreenPutsTheCameraAtTheCentreAndYUp(float x, float y, float cx, float cy, float sx, float sy)
     {
         using var w = new RenderWorld();
         var cam = w.AddCamera("cam", new Vector3(cx, cy, -10));
@@ -37,7 +37,7 @@ public class CameraTests
 
     [Theory]
     [MemberData(nameof(RoundTrips))]
-    public void Screen_and_viewport_conversions_invert_world_to_screen(bool ortho, float vx, float vy, float vw, float vh, float angle, float depth)
+    public void ScreenAndViewportConversionsInvertWorldToScreen(bool ortho, float vx, float vy, float vw, float vh, float angle, float depth)
     {
         using var w = new RenderWorld();
         var cam = w.AddCamera("cam", new Vector3(1, 2, -depth), orthographic: ortho);
@@ -57,7 +57,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Viewport_corners_and_rays()
+    public void ViewportCornersAndRays()
     {
         using var w = new RenderWorld();
         var cam = w.AddCamera("cam", new Vector3(0, 0, -10));
@@ -75,7 +75,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void A_sprite_is_drawn_where_world_to_screen_point_puts_its_position()
+    public void ASpriteIsDrawnWhereWorldToScreenPointPutsItsPosition()
     {
         using var w = new RenderWorld();
         var cam = w.AddCamera("cam", new Vector3(1, 0, -10));
@@ -91,7 +91,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Without_a_camera_world_sprites_are_not_drawn_and_the_ui_still_is()
+    public void WithoutACameraWorldSpritesAreNotDrawnAndTheUiStillIs()
     {
         using var w = new RenderWorld();
         RenderWorld.AddSprite("s", Vector3.Zero);
@@ -106,7 +106,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Culling_mask_leaves_out_layers_the_camera_does_not_see()
+    public void CullingMaskLeavesOutLayersTheCameraDoesNotSee()
     {
         using var w = new RenderWorld();
         var cam = w.AddCamera("cam", new Vector3(0, 0, -10));
@@ -123,7 +123,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Cameras_draw_by_depth_with_render_targets_first_and_clear_their_viewports()
+    public void CamerasDrawByDepthWithRenderTargetsFirstAndClearTheirViewports()
     {
         using var w = new RenderWorld();
         var top = w.AddCamera("top", new Vector3(0, 0, -10));
@@ -152,7 +152,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Main_camera_is_the_tagged_one_else_the_first_screen_camera()
+    public void MainCameraIsTheTaggedOneElseTheFirstScreenCamera()
     {
         using var w = new RenderWorld();
         Assert.Null(Camera.Main);

@@ -14,7 +14,7 @@ public class NullRendererTests
     ];
 
     [Fact]
-    public void Counts_triangles_and_draw_calls_per_frame()
+    public void CountsTrianglesAndDrawCallsPerFrame()
     {
         var r = new NullRenderer();
         r.BeginFrame(Color.Black);
@@ -32,7 +32,7 @@ public class NullRendererTests
     [InlineData(new[] { 0, 1 })]
     [InlineData(new[] { 0, 1, 4 })]
     [InlineData(new[] { 0, -1, 2 })]
-    public void Rejects_indices_that_do_not_form_triangles_inside_the_vertices(int[] indices)
+    public void RejectsIndicesThatDoNotFormTrianglesInsideTheVertices(int[] indices)
     {
         var r = new NullRenderer();
         r.BeginFrame(Color.Black);
@@ -40,7 +40,7 @@ public class NullRendererTests
     }
 
     [Fact]
-    public void Render_targets_nest_and_set_the_drawing_size()
+    public void RenderTargetsNestAndSetTheDrawingSize()
     {
         var r = new NullRenderer(800, 600);
         var outer = new RenderTexture(64, 32);
@@ -62,7 +62,7 @@ public class NullRendererTests
     }
 
     [Fact]
-    public void Ending_a_frame_inside_a_render_target_is_an_error()
+    public void EndingAFrameInsideARenderTargetIsAnError()
     {
         var r = new NullRenderer();
         r.BeginFrame(Color.Black);
@@ -71,7 +71,7 @@ public class NullRendererTests
     }
 
     [Fact]
-    public void Screen_capture_is_the_opaque_clear_colour_at_screen_size()
+    public void ScreenCaptureIsTheOpaqueClearColourAtScreenSize()
     {
         var r = new NullRenderer(40, 30);
         r.BeginFrame(new Color(0, 1, 0, 0));

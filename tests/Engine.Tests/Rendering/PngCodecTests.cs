@@ -27,7 +27,7 @@ public class PngCodecTests
 
     [Theory]
     [MemberData(nameof(Fixtures))]
-    public void Decodes_files_written_by_libpng(string file, int colorType, int bitDepth, int interlace, string kind)
+    public void DecodesFilesWrittenByLibpng(string file, int colorType, int bitDepth, int interlace, string kind)
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Rendering", "Fixtures", file));
         // Make sure the fixture really is the variant the row claims to test.
@@ -60,7 +60,7 @@ public class PngCodecTests
     [InlineData(7, 3, true)]
     [InlineData(64, 33, false)]
     [InlineData(300, 2, true)]
-    public void Encoded_images_decode_to_the_same_pixels(int width, int height, bool withAlpha)
+    public void EncodedImagesDecodeToTheSamePixels(int width, int height, bool withAlpha)
     {
         var random = new Random(width * 1000 + height);
         var source = new Bitmap(width, height);
@@ -80,7 +80,7 @@ public class PngCodecTests
     }
 
     [Fact]
-    public void Encoder_compresses_flat_images()
+    public void EncoderCompressesFlatImages()
     {
         var flat = new Bitmap(512, 512);
         flat.Fill(new Color32(10, 200, 30));
@@ -111,7 +111,7 @@ public class PngCodecTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void Bad_input_fails_with_a_reason(string reason, byte[] file)
+    public void BadInputFailsWithAReason(string reason, byte[] file)
     {
         var e = Assert.Throws<InvalidDataException>(() => Bitmap.DecodePng(file));
         Assert.Contains(reason, e.Message, StringComparison.OrdinalIgnoreCase);

@@ -25,7 +25,7 @@ public class RenderTargetTests
     }
 
     [Fact]
-    public void A_camera_canvas_is_laid_out_for_the_cameras_render_texture_not_the_screen()
+    public void ACameraCanvasIsLaidOutForTheCamerasRenderTextureNotTheScreen()
     {
         using var w = new RenderWorld();
         var cam = w.AddCamera("cam", new Vector3(0, 0, -10));
@@ -50,7 +50,7 @@ public class RenderTargetTests
     }
 
     [Fact]
-    public void A_camera_canvas_on_the_screen_fills_the_cameras_viewport()
+    public void ACameraCanvasOnTheScreenFillsTheCamerasViewport()
     {
         using var w = new RenderWorld();
         var cam = w.AddCamera("cam", new Vector3(0, 0, -10));
@@ -63,7 +63,7 @@ public class RenderTargetTests
     }
 
     [Fact]
-    public void A_world_canvas_is_drawn_through_each_camera_that_sees_its_layer()
+    public void AWorldCanvasIsDrawnThroughEachCameraThatSeesItsLayer()
     {
         using var w = new RenderWorld();
         var cam = w.AddCamera("cam", new Vector3(0, 0, -10));
@@ -85,7 +85,7 @@ public class RenderTargetTests
     }
 
     [Fact]
-    public void Capture_renders_one_camera_at_the_asked_size_and_leaves_its_target_alone()
+    public void CaptureRendersOneCameraAtTheAskedSizeAndLeavesItsTargetAlone()
     {
         using var w = new RenderWorld();
         var cam = w.AddCamera("cam", new Vector3(0, 0, -10));
@@ -107,7 +107,7 @@ public class RenderTargetTests
     }
 
     [Fact]
-    public void Rendering_a_camera_without_a_target_is_refused_with_the_reason()
+    public void RenderingACameraWithoutATargetIsRefusedWithTheReason()
     {
         using var w = new RenderWorld();
         var cam = w.AddCamera("cam", Vector3.Zero);
@@ -131,7 +131,7 @@ public class RenderTargetTests
     }
 
     [Fact]
-    public void Post_process_effects_take_the_camera_image_and_blit_it_through_their_material_into_the_viewport()
+    public void PostProcessEffectsTakeTheCameraImageAndBlitItThroughTheirMaterialIntoTheViewport()
     {
         using var w = new RenderWorld();
         var cam = w.AddCamera("cam", new Vector3(0, 0, -10));

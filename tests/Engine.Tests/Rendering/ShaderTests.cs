@@ -16,7 +16,7 @@ public class ShaderTests
 
     [Theory]
     [MemberData(nameof(Sources))]
-    public void Stored_form_splits_into_name_and_stages(string text, string name, string? vertex, string? fragment)
+    public void StoredFormSplitsIntoNameAndStages(string text, string name, string? vertex, string? fragment)
     {
         var parsed = Shader.ParseSource(text, "fallback");
         Assert.Equal(name, parsed.Name);
@@ -25,7 +25,7 @@ public class ShaderTests
     }
 
     [Fact]
-    public void A_shader_in_a_bundle_loads_into_the_worlds_list_and_materials_draw_with_it()
+    public void AShaderInABundleLoadsIntoTheWorldsListAndMaterialsDrawWithIt()
     {
         using var w = new RenderWorld();
         var data = new BundleWriter { Name = "fx.pack" }
@@ -58,7 +58,7 @@ public class ShaderTests
     }
 
     [Fact]
-    public void Material_values_copy_and_texture_scale_offset_defaults()
+    public void MaterialValuesCopyAndTextureScaleOffsetDefaults()
     {
         var m = new Material(Shader.Register("Test/Values"));
         Assert.Equal(Color.White, m.Color);

@@ -11,7 +11,7 @@ public class SpriteRendererTests
         w.Draws.Where(d => d.Texture != null).Select(d => d.Texture!.Name).ToList();
 
     [Fact]
-    public void Sorting_layer_beats_order_which_beats_distance_which_beats_creation()
+    public void SortingLayerBeatsOrderWhichBeatsDistanceWhichBeatsCreation()
     {
         using var w = new RenderWorld();
         var cam = w.AddCamera("cam", new Vector3(0, 0, -10));
@@ -33,7 +33,7 @@ public class SpriteRendererTests
     }
 
     [Fact]
-    public void Negative_orders_and_depths_behind_the_camera_sort_like_the_rest()
+    public void NegativeOrdersAndDepthsBehindTheCameraSortLikeTheRest()
     {
         using var w = new RenderWorld();
         w.AddCamera("cam", Vector3.Zero).ClearFlags = CameraClearFlags.Nothing;
@@ -51,7 +51,7 @@ public class SpriteRendererTests
     }
 
     [Fact]
-    public void A_sorting_group_keeps_its_renderers_together_at_the_groups_place()
+    public void ASortingGroupKeepsItsRenderersTogetherAtTheGroupsPlace()
     {
         using var w = new RenderWorld();
         w.AddCamera("cam", new Vector3(0, 0, -10)).ClearFlags = CameraClearFlags.Nothing;
@@ -74,7 +74,7 @@ public class SpriteRendererTests
     }
 
     [Fact]
-    public void Same_texture_sprites_go_out_as_one_call_until_the_texture_or_material_changes()
+    public void SameTextureSpritesGoOutAsOneCallUntilTheTextureOrMaterialChanges()
     {
         using var w = new RenderWorld();
         w.AddCamera("cam", new Vector3(0, 0, -10)).ClearFlags = CameraClearFlags.Nothing;
@@ -103,7 +103,7 @@ public class SpriteRendererTests
 
     [Theory]
     [MemberData(nameof(Flips))]
-    public void Mesh_follows_pivot_rect_pixels_per_unit_and_flips(bool flipX, bool flipY, float u0, float v0, float u1, float v1)
+    public void MeshFollowsPivotRectPixelsPerUnitAndFlips(bool flipX, bool flipY, float u0, float v0, float u1, float v1)
     {
         using var w = new RenderWorld();
         var texture = new Texture2D(40, 20);
@@ -123,7 +123,7 @@ public class SpriteRendererTests
     }
 
     [Fact]
-    public void Sliced_sprite_keeps_its_corners_and_stretches_the_middle()
+    public void SlicedSpriteKeepsItsCornersAndStretchesTheMiddle()
     {
         using var w = new RenderWorld();
         var texture = new Texture2D(30, 30);

@@ -7,7 +7,7 @@ namespace Lantern.Engine.Tests.Rendering;
 public class SpriteTests
 {
     [Fact]
-    public void Uv_rect_follows_the_pixel_rect_from_the_top_left()
+    public void UvRectFollowsThePixelRectFromTheTopLeft()
     {
         var sprite = new Sprite(new Texture2D(200, 100), new RectangleF(50, 25, 100, 50));
         Assert.Equal(new Vector4(0.25f, 0.25f, 0.75f, 0.75f), sprite.UvRect);
@@ -17,7 +17,7 @@ public class SpriteTests
     }
 
     [Fact]
-    public void Without_a_rect_the_sprite_covers_the_texture()
+    public void WithoutARectTheSpriteCoversTheTexture()
     {
         var sprite = new Sprite(new Texture2D(16, 8), border: new Vector4(2, 2, 2, 2));
         Assert.Equal(new RectangleF(0, 0, 16, 8), sprite.Rect);
@@ -35,13 +35,13 @@ public class SpriteTests
 
     [Theory]
     [MemberData(nameof(BadShapes))]
-    public void Rects_and_borders_must_fit_the_texture(RectangleF? rect, Vector4 border)
+    public void RectsAndBordersMustFitTheTexture(RectangleF? rect, Vector4 border)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite(new Texture2D(16, 8), rect, border: border));
     }
 
     [Fact]
-    public void Textures_decode_from_png_bytes()
+    public void TexturesDecodeFromPngBytes()
     {
         var bitmap = new Bitmap(3, 2);
         bitmap.SetPixel(2, 1, new Color32(1, 2, 3, 4));
@@ -51,7 +51,7 @@ public class SpriteTests
     }
 
     [Fact]
-    public void Flip_vertical_swaps_rows()
+    public void FlipVerticalSwapsRows()
     {
         var bitmap = new Bitmap(2, 3);
         bitmap.SetPixel(1, 0, Color32.White);

@@ -19,7 +19,7 @@ public class TextMeshTests
 
     [Theory]
     [MemberData(nameof(Anchors))]
-    public void Text_is_laid_out_in_world_units_around_its_anchor(TextAnchor anchor, float left, float below)
+    public void TextIsLaidOutInWorldUnitsAroundItsAnchor(TextAnchor anchor, float left, float below)
     {
         using var w = new RenderWorld();
         var text = new SceneObject("label").AddComponent<TextMesh>();
@@ -43,7 +43,7 @@ public class TextMeshTests
     }
 
     [Fact]
-    public void A_text_mesh_is_drawn_by_the_camera_with_the_font_atlas()
+    public void ATextMeshIsDrawnByTheCameraWithTheFontAtlas()
     {
         using var w = new RenderWorld();
         var cam = w.AddCamera("cam", new Vector3(0, 0, -10));

@@ -36,7 +36,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void First_step_runs_before_the_starter_goes_on_and_null_resumes_next_frame()
+    public void FirstStepRunsBeforeTheStarterGoesOnAndNullResumesNextFrame()
     {
         _host.Step();
         var handle = _owner.StartRoutine(Steps("r", null, null));
@@ -54,7 +54,7 @@ public sealed class RoutineTests : IDisposable
     [InlineData(0.25, 0.2, 1)]
     [InlineData(0.3, 1.0, 4)]
     [InlineData(0.1, 0.0, 1)]
-    public void Wait_of_seconds_resumes_at_the_first_frame_that_reaches_the_time(double frame, double seconds, int expectedFrames)
+    public void WaitOfSecondsResumesAtTheFirstFrameThatReachesTheTime(double frame, double seconds, int expectedFrames)
     {
         _host.FrameDuration = frame;
         _host.Step();
@@ -65,7 +65,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Time_scale_zero_stops_game_time_waits_but_not_real_time_waits()
+    public void TimeScaleZeroStopsGameTimeWaitsButNotRealTimeWaits()
     {
         _host.Step();
         var game = _owner.StartRoutine(Steps("game", new WaitSeconds(0.5)));
@@ -85,7 +85,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void End_of_frame_resumes_after_the_late_hooks_and_before_destruction_in_the_same_frame()
+    public void EndOfFrameResumesAfterTheLateHooksAndBeforeDestructionInTheSameFrame()
     {
         var phases = new List<(string, FramePhase, int)>();
         var doomed = new SceneObject("doomed").AddComponent<Recorder>();
@@ -110,7 +110,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Physics_step_waits_resume_after_each_fixed_step()
+    public void PhysicsStepWaitsResumeAfterEachFixedStep()
     {
         _host.World.Time.FixedStep = 0.05;
         _host.Step();
@@ -133,7 +133,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Yielded_enumerator_runs_at_once_and_the_parent_resumes_in_the_frame_it_ends()
+    public void YieldedEnumeratorRunsAtOnceAndTheParentResumesInTheFrameItEnds()
     {
         _host.Step();
         IEnumerator Parent()
@@ -151,7 +151,7 @@ public sealed class RoutineTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Yielded_routine_handle_resumes_the_parent_as_soon_as_the_child_finishes(bool childStartedFirst)
+    public void YieldedRoutineHandleResumesTheParentAsSoonAsTheChildFinishes(bool childStartedFirst)
     {
         _host.Step();
         RoutineHandle? child = null;
@@ -174,7 +174,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Operation_wait_resumes_at_the_first_routine_step_that_sees_it_done()
+    public void OperationWaitResumesAtTheFirstRoutineStepThatSeesItDone()
     {
         var op = new ManualOperation();
         _host.Step();
@@ -193,7 +193,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Wait_until_checks_its_condition_each_frame()
+    public void WaitUntilChecksItsConditionEachFrame()
     {
         int ticks = 0;
         _host.Step();
@@ -205,7 +205,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Stopping_ends_routines_and_runs_their_finally_blocks_innermost_first()
+    public void StoppingEndsRoutinesAndRunsTheirFinallyBlocksInnermostFirst()
     {
         IEnumerator Inner()
         {
@@ -240,7 +240,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Routine_that_stops_itself_ends_after_its_step_and_its_finally_runs()
+    public void RoutineThatStopsItselfEndsAfterItsStepAndItsFinallyRuns()
     {
         RoutineHandle? self = null;
         IEnumerator R()
@@ -262,7 +262,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Deactivating_or_destroying_ends_a_components_routines_but_disabling_does_not()
+    public void DeactivatingOrDestroyingEndsAComponentsRoutinesButDisablingDoesNot()
     {
         _host.Step();
         var running = _owner.StartRoutine(Steps("r", null, null, null, null));
@@ -288,7 +288,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Exception_in_a_routine_ends_it_and_other_routines_go_on()
+    public void ExceptionInARoutineEndsItAndOtherRoutinesGoOn()
     {
         IEnumerator Failing()
         {
@@ -316,7 +316,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Failing_wait_ends_only_the_routine_that_waits()
+    public void FailingWaitEndsOnlyTheRoutineThatWaits()
     {
         _host.Step();
         var onOperation = _owner.StartRoutine(Steps("op", new BrokenOperation()));
@@ -334,7 +334,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Routines_waiting_on_each_other_are_broken_up_with_an_error()
+    public void RoutinesWaitingOnEachOtherAreBrokenUpWithAnError()
     {
         RoutineHandle? a = null, b = null;
         IEnumerator WaitFor(Func<RoutineHandle?> other)
@@ -354,7 +354,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void World_level_routines_run_without_an_owner()
+    public void WorldLevelRoutinesRunWithoutAnOwner()
     {
         _host.Step();
         var handle = _host.World.Routines.Start(Steps("world", new WaitSeconds(0.2)));

@@ -22,7 +22,7 @@ public sealed class ScheduledCallTests : IDisposable
     private Action Note(string name) => () => _calls.Add($"{name}@{_host.World.Time.FrameCount}:{_host.World.Phase}");
 
     [Fact]
-    public void Delayed_and_repeating_calls_fire_on_game_time_at_the_routine_step()
+    public void DelayedAndRepeatingCallsFireOnGameTimeAtTheRoutineStep()
     {
         _owner.Invoke(Note("once"), 0.3);
         _owner.Invoke(Note("now"), 0);
@@ -37,7 +37,7 @@ public sealed class ScheduledCallTests : IDisposable
     }
 
     [Fact]
-    public void Cancelling_by_action_or_all_and_destroying_end_pending_calls()
+    public void CancellingByActionOrAllAndDestroyingEndPendingCalls()
     {
         var keep = Note("keep");
         var drop = Note("drop");
@@ -61,7 +61,7 @@ public sealed class ScheduledCallTests : IDisposable
     }
 
     [Fact]
-    public void Calls_go_on_while_inactive_stop_at_time_scale_zero_and_survive_their_own_exceptions()
+    public void CallsGoOnWhileInactiveStopAtTimeScaleZeroAndSurviveTheirOwnExceptions()
     {
         int n = 0;
         _owner.InvokeRepeating(() => { n++; throw new InvalidOperationException("tick failed"); }, 0.1, 0.1);
@@ -76,7 +76,7 @@ public sealed class ScheduledCallTests : IDisposable
     }
 
     [Fact]
-    public void Call_scheduled_by_a_call_waits_for_the_next_frame()
+    public void CallScheduledByACallWaitsForTheNextFrame()
     {
         _owner.Invoke(() => { Note("first")(); _owner.Invoke(Note("second"), 0); }, 0);
         _host.RunFrames(2);

@@ -15,7 +15,7 @@ public sealed class ComponentLifecycleTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void Hooks_run_in_lifecycle_order_across_frames()
+    public void HooksRunInLifecycleOrderAcrossFrames()
     {
         var so = new SceneObject("a");
         var c = so.AddComponent<Recorder>();
@@ -44,7 +44,7 @@ public sealed class ComponentLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Component_on_an_inactive_object_waits_for_activation_before_any_hook()
+    public void ComponentOnAnInactiveObjectWaitsForActivationBeforeAnyHook()
     {
         var so = new SceneObject("a");
         so.SetActive(false);
@@ -66,7 +66,7 @@ public sealed class ComponentLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Component_added_during_a_frame_starts_next_frame_and_one_disabled_mid_pass_is_skipped()
+    public void ComponentAddedDuringAFrameStartsNextFrameAndOneDisabledMidPassIsSkipped()
     {
         var first = new SceneObject("first").AddComponent<Recorder>();
         var victim = new SceneObject("victim").AddComponent<Recorder>();
@@ -90,7 +90,7 @@ public sealed class ComponentLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Destroy_requested_in_a_frame_takes_effect_at_its_destruction_step()
+    public void DestroyRequestedInAFrameTakesEffectAtItsDestructionStep()
     {
         var doomed = new SceneObject("doomed");
         var recorder = doomed.AddComponent<Recorder>();
@@ -121,7 +121,7 @@ public sealed class ComponentLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_one_component_leaves_the_object_and_its_other_components()
+    public void DestroyingOneComponentLeavesTheObjectAndItsOtherComponents()
     {
         var so = new SceneObject("a");
         var doomed = so.AddComponent<Recorder>();
@@ -147,7 +147,7 @@ public sealed class ComponentLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Exception_in_a_hook_is_logged_and_the_frame_goes_on()
+    public void ExceptionInAHookIsLoggedAndTheFrameGoesOn()
     {
         new SceneObject("bad").AddComponent<Thrower>();
         new SceneObject("good").AddComponent<Recorder>();
@@ -161,7 +161,7 @@ public sealed class ComponentLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Rethrow_switch_lets_a_hook_exception_escape_the_frame()
+    public void RethrowSwitchLetsAHookExceptionEscapeTheFrame()
     {
         using var host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
         new SceneObject("bad").AddComponent<Thrower>();
@@ -170,7 +170,7 @@ public sealed class ComponentLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Focus_pause_and_quit_reach_running_components_only()
+    public void FocusPauseAndQuitReachRunningComponentsOnly()
     {
         new SceneObject("on").AddComponent<Recorder>();
         var off = new SceneObject("off");

@@ -31,7 +31,7 @@ public sealed class SceneManagerTests : IDisposable
     private HookJournal Journal => HookJournal.For(_host.World);
 
     [Fact]
-    public void First_scene_of_the_build_is_loaded_in_the_first_frame_and_becomes_active()
+    public void FirstSceneOfTheBuildIsLoadedInTheFirstFrameAndBecomesActive()
     {
         Assert.Equal("Untitled", Scenes.ActiveScene.Name);
         _host.Step();
@@ -45,7 +45,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Load_requested_in_a_frame_takes_effect_at_its_scene_load_step_and_runs_from_the_next_frame()
+    public void LoadRequestedInAFrameTakesEffectAtItsSceneLoadStepAndRunsFromTheNextFrame()
     {
         _host.Step();
         var loader = _host.World.FindComponent<Recorder>()!;
@@ -74,7 +74,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Additive_load_keeps_the_loaded_scenes_and_the_active_one()
+    public void AdditiveLoadKeepsTheLoadedScenesAndTheActiveOne()
     {
         _host.Step();
         var op = Scenes.LoadScene(2, LoadSceneMode.Additive);
@@ -95,7 +95,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Persistent_objects_survive_a_scene_load_and_keep_running()
+    public void PersistentObjectsSurviveASceneLoadAndKeepRunning()
     {
         _host.Step();
         var keeper = new SceneObject("keeper");
@@ -116,7 +116,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Load_requested_while_loading_waits_for_the_next_frame()
+    public void LoadRequestedWhileLoadingWaitsForTheNextFrame()
     {
         _host.Step();
         SceneLoadOperation? chained = null;
@@ -135,7 +135,7 @@ public sealed class SceneManagerTests : IDisposable
     [InlineData("Nowhere", -1)]
     [InlineData(null, 7)]
     [InlineData(null, -1)]
-    public void Unknown_scenes_fail_the_operation_and_change_nothing(string? name, int index)
+    public void UnknownScenesFailTheOperationAndChangeNothing(string? name, int index)
     {
         _host.Step();
         var op = name != null ? Scenes.LoadScene(name) : Scenes.LoadScene(index);
@@ -150,7 +150,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Routine_waiting_on_a_load_resumes_in_the_frame_after_it()
+    public void RoutineWaitingOnALoadResumesInTheFrameAfterIt()
     {
         _host.Step();
         var owner = new SceneObject("owner");
@@ -167,7 +167,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Held_back_load_waits_with_the_loads_behind_it_until_activation_is_allowed()
+    public void HeldBackLoadWaitsWithTheLoadsBehindItUntilActivationIsAllowed()
     {
         _host.Step();
         var held = Scenes.LoadSceneAsync("Launcher");
@@ -184,7 +184,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Failing_load_handlers_are_logged_and_the_other_loads_of_the_frame_go_on()
+    public void FailingLoadHandlersAreLoggedAndTheOtherLoadsOfTheFrameGoOn()
     {
         _host.Step();
         Scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("handler broke");
@@ -203,7 +203,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Failing_scene_source_is_logged_and_the_scene_still_loads()
+    public void FailingSceneSourceIsLoggedAndTheSceneStillLoads()
     {
         _host.Step();
         Scenes.RegisterSource("Broken", new ActionSceneSource(_ =>

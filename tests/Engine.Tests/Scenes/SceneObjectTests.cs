@@ -13,7 +13,7 @@ public sealed class SceneObjectTests : IDisposable
     private HookJournal Journal => HookJournal.For(_host.World);
 
     [Fact]
-    public void Active_flag_propagates_through_the_hierarchy()
+    public void ActiveFlagPropagatesThroughTheHierarchy()
     {
         var root = new SceneObject("root");
         var mid = new SceneObject("mid");
@@ -45,7 +45,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void Parenting_keeps_the_tree_consistent_and_refuses_cycles()
+    public void ParentingKeepsTheTreeConsistentAndRefusesCycles()
     {
         var a = new SceneObject("a");
         var b = new SceneObject("b");
@@ -70,7 +70,7 @@ public sealed class SceneObjectTests : IDisposable
     private sealed class Marked : Recorder, IMarker { }
 
     [Fact]
-    public void Finding_components_searches_every_scene_and_skips_inactive_and_destroyed_ones()
+    public void FindingComponentsSearchesEverySceneAndSkipsInactiveAndDestroyedOnes()
     {
         var persistent = new SceneObject("persistent");
         persistent.MarkPersistent();
@@ -105,7 +105,7 @@ public sealed class SceneObjectTests : IDisposable
     private sealed class OtherTransform : TickingTransform { }
 
     [Fact]
-    public void Replaced_transform_keeps_its_values_and_gets_no_more_frame_hooks()
+    public void ReplacedTransformKeepsItsValuesAndGetsNoMoreFrameHooks()
     {
         var so = new SceneObject("node");
         so.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
@@ -121,7 +121,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void Objects_are_created_into_the_world_of_their_thread()
+    public void ObjectsAreCreatedIntoTheWorldOfTheirThread()
     {
         using var other = new HeadlessHost();
         // The most recently created host is current on this thread.

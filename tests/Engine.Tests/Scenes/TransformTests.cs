@@ -14,7 +14,7 @@ public sealed class TransformTests : IDisposable
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void World_values_compose_scale_rotation_and_translation_of_the_ancestors()
+    public void WorldValuesComposeScaleRotationAndTranslationOfTheAncestors()
     {
         var parent = new SceneObject("parent");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
@@ -38,7 +38,7 @@ public sealed class TransformTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Reparenting_keeps_either_the_world_or_the_local_position(bool keepWorld)
+    public void ReparentingKeepsEitherTheWorldOrTheLocalPosition(bool keepWorld)
     {
         var a = new SceneObject("a");
         a.Transform.LocalPosition = new Vector3(3, 0, 0);

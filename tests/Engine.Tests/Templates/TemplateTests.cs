@@ -115,7 +115,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Template_round_trips_through_a_bundle_with_references_and_assets_restored()
+    public void TemplateRoundTripsThroughABundleWithReferencesAndAssetsRestored()
     {
         var (assets, picture, icon) = AssetBundle();
         var original = BuildHero(picture, icon);
@@ -164,7 +164,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Asset_references_fall_back_to_the_callers_resolver_and_missing_ones_become_none()
+    public void AssetReferencesFallBackToTheCallersResolverAndMissingOnesBecomeNone()
     {
         var (assets, picture, icon) = AssetBundle();
         var json = new TemplateWriter().WriteTemplate(BuildHero(picture, icon));
@@ -183,7 +183,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Loading_a_template_as_a_scene_object_gives_an_inert_prototype_that_copies_as_the_template()
+    public void LoadingATemplateAsASceneObjectGivesAnInertPrototypeThatCopiesAsTheTemplate()
     {
         var (assets, picture, icon) = AssetBundle();
         var json = new TemplateWriter().WriteTemplate(BuildHero(picture, icon));
@@ -206,7 +206,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Live_objects_copy_with_internal_references_remapped_and_outside_ones_shared()
+    public void LiveObjectsCopyWithInternalReferencesRemappedAndOutsideOnesShared()
     {
         var (_, picture, icon) = AssetBundle();
         var original = BuildHero(picture, icon);
@@ -229,7 +229,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Fonts_and_text_assets_are_referenced_by_path_and_shared()
+    public void FontsAndTextAssetsAreReferencedByPathAndShared()
     {
         var w = new BundleWriter { Name = "game/fonts.pack" };
         w.Add("assets/game/fonts/main.ttf", BundleAssetKind.Font, File.ReadAllBytes(Text.DemoFonts.PathOf("DejaVuSans.ttf")));
@@ -251,7 +251,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Ui_components_round_trip_with_sprites_fonts_and_target_graphics()
+    public void UiComponentsRoundTripWithSpritesFontsAndTargetGraphics()
     {
         var w = new BundleWriter { Name = "game/ui.pack" };
         w.Add("assets/game/ui/button.png", BundleAssetKind.Texture, BundleSamples.Png(16, 16, new Color32(0, 128, 255, 255)));
@@ -295,7 +295,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Layout_nodes_keep_their_rectangles_because_parents_are_set_before_children()
+    public void LayoutNodesKeepTheirRectanglesBecauseParentsAreSetBeforeChildren()
     {
         var root = new SceneObject("Canvas");
         var rootNode = root.AddComponent<LayoutNode>();
@@ -332,7 +332,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_component_type_is_a_clear_error_and_leaves_nothing_behind()
+    public void UnknownComponentTypeIsAClearErrorAndLeavesNothingBehind()
     {
         const string json = """
             {"version":1,"name":"Bad","roots":[{"id":1,"name":"Bad","components":[
@@ -354,7 +354,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData("""{"version":1,"roots":[{"id":1,"name":"a"},{"id":1,"name":"b"}]}""", "id 1 is used twice")]
     [InlineData("""{"version":1,"roots":[{"name":"a"}]}""", "positive \"id\"")]
     [InlineData("""{"version":1,"roots":[{"id":1,"components":[{"id":2}]}]}""", "no \"type\"")]
-    public void Malformed_files_are_rejected_when_read(string json, string expected)
+    public void MalformedFilesAreRejectedWhenRead(string json, string expected)
     {
         var e = Assert.Throws<TemplateFormatException>(() => TemplateReader.Read(Encoding.UTF8.GetBytes(json), "x.prefab"));
         Assert.Contains(expected, e.Message);
@@ -368,7 +368,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData("\"Target\": {\"$ref\": 99}", "names no object")]
     [InlineData("\"Partner\": {\"$ref\": 1}", "has no Panel")]
     [InlineData("\"Tint32\": [1, 2, 300]", "0..255")]
-    public void Values_that_do_not_fit_their_member_are_rejected_when_built(string field, string expected)
+    public void ValuesThatDoNotFitTheirMemberAreRejectedWhenBuilt(string field, string expected)
     {
         string json = "{\"version\":1,\"roots\":[{\"id\":1,\"name\":\"A\",\"components\":[{\"id\":2,\"type\":\"" +
                       typeof(Everything).FullName + "\",\"fields\":{" + field + "}}]}]}";
@@ -378,7 +378,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Scene_files_load_by_name_from_disk_and_from_bundles()
+    public void SceneFilesLoadByNameFromDiskAndFromBundles()
     {
         var (_, picture, icon) = AssetBundle();
         var hero = BuildHero(picture, icon);

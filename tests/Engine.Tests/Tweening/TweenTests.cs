@@ -9,7 +9,7 @@ public class TweenTests
     private static HeadlessHost Host(double frame = 0.1) => new(new HeadlessOptions { FrameDuration = frame, RethrowExceptions = true });
 
     [Fact]
-    public void A_tween_reaches_its_end_value_after_its_duration_and_completes_once()
+    public void ATweenReachesItsEndValueAfterItsDurationAndCompletesOnce()
     {
         using var host = Host(0.1);
         var values = new List<float>();
@@ -34,11 +34,11 @@ public class TweenTests
     [InlineData(Ease.InOutCubic, 0.5f, 0.5f)]
     [InlineData(Ease.OutBounce, 1f, 1f)]
     [InlineData(Ease.InBack, 0.2f, -0.04645f)] // dips below the start before moving
-    public void Easing_curves_map_progress(Ease ease, float t, float expected) =>
+    public void EasingCurvesMapProgress(Ease ease, float t, float expected) =>
         Assert.Equal(expected, Easing.Evaluate(ease, t), 4);
 
     [Fact]
-    public void Game_time_tweens_stop_with_the_time_scale_and_unscaled_ones_go_on()
+    public void GameTimeTweensStopWithTheTimeScaleAndUnscaledOnesGoOn()
     {
         using var host = Host(0.1);
         float scaled = 0, unscaled = 0;
@@ -55,7 +55,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Kill_stops_without_completing_unless_asked_and_a_destroyed_link_kills()
+    public void KillStopsWithoutCompletingUnlessAskedAndADestroyedLinkKills()
     {
         using var host = Host(0.1);
         float a = 0, b = 0, c = 0;
@@ -81,7 +81,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Delay_holds_the_start_and_a_tween_made_in_a_callback_starts_next_frame()
+    public void DelayHoldsTheStartAndATweenMadeInACallbackStartsNextFrame()
     {
         using var host = Host(0.1);
         var log = new List<string>();

@@ -9,7 +9,7 @@ namespace Lantern.Engine.Tests.UI;
 public class EffectsAndToggleTests
 {
     [Fact]
-    public void Shadow_and_outline_draw_coloured_copies_under_the_graphic()
+    public void ShadowAndOutlineDrawColouredCopiesUnderTheGraphic()
     {
         using var ui = new UiHost();
         var image = ui.Add<Image>("img", Vector2.Zero, new Vector2(10, 10));
@@ -47,7 +47,7 @@ public class EffectsAndToggleTests
     }
 
     [Fact]
-    public void Toggles_flip_on_click_and_a_group_keeps_one_on()
+    public void TogglesFlipOnClickAndAGroupKeepsOneOn()
     {
         using var ui = new UiHost();
         var group = ui.CanvasObject.AddComponent<ToggleGroup>();
@@ -77,7 +77,7 @@ public class EffectsAndToggleTests
     }
 
     [Fact]
-    public void Dropdown_opens_a_list_below_itself_and_picking_a_row_sets_the_value()
+    public void DropdownOpensAListBelowItselfAndPickingARowSetsTheValue()
     {
         using var ui = new UiHost();
         var box = ui.Add<Image>("dropdown", new Vector2(100, 400), new Vector2(300, 440));

@@ -30,7 +30,7 @@ public class EventSystemTests
     [InlineData(0.25, new[] { 1, 2 })]
     [InlineData(0.35, new[] { 1, 1 })] // past the 0.3 s window: two single clicks
     [InlineData(1.0, new[] { 1, 1 })]
-    public void Click_count_grows_only_within_the_multi_click_time(double gap, int[] expected)
+    public void ClickCountGrowsOnlyWithinTheMultiClickTime(double gap, int[] expected)
     {
         var (ui, target) = Setup(frame: 0.05);
         using var _ = ui;
@@ -44,7 +44,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void A_third_quick_press_counts_three_and_a_press_elsewhere_restarts_the_count()
+    public void AThirdQuickPressCountsThreeAndAPressElsewhereRestartsTheCount()
     {
         var (ui, target) = Setup(frame: 0.02);
         using var _ = ui;
@@ -61,7 +61,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Refreshing_the_input_modules_lets_go_of_a_press_without_a_click()
+    public void RefreshingTheInputModulesLetsGoOfAPressWithoutAClick()
     {
         var (ui, target) = Setup();
         using var _ = ui;
@@ -78,7 +78,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Leaving_while_pressed_and_releasing_outside_gives_up_but_no_click()
+    public void LeavingWhilePressedAndReleasingOutsideGivesUpButNoClick()
     {
         var (ui, target) = Setup();
         using var _ = ui;
@@ -95,7 +95,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Leaving_and_coming_back_before_release_still_clicks()
+    public void LeavingAndComingBackBeforeReleaseStillClicks()
     {
         var (ui, target) = Setup();
         using var _ = ui;
@@ -112,7 +112,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Drag_begins_past_the_threshold_and_ends_on_release()
+    public void DragBeginsPastTheThresholdAndEndsOnRelease()
     {
         using var ui = new UiHost();
         var target = ui.Add<Image>("target", new Vector2(100, 100), new Vector2(200, 200)).SceneObject.AddComponent<DragRecorder>();
@@ -135,7 +135,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void A_drag_taken_over_by_a_parent_ends_the_childs_press_without_a_click()
+    public void ADragTakenOverByAParentEndsTheChildsPressWithoutAClick()
     {
         using var ui = new UiHost();
         var area = ui.Add<Image>("area", new Vector2(0, 0), new Vector2(400, 400));
@@ -163,7 +163,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Each_finger_is_its_own_pointer()
+    public void EachFingerIsItsOwnPointer()
     {
         using var ui = new UiHost();
         var left = ui.Add<Image>("left", new Vector2(0, 0), new Vector2(100, 100)).SceneObject.AddComponent<EventRecorder>();
@@ -184,7 +184,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Secondary_buttons_press_and_click_on_their_own_pointer_and_buttons_ignore_them()
+    public void SecondaryButtonsPressAndClickOnTheirOwnPointerAndButtonsIgnoreThem()
     {
         using var ui = new UiHost();
         var image = ui.Add<Image>("t", new Vector2(0, 0), new Vector2(100, 100));
@@ -203,7 +203,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void On_a_touch_device_the_mouse_is_ignored_so_a_finger_played_by_it_clicks_once()
+    public void OnATouchDeviceTheMouseIsIgnoredSoAFingerPlayedByItClicksOnce()
     {
         using var ui = new UiHost();
         ui.World.Input.TouchSupported = true;
@@ -220,7 +220,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void The_topmost_graphic_takes_the_hit_by_canvas_order_then_hierarchy()
+    public void TheTopmostGraphicTakesTheHitByCanvasOrderThenHierarchy()
     {
         using var ui = new UiHost();
         var back = ui.Add<Image>("back", new Vector2(0, 0), new Vector2(200, 200));
@@ -254,7 +254,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Raycast_filters_and_masks_narrow_the_hit_area()
+    public void RaycastFiltersAndMasksNarrowTheHitArea()
     {
         using var ui = new UiHost();
         var masked = ui.Add<Image>("mask", new Vector2(0, 0), new Vector2(120, 300));
@@ -272,7 +272,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Hover_events_reach_every_ancestor_once_and_the_label_click_reaches_the_handler_above()
+    public void HoverEventsReachEveryAncestorOnceAndTheLabelClickReachesTheHandlerAbove()
     {
         using var ui = new UiHost();
         var panel = ui.Add<Image>("panel", new Vector2(0, 0), new Vector2(400, 400));
@@ -291,7 +291,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Enter_submits_to_the_selected_object_and_a_press_elsewhere_deselects()
+    public void EnterSubmitsToTheSelectedObjectAndAPressElsewhereDeselects()
     {
         using var ui = new UiHost();
         var target = ui.Add<Image>("field", new Vector2(0, 0), new Vector2(100, 100)).SceneObject.AddComponent<EventRecorder>();
@@ -307,7 +307,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void An_event_trigger_forwards_each_kind_to_its_listeners()
+    public void AnEventTriggerForwardsEachKindToItsListeners()
     {
         using var ui = new UiHost();
         var image = ui.Add<Image>("t", new Vector2(0, 0), new Vector2(100, 100));

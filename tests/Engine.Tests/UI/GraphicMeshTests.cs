@@ -46,7 +46,7 @@ public class GraphicMeshTests
     [InlineData(FillMethod.Radial180, 3, false)]
     [InlineData(FillMethod.Radial360, 0, true)]
     [InlineData(FillMethod.Radial360, 1, false)]
-    public void A_half_filled_image_covers_half_its_rectangle_with_matching_texture_coordinates(FillMethod method, int origin, bool clockwise)
+    public void AHalfFilledImageCoversHalfItsRectangleWithMatchingTextureCoordinates(FillMethod method, int origin, bool clockwise)
     {
         using var ui = new UiHost();
         var (image, uv) = FilledImage(ui, method, origin, 0.5f, clockwise);
@@ -67,7 +67,7 @@ public class GraphicMeshTests
     [InlineData(FillMethod.Horizontal, 0, 0.25f, 0, 50)]    // left quarter: x 0..50
     [InlineData(FillMethod.Horizontal, 1, 0.25f, 150, 200)] // right quarter
     [InlineData(FillMethod.Radial360, 0, 0.125f, 0, 100)]   // from the bottom middle clockwise to the bottom-left corner
-    public void Fill_origin_decides_which_part_is_shown(FillMethod method, int origin, float amount, float minX, float maxX)
+    public void FillOriginDecidesWhichPartIsShown(FillMethod method, int origin, float amount, float minX, float maxX)
     {
         using var ui = new UiHost();
         var (image, _) = FilledImage(ui, method, origin, amount);
@@ -78,7 +78,7 @@ public class GraphicMeshTests
     }
 
     [Fact]
-    public void Empty_and_full_fills_draw_nothing_and_everything()
+    public void EmptyAndFullFillsDrawNothingAndEverything()
     {
         using var ui = new UiHost();
         var (image, _) = FilledImage(ui, FillMethod.Radial180, 0, 0f);
@@ -90,7 +90,7 @@ public class GraphicMeshTests
     }
 
     [Fact]
-    public void Simple_image_maps_the_sprite_region_with_v_growing_upwards()
+    public void SimpleImageMapsTheSpriteRegionWithVGrowingUpwards()
     {
         using var ui = new UiHost();
         var texture = new Texture2D(100, 50);
@@ -110,7 +110,7 @@ public class GraphicMeshTests
     }
 
     [Fact]
-    public void Mesh_is_rebuilt_lazily_on_dirty_or_resize_and_raises_the_dirty_notification()
+    public void MeshIsRebuiltLazilyOnDirtyOrResizeAndRaisesTheDirtyNotification()
     {
         using var ui = new UiHost();
         var image = ui.Add<Image>("img", Vector2.Zero, new Vector2(10, 10));
@@ -152,7 +152,7 @@ public class GraphicMeshTests
     }
 
     [Fact]
-    public void Mesh_modifiers_run_in_component_order_and_only_when_enabled()
+    public void MeshModifiersRunInComponentOrderAndOnlyWhenEnabled()
     {
         using var ui = new UiHost();
         var image = ui.Add<Image>("img", Vector2.Zero, new Vector2(10, 10));
@@ -173,7 +173,7 @@ public class GraphicMeshTests
     }
 
     [Fact]
-    public void Raw_image_shows_its_uv_rectangle()
+    public void RawImageShowsItsUvRectangle()
     {
         using var ui = new UiHost();
         var raw = ui.Add<RawImage>("raw", Vector2.Zero, new Vector2(40, 40));

@@ -26,7 +26,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void A_column_stacks_children_from_the_top_with_padding_spacing_and_alignment()
+    public void AColumnStacksChildrenFromTheTopWithPaddingSpacingAndAlignment()
     {
         using var ui = new UiHost();
         var panel = ui.Add<Image>("panel", new Vector2(100, 100), new Vector2(300, 400)); // 200 × 300
@@ -50,7 +50,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void A_controlled_row_gives_preferred_sizes_and_shares_spare_room_by_flexible_size()
+    public void AControlledRowGivesPreferredSizesAndSharesSpareRoomByFlexibleSize()
     {
         using var ui = new UiHost();
         var row = ui.Add<Image>("row", new Vector2(0, 0), new Vector2(300, 50));
@@ -73,7 +73,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void A_fitted_list_in_a_scroll_view_grows_with_its_items_each_frame()
+    public void AFittedListInAScrollViewGrowsWithItsItemsEachFrame()
     {
         using var ui = new UiHost();
         var viewport = ui.Add<Image>("viewport", new Vector2(0, 0), new Vector2(200, 100));
@@ -95,7 +95,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void Texts_report_their_preferred_size_to_groups()
+    public void TextsReportTheirPreferredSizeToGroups()
     {
         using var ui = new UiHost();
         var row = ui.Add<Image>("row", new Vector2(0, 0), new Vector2(600, 50));

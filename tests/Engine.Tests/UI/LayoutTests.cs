@@ -17,7 +17,7 @@ public class LayoutTests
     [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, -20, -40, 0, 0, -190, -80, 380, 160)]
     [InlineData(0f, 0f, 1f, 0f, 0.5f, 0f, -100, 30, 0, 5, -150, -95, 300, 30)]
     [InlineData(0.25f, 0.5f, 0.75f, 0.5f, 0f, 1f, 0, 40, 0, 0, -100, -40, 200, 40)]
-    public void Anchors_pivot_and_size_delta_place_the_rectangle_in_the_parent(
+    public void AnchorsPivotAndSizeDeltaPlaceTheRectangleInTheParent(
         float aMinX, float aMinY, float aMaxX, float aMaxY, float pX, float pY, float sdX, float sdY, float apX, float apY,
         float expMinX, float expMinY, float expW, float expH)
     {
@@ -38,7 +38,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_stretched_child_follows_its_parent_and_keeps_its_anchored_position()
+    public void AStretchedChildFollowsItsParentAndKeepsItsAnchoredPosition()
     {
         using var ui = new UiHost();
         var parent = UiHost.Add<Image>(ui.CanvasObject, "parent", new Vector2(100, 100), new Vector2(300, 200)).Node;
@@ -59,7 +59,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Moving_a_node_in_world_space_updates_its_anchored_position()
+    public void MovingANodeInWorldSpaceUpdatesItsAnchoredPosition()
     {
         using var ui = new UiHost();
         var parent = UiHost.Add<Image>(ui.CanvasObject, "parent", new Vector2(100, 100), new Vector2(300, 300)).Node;
@@ -73,7 +73,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Rotation_and_scale_carry_into_world_corners_and_screen_points()
+    public void RotationAndScaleCarryIntoWorldCornersAndScreenPoints()
     {
         using var ui = new UiHost();
         var node = UiHost.Add<Image>(ui.CanvasObject, "n", new Vector2(100, 100), new Vector2(200, 150)).Node;
@@ -104,7 +104,7 @@ public class LayoutTests
     [InlineData(1920, 1080, 1280, 720, 0.3f, 1.5f)]
     [InlineData(720, 1280, 1280, 720, 0.5f, 1f)]
     [InlineData(1000, 500, 500, 500, 2f, 1f)] // match clamps to 1
-    public void Canvas_scaler_blends_width_and_height_ratios_in_log_space(int sw, int sh, float rw, float rh, float match, float expected)
+    public void CanvasScalerBlendsWidthAndHeightRatiosInLogSpace(int sw, int sh, float rw, float rh, float match, float expected)
     {
         using var ui = new UiHost(width: sw, height: sh);
         var scaler = ui.CanvasObject.AddComponent<CanvasScaler>();
@@ -122,7 +122,7 @@ public class LayoutTests
     [InlineData(800, 600, ScreenMatchMode.Shrink, 0.8333f)]
     [InlineData(2560, 1080, ScreenMatchMode.Expand, 1.5f)]   // height is the tighter fit
     [InlineData(2560, 1080, ScreenMatchMode.Shrink, 2f)]
-    public void Expand_keeps_the_reference_area_on_screen_and_shrink_covers_the_screen(int sw, int sh, ScreenMatchMode mode, float expected)
+    public void ExpandKeepsTheReferenceAreaOnScreenAndShrinkCoversTheScreen(int sw, int sh, ScreenMatchMode mode, float expected)
     {
         using var ui = new UiHost(width: sw, height: sh);
         var scaler = ui.CanvasObject.AddComponent<CanvasScaler>();
@@ -133,7 +133,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_scaled_canvas_maps_screen_points_to_design_units_and_follows_a_resize()
+    public void AScaledCanvasMapsScreenPointsToDesignUnitsAndFollowsAResize()
     {
         using var ui = new UiHost(width: 1600, height: 1200);
         var scaler = ui.CanvasObject.AddComponent<CanvasScaler>();

@@ -39,7 +39,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void Clamped_content_follows_the_drag_and_stops_at_the_ends()
+    public void ClampedContentFollowsTheDragAndStopsAtTheEnds()
     {
         var (ui, scroll, content) = Setup(ScrollMovementType.Clamped);
         using var _ = ui;
@@ -59,7 +59,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void Elastic_content_gives_way_past_the_edge_and_springs_back()
+    public void ElasticContentGivesWayPastTheEdgeAndSpringsBack()
     {
         var (ui, scroll, content) = Setup(ScrollMovementType.Elastic);
         using var _ = ui;
@@ -79,7 +79,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void Inertia_keeps_a_flicked_list_moving_then_slowing_to_a_stop_inside_its_range()
+    public void InertiaKeepsAFlickedListMovingThenSlowingToAStopInsideItsRange()
     {
         var (ui, scroll, content) = Setup(ScrollMovementType.Clamped, inertia: true);
         using var _ = ui;
@@ -98,7 +98,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void The_wheel_moves_the_content_by_the_sensitivity_and_clamps()
+    public void TheWheelMovesTheContentByTheSensitivityAndClamps()
     {
         var (ui, scroll, content) = Setup(ScrollMovementType.Clamped);
         using var _ = ui;
@@ -112,7 +112,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void A_vertical_scrollbar_shows_the_visible_share_and_moves_the_content()
+    public void AVerticalScrollbarShowsTheVisibleShareAndMovesTheContent()
     {
         var (ui, scroll, content) = Setup(ScrollMovementType.Clamped);
         using var _ = ui;

@@ -34,7 +34,7 @@ public class SelectableTests
     }
 
     [Fact]
-    public void Tint_fades_between_states_over_the_fade_duration_of_game_time()
+    public void TintFadesBetweenStatesOverTheFadeDurationOfGameTime()
     {
         using var ui = new UiHost(frameDuration: 0.05);
         var button = MakeButton(ui, fade: 0.2f);
@@ -63,7 +63,7 @@ public class SelectableTests
     }
 
     [Fact]
-    public void A_fade_interrupted_midway_continues_from_the_colour_shown()
+    public void AFadeInterruptedMidwayContinuesFromTheColourShown()
     {
         using var ui = new UiHost(frameDuration: 0.05);
         var button = MakeButton(ui, fade: 0.2f);
@@ -79,7 +79,7 @@ public class SelectableTests
     }
 
     [Fact]
-    public void Button_clicks_only_while_interactable_and_shows_disabled()
+    public void ButtonClicksOnlyWhileInteractableAndShowsDisabled()
     {
         using var ui = new UiHost();
         var button = MakeButton(ui, fade: 0f);
@@ -100,7 +100,7 @@ public class SelectableTests
     }
 
     [Fact]
-    public void Submit_clicks_shows_pressed_and_returns_after_the_fade_on_unscaled_time()
+    public void SubmitClicksShowsPressedAndReturnsAfterTheFadeOnUnscaledTime()
     {
         using var ui = new UiHost(frameDuration: 0.05);
         var button = MakeButton(ui, fade: 0.1f);
@@ -119,7 +119,7 @@ public class SelectableTests
     }
 
     [Fact]
-    public void A_graphic_added_after_the_control_becomes_its_target()
+    public void AGraphicAddedAfterTheControlBecomesItsTarget()
     {
         using var ui = new UiHost();
         var so = ui.Add<Button>("late", new Vector2(0, 0), new Vector2(50, 50)).SceneObject;
@@ -132,7 +132,7 @@ public class SelectableTests
     }
 
     [Fact]
-    public void Slider_follows_press_and_drag_and_moves_its_fill_and_handle()
+    public void SliderFollowsPressAndDragAndMovesItsFillAndHandle()
     {
         using var ui = new UiHost();
         var background = ui.Add<Image>("slider", new Vector2(100, 100), new Vector2(300, 120));

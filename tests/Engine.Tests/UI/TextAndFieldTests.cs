@@ -20,7 +20,7 @@ public class TextAndFieldTests
     }
 
     [Fact]
-    public void Text_builds_a_quad_per_visible_character_with_rich_colour_and_cjk_glyphs()
+    public void TextBuildsAQuadPerVisibleCharacterWithRichColourAndCjkGlyphs()
     {
         using var ui = new UiHost();
         var text = MakeText(ui, "Hi <color=#ff0000>红色</color>");
@@ -37,7 +37,7 @@ public class TextAndFieldTests
     }
 
     [Fact]
-    public void Text_regenerates_when_the_shared_atlas_is_rebuilt_by_another_text()
+    public void TextRegeneratesWhenTheSharedAtlasIsRebuiltByAnotherText()
     {
         using var ui = new UiHost();
         var first = MakeText(ui, "abc");
@@ -71,7 +71,7 @@ public class TextAndFieldTests
     }
 
     [Fact]
-    public void Field_takes_typed_text_at_the_caret_with_backspace_limit_and_enter_to_submit()
+    public void FieldTakesTypedTextAtTheCaretWithBackspaceLimitAndEnterToSubmit()
     {
         using var ui = new UiHost();
         var field = MakeField(ui, out var placeholder);
@@ -127,7 +127,7 @@ public class TextAndFieldTests
     }
 
     [Fact]
-    public void The_caret_sits_after_the_last_character_and_blinks_while_focused()
+    public void TheCaretSitsAfterTheLastCharacterAndBlinksWhileFocused()
     {
         using var ui = new UiHost(frameDuration: 0.1);
         var field = MakeField(ui, out _);

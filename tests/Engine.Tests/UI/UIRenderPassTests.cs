@@ -11,7 +11,7 @@ namespace Lantern.Engine.Tests.UI;
 public class UIRenderPassTests
 {
     [Fact]
-    public void Graphics_draw_in_hierarchy_order_in_screen_pixels_batched_by_texture_and_clip()
+    public void GraphicsDrawInHierarchyOrderInScreenPixelsBatchedByTextureAndClip()
     {
         using var ui = new UiHost();
         var renderer = new RecordingRenderer(800, 600);
@@ -46,7 +46,7 @@ public class UIRenderPassTests
     }
 
     [Fact]
-    public void Inactive_objects_disabled_graphics_and_disabled_canvases_draw_nothing()
+    public void InactiveObjectsDisabledGraphicsAndDisabledCanvasesDrawNothing()
     {
         using var ui = new UiHost();
         var renderer = new RecordingRenderer(800, 600);
@@ -67,7 +67,7 @@ public class UIRenderPassTests
     }
 
     [Fact]
-    public void Canvas_groups_fade_their_subtree_let_pointers_through_and_disable_their_selectables()
+    public void CanvasGroupsFadeTheirSubtreeLetPointersThroughAndDisableTheirSelectables()
     {
         using var ui = new UiHost();
         var renderer = new RecordingRenderer(800, 600);

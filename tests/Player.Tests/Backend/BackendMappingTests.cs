@@ -6,7 +6,7 @@ namespace Lantern.Player.Tests.Backend;
 public class BackendMappingTests
 {
     [Fact]
-    public void Every_engine_key_has_exactly_one_physical_key()
+    public void EveryEngineKeyHasExactlyOnePhysicalKey()
     {
         var mapped = KeyMapping.Pairs.Select(p => p.Key).ToList();
         var expected = Enum.GetValues<Key>().Where(k => k != Key.None).ToList();
@@ -23,6 +23,6 @@ public class BackendMappingTests
     [InlineData("/usr/bin/xterm", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("not a url; rm -rf ~", false)]
-    public void Only_web_and_mail_links_go_to_the_desktop(string url, bool openable) =>
+    public void OnlyWebAndMailLinksGoToTheDesktop(string url, bool openable) =>
         Assert.Equal(openable, UrlOpener.IsOpenable(url));
 }

@@ -6,7 +6,7 @@ namespace Lantern.Player.Tests.Backend;
 public class ImGuiFontTests
 {
     [Fact]
-    public void Fallback_font_adds_chinese_glyphs_to_the_debug_gui()
+    public void FallbackFontAddsChineseGlyphsToTheDebugGui()
     {
         string? folder = PlayerFonts.FindFolder(Path.GetTempPath());
         Assert.NotNull(folder); // the demo fonts are part of the checkout

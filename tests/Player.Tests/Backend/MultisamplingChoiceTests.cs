@@ -22,7 +22,7 @@ public class MultisamplingChoiceTests
     [InlineData("Apple M1", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void Software_renderers_are_known_by_name(string? renderer, bool software)
+    public void SoftwareRenderersAreKnownByName(string? renderer, bool software)
     {
         Assert.Equal(software, GraphicsInfo.IsSoftwareRenderer(renderer));
     }
@@ -35,7 +35,7 @@ public class MultisamplingChoiceTests
     [InlineData(Multisampling.On, "NVIDIA GeForce RTX 3060/PCIe/SSE2", true)]
     [InlineData(Multisampling.Off, "NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
     [InlineData(Multisampling.Off, "llvmpipe (LLVM 15.0.6, 256 bits)", false)]
-    public void The_setting_decides_and_auto_follows_the_renderer(Multisampling setting, string? renderer, bool multisampled)
+    public void TheSettingDecidesAndAutoFollowsTheRenderer(Multisampling setting, string? renderer, bool multisampled)
     {
         Assert.Equal(multisampled, GraphicsInfo.WantsMultisampling(setting, renderer));
     }

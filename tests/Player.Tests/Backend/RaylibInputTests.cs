@@ -34,7 +34,7 @@ public class RaylibInputTests
     }
 
     [Fact]
-    public void Keys_go_down_once_stay_held_and_a_press_within_one_poll_shows_both_edges()
+    public void KeysGoDownOnceStayHeldAndAPressWithinOnePollShowsBothEdges()
     {
         var device = new FakeDevice();
         var input = new InputState();
@@ -61,7 +61,7 @@ public class RaylibInputTests
     }
 
     [Fact]
-    public void Typed_characters_arrive_as_text_including_ones_outside_the_basic_plane()
+    public void TypedCharactersArriveAsTextIncludingOnesOutsideTheBasicPlane()
     {
         var device = new FakeDevice();
         var input = new InputState();
@@ -73,7 +73,7 @@ public class RaylibInputTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void On_a_phone_the_mouse_is_finger_zero(bool phone)
+    public void OnAPhoneTheMouseIsFingerZero(bool phone)
     {
         var device = new FakeDevice();
         var input = new InputState { TouchSupported = phone };
@@ -108,7 +108,7 @@ public class RaylibInputTests
     }
 
     [Fact]
-    public void A_tap_shorter_than_a_frame_begins_in_one_frame_and_ends_in_the_next()
+    public void ATapShorterThanAFrameBeginsInOneFrameAndEndsInTheNext()
     {
         var device = new FakeDevice { MousePressed = true, MouseReleased = true, Mouse = new Vector2(3, 4) };
         var input = new InputState { TouchSupported = true };

@@ -17,7 +17,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     public void Dispose() => _demo.Dispose();
 
     [Fact]
-    public void A_warm_frame_of_the_demo_game_screen_allocates_nothing()
+    public void AWarmFrameOfTheDemoGameScreenAllocatesNothing()
     {
         _demo.Extract();
         using var game = _demo.Host("Main");

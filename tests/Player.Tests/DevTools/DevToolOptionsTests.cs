@@ -7,7 +7,7 @@ public class DevToolOptionsTests
     [InlineData(new[] { "--dev" }, true, "info", "", null)]
     [InlineData(new[] { "--log-level", "WARNING", "--open", "console", "--open=overlay" }, false, "warning", "console,overlay", null)]
     [InlineData(new[] { "--dev", "--scripts", "games/mine", "--log-level=error" }, true, "error", "", "games/mine")]
-    public void Developer_switches_are_read(string[] args, bool dev, string level, string open, string? scripts)
+    public void DeveloperSwitchesAreRead(string[] args, bool dev, string level, string open, string? scripts)
     {
         Assert.True(PlayerOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(dev, o!.Dev);
@@ -21,7 +21,7 @@ public class DevToolOptionsTests
     [InlineData(new[] { "--log-level" }, "--log-level needs a value")]
     [InlineData(new[] { "--open", "profiler" }, "--open must be console, inspector or overlay")]
     [InlineData(new[] { "--scripts=" }, "--scripts needs a value")]
-    public void Bad_developer_switches_are_refused(string[] args, string message)
+    public void BadDeveloperSwitchesAreRefused(string[] args, string message)
     {
         Assert.False(PlayerOptions.TryParse(args, out _, out var error));
         Assert.StartsWith(message, error);
@@ -33,7 +33,7 @@ public class DevToolOptionsTests
     [InlineData(false, "android", false, false)]
     [InlineData(false, "desktop", true, false)]
     [InlineData(true, "android", true, true)]
-    public void Tools_are_on_in_development_desktop_builds_or_with_dev(bool devSwitch, string platform, bool release, bool wanted)
+    public void ToolsAreOnInDevelopmentDesktopBuildsOrWithDev(bool devSwitch, string platform, bool release, bool wanted)
     {
         var args = new List<string> { "--platform", platform };
         if (devSwitch) args.Add("--dev");

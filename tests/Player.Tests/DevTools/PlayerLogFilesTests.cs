@@ -14,7 +14,7 @@ public sealed class PlayerLogFilesTests : IDisposable
     private string Folder => Path.Combine(_writable, PlayerLogFiles.FolderName);
 
     [Fact]
-    public void Each_run_writes_its_own_file_and_the_last_five_stay()
+    public void EachRunWritesItsOwnFileAndTheLastFiveStay()
     {
         var names = new List<string>();
         for (int run = 0; run < 7; run++)
@@ -31,7 +31,7 @@ public sealed class PlayerLogFilesTests : IDisposable
     }
 
     [Fact]
-    public void Other_files_in_the_folder_are_left_alone()
+    public void OtherFilesInTheFolderAreLeftAlone()
     {
         Directory.CreateDirectory(Folder);
         File.WriteAllText(Path.Combine(Folder, "notes.txt"), "mine");
@@ -41,7 +41,7 @@ public sealed class PlayerLogFilesTests : IDisposable
     }
 
     [Fact]
-    public void An_unwritable_folder_gives_no_file_and_says_why()
+    public void AnUnwritableFolderGivesNoFileAndSaysWhy()
     {
         // A file where the logs folder should be.
         Directory.CreateDirectory(_writable);

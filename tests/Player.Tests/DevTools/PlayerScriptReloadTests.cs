@@ -80,7 +80,7 @@ public sealed class PlayerScriptReloadTests : IDisposable
     }
 
     [Fact]
-    public void A_saved_module_runs_in_the_game_and_a_broken_one_is_shown()
+    public void ASavedModuleRunsInTheGameAndABrokenOneIsShown()
     {
         var lua = LuaManager.Instance;
         lua.SimpleDoString("Counter = require('ui.counter')", "game");
@@ -137,7 +137,7 @@ public sealed class PlayerScriptReloadTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_that_is_no_game_is_reported()
+    public void AFolderThatIsNoGameIsReported()
     {
         Assert.Null(PlayerScriptReload.Start(_host.World, Path.Combine(_root, "nothing")));
         Assert.True(_host.Capture.Contains("[ScriptReload] cannot watch", LogLevel.Error));

@@ -30,7 +30,7 @@ public sealed class ScriptWatcherTests : IDisposable
     }
 
     [Fact]
-    public void A_saved_script_is_reported_once_after_its_writes_settle()
+    public void ASavedScriptIsReportedOnceAfterItsWritesSettle()
     {
         using var watcher = new ScriptWatcher(_root, () => _now);
         string main = Path.Combine(_root, "Assets", "Game", "Lua", "main.lua");
@@ -49,7 +49,7 @@ public sealed class ScriptWatcherTests : IDisposable
     }
 
     [Fact]
-    public void New_and_renamed_scripts_count_and_other_files_do_not()
+    public void NewAndRenamedScriptsCountAndOtherFilesDoNot()
     {
         using var watcher = new ScriptWatcher(_root, () => _now);
         string lua = Path.Combine(_root, "Assets", "Game", "Lua", "ui");
@@ -64,7 +64,7 @@ public sealed class ScriptWatcherTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_without_Assets_is_refused()
+    public void AFolderWithoutAssetsIsRefused()
     {
         Assert.Throws<DirectoryNotFoundException>(() => new ScriptWatcher(Path.Combine(_root, "Assets"), () => _now));
     }
@@ -74,7 +74,7 @@ public sealed class ScriptWatcherTests : IDisposable
     [InlineData("assets/toolgen/gamescripts/ui/shop.bytes", "ui/shop")]
     [InlineData("assets/toolgen/corescripts/util.bytes", "core/util")]
     [InlineData("assets/game/ui/main/logo.png", null)]
-    public void Asset_keys_map_back_to_script_names(string key, string? name)
+    public void AssetKeysMapBackToScriptNames(string key, string? name)
     {
         Assert.Equal(name, PlayerScriptReload.ScriptName(key));
         if (name != null) Assert.Equal(key, FW.LuaManager.updateScriptPath(name));

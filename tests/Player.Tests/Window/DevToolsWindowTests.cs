@@ -12,7 +12,7 @@ public sealed class DevToolsWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_inspector_shows_the_demos_DataCache_tree_in_the_window()
+    public void TheInspectorShowsTheDemosDataCacheTreeInTheWindow()
     {
         string shot = Path.Combine(_root, "inspector.png");
         string writable = Path.Combine(_root, "writable");

@@ -82,7 +82,7 @@ public sealed class EffectsWindowTests
     private static bool Reddish(Color32 c) => c.R > 150 && c.G < 90 && c.B < 90;
 
     [WindowFact]
-    public void An_outline_adds_pixels_of_its_colour_around_the_glyphs_and_none_when_off()
+    public void AnOutlineAddsPixelsOfItsColourAroundTheGlyphsAndNoneWhenOff()
     {
         int Red(bool on) => Count(Shot(canvas =>
         {
@@ -101,7 +101,7 @@ public sealed class EffectsWindowTests
     }
 
     [WindowFact]
-    public void A_vertical_gradient_runs_from_transparent_at_the_bottom_to_opaque_at_the_top()
+    public void AVerticalGradientRunsFromTransparentAtTheBottomToOpaqueAtTheTop()
     {
         var shot = Shot(canvas =>
         {
@@ -114,7 +114,7 @@ public sealed class EffectsWindowTests
     }
 
     [WindowFact]
-    public void A_mesh_image_draws_only_inside_its_polygon()
+    public void AMeshImageDrawsOnlyInsideItsPolygon()
     {
         var shot = Shot(canvas =>
         {
@@ -132,7 +132,7 @@ public sealed class EffectsWindowTests
     }
 
     [WindowFact]
-    public void A_qr_code_on_screen_reads_back_module_for_module()
+    public void AQrCodeOnScreenReadsBackModuleForModule()
     {
         const string text = "https://example.org/lantern/effects";
         var matrix = QrCode.Matrix(text);
@@ -152,7 +152,7 @@ public sealed class EffectsWindowTests
     }
 
     [WindowFact]
-    public void A_scratch_off_layer_shows_what_is_under_it_where_it_was_erased()
+    public void AScratchOffLayerShowsWhatIsUnderItWhereItWasErased()
     {
         EraseMask? mask = null;
         var shot = Shot(canvas =>
@@ -173,7 +173,7 @@ public sealed class EffectsWindowTests
     }
 
     [WindowFact]
-    public void A_radial_blur_spreads_a_single_bright_pixel()
+    public void ARadialBlurSpreadsASingleBrightPixel()
     {
         int Lit(bool blur) => Count(Shot(_ => { }, root =>
         {

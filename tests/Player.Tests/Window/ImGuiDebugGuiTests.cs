@@ -16,7 +16,7 @@ public sealed class ImGuiDebugGuiTests
     public ImGuiDebugGuiTests(WindowFixture window) => _window = window;
 
     [WindowFact]
-    public void Clicking_a_button_with_the_pointer_reports_it_and_the_window_is_drawn()
+    public void ClickingAButtonWithThePointerReportsItAndTheWindowIsDrawn()
     {
         int clicks = 0;
         Bitmap? screen = null;
@@ -52,7 +52,7 @@ public sealed class ImGuiDebugGuiTests
     }
 
     [WindowFact]
-    public void Scroll_view_scrolls_to_the_position_set()
+    public void ScrollViewScrollsToThePositionSet()
     {
         var seen = new List<float>();
         _window.Run(r =>

@@ -104,7 +104,7 @@ public sealed class LocalizedTextWindowTests
     private static int Differing(Color32[] a, Color32[] b) => a.Where((p, i) => Math.Abs(p.R - b[i].R) > 40).Count();
 
     [WindowFact]
-    public void A_language_switch_changes_the_glyphs_drawn_from_Chinese_to_Latin_and_back()
+    public void ALanguageSwitchChangesTheGlyphsDrawnFromChineseToLatinAndBack()
     {
         _window.Run(r =>
         {
@@ -151,7 +151,7 @@ public sealed class LocalizedTextWindowTests
     }
 
     [WindowFact]
-    public void An_inline_image_is_drawn_where_its_quad_is_and_the_placeholder_draws_nothing()
+    public void AnInlineImageIsDrawnWhereItsQuadIsAndThePlaceholderDrawsNothing()
     {
         _window.Run(r =>
         {

@@ -12,7 +12,7 @@ public sealed class PlayerWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Player_opens_a_window_and_its_screenshot_shows_the_test_card()
+    public void PlayerOpensAWindowAndItsScreenshotShowsTheTestCard()
     {
         var (bitmap, _) = PlayerWindowRun.Scene(_root, "test-card", 20, "--width", "640", "--height", "360");
         Assert.Equal((640, 360), (bitmap.Width, bitmap.Height));

@@ -41,7 +41,7 @@ public sealed class RaylibRendererTests
     }
 
     [WindowFact]
-    public void Render_target_reads_back_top_row_first_with_its_clear_colour()
+    public void RenderTargetReadsBackTopRowFirstWithItsClearColour()
     {
         var bitmap = DrawOffscreen(r => Quad(0, 0, 8, 4, Red).Draw(r, null));
         Assert.Equal(Red, bitmap.GetPixel(1, 1));
@@ -54,7 +54,7 @@ public sealed class RaylibRendererTests
     // An opaque quad over the whole target is drawn as a clear: what it covers is gone, what follows stays on
     // top; a quad that lets anything show through draws as usual.
     [WindowFact]
-    public void A_backdrop_over_the_whole_target_hides_what_came_before_and_keeps_what_follows()
+    public void ABackdropOverTheWholeTargetHidesWhatCameBeforeAndKeepsWhatFollows()
     {
         var covered = DrawOffscreen(r =>
         {
@@ -85,7 +85,7 @@ public sealed class RaylibRendererTests
     }
 
     [WindowFact]
-    public void Clip_rectangle_and_transform_limit_and_move_a_draw()
+    public void ClipRectangleAndTransformLimitAndMoveADraw()
     {
         var bitmap = DrawOffscreen(r =>
         {
@@ -102,7 +102,7 @@ public sealed class RaylibRendererTests
     }
 
     [WindowFact]
-    public void Texture_is_sampled_by_uv_tinted_by_vertex_colour_and_uploaded_again_when_changed()
+    public void TextureIsSampledByUvTintedByVertexColourAndUploadedAgainWhenChanged()
     {
         var texture = new Texture2D(2, 2) { Filter = TextureFilter.Point };
         texture.SetPixel(0, 0, Red);
@@ -136,7 +136,7 @@ public sealed class RaylibRendererTests
     }
 
     [WindowFact]
-    public void Nested_target_is_drawn_into_the_outer_one_the_right_way_up()
+    public void NestedTargetIsDrawnIntoTheOuterOneTheRightWayUp()
     {
         var inner = new RenderTexture(16, 16);
         var bitmap = DrawOffscreen(r =>
@@ -157,7 +157,7 @@ public sealed class RaylibRendererTests
     }
 
     [WindowFact]
-    public void Screen_capture_during_the_frame_and_of_the_kept_frame()
+    public void ScreenCaptureDuringTheFrameAndOfTheKeptFrame()
     {
         Bitmap? during = null, kept = null;
         _window.Run(r =>
@@ -184,7 +184,7 @@ public sealed class RaylibRendererTests
     }
 
     [WindowFact]
-    public void Misuse_of_targets_and_frames_is_refused()
+    public void MisuseOfTargetsAndFramesIsRefused()
     {
         _window.Run(r =>
         {

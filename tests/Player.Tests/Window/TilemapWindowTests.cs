@@ -25,7 +25,7 @@ public sealed class TilemapWindowTests
     }
 
     [WindowFact]
-    public void Tiles_cover_their_cells_and_take_the_cell_colour()
+    public void TilesCoverTheirCellsAndTakeTheCellColour()
     {
         Bitmap? shot = null;
         Vector3 red = default, green = default, tinted = default, empty = default;

@@ -9,7 +9,7 @@ public sealed class WindowRendererTests
     public WindowRendererTests(WindowFixture window) => _window = window;
 
     [WindowFact]
-    public void The_log_names_the_renderer_and_the_multisampling_it_chose()
+    public void TheLogNamesTheRendererAndTheMultisamplingItChose()
     {
         var host = _window.Host;
         var line = Assert.Single(_window.Capture.Entries, e => e.Message.StartsWith("[Window] renderer ", StringComparison.Ordinal));

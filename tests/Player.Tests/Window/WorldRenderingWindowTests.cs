@@ -80,7 +80,7 @@ public sealed class WorldRenderingWindowTests
     }
 
     [WindowFact]
-    public void A_sprite_lands_on_the_pixel_that_world_to_screen_point_gives()
+    public void ASpriteLandsOnThePixelThatWorldToScreenPointGives()
     {
         Vector3 expected = default;
         var shot = Frame(root =>
@@ -98,7 +98,7 @@ public sealed class WorldRenderingWindowTests
     }
 
     [WindowFact]
-    public void A_shader_from_source_tints_and_one_that_does_not_compile_keeps_the_built_in_look_with_one_error()
+    public void AShaderFromSourceTintsAndOneThatDoesNotCompileKeepsTheBuiltInLookWithOneError()
     {
         var shot = Frame(root =>
         {
@@ -117,7 +117,7 @@ public sealed class WorldRenderingWindowTests
     }
 
     [WindowFact]
-    public void A_render_texture_holds_the_ui_laid_out_at_its_own_size()
+    public void ARenderTextureHoldsTheUiLaidOutAtItsOwnSize()
     {
         Bitmap? pixels = null;
         Frame(root =>
@@ -148,7 +148,7 @@ public sealed class WorldRenderingWindowTests
     }
 
     [WindowFact]
-    public void Particles_appear_where_they_are_emitted_and_vanish_when_they_die()
+    public void ParticlesAppearWhereTheyAreEmittedAndVanishWhenTheyDie()
     {
         Vector3 at = default;
         Bitmap? after = null;
@@ -186,7 +186,7 @@ public sealed class WorldRenderingWindowTests
     }
 
     [WindowFact]
-    public void A_post_process_material_reworks_the_cameras_image_on_the_gpu()
+    public void APostProcessMaterialReworksTheCamerasImageOnTheGpu()
     {
         var shot = Frame(root =>
         {

@@ -64,7 +64,7 @@ return M
     }
 
     [Fact]
-    public void A_script_plays_stops_and_hears_the_stop_and_the_hits()
+    public void AScriptPlaysStopsAndHearsTheStopAndTheHits()
     {
         var wall = new SceneObject("wall");
         wall.Transform.Position = new Vector3(0, 3, 0);
@@ -96,7 +96,7 @@ return M
     }
 
     [Fact]
-    public void The_ui_form_draws_the_particles_in_the_canvas_and_not_through_a_world_renderer()
+    public void TheUiFormDrawsTheParticlesInTheCanvasAndNotThroughAWorldRenderer()
     {
         var canvas = new SceneObject("canvas").AddComponent<Lantern.Engine.UI.Canvas>();
         var so = new SceneObject("ups");
@@ -125,7 +125,7 @@ return M
     }
 
     [Fact]
-    public void The_types_table_names_the_particle_system_and_its_ui_form()
+    public void TheTypesTableNamesTheParticleSystemAndItsUiForm()
     {
         var all = LuaStartup.AllTypes().ToList();
         Assert.Contains(all, t => t.Key == "ParticleSystem" && t.TypeName == typeof(ParticleSystem).FullName);

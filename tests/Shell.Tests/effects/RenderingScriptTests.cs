@@ -18,7 +18,7 @@ public sealed class RenderingScriptTests : IDisposable
     private object[] Run(string chunk) => LuaEnv.Shared.DoString(chunk, "test");
 
     [Fact]
-    public void A_script_places_a_camera_converts_points_and_draws_a_tinted_sprite()
+    public void AScriptPlacesACameraConvertsPointsAndDrawsATintedSprite()
     {
         var r = Run(@"
 local Engine = Host.Lantern.Engine
@@ -65,7 +65,7 @@ return screen.X, screen.Y, back.X, ray.Direction.Z, vp.Y, ok, tostring(err)
     }
 
     [Fact]
-    public void A_script_captures_a_camera_and_encodes_the_picture()
+    public void AScriptCapturesACameraAndEncodesThePicture()
     {
         var r = Run(@"
 local Engine = Host.Lantern.Engine

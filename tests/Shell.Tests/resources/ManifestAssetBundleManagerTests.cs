@@ -90,7 +90,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     [InlineData("core", "game/core_cd34.pack")]
     [InlineData("windows", "windows")]
     [InlineData("ui/nothing", null)]
-    public void Names_are_remapped_to_the_hashed_file_names_of_the_manifest(string name, string? expected)
+    public void NamesAreRemappedToTheHashedFileNamesOfTheManifest(string name, string? expected)
     {
         _content.Add("game/ui/login.pack", "9f2c");
         _content.Add("game/core.pack", "cd34");
@@ -102,7 +102,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void On_Android_the_target_name_stays_and_the_desktop_one_is_unknown()
+    public void OnAndroidTheTargetNameStaysAndTheDesktopOneIsUnknown()
     {
         _content.Add("game/ui/login.pack", "9f2c");
         StartWithManifest();
@@ -114,7 +114,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void Before_the_manifest_is_held_loads_are_refused()
+    public void BeforeTheManifestIsHeldLoadsAreRefused()
     {
         _content.Add("game/ui/login.pack", "9f2c");
         _content.WriteManifest();
@@ -134,7 +134,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     [InlineData("not a bundle")]
     [InlineData("bundle without manifest")]
     [InlineData("no version file")]
-    public void A_manifest_that_cannot_be_loaded_reextracts_and_restarts(string fault)
+    public void AManifestThatCannotBeLoadedReextractsAndRestarts(string fault)
     {
         _content.Add("game/ui/login.pack", "9f2c");
         _content.WriteManifest();
@@ -163,7 +163,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     // ---- asynchronous loads ---------------------------------------------------------------------------
 
     [Fact]
-    public void An_asset_load_opens_the_bundle_and_both_dependencies_and_waits_for_all_three()
+    public void AnAssetLoadOpensTheBundleAndBothDependenciesAndWaitsForAllThree()
     {
         var common = _content.Add("game/common.pack", "c0c0", null, "c.txt");
         var fonts = _content.AddMissing("game/fonts.pack", "f0f0");
@@ -209,7 +209,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     [Theory]
     [InlineData("ui/login", Login)]
     [InlineData("core", "game/core_cd34.pack")]
-    public void A_second_request_while_in_flight_starts_nothing_but_holds_its_own_reference(string name, string hashed)
+    public void ASecondRequestWhileInFlightStartsNothingButHoldsItsOwnReference(string name, string hashed)
     {
         _content.Add("game/ui/login.pack", "9f2c", null, "a.txt", "b.txt");
         _content.Add("game/core.pack", "cd34", null, "a.txt", "b.txt");
@@ -233,7 +233,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void Unloading_drops_one_reference_of_the_bundle_and_of_each_recorded_dependency()
+    public void UnloadingDropsOneReferenceOfTheBundleAndOfEachRecordedDependency()
     {
         var common = _content.Add("game/common.pack", "c0c0", null, "c.txt");
         var fonts = _content.Add("game/fonts.pack", "f0f0", null, "f.txt");
@@ -261,7 +261,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void Unloading_a_bundle_whose_recorded_dependency_is_not_open_leaves_the_bundle()
+    public void UnloadingABundleWhoseRecordedDependencyIsNotOpenLeavesTheBundle()
     {
         var common = _content.Add("game/common.pack", "c0c0", null, "c.txt");
         var fonts = _content.AddMissing("game/fonts.pack", "f0f0");
@@ -279,7 +279,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void Closing_every_bundle_destroys_taken_objects_when_asked()
+    public void ClosingEveryBundleDestroysTakenObjectsWhenAsked()
     {
         _content.Add("game/ui/login.pack", "9f2c", null, "bg.txt");
         _content.Add("game/common.pack", "c0c0", null, "c.txt");
@@ -299,7 +299,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     // ---- time-outs ------------------------------------------------------------------------------------
 
     [Fact]
-    public void A_bundle_only_load_that_never_opens_times_out_after_ten_seconds_and_reextracts()
+    public void ABundleOnlyLoadThatNeverOpensTimesOutAfterTenSecondsAndReextracts()
     {
         var launcher = _content.AddMissing("game/launcher.pack", "1111");
         StartWithManifest();
@@ -325,7 +325,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void After_the_time_out_an_asset_load_takes_its_bundle_without_the_missing_dependency()
+    public void AfterTheTimeOutAnAssetLoadTakesItsBundleWithoutTheMissingDependency()
     {
         var fonts = _content.AddMissing("game/fonts.pack", "f0f0");
         _content.Add("game/ui/login.pack", "9f2c", [fonts], "bg.txt");
@@ -348,7 +348,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     // ---- security mode --------------------------------------------------------------------------------
 
     [Fact]
-    public void Security_mode_bundles_are_read_whole_unscrambled_and_opened_from_memory()
+    public void SecurityModeBundlesAreReadWholeUnscrambledAndOpenedFromMemory()
     {
         var proto = _content.Add("game/proto.pack", "ab12", null, "p.txt");
         var core = _content.Add("game/core.pack", "cd34", [proto], "main.txt");
@@ -374,7 +374,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     [InlineData("not an archive")]
     [InlineData("shorter than the key")]
     [InlineData("missing")]
-    public void A_security_mode_read_that_gives_no_bundle_is_recorded_and_ends_waiting_loads(string fault)
+    public void ASecurityModeReadThatGivesNoBundleIsRecordedAndEndsWaitingLoads(string fault)
     {
         var good = new BundleWriter { Name = "game/core.pack" }.AddText("assets/game/x/main.txt", "m").ToArray();
         string core = fault switch
@@ -408,7 +408,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     // ---- synchronous loads ----------------------------------------------------------------------------
 
     [Fact]
-    public void Synchronous_loads_open_the_bundles_on_the_spot_and_count_every_load()
+    public void SynchronousLoadsOpenTheBundlesOnTheSpotAndCountEveryLoad()
     {
         var common = _content.Add("game/common.pack", "c0c0", null, "c.txt");
         var core = _content.Add("game/core.pack", "cd34", [common], "main.txt", "util.txt");
@@ -427,7 +427,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     [Theory]
     [InlineData("ui/login", Login)]
     [InlineData("core", "game/core_cd34.pack")]
-    public void A_synchronous_load_while_the_asynchronous_read_is_in_flight_serves_both(string name, string hashed)
+    public void ASynchronousLoadWhileTheAsynchronousReadIsInFlightServesBoth(string name, string hashed)
     {
         _content.Add("game/ui/login.pack", "9f2c", null, "a.txt");
         _content.Add("game/core.pack", "cd34", null, "a.txt");
@@ -445,7 +445,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_synchronous_load_takes_an_open_that_finished_before_the_update_saw_it()
+    public void ASynchronousLoadTakesAnOpenThatFinishedBeforeTheUpdateSawIt()
     {
         _content.Add("game/ui/login.pack", "9f2c", null, "a.txt");
         StartWithManifest();
@@ -467,7 +467,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     [InlineData("game/common.pack", "truncated")]
     [InlineData("game/common.pack", "missing")]
     [InlineData("game/common.pack", "no such asset")]
-    public void A_synchronous_load_that_finds_nothing_warns_and_gives_none(string plain, string fault)
+    public void ASynchronousLoadThatFindsNothingWarnsAndGivesNone(string plain, string fault)
     {
         var good = new BundleWriter { Name = plain }.AddText("assets/game/x/main.txt", "m").ToArray();
         string hashed = BundleContent.Hashed(plain, "cd34");
@@ -491,7 +491,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     // ---- scenes ---------------------------------------------------------------------------------------
 
     [Fact]
-    public void Scenes_load_from_their_bundle_asynchronously_and_by_scene_asset_name()
+    public void ScenesLoadFromTheirBundleAsynchronouslyAndBySceneAssetName()
     {
         _content.AddScenes("game/scenes.pack", "5c5c", "Battle", "Camp");
         StartWithManifest();
@@ -508,7 +508,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_whose_bundle_never_opens_times_out_after_ten_seconds_and_reextracts()
+    public void ASceneWhoseBundleNeverOpensTimesOutAfterTenSecondsAndReextracts()
     {
         var scenes = _content.AddMissing("game/scenes.pack", "5c5c");
         StartWithManifest();
@@ -534,7 +534,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     // ---- unknown names and missing assets --------------------------------------------------------------
 
     [Fact]
-    public void Unknown_bundles_give_none_at_once_and_start_nothing()
+    public void UnknownBundlesGiveNoneAtOnceAndStartNothing()
     {
         _content.Add("game/ui/login.pack", "9f2c", null, "bg.txt");
         StartWithManifest();
@@ -561,7 +561,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     [Theory]
     [InlineData(LogMode.JustErrors)]
     [InlineData(LogMode.All)]
-    public void Info_lines_are_written_only_when_the_log_mode_is_all(LogMode mode)
+    public void InfoLinesAreWrittenOnlyWhenTheLogModeIsAll(LogMode mode)
     {
         ManifestAssetBundleManager.m_LogMode = mode;
         _content.Add("game/ui/login.pack", "9f2c", null, "bg.txt");
@@ -607,7 +607,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     [Theory]
     [InlineData("payload")]
     [InlineData("header")]
-    public void A_bundle_that_fails_its_check_is_evicted_and_the_content_repaired_by_a_restart(string damage)
+    public void ABundleThatFailsItsCheckIsEvictedAndTheContentRepairedByARestart(string damage)
     {
         _content.Add("game/ui/login.pack", "9f2c", null, "bg.txt");
         StartWithManifest();
@@ -633,7 +633,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void After_two_repair_restarts_in_a_row_the_start_stops_with_the_reason()
+    public void AfterTwoRepairRestartsInARowTheStartStopsWithTheReason()
     {
         var world = _host.World;
         StartupFailure? shown = null;
@@ -663,7 +663,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void Repairs_far_apart_are_not_in_a_row()
+    public void RepairsFarApartAreNotInARow()
     {
         var world = _host.World;
         _host.FrameDuration = 1;
@@ -678,7 +678,7 @@ public sealed class ManifestAssetBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void Closing_every_bundle_also_closes_the_opens_still_in_flight()
+    public void ClosingEveryBundleAlsoClosesTheOpensStillInFlight()
     {
         var common = _content.Add("game/common.pack", "c0c0", null, "c.txt");
         _content.Add("game/ui/login.pack", "9f2c", [common], "bg.txt");

@@ -39,7 +39,7 @@ public class LuaSavedValuesTests
         codec.Read(s.Strings, s.Indexes, s.Singles, s.Objects);
 
     [Fact]
-    public void Writes_the_authoring_layout_exactly()
+    public void WritesTheAuthoringLayoutExactly()
     {
         var thing = new Thing();
         var s = Write(Codec(),
@@ -53,7 +53,7 @@ public class LuaSavedValuesTests
     }
 
     [Fact]
-    public void Bounds_are_stored_centre_and_size_per_axis_and_rectangles_as_x_y_width_height()
+    public void BoundsAreStoredCentreAndSizePerAxisAndRectanglesAsXYWidthHeight()
     {
         var codec = Codec();
         var s = Write(codec, ("b", new Volume(new Vector3(1, 2, 3), new Vector3(10, 20, 30))), ("r", new Box(5, 6, 7, 8)));
@@ -93,7 +93,7 @@ public class LuaSavedValuesTests
 
     [Theory]
     [MemberData(nameof(RoundTrips))]
-    public void Values_come_back_as_the_reading_rules_say(object written, object expected)
+    public void ValuesComeBackAsTheReadingRulesSay(object written, object expected)
     {
         var codec = Codec();
         // A neighbour on each side shows the cursors stay aligned.
@@ -106,7 +106,7 @@ public class LuaSavedValuesTests
     }
 
     [Fact]
-    public void Engine_objects_and_arrays_of_them_keep_their_references()
+    public void EngineObjectsAndArraysOfThemKeepTheirReferences()
     {
         var codec = Codec();
         var a = new Thing();
@@ -121,7 +121,7 @@ public class LuaSavedValuesTests
     }
 
     [Fact]
-    public void An_object_of_another_type_in_a_typed_array_reads_as_empty()
+    public void AnObjectOfAnotherTypeInATypedArrayReadsAsEmpty()
     {
         var codec = Codec();
         var s = Write(codec, ("many", new[] { new Thing() }));
@@ -131,7 +131,7 @@ public class LuaSavedValuesTests
     }
 
     [Fact]
-    public void Type_names_written_by_the_authoring_tool_resolve()
+    public void TypeNamesWrittenByTheAuthoringToolResolve()
     {
         var s = new Sequences(
             ["speed", "Number", "label", "String", "hello", "flag", "Boolean", "level", "Lantern.Engine.Logging.LogLevel", "second"],
@@ -147,7 +147,7 @@ public class LuaSavedValuesTests
     }
 
     [Fact]
-    public void An_enum_whose_type_is_gone_is_empty_and_the_entries_after_it_still_read()
+    public void AnEnumWhoseTypeIsGoneIsEmptyAndTheEntriesAfterItStillRead()
     {
         var s = new Sequences(["gone", "No.Such.Enum", "gones", "No.Such.Enum", "next"], [3456, 4, 2345, 3456, 2, 1, 2, 5, 11], [], []);
         var back = Read(Codec(), s);
@@ -157,7 +157,7 @@ public class LuaSavedValuesTests
     }
 
     [Fact]
-    public void Unsupported_types_are_logged_and_do_not_spoil_the_other_entries()
+    public void UnsupportedTypesAreLoggedAndDoNotSpoilTheOtherEntries()
     {
         var codec = Codec();
         var s = Write(codec, ("when", new DateTime(2020, 1, 1)), ("dates", new[] { DateTime.MinValue }), ("n", 3L), ("good", 3));
@@ -189,14 +189,14 @@ public class LuaSavedValuesTests
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void Sequences_that_do_not_hold_a_map_are_refused(string[] strings, int[] indexes, float[] singles, int objects)
+    public void SequencesThatDoNotHoldAMapAreRefused(string[] strings, int[] indexes, float[] singles, int objects)
     {
         var s = new Sequences([.. strings], [.. indexes], [.. singles], [.. new EngineObject?[objects]]);
         Assert.Throws<SavedValuesFormatException>(() => Read(Codec(), s));
     }
 
     [Fact]
-    public void Without_rectangle_and_bounds_types_their_codes_are_unreadable()
+    public void WithoutRectangleAndBoundsTypesTheirCodesAreUnreadable()
     {
         var codec = new LuaSavedValues(logError: _log.Add);
         Assert.Null(codec.SupportTypes[10]);
@@ -211,13 +211,13 @@ public class LuaSavedValuesTests
     [InlineData("System.Int32", typeof(int))]
     [InlineData("Lantern.Engine.Logging.LogLevel", typeof(LogLevel))]
     [InlineData("No.Such.Type", null)]
-    public void GetInternalType_resolves_saved_type_names(string name, Type? expected)
+    public void GetInternalTypeResolvesSavedTypeNames(string name, Type? expected)
     {
         Assert.Equal(expected, Codec().GetInternalType(name));
     }
 
     [Fact]
-    public void Writing_replaces_what_the_sequences_held()
+    public void WritingReplacesWhatTheSequencesHeld()
     {
         var codec = Codec();
         var s = Write(codec, ("a", 1f), ("b", new Thing()));

@@ -44,7 +44,7 @@ public sealed class RetryableRequestBundleTests : IDisposable
         bundle?.LoadAsset<TextAsset>("assets/toolgen/corescripts/main.lua.bytes")?.Text;
 
     [Fact]
-    public void A_scrambled_bundle_opens_after_unscrambling_and_not_without()
+    public void AScrambledBundleOpensAfterUnscramblingAndNotWithout()
     {
         string url = WriteBundle("game/core.pack", scrambled: true);
 
@@ -63,7 +63,7 @@ public sealed class RetryableRequestBundleTests : IDisposable
     }
 
     [Fact]
-    public void The_bundle_factory_gives_the_downloaded_bundle_in_a_frame_routine()
+    public void TheBundleFactoryGivesTheDownloadedBundleInAFrameRoutine()
     {
         string url = WriteBundle("game/ui/login.pack", scrambled: false);
         using var request = RetryableRequest.Bundle(url, 3, 5);
@@ -75,7 +75,7 @@ public sealed class RetryableRequestBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_read_gives_no_bundle()
+    public void AFailedReadGivesNoBundle()
     {
         using var request = RetryableRequest.Bundle("file:///" + Path.Combine(_host.World.Paths.WritableDataPath, "nothing.pack"), 2, 5);
         StepOnTheSpot(request);

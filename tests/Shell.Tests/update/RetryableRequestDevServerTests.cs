@@ -41,7 +41,7 @@ public sealed class RetryableRequestDevServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Login_info_leads_to_the_newest_version_file_and_its_files()
+    public void LoginInfoLeadsToTheNewestVersionFileAndItsFiles()
     {
         var info = ServerBaseInfo.FromJson(Fetch(_server.BaseUrl + "center/loginUrl?pf=kopawind&gv=dev&platform=windows&v=1.0.0"));
 
@@ -52,7 +52,7 @@ public sealed class RetryableRequestDevServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Injected_failures_are_retried_through_to_the_file()
+    public void InjectedFailuresAreRetriedThroughToTheFile()
     {
         string path = "/res/windows/1.3/game/ui_ab12.pack";
         _server.Faults.Set(path, new FaultOptions { FailTimes = 2 });

@@ -90,7 +90,7 @@ public sealed class RetryableRequestTests : IAsyncDisposable
     [InlineData("reset", "reset")]
     [InlineData("500", "404")]
     [InlineData("reset", "503")]
-    public async Task Failures_are_retried_until_an_attempt_succeeds(string first, string second)
+    public async Task FailuresAreRetriedUntilAnAttemptSucceeds(string first, string second)
     {
         using var request = RetryableRequest.Get(await Url(first, second), 3, 5);
 
@@ -104,7 +104,7 @@ public sealed class RetryableRequestTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task Last_failure_gives_the_error_when_attempts_run_out()
+    public async Task LastFailureGivesTheErrorWhenAttemptsRunOut()
     {
         using var request = RetryableRequest.Get(await Url("reset", "500", "503", "ok"), 3, 5);
 
@@ -121,7 +121,7 @@ public sealed class RetryableRequestTests : IAsyncDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]
-    public async Task No_attempts_allowed_sends_nothing(int retryTimes)
+    public async Task NoAttemptsAllowedSendsNothing(int retryTimes)
     {
         using var request = RetryableRequest.Get(await Url(), retryTimes, 5);
         request.error = "earlier";
@@ -134,7 +134,7 @@ public sealed class RetryableRequestTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task A_stall_just_over_the_time_out_ends_with_timeout_and_is_not_retried()
+    public async Task AStallJustOverTheTimeOutEndsWithTimeoutAndIsNotRetried()
     {
         using var request = RetryableRequest.Get(await Url("stall"), 3, 5);
         var routine = _host.World.Routines.Start(request.Start());
@@ -154,7 +154,7 @@ public sealed class RetryableRequestTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task A_slow_download_that_keeps_receiving_never_times_out()
+    public async Task ASlowDownloadThatKeepsReceivingNeverTimesOut()
     {
         using var request = RetryableRequest.Get(await Url("drip"), 3, 5);
         var routine = _host.World.Routines.Start(request.Start());
@@ -178,7 +178,7 @@ public sealed class RetryableRequestTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task Time_scale_zero_does_not_stop_the_stall_clock()
+    public async Task TimeScaleZeroDoesNotStopTheStallClock()
     {
         using var request = RetryableRequest.Get(await Url("silent"), 1, 2);
         _host.World.Time.TimeScale = 0;
@@ -190,7 +190,7 @@ public sealed class RetryableRequestTests : IAsyncDisposable
     }
 
     [Fact]
-    public void Stepped_on_the_spot_it_reads_a_local_file()
+    public void SteppedOnTheSpotItReadsALocalFile()
     {
         string path = Path.Combine(_host.World.Paths.WritableDataPath, "game", "core_ab12.pack");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -206,7 +206,7 @@ public sealed class RetryableRequestTests : IAsyncDisposable
     }
 
     [Fact]
-    public void Stepped_on_the_spot_a_missing_file_fails_every_attempt()
+    public void SteppedOnTheSpotAMissingFileFailsEveryAttempt()
     {
         string path = Path.Combine(_host.World.Paths.WritableDataPath, "missing.pack");
         using var request = RetryableRequest.Get("file:///" + path, 3, 5);
@@ -219,7 +219,7 @@ public sealed class RetryableRequestTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task Stepped_on_the_spot_a_silent_server_times_out_on_the_owner_clock()
+    public async Task SteppedOnTheSpotASilentServerTimesOutOnTheOwnerClock()
     {
         using var request = RetryableRequest.Get(await Url("silent"), 3, 5);
 
@@ -232,7 +232,7 @@ public sealed class RetryableRequestTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task Stepped_on_the_spot_without_a_clock_a_stall_still_ends()
+    public async Task SteppedOnTheSpotWithoutAClockAStallStillEnds()
     {
         // The world's clock cannot move while its thread is blocked here; a zero time-out ends at the first
         // measurable moment of blocking, which it never would on the world's clock alone.
@@ -264,7 +264,7 @@ public sealed class RetryableRequestTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task Stepped_on_the_spot_inside_a_frame_hook_a_stall_ends_on_the_wall_clock()
+    public async Task SteppedOnTheSpotInsideAFrameHookAStallEndsOnTheWallClock()
     {
         var reader = new SceneObject("reader").AddComponent<BlockingReader>();
         reader.Url = await Url("silent");
@@ -277,7 +277,7 @@ public sealed class RetryableRequestTests : IAsyncDisposable
     }
 
     [Fact]
-    public void Results_are_gone_after_dispose()
+    public void ResultsAreGoneAfterDispose()
     {
         string path = Path.Combine(_host.World.Paths.WritableDataPath, "a.txt");
         File.WriteAllText(path, "abc");

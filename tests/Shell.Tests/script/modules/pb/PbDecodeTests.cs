@@ -18,7 +18,7 @@ public class PbDecodeTests
     }
 
     [Fact]
-    public void Nested_messages_maps_oneofs_and_enums_come_back()
+    public void NestedMessagesMapsOneofsAndEnumsComeBack()
     {
         var msg = new Struct
         {
@@ -42,7 +42,7 @@ public class PbDecodeTests
     }
 
     [Fact]
-    public void Proto3_messages_get_zero_values_and_proto2_messages_do_not()
+    public void Proto3MessagesGetZeroValuesAndProto2MessagesDoNot()
     {
         var r = Check([], """
             local ts = pb.decode('google.protobuf.Timestamp', data)
@@ -56,7 +56,7 @@ public class PbDecodeTests
     [InlineData("use_default_values", "SPEED", false, "SPEED")]
     [InlineData("use_default_metatable", null, true, "SPEED")]
     [InlineData("no_default_values", null, false, null)]
-    public void Default_options_fill_absent_proto2_fields(string option, string? raw, bool meta, string? seen)
+    public void DefaultOptionsFillAbsentProto2Fields(string option, string? raw, bool meta, string? seen)
     {
         var r = Check(new FileOptions { JavaPackage = "p" }.ToByteArray(), """
             local t = pb.decode('google.protobuf.FileOptions', data)
@@ -70,14 +70,14 @@ public class PbDecodeTests
     }
 
     [Fact]
-    public void No_default_values_also_leaves_proto3_fields_absent()
+    public void NoDefaultValuesAlsoLeavesProto3FieldsAbsent()
     {
         var r = Check([], "return next(pb.decode('google.protobuf.Timestamp', data))", "no_default_values");
         Assert.Null(r[0]);
     }
 
     [Fact]
-    public void Defaults_table_can_be_read_and_replaced()
+    public void DefaultsTableCanBeReadAndReplaced()
     {
         var r = Check([], """
             local d = pb.defaults 'google.protobuf.FileOptions'
@@ -93,14 +93,14 @@ public class PbDecodeTests
     [Theory]
     [InlineData("enum_as_name", "TYPE_SINT64")]
     [InlineData("enum_as_value", 18L)]
-    public void Enums_decode_as_names_or_values(string option, object expected)
+    public void EnumsDecodeAsNamesOrValues(string option, object expected)
     {
         var bytes = new FieldDescriptorProto { Type = FieldDescriptorProto.Types.Type.Sint64 }.ToByteArray();
         Assert.Equal(expected, Check(bytes, "return pb.decode('google.protobuf.FieldDescriptorProto', data).type", option)[0]);
     }
 
     [Fact]
-    public void An_enum_value_without_a_name_decodes_as_its_number()
+    public void AnEnumValueWithoutANameDecodesAsItsNumber()
     {
         var bytes = new Value { NullValue = (NullValue)7 }.ToByteArray();
         Assert.Equal(7L, Check(bytes, "return pb.decode('google.protobuf.Value', data).null_value")[0]);
@@ -119,7 +119,7 @@ public class PbDecodeTests
 
     [Theory]
     [MemberData(nameof(Int64Cases))]
-    public void Signed_64_bit_values_follow_the_int64_option(string option, long value, object expected)
+    public void Signed64BitValuesFollowTheInt64Option(string option, long value, object expected)
     {
         var bytes = new Timestamp { Seconds = value }.ToByteArray();
         Assert.Equal(expected, Check(bytes, "return pb.decode('google.protobuf.Timestamp', data).seconds", option)[0]);
@@ -129,14 +129,14 @@ public class PbDecodeTests
     [InlineData("int64_as_number", 18446744073709551615.0)]
     [InlineData("int64_as_string", "#18446744073709551615")]
     [InlineData("int64_as_hexstring", "#0xFFFFFFFFFFFFFFFF")]
-    public void Unsigned_64_bit_values_above_the_signed_range_are_not_negative(string option, object expected)
+    public void Unsigned64BitValuesAboveTheSignedRangeAreNotNegative(string option, object expected)
     {
         var bytes = new UInt64Value { Value = ulong.MaxValue }.ToByteArray();
         Assert.Equal(expected, Check(bytes, "return pb.decode('google.protobuf.UInt64Value', data).value", option)[0]);
     }
 
     [Fact]
-    public void String_forms_of_64_bit_values_encode_back_to_the_same_bytes()
+    public void StringFormsOf64BitValuesEncodeBackToTheSameBytes()
     {
         var bytes = new UInt64Value { Value = ulong.MaxValue - 1 }.ToByteArray();
         using var s = PbTestSchema.NewState();
@@ -146,7 +146,7 @@ public class PbDecodeTests
     }
 
     [Fact]
-    public void Unknown_fields_of_every_wire_type_are_skipped()
+    public void UnknownFieldsOfEveryWireTypeAreSkipped()
     {
         var ms = new MemoryStream();
         var o = new CodedOutputStream(ms);
@@ -175,7 +175,7 @@ public class PbDecodeTests
     }
 
     [Fact]
-    public void Repeated_scalars_are_read_packed_or_unpacked()
+    public void RepeatedScalarsAreReadPackedOrUnpacked()
     {
         var ms = new MemoryStream();
         var o = new CodedOutputStream(ms);
@@ -201,7 +201,7 @@ public class PbDecodeTests
     }
 
     [Fact]
-    public void A_message_field_seen_twice_is_merged_and_the_last_oneof_member_wins()
+    public void AMessageFieldSeenTwiceIsMergedAndTheLastOneofMemberWins()
     {
         var first = new FileDescriptorProto { Options = new FileOptions { JavaPackage = "a", GoPackage = "g" } }.ToByteArray();
         var second = new FileDescriptorProto { Options = new FileOptions { JavaPackage = "b" } }.ToByteArray();
@@ -214,7 +214,7 @@ public class PbDecodeTests
     }
 
     [Fact]
-    public void Decoding_into_a_given_table_keeps_its_other_keys()
+    public void DecodingIntoAGivenTableKeepsItsOtherKeys()
     {
         var r = Check(new Timestamp { Seconds = 3 }.ToByteArray(), """
             local t = {mine = true}
@@ -225,7 +225,7 @@ public class PbDecodeTests
     }
 
     [Fact]
-    public void Default_arrays_and_messages_are_created_when_asked()
+    public void DefaultArraysAndMessagesAreCreatedWhenAsked()
     {
         var r = Check([], """
             pb.option 'decode_default_array'
@@ -244,7 +244,7 @@ public class PbDecodeTests
     [InlineData("pb.decode('no.Such', '')", "does not exists")]
     [InlineData("pb.decode('google.protobuf.Timestamp', {})", "string expected")]
     [InlineData("pb.option 'no_such_option'", "invalid option")]
-    public void Malformed_input_raises_an_error(string expression, string messagePart)
+    public void MalformedInputRaisesAnError(string expression, string messagePart)
     {
         using var s = PbTestSchema.NewState();
         var r = s.Run($"return pcall(function() return {expression} end)");
@@ -253,7 +253,7 @@ public class PbDecodeTests
     }
 
     [Fact]
-    public void Encode_then_decode_round_trips_a_rich_message()
+    public void EncodeThenDecodeRoundTripsARichMessage()
     {
         using var s = PbTestSchema.NewState();
         var r = s.Run("""

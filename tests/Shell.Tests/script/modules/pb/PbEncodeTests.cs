@@ -59,13 +59,13 @@ public class PbEncodeTests
 
     [Theory]
     [MemberData(nameof(SameBytes))]
-    public void Writes_the_same_bytes_as_the_runtime(string type, string table, byte[] expected)
+    public void WritesTheSameBytesAsTheRuntime(string type, string table, byte[] expected)
     {
         Assert.Equal(Convert.ToHexString(expected), Convert.ToHexString(Encode(type, table)));
     }
 
     [Fact]
-    public void Maps_with_many_entries_parse_back_with_every_entry()
+    public void MapsWithManyEntriesParseBackWithEveryEntry()
     {
         var bytes = Encode("google.protobuf.Struct", """
             (function()
@@ -82,7 +82,7 @@ public class PbEncodeTests
     }
 
     [Fact]
-    public void Encode_default_values_writes_proto3_zeros()
+    public void EncodeDefaultValuesWritesProto3Zeros()
     {
         using var s = PbTestSchema.NewState();
         var bytes = s.GetBytes("(function() pb.option 'encode_default_values' return pb.encode('google.protobuf.Timestamp', {seconds = 0, nanos = 0}) end)()");
@@ -90,7 +90,7 @@ public class PbEncodeTests
     }
 
     [Fact]
-    public void Keys_that_are_not_fields_are_ignored()
+    public void KeysThatAreNotFieldsAreIgnored()
     {
         Assert.Equal(new Timestamp { Nanos = 9 }.ToByteArray(), Encode("google.protobuf.Timestamp", "{nanos = 9, extra = 'x', [1] = 2}"));
     }
@@ -117,7 +117,7 @@ public class PbEncodeTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void Bad_values_raise_an_error_naming_the_problem(string expression, string messagePart)
+    public void BadValuesRaiseAnErrorNamingTheProblem(string expression, string messagePart)
     {
         using var s = PbTestSchema.NewState();
         var r = s.Run($"return pcall(function() return {expression} end)");

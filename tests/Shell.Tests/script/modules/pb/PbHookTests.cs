@@ -44,7 +44,7 @@ public class PbHookTests
     };
 
     [Fact]
-    public void Decode_hooks_run_children_first_and_their_results_replace_the_messages()
+    public void DecodeHooksRunChildrenFirstAndTheirResultsReplaceTheMessages()
     {
         using var s = PbTestSchema.NewState();
         s.SetBytes("data", Sample.ToByteArray());
@@ -56,7 +56,7 @@ public class PbHookTests
     }
 
     [Fact]
-    public void Hooks_run_only_while_enabled_and_can_be_removed()
+    public void HooksRunOnlyWhileEnabledAndCanBeRemoved()
     {
         using var s = PbTestSchema.NewState();
         s.SetBytes("data", new Timestamp { Seconds = 4 }.ToByteArray());
@@ -78,7 +78,7 @@ public class PbHookTests
     }
 
     [Fact]
-    public void Encode_hooks_turn_plain_values_into_messages_without_touching_the_caller_table()
+    public void EncodeHooksTurnPlainValuesIntoMessagesWithoutTouchingTheCallerTable()
     {
         using var s = PbTestSchema.NewState();
         var r = s.Run(EncodeHooks + """
@@ -100,7 +100,7 @@ public class PbHookTests
     }
 
     [Fact]
-    public void Encode_hooks_also_see_enum_values()
+    public void EncodeHooksAlsoSeeEnumValues()
     {
         using var s = PbTestSchema.NewState();
         var bytes = s.GetBytes("""
@@ -117,7 +117,7 @@ public class PbHookTests
     [InlineData("pb.hook('google.protobuf.Struct', 5)", "function expected")]
     [InlineData("pb.hook('no.Such', print)", "does not exists")]
     [InlineData("pb.encode_hook('google.protobuf.Struct', {})", "function expected")]
-    public void Bad_hook_arguments_raise(string expression, string messagePart)
+    public void BadHookArgumentsRaise(string expression, string messagePart)
     {
         using var s = PbTestSchema.NewState();
         var r = s.Run($"return pcall(function() return {expression} end)");

@@ -5,7 +5,7 @@ namespace Lantern.Shell.Tests.script.modules.pb;
 public class PbSchemaTests
 {
     [Fact]
-    public void Loading_reports_success_and_the_bytes_read()
+    public void LoadingReportsSuccessAndTheBytesRead()
     {
         using var s = new LuaTestState();
         s.SetBytes("schema", PbTestSchema.Bytes);
@@ -15,7 +15,7 @@ public class PbSchemaTests
     }
 
     [Fact]
-    public void A_broken_set_loads_nothing_and_says_where_it_stopped()
+    public void ABrokenSetLoadsNothingAndSaysWhereItStopped()
     {
         using var s = new LuaTestState();
         // Two whole files, then the third cut short.
@@ -34,7 +34,7 @@ public class PbSchemaTests
     [InlineData(".google.protobuf.Struct.FieldsEntry", ".google.protobuf.Struct.FieldsEntry", "Struct.FieldsEntry", "map")]
     [InlineData("google.protobuf.NullValue", ".google.protobuf.NullValue", "NullValue", "enum")]
     [InlineData("google.protobuf.FieldDescriptorProto.Type", ".google.protobuf.FieldDescriptorProto.Type", "FieldDescriptorProto.Type", "enum")]
-    public void Type_reports_full_name_base_name_and_kind(string name, string full, string baseName, string kind)
+    public void TypeReportsFullNameBaseNameAndKind(string name, string full, string baseName, string kind)
     {
         using var s = PbTestSchema.NewState();
         s.Lua["name"] = name;
@@ -43,7 +43,7 @@ public class PbSchemaTests
     }
 
     [Fact]
-    public void Types_lists_every_message_and_enum_once()
+    public void TypesListsEveryMessageAndEnumOnce()
     {
         using var s = PbTestSchema.NewState();
         var r = s.Run("""
@@ -73,7 +73,7 @@ public class PbSchemaTests
     [InlineData("google.protobuf.FileOptions", "java_package", "java_package|1|string|nil|optional|nil|nil")]
     [InlineData("google.protobuf.SourceCodeInfo.Location", "path", "path|1|int32|nil|packed|nil|nil")]
     [InlineData("google.protobuf.FileDescriptorProto", "public_dependency", "public_dependency|10|int32|nil|repeated|nil|nil")]
-    public void Field_reports_number_type_default_label_and_oneof(string type, string field, string expected)
+    public void FieldReportsNumberTypeDefaultLabelAndOneof(string type, string field, string expected)
     {
         using var s = PbTestSchema.NewState();
         s.Lua["t"] = type;
@@ -88,7 +88,7 @@ public class PbSchemaTests
     }
 
     [Fact]
-    public void Fields_iterates_in_number_order_and_unknown_names_give_nothing()
+    public void FieldsIteratesInNumberOrderAndUnknownNamesGiveNothing()
     {
         using var s = PbTestSchema.NewState();
         var r = s.Run("""
@@ -111,14 +111,14 @@ public class PbSchemaTests
     [InlineData("pb.enum('google.protobuf.NullValue', 'NOPE')", null)]
     [InlineData("pb.enum('google.protobuf.NullValue', 5)", null)]
     [InlineData("pb.enum('google.protobuf.Struct', 'x')", null)]
-    public void Enum_maps_names_and_values_both_ways(string expression, object? expected)
+    public void EnumMapsNamesAndValuesBothWays(string expression, object? expected)
     {
         using var s = PbTestSchema.NewState();
         Assert.Equal(expected, s.Eval(expression));
     }
 
     [Fact]
-    public void Clear_removes_one_type_or_all_and_encoding_then_fails()
+    public void ClearRemovesOneTypeOrAllAndEncodingThenFails()
     {
         using var s = PbTestSchema.NewState();
         var r = s.Run("""
@@ -139,7 +139,7 @@ public class PbSchemaTests
     }
 
     [Fact]
-    public void Environments_keep_separate_type_tables()
+    public void EnvironmentsKeepSeparateTypeTables()
     {
         using var loaded = PbTestSchema.NewState();
         using var empty = new LuaTestState();

@@ -32,7 +32,7 @@ public class RapidJsonDecodeTests
 
     [Theory]
     [MemberData(nameof(Values))]
-    public void Decodes_values(string json, string check)
+    public void DecodesValues(string json, string check)
     {
         using var s = new LuaTestState();
         s.Lua["text"] = json;
@@ -57,7 +57,7 @@ public class RapidJsonDecodeTests
     [InlineData("\"\\ud800\"")]
     [InlineData("\"\\x41\"")]
     [InlineData("// comment\n1")]
-    public void Malformed_text_gives_nil_and_a_message(string json)
+    public void MalformedTextGivesNilAndAMessage(string json)
     {
         using var s = new LuaTestState();
         s.Lua["text"] = json;
@@ -68,7 +68,7 @@ public class RapidJsonDecodeTests
     }
 
     [Fact]
-    public void Nesting_beyond_the_limit_is_refused_and_below_it_accepted()
+    public void NestingBeyondTheLimitIsRefusedAndBelowItAccepted()
     {
         using var s = new LuaTestState();
         var r = s.Run("""
@@ -89,7 +89,7 @@ public class RapidJsonDecodeTests
     [InlineData("{\"a\":[],\"b\":{}}", "{\"a\":[],\"b\":{}}")]
     [InlineData("[null,{\"x\":null}]", "[null,{\"x\":null}]")]
     [InlineData("{\"f\":1.0,\"i\":1,\"s\":\"\\u00e9\"}", "{\"f\":1.0,\"i\":1,\"s\":\"é\"}")]
-    public void Decoded_values_encode_back_to_the_same_kinds(string json, string expected)
+    public void DecodedValuesEncodeBackToTheSameKinds(string json, string expected)
     {
         using var s = new LuaTestState();
         s.Lua["text"] = json;
@@ -104,7 +104,7 @@ public class RapidJsonDecodeTests
     }
 
     [Fact]
-    public void Marking_swaps_a_decoded_table_kind_and_leaves_shared_marks_alone()
+    public void MarkingSwapsADecodedTableKindAndLeavesSharedMarksAlone()
     {
         using var s = new LuaTestState();
         var r = s.Run("""
@@ -123,7 +123,7 @@ public class RapidJsonDecodeTests
     }
 
     [Fact]
-    public void Non_string_input_is_converted_or_refused()
+    public void NonStringInputIsConvertedOrRefused()
     {
         using var s = new LuaTestState();
         var r = s.Run("""

@@ -49,7 +49,7 @@ public class RapidJsonEncodeTests
 
     [Theory]
     [MemberData(nameof(Values))]
-    public void Encodes_values(string lua, string expected)
+    public void EncodesValues(string lua, string expected)
     {
         using var s = new LuaTestState();
         var json = s.Eval($"(function() local json = require 'rapidjson'; return json.encode({lua}, {{sort_keys = true}}) end)()");
@@ -60,7 +60,7 @@ public class RapidJsonEncodeTests
     [InlineData("{a = {}, b = json.object(), c = json.array()}", false, "{\"a\":{},\"b\":{},\"c\":[]}")]
     [InlineData("{a = {}, b = json.object(), c = json.array()}", true, "{\"a\":[],\"b\":{},\"c\":[]}")]
     [InlineData("{}", true, "[]")]
-    public void Empty_tables_follow_the_option_unless_marked(string lua, bool emptyAsArray, string expected)
+    public void EmptyTablesFollowTheOptionUnlessMarked(string lua, bool emptyAsArray, string expected)
     {
         using var s = new LuaTestState();
         var json = s.Eval($"(function() local json = require 'rapidjson'; return json.encode({lua}, {{sort_keys = true, empty_table_as_array = {(emptyAsArray ? "true" : "false")}}}) end)()");
@@ -68,7 +68,7 @@ public class RapidJsonEncodeTests
     }
 
     [Fact]
-    public void Pretty_output_indents_by_four_and_keeps_empty_containers_closed()
+    public void PrettyOutputIndentsByFourAndKeepsEmptyContainersClosed()
     {
         using var s = new LuaTestState();
         var json = (string?)s.Eval("require('rapidjson').encode({a = {1, 2}, b = {}, c = {d = 'x'}}, {pretty = true, sort_keys = true})");
@@ -76,7 +76,7 @@ public class RapidJsonEncodeTests
     }
 
     [Fact]
-    public void Unsorted_output_holds_every_member_once()
+    public void UnsortedOutputHoldsEveryMemberOnce()
     {
         using var s = new LuaTestState();
         var json = (string?)s.Eval("(function() local t = {} for i = 1, 50 do t['k' .. i] = i end return require('rapidjson').encode(t) end)()");
@@ -96,7 +96,7 @@ public class RapidJsonEncodeTests
     [InlineData("(function() local t = {} t.self = t return t end)()", "cycle")]
     [InlineData("(function() local a, b = {}, {} a[1] = b b[1] = a return a end)()", "cycle")]
     [InlineData("(function() local t = {} local c = t for i = 1, 1100 do c.n = {} c = c.n end return t end)()", "deep")]
-    public void Values_that_cannot_be_written_give_nil_and_a_message(string lua, string messagePart)
+    public void ValuesThatCannotBeWrittenGiveNilAndAMessage(string lua, string messagePart)
     {
         using var s = new LuaTestState();
         var r = s.Run($"local ok, v, e = pcall(require('rapidjson').encode, {lua}) return ok, v == nil, e");
@@ -106,7 +106,7 @@ public class RapidJsonEncodeTests
     }
 
     [Fact]
-    public void Deep_but_finite_nesting_below_the_limit_is_written()
+    public void DeepButFiniteNestingBelowTheLimitIsWritten()
     {
         using var s = new LuaTestState();
         var json = (string?)s.Eval("(function() local t = {} local c = t for i = 1, 900 do c[1] = {} c = c[1] end return require('rapidjson').encode(t) end)()");
@@ -114,7 +114,7 @@ public class RapidJsonEncodeTests
     }
 
     [Fact]
-    public void The_same_table_twice_is_not_a_cycle()
+    public void TheSameTableTwiceIsNotACycle()
     {
         using var s = new LuaTestState();
         var json = s.Eval("(function() local shared = {1} return require('rapidjson').encode({shared, shared}) end)()");
@@ -122,7 +122,7 @@ public class RapidJsonEncodeTests
     }
 
     [Fact]
-    public void Options_that_are_not_a_table_raise()
+    public void OptionsThatAreNotATableRaise()
     {
         using var s = new LuaTestState();
         var r = s.Run("return pcall(require('rapidjson').encode, {}, 'pretty')");

@@ -9,7 +9,7 @@ public sealed class RapidJsonFileTests : IDisposable
     private string PathOf(string name) => Path.Combine(_dir, name);
 
     [Fact]
-    public void Dump_writes_the_encoded_text_and_load_reads_it_back()
+    public void DumpWritesTheEncodedTextAndLoadReadsItBack()
     {
         using var s = new LuaTestState();
         s.Lua["path"] = PathOf("save.json");
@@ -32,7 +32,7 @@ public sealed class RapidJsonFileTests : IDisposable
     }
 
     [Fact]
-    public void Dump_replaces_an_existing_file_and_honours_pretty()
+    public void DumpReplacesAnExistingFileAndHonoursPretty()
     {
         File.WriteAllText(PathOf("p.json"), new string('x', 500));
         using var s = new LuaTestState();
@@ -43,7 +43,7 @@ public sealed class RapidJsonFileTests : IDisposable
     }
 
     [Fact]
-    public void A_value_that_cannot_be_encoded_leaves_no_file()
+    public void AValueThatCannotBeEncodedLeavesNoFile()
     {
         using var s = new LuaTestState();
         s.Lua["path"] = PathOf("bad.json");
@@ -57,7 +57,7 @@ public sealed class RapidJsonFileTests : IDisposable
     [InlineData("missing.json", null)]
     [InlineData("broken.json", "{\"a\": [1, 2}")]
     [InlineData("empty.json", "")]
-    public void Loading_a_missing_or_malformed_file_gives_nil_and_a_message(string name, string? content)
+    public void LoadingAMissingOrMalformedFileGivesNilAndAMessage(string name, string? content)
     {
         if (content != null)
             File.WriteAllText(PathOf(name), content);
@@ -69,7 +69,7 @@ public sealed class RapidJsonFileTests : IDisposable
     }
 
     [Fact]
-    public void Writing_into_a_missing_folder_reports_failure()
+    public void WritingIntoAMissingFolderReportsFailure()
     {
         using var s = new LuaTestState();
         s.Lua["path"] = PathOf("no/such/dir/x.json");
