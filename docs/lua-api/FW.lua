@@ -1080,10 +1080,10 @@ Host.FW.FWConfig = {}
 
 ---@class FW.FWConfigInfo
 ---@field AssetPath string
+---@field AssetLoader fun(arg: string): FW.FWConfig
 ---@field Config table<string, string>
 ---@field ConfigLock any
 ---@field isConfigLoaded boolean
----@field AssetLoader fun(arg: string): FW.FWConfig
 Host.FW.FWConfigInfo = {}
 
 ---@param key string
@@ -2756,6 +2756,25 @@ function Host.FW.RetryableRequest:getBytes() end
 
 ---@return string
 function Host.FW.RetryableRequest:getText() end
+
+---@class FW.RunContext
+---@field Current FW.RunContext
+---@overload fun(): FW.RunContext
+Host.FW.RunContext = {}
+
+---@return System.IDisposable
+function Host.FW.RunContext:Enter() end
+
+---@return FW.RunContext
+function Host.FW.RunContext.EnterNew() end
+
+---@param world Lantern.Engine.Core.World
+---@return FW.RunContext
+function Host.FW.RunContext.Of(world) end
+
+---@param typeT? HostType
+---@return any
+function Host.FW.RunContext:Part(typeT) end
 
 ---@class FW.SDKProxyManager : Lantern.Engine.Scenes.Component
 ---@overload fun(): FW.SDKProxyManager

@@ -68,6 +68,8 @@ public static class PlayerRunner
 
         if (!DemoContent.EnsureBuilt(packaged, error)) return ExitFailure;
 
+        // One configuration for the whole run: the service URLs set before the world exists are the ones it reads.
+        using var run = new RunContext().Enter();
         using var server = PlayerServer.Start(options, packaged, writable, output, error);
         if (server == null) return ExitFailure;
         return options.Headless

@@ -4,7 +4,8 @@ namespace Lantern.Player;
 
 /// <summary>
 /// Points the framework configuration's service base URLs at the server of this run. The built content keeps its
-/// own values; the change is made in memory when the configuration loads, and again on every later load.
+/// own values; the change is made in memory when the configuration loads, and again on every later load. The values
+/// are kept with the run's configuration (<see cref="RunContext"/>), like the configuration they change.
 /// </summary>
 public static class ServiceUrls
 {
@@ -14,9 +15,14 @@ public static class ServiceUrls
     /// <summary>Keys of the other service bases the local server stands in for (geolocation, the publisher's account and tracking service).</summary>
     public static readonly IReadOnlyList<string> ServiceKeys = new[] { SdkManager.IpInfoUrlKey, "QiroSDKUrl", "QiroSDKInitUrl" };
 
-    private static readonly object Gate = new();
-    private static Dictionary<string, string> _values = new(StringComparer.Ordinal);
-    private static bool _hooked;
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public Dictionary<string, string> Values = new(StringComparer.Ordinal);
+        public bool Hooked;
+    }
+
+    private static State S => RunContext.Current.Part<State>();
 
     /// <summary>The values for a server that answers the login info and every other service (the local development server).</summary>
     public static Dictionary<string, string> ForLocalServer(string baseUrl)
@@ -40,22 +46,24 @@ public static class ServiceUrls
     {
         get
         {
-            lock (Gate) return new Dictionary<string, string>(_values, StringComparer.Ordinal);
+            var s = S;
+            lock (s.Gate) return new Dictionary<string, string>(s.Values, StringComparer.Ordinal);
         }
     }
 
     /// <summary>Replaces the values for this run; applied at once when the configuration is already loaded.</summary>
     public static void Install(IReadOnlyDictionary<string, string> values)
     {
+        var s = S;
         lock (FWConfigInfo.ConfigLock)
         {
-            lock (Gate)
+            lock (s.Gate)
             {
-                _values = new Dictionary<string, string>(values, StringComparer.Ordinal);
-                if (!_hooked)
+                s.Values = new Dictionary<string, string>(values, StringComparer.Ordinal);
+                if (!s.Hooked)
                 {
                     FWConfigInfo.Loaded += Apply;
-                    _hooked = true;
+                    s.Hooked = true;
                 }
             }
             if (FWConfigInfo.isConfigLoaded) Apply();

@@ -17,9 +17,15 @@ namespace FW
         /// <summary>Configuration key of the publisher service's second base URL.</summary>
         public const string QiroSDKInitUrlKey = "QiroSDKInitUrl";
 
-        [ThreadStatic] private static float _last;
-        [ThreadStatic] private static bool _isRestart;
-        [ThreadStatic] private static bool _restarting;
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public float _last;
+            public bool _isRestart;
+            public bool _restarting;
+        }
+
+        private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
 
         /// <summary>Invoked once, when the start has finished.</summary>
         public Action? OnInitedCallback;
@@ -30,15 +36,15 @@ namespace FW
         /// <summary>Engine time (seconds since start) at which manager initialisation began.</summary>
         public static float last
         {
-            get => _last;
-            set => _last = value;
+            get => Slots._last;
+            set => Slots._last = value;
         }
 
         /// <summary>The account-switch flag: while set, the platform SDK survives the root's destruction.</summary>
         public static bool isRestart
         {
-            get => _isRestart;
-            set => _isRestart = value;
+            get => Slots._isRestart;
+            set => Slots._isRestart = value;
         }
 
         /// <summary>The live root, or null.</summary>
@@ -86,7 +92,7 @@ namespace FW
         {
             var world = CurrentWorld;
             world.Log.Info("----Restart------");
-            if (Live != null) _restarting = true;
+            if (Live != null) Slots._restarting = true;
             DestroyUi(world);
             UnloadApp();
             world.Scenes.LoadScene(0);
@@ -184,9 +190,9 @@ namespace FW
             {
                 // A restart starts over from the files: nothing this start opened may stay open, or the next start's
                 // opens of the same (possibly repaired) files are refused and its loads time out.
-                if (_restarting)
+                if (Slots._restarting)
                 {
-                    _restarting = false;
+                    Slots._restarting = false;
                     Lantern.Engine.Bundles.BundleRegistry.For(world).UnloadAll(false);
                 }
                 world.Screen.SleepTimeout = ScreenInfo.SystemSetting;

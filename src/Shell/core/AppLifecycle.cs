@@ -8,17 +8,23 @@ namespace FW
     /// </summary>
     public static class AppLifecycle
     {
-        [ThreadStatic] private static Action<bool>? _restartHandler;
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public Action<bool>? _restartHandler;
+        }
+
+        private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
 
         public static Action<bool>? RestartHandler
         {
-            get => _restartHandler;
-            set => _restartHandler = value;
+            get => Slots._restartHandler;
+            set => Slots._restartHandler = value;
         }
 
         public static void Restart(bool isRestart)
         {
-            var handler = _restartHandler;
+            var handler = Slots._restartHandler;
             if (handler != null) handler(isRestart);
             else World.Current?.Log.Warning("[AppLifecycle] restart requested (" + isRestart + ") but no application root is installed");
         }

@@ -13,15 +13,21 @@ namespace FW
         /// </summary>
         public delegate bool ScriptFunctionLookup(string tbl, string name, out Action? function);
 
-        [ThreadStatic] private static ScriptFunctionLookup? _functionLookup;
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public ScriptFunctionLookup? _functionLookup;
+        }
+
+        private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
 
         private Action? _luaScheduleAction;
 
         /// <summary>The lookup used by <see cref="SetLuaSchedule"/>; null while no script environment runs.</summary>
         public static ScriptFunctionLookup? FunctionLookup
         {
-            get => _functionLookup;
-            set => _functionLookup = value;
+            get => Slots._functionLookup;
+            set => Slots._functionLookup = value;
         }
 
         /// <summary>True while a script function is scheduled.</summary>
@@ -36,7 +42,7 @@ namespace FW
 
         public void SetLuaSchedule(string tbl, string name)
         {
-            var lookup = _functionLookup;
+            var lookup = Slots._functionLookup;
             if (lookup == null || !lookup(tbl, name, out var function)) return;
             _luaScheduleAction = function;
         }

@@ -4,45 +4,60 @@ namespace FW
 {
     /// <summary>
     /// Build-time settings of the framework, read once from the asset "FWConfig/FWConfig.asset" and kept
-    /// for the whole process (restarts keep them).
+    /// for the whole run (restarts keep them). They belong to the run's configuration (<see cref="RunContext"/>):
+    /// one per world, so one per process in the player.
     /// </summary>
     public static class FWConfigInfo
     {
         public const string AssetPath = "FWConfig/FWConfig.asset";
 
-        public static readonly Dictionary<string, string> Config = new();
+        private static RunContext S => RunContext.Current;
+
+        public static Dictionary<string, string> Config => S.Config;
 
         /// <summary>Guards <see cref="Config"/> and the loaded flag; re-entrant (a lookup loads while holding it).</summary>
-        public static readonly object ConfigLock = new();
+        public static object ConfigLock => S.ConfigLock;
 
-        public static bool isConfigLoaded;
-
-        private static FWConfig? _asset;
+        public static bool isConfigLoaded
+        {
+            get => S.IsConfigLoaded;
+            set => S.IsConfigLoaded = value;
+        }
 
         /// <summary>
         /// Loads the configuration asset at a path through the resource system, or returns null when it is missing. The resource manager installs it; until then the configuration counts as missing.
         /// </summary>
-        public static Func<string, FWConfig?>? AssetLoader { get; set; }
+        public static Func<string, FWConfig?>? AssetLoader
+        {
+            get => S.AssetLoader;
+            set => S.AssetLoader = value;
+        }
 
         /// <summary>
         /// Raised under <see cref="ConfigLock"/> right after a load succeeds, so a host can adjust values for its run
         /// (<see cref="SetValue"/> is safe to call from here) before anyone reads them.
         /// </summary>
-        public static event Action? Loaded;
-
-        public static void LoadFWConfig()
+        public static event Action? Loaded
         {
-            lock (ConfigLock)
+            add { var s = S; lock (s.ConfigLock) s.Loaded += value; }
+            remove { var s = S; lock (s.ConfigLock) s.Loaded -= value; }
+        }
+
+        public static void LoadFWConfig() => Load(S);
+
+        private static void Load(RunContext s)
+        {
+            lock (s.ConfigLock)
             {
-                if (isConfigLoaded) return;
-                var asset = LoadAsset();
-                Config.Clear();
+                if (s.IsConfigLoaded) return;
+                var asset = LoadAsset(s);
+                s.Config.Clear();
                 if (asset == null) return;
-                _asset = asset;
+                s.Asset = asset;
                 foreach (var entry in asset.FWConfigData)
-                    if (entry != null) Config[entry.key ?? ""] = entry.value ?? "";
-                isConfigLoaded = true;
-                Loaded?.Invoke();
+                    if (entry != null) s.Config[entry.key ?? ""] = entry.value ?? "";
+                s.IsConfigLoaded = true;
+                s.Loaded?.Invoke();
                 ServiceAddress.CheckConfiguration();
             }
         }
@@ -50,10 +65,11 @@ namespace FW
         /// <summary>The value for <paramref name="key"/>, loading first if needed; empty (and a warning) when absent.</summary>
         public static string GetValue(string key)
         {
-            lock (ConfigLock)
+            var s = S;
+            lock (s.ConfigLock)
             {
-                LoadFWConfig();
-                if (key != null && Config.TryGetValue(key, out var value)) return value;
+                Load(s);
+                if (key != null && s.Config.TryGetValue(key, out var value)) return value;
                 World.Current?.Log.Warning("[FWConfigInfo] Key not found: " + key);
                 return "";
             }
@@ -65,44 +81,47 @@ namespace FW
         /// </summary>
         public static bool TryGetLoadedValue(string key, out string value)
         {
-            lock (ConfigLock)
+            var s = S;
+            lock (s.ConfigLock)
             {
                 value = "";
-                return isConfigLoaded && key != null && Config.TryGetValue(key, out value!);
+                return s.IsConfigLoaded && key != null && s.Config.TryGetValue(key, out value!);
             }
         }
 
         /// <summary>Changes a value for the rest of the run; the stored asset is not written back.</summary>
         public static void SetValue(string key, string value)
         {
-            lock (ConfigLock)
+            var s = S;
+            lock (s.ConfigLock)
             {
                 // Load the map first: a change made before the first lookup would otherwise be wiped by that lookup's load.
-                LoadFWConfig();
-                var asset = _asset;
-                if (!isConfigLoaded || asset == null) return;
+                Load(s);
+                var asset = s.Asset;
+                if (!s.IsConfigLoaded || asset == null) return;
                 var entry = asset.FWConfigData.FirstOrDefault(e => e != null && e.key == key);
                 if (entry != null) entry.value = value;
-                Config[key] = value;
+                s.Config[key] = value;
             }
         }
 
         /// <summary>Forgets the loaded configuration (tests and tools; a restart keeps it).</summary>
         internal static void Reset()
         {
-            lock (ConfigLock)
+            var s = S;
+            lock (s.ConfigLock)
             {
-                Config.Clear();
-                isConfigLoaded = false;
-                _asset = null;
+                s.Config.Clear();
+                s.IsConfigLoaded = false;
+                s.Asset = null;
             }
         }
 
-        private static FWConfig? LoadAsset()
+        private static FWConfig? LoadAsset(RunContext s)
         {
             try
             {
-                return AssetLoader?.Invoke(AssetPath);
+                return s.AssetLoader?.Invoke(AssetPath);
             }
             catch (Exception e)
             {

@@ -4,16 +4,22 @@ namespace FW
     /// Per-type singleton of a plain object, created by the first reader of <see cref="Instance"/> and
     /// disposed by <see cref="Release"/>.
     /// </summary>
-    /// <remarks>The slot is per thread, like <see cref="SingletonMono{T}"/>'s, so parallel hosts do not share it.</remarks>
+    /// <remarks>The slot is per run, like <see cref="SingletonMono{T}"/>'s, so parallel runs do not share it.</remarks>
     public abstract class Singleton<T> : IDisposable where T : Singleton<T>, new()
     {
-        [ThreadStatic] private static T? _Instance;
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public T? _Instance;
+        }
+
+        private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
 
         protected bool _Disposed;
 
-        public static T Instance => _Instance ??= new T();
+        public static T Instance => Slots._Instance ??= new T();
 
-        public static bool HasInstance => _Instance != null;
+        public static bool HasInstance => Slots._Instance != null;
 
         public virtual void Dispose()
         {
@@ -24,14 +30,14 @@ namespace FW
         /// <summary>Disposes the current object and empties the slot; the next reader gets a fresh one.</summary>
         public virtual void Release()
         {
-            var instance = _Instance;
+            var instance = Slots._Instance;
             if (instance == null) return;
-            _Instance = null;
+            Slots._Instance = null;
             instance.Dispose();
         }
 
         /// <summary>Static form of <see cref="Release()"/> for callers that hold no instance.</summary>
-        public static void ReleaseInstance() => _Instance?.Release();
+        public static void ReleaseInstance() => Slots._Instance?.Release();
 
         protected virtual void Dispose(bool disposing)
         {

@@ -8,32 +8,38 @@ namespace FW
     /// type <typeparamref name="T"/> from the loaded scenes, or creates a persistent object for it.
     /// </summary>
     /// <remarks>
-    /// The slot is per thread: each world is stepped on one thread, so parallel headless hosts (tests)
-    /// keep separate managers. A slot whose component was destroyed or belongs to another world counts as empty.
+    /// The slot is per run (see <see cref="RunContext"/>), so parallel headless hosts (tests) keep separate
+    /// managers. A slot whose component was destroyed or belongs to another world counts as empty.
     /// </remarks>
     public abstract class SingletonMono<T> : Component where T : Component, new()
     {
-        [ThreadStatic] private static T? _Instance;
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public T? _Instance;
+        }
+
+        private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
 
         public static T Instance
         {
             get
             {
                 var world = World.RequireCurrent();
-                if (IsEmpty(_Instance, world))
-                    _Instance = FindLive(world) ?? Create();
-                return _Instance!;
+                if (IsEmpty(Slots._Instance, world))
+                    Slots._Instance = FindLive(world) ?? Create();
+                return Slots._Instance!;
             }
         }
 
         /// <summary>True when the slot holds a live component (reading <see cref="Instance"/> would not create one).</summary>
-        public static bool HasInstance => World.Current is { } w && !IsEmpty(_Instance, w);
+        public static bool HasInstance => World.Current is { } w && !IsEmpty(Slots._Instance, w);
 
         /// <summary>Destroys the singleton's scene object and empties the slot.</summary>
         public static void Release()
         {
-            var instance = _Instance;
-            _Instance = null;
+            var instance = Slots._Instance;
+            Slots._Instance = null;
             if (instance == null || !instance.IsAlive) return;
             instance.SceneObject.Destroy();
         }

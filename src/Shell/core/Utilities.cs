@@ -133,12 +133,18 @@ namespace FW
         /// <summary>Bytes the engine has allocated now; the memory clean-up compares it with its threshold.</summary>
         public static Func<long> AllocatedMemory
         {
-            get => _allocatedMemory ?? (() => GC.GetTotalMemory(false));
-            set => _allocatedMemory = value;
+            get => Slots._allocatedMemory ?? (() => GC.GetTotalMemory(false));
+            set => Slots._allocatedMemory = value;
         }
 
-        // Per world thread (see PerThread); unset reads the managed heap.
-        [ThreadStatic] private static Func<long>? _allocatedMemory;
+        // Per run (see RunContext); unset reads the managed heap.
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public Func<long>? _allocatedMemory;
+        }
+
+        private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
 
         /// <summary>
         /// The text with no-break spaces, cut to what the component shows in its rectangle: the visible characters

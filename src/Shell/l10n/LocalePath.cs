@@ -1,6 +1,6 @@
 namespace FW
 {
-    /// <summary>Where the language tables and localized images lie; scripts may change them (per world thread, see PerThread).</summary>
+    /// <summary>Where the language tables and localized images lie; scripts may change them (per run, see PerRun).</summary>
     public static class LocalePath
     {
         public static string L10n { get => S.L10n; set => S.L10n = value; }
@@ -16,6 +16,6 @@ namespace FW
             public string LanguageConfigPath = "L10n/LanguageConfig";
         }
 
-        private static Paths S => PerThread<Paths>.Value;
+        private static Paths S => PerRun<Paths>.Value;
     }
 }

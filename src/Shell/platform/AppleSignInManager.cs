@@ -18,46 +18,52 @@ public class AppleSignInManager : Component
     public const string TokenKey = "AppleToken";
     public const string NonceKey = "AppleNonce";
 
-    [ThreadStatic] private static SceneObject? _sceneObject;
-    [ThreadStatic] private static IAppleAuthService? _manager;
-    [ThreadStatic] private static Action<string>? _onMsgFromIosProxy;
-    [ThreadStatic] private static Action<AppleSignInResult>? _pendingResult;
+    // Per run (see RunContext): one set for the player's process, one per test.
+    private sealed class RunSlots
+    {
+        public SceneObject? _sceneObject;
+        public IAppleAuthService? _manager;
+        public Action<string>? _onMsgFromIosProxy;
+        public Action<AppleSignInResult>? _pendingResult;
+    }
+
+    private static RunSlots Slots => FW.RunContext.Current.Part<RunSlots>();
 
     /// <summary>Receives every result message; subscribing replaces the handler list as a whole.</summary>
     public static event Action<string>? onMsgFromIosProxy
     {
-        add => FW.AtomicHandlers.Add(ref _onMsgFromIosProxy, value);
-        remove => FW.AtomicHandlers.Remove(ref _onMsgFromIosProxy, value);
+        add => FW.AtomicHandlers.Add(ref Slots._onMsgFromIosProxy, value);
+        remove => FW.AtomicHandlers.Remove(ref Slots._onMsgFromIosProxy, value);
     }
 
-    public static IAppleAuthService? Manager => _manager;
+    public static IAppleAuthService? Manager => Slots._manager;
 
     /// <summary>How many handlers hear the result messages.</summary>
-    internal static int SubscriberCount => _onMsgFromIosProxy?.GetInvocationList().Length ?? 0;
+    internal static int SubscriberCount => Slots._onMsgFromIosProxy?.GetInvocationList().Length ?? 0;
 
     public static IAppleAuthService? Initialize(SceneObject? parent)
     {
-        if (_sceneObject == null || !_sceneObject.IsAlive || _sceneObject.IsDestroyRequested)
+        if (Slots._sceneObject == null || !Slots._sceneObject.IsAlive || Slots._sceneObject.IsDestroyRequested)
         {
-            _sceneObject = new SceneObject("AppleSignInManager");
-            if (parent != null) _sceneObject.SetParent(parent, false);
-            else _sceneObject.MarkPersistent();
-            _sceneObject.AddComponent<AppleSignInManager>();
-            _manager = QiroSDK.PlatformServices.AppleAuth;
+            Slots._sceneObject = new SceneObject("AppleSignInManager");
+            if (parent != null) Slots._sceneObject.SetParent(parent, false);
+            else Slots._sceneObject.MarkPersistent();
+            Slots._sceneObject.AddComponent<AppleSignInManager>();
+            Slots._manager = QiroSDK.PlatformServices.AppleAuth;
         }
-        return _manager;
+        return Slots._manager;
     }
 
     public static void Deinitialize()
     {
-        _onMsgFromIosProxy = null;
-        _pendingResult = null;
-        if (_sceneObject is { IsAlive: true }) _sceneObject.Destroy();
-        _sceneObject = null;
-        _manager = null;
+        Slots._onMsgFromIosProxy = null;
+        Slots._pendingResult = null;
+        if (Slots._sceneObject is { IsAlive: true }) Slots._sceneObject.Destroy();
+        Slots._sceneObject = null;
+        Slots._manager = null;
     }
 
-    protected override void OnUpdate() => _manager?.Update();
+    protected override void OnUpdate() => Slots._manager?.Update();
 
     /// <summary>The scripts' sign-in request ("2" or empty: a new sign-in unless a user is stored).</summary>
     public static void SignInWithApple(string appleId) => SignInWithApple(appleId, null);
@@ -67,8 +73,8 @@ public class AppleSignInManager : Component
     {
         var log = Log;
         log.Info("SignInWithApple appleId: " + appleId);
-        _pendingResult = onResult;
-        if (_manager == null)
+        Slots._pendingResult = onResult;
+        if (Slots._manager == null)
         {
             log.Error("AppleSignInManager is not initialised: Sign in with Apple is not available");
             SendFailure("Sign in with Apple is not available");
@@ -84,7 +90,7 @@ public class AppleSignInManager : Component
     private static void CheckCredential(string userId, bool manual)
     {
         var log = Log;
-        _manager!.GetCredentialState(userId, state =>
+        Slots._manager!.GetCredentialState(userId, state =>
         {
             if (state != AppleCredentialState.Authorized)
             {
@@ -117,7 +123,7 @@ public class AppleSignInManager : Component
         string rawNonce = Guid.NewGuid().ToString("D");
         string nonce = Sha256Hex(rawNonce);
         log.Info("PerformAppleLogin  loginArgs: " + "{\"options\":\"IncludeEmail|IncludeFullName\",\"nonce\":\"" + nonce + "\"}");
-        _manager!.LoginWithAppleId(nonce, credential =>
+        Slots._manager!.LoginWithAppleId(nonce, credential =>
         {
             var prefs = World.Current!.Preferences;
             SendSuccess(credential.User, credential.IdentityToken, rawNonce, "userId");
@@ -170,12 +176,12 @@ public class AppleSignInManager : Component
 
     private static Action<AppleSignInResult>? TakePending()
     {
-        var pending = _pendingResult;
-        _pendingResult = null;
+        var pending = Slots._pendingResult;
+        Slots._pendingResult = null;
         return pending;
     }
 
-    private static void Send(Dictionary<string, object?> members) => _onMsgFromIosProxy?.Invoke(JsonSerializer.Serialize(members));
+    private static void Send(Dictionary<string, object?> members) => Slots._onMsgFromIosProxy?.Invoke(JsonSerializer.Serialize(members));
 
     private static EngineLog Log => World.Current!.Log;
 }

@@ -20,59 +20,65 @@ public class IAPManager : Component, IStoreListener
         public readonly Action<string>? OnSuccess = onSuccess;
     }
 
-    [ThreadStatic] private static string[]? _goodsList;
-    [ThreadStatic] private static bool _isCanBuy;
-    [ThreadStatic] private static SceneObject? _managerObject;
-    [ThreadStatic] private static Action<string>? _onIAPCallback;
-    [ThreadStatic] private static Func<bool>? _canAnswer;
+    // Per run (see RunContext): one set for the player's process, one per test.
+    private sealed class RunSlots
+    {
+        public string[]? _goodsList;
+        public bool _isCanBuy;
+        public SceneObject? _managerObject;
+        public Action<string>? _onIAPCallback;
+        public Func<bool>? _canAnswer;
+    }
+
+    private static RunSlots Slots => FW.RunContext.Current.Part<RunSlots>();
 
     private IStoreController? _controller;
     private readonly List<Purchase> _inFlight = new();
     private readonly List<StorePurchase> _unanswered = new();
 
-    public static string[] goodsList => _goodsList ?? Array.Empty<string>();
+    public static string[] goodsList => Slots._goodsList ?? Array.Empty<string>();
 
-    public static bool isCanBuy => _isCanBuy;
+    public static bool isCanBuy => Slots._isCanBuy;
 
     /// <summary>Whether someone listens for purchase answers that belong to no purchase in progress (the bridge's "doPay" handler).</summary>
-    public static Func<bool>? CanAnswer { get => _canAnswer; set => _canAnswer = value; }
+    public static Func<bool>? CanAnswer { get => Slots._canAnswer; set => Slots._canAnswer = value; }
 
     public static event Action<string>? onIAPCallback
     {
-        add => FW.AtomicHandlers.Add(ref _onIAPCallback, value);
-        remove => FW.AtomicHandlers.Remove(ref _onIAPCallback, value);
+        add => FW.AtomicHandlers.Add(ref Slots._onIAPCallback, value);
+        remove => FW.AtomicHandlers.Remove(ref Slots._onIAPCallback, value);
     }
 
     public static SceneObject Initialize(SceneObject? parent)
     {
-        if (_managerObject == null || !_managerObject.IsAlive || _managerObject.IsDestroyRequested)
+        if (Slots._managerObject == null || !Slots._managerObject.IsAlive || Slots._managerObject.IsDestroyRequested)
         {
-            _managerObject = new SceneObject("IAPManager");
-            if (parent != null) _managerObject.SetParent(parent, false);
-            else _managerObject.MarkPersistent();
-            _managerObject.AddComponent<IAPManager>();
+            Slots._managerObject = new SceneObject("IAPManager");
+            if (parent != null) Slots._managerObject.SetParent(parent, false);
+            else Slots._managerObject.MarkPersistent();
+            Slots._managerObject.AddComponent<IAPManager>();
         }
-        return _managerObject;
+        return Slots._managerObject;
     }
 
     /// <summary>The component of the manager's scene object, or null before <see cref="Initialize"/>.</summary>
-    public static IAPManager? Current => _managerObject is { IsAlive: true } so ? so.GetComponent<IAPManager>() : null;
+    public static IAPManager? Current => Slots._managerObject is { IsAlive: true } so ? so.GetComponent<IAPManager>() : null;
 
     /// <summary>Forgets the manager and the catalogue state (a new world starts afresh).</summary>
     public static void Reset()
     {
-        _goodsList = null;
-        _isCanBuy = false;
-        _managerObject = null;
-        _onIAPCallback = null;
-        _canAnswer = null;
+        Slots._goodsList = null;
+        Slots._isCanBuy = false;
+        Slots._managerObject = null;
+        Slots._onIAPCallback = null;
+        Slots._canAnswer = null;
     }
 
-    public static bool IsInitialized() => _isCanBuy;
+    public static bool IsInitialized() => Slots._isCanBuy;
 
     public static void InitIAPGoods(string[] list)
     {
-        _goodsList = list ?? Array.Empty<string>();
+        Slots._goodsList = list ?? Array.Empty<string>();
         var log = Log;
         var world = World.Current!;
         if (world.Device.InternetReachability == NetworkReachability.NotReachable)
@@ -88,7 +94,7 @@ public class IAPManager : Component, IStoreListener
             SendIAPCallback("doPayInit", "OnInitializeFailed", 1, "PurchasingUnavailable");
             return;
         }
-        store.Initialize(_goodsList.Where(id => !string.IsNullOrWhiteSpace(id)).Distinct().ToArray(), manager);
+        store.Initialize(Slots._goodsList.Where(id => !string.IsNullOrWhiteSpace(id)).Distinct().ToArray(), manager);
     }
 
     public static void OnPurchase(string productId)
@@ -133,7 +139,7 @@ public class IAPManager : Component, IStoreListener
 
     public static void SendIAPCallback(string acName, string action, int code, string? value)
     {
-        var handlers = _onIAPCallback;
+        var handlers = Slots._onIAPCallback;
         if (handlers == null) return;
         handlers(JsonSerializer.Serialize(new Dictionary<string, object?> { [acName] = action, ["code"] = code, ["param"] = value }));
     }
@@ -141,7 +147,7 @@ public class IAPManager : Component, IStoreListener
     /// <summary>Answers purchases that arrived while nobody could hear them (left over from an earlier run, or after a failure), then completes them.</summary>
     public void DeliverPending()
     {
-        if (_controller == null || _unanswered.Count == 0 || !(_canAnswer?.Invoke() ?? false)) return;
+        if (_controller == null || _unanswered.Count == 0 || !(Slots._canAnswer?.Invoke() ?? false)) return;
         foreach (var purchase in _unanswered.ToArray())
         {
             _unanswered.Remove(purchase);
@@ -155,7 +161,7 @@ public class IAPManager : Component, IStoreListener
 
     public void OnInitialized(IStoreController controller)
     {
-        _isCanBuy = true;
+        Slots._isCanBuy = true;
         _controller = controller;
         SendIAPCallback("doPayInit", "OnIAPSuccess", 0, null);
         DeliverPending();

@@ -12,7 +12,13 @@ namespace FW
 
         private static readonly JsonSerializerOptions _areaJson = new() { IncludeFields = true };
 
-        [ThreadStatic] private static string? _geolocationBaseUrl;
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RegionSlots
+        {
+            public string? _geolocationBaseUrl;
+        }
+
+        private static RegionSlots RegionState => RunContext.Current.Part<RegionSlots>();
 
         /// <summary>
         /// The geolocation service's base URL. The region is looked up before the configuration can be read on a
@@ -21,8 +27,8 @@ namespace FW
         /// </summary>
         public static string? GeolocationBaseUrl
         {
-            get => _geolocationBaseUrl;
-            set => _geolocationBaseUrl = value;
+            get => RegionState._geolocationBaseUrl;
+            set => RegionState._geolocationBaseUrl = value;
         }
 
         /// <summary>Fills <see cref="areaData"/> from the cached "SettingsArea" preference, else from the geolocation service.</summary>

@@ -14,9 +14,15 @@ namespace FW
     /// </summary>
     public partial class SdkManager : SingletonMono<SdkManager>, IManager
     {
-        [ThreadStatic] private static IPlatformSdkObject? _sbAndroid;
-        [ThreadStatic] private static IAppleAuthService? _appleAuthManager;
-        [ThreadStatic] private static SceneObject? _iapObj;
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public IPlatformSdkObject? _sbAndroid;
+            public IAppleAuthService? _appleAuthManager;
+            public SceneObject? _iapObj;
+        }
+
+        private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
 
         public bool isInitFinish;
         public int SdkSeconds;
@@ -30,22 +36,22 @@ namespace FW
         /// <summary>The platform SDK object, once obtained.</summary>
         public static IPlatformSdkObject? sbAndroid
         {
-            get => _sbAndroid;
-            set => _sbAndroid = value;
+            get => Slots._sbAndroid;
+            set => Slots._sbAndroid = value;
         }
 
         /// <summary>The iOS sign-in partner.</summary>
         public static IAppleAuthService? appleAuthManager
         {
-            get => _appleAuthManager;
-            set => _appleAuthManager = value;
+            get => Slots._appleAuthManager;
+            set => Slots._appleAuthManager = value;
         }
 
         /// <summary>The in-app purchase manager's scene object.</summary>
         public static SceneObject? IAPObj
         {
-            get => _iapObj is { IsAlive: true } so ? so : null;
-            set => _iapObj = value;
+            get => Slots._iapObj is { IsAlive: true } so ? so : null;
+            set => Slots._iapObj = value;
         }
 
         public IEnumerator Init(SceneObject parent)

@@ -43,7 +43,7 @@ namespace FW
         public static bool UseCacheAssetTime { get => S.UseCacheAssetTime; set => S.UseCacheAssetTime = value; }
         public static bool CheckCacheActive { get => S.CheckCacheActive; set => S.CheckCacheActive = value; }
 
-        // Every setting above, per world thread (see PerThread).
+        // Every setting above, per run (see PerRun).
         private sealed class Settings
         {
             public bool TestVersionMode = true;
@@ -78,7 +78,7 @@ namespace FW
             public string? _gameConstPath;
         }
 
-        private static Settings S => PerThread<Settings>.Value;
+        private static Settings S => PerRun<Settings>.Value;
 
         /// <summary>The packaged data directory followed by "/".</summary>
         public static string RootPathStreaming => Paths.PackagedDataPath + "/";

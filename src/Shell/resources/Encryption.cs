@@ -15,34 +15,34 @@ public static class Encryption
 
     public const int KeyLength = 32;
 
-    private static readonly object _keyLock = new();
-    private static byte[]? _secretKey;
-
     /// <summary>
     /// The 32-byte key. Filled from the "ScrambleKey" setting (through <see cref="FWConfigInfo.GetValue"/>)
-    /// on first use; the content tool may assign it directly. Throws when the setting is missing or malformed,
+    /// on first use, and kept with that configuration (<see cref="RunContext"/>); a tool may assign it directly. Throws when the setting is missing or malformed,
     /// because scrambling with a made-up key would produce bundles nobody can open.
     /// </summary>
     public static byte[] SecretKey
     {
         get
         {
-            lock (_keyLock)
-                return _secretKey ??= ParseKey(FWConfigInfo.GetValue(KeySettingName));
+            var s = RunContext.Current;
+            lock (s.KeyLock)
+                return s.ScrambleKey ??= ParseKey(FWConfigInfo.GetValue(KeySettingName));
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
             if (value.Length != KeyLength)
                 throw new ArgumentException($"The scramble key must be {KeyLength} bytes long.", nameof(value));
-            lock (_keyLock) _secretKey = (byte[])value.Clone();
+            var s = RunContext.Current;
+            lock (s.KeyLock) s.ScrambleKey = (byte[])value.Clone();
         }
     }
 
     /// <summary>Forgets the key so the next use reads the setting again (after the configuration changed).</summary>
     public static void ResetKey()
     {
-        lock (_keyLock) _secretKey = null;
+        var s = RunContext.Current;
+        lock (s.KeyLock) s.ScrambleKey = null;
     }
 
     /// <summary>

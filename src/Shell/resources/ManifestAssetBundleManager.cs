@@ -23,13 +23,19 @@ namespace FW
         private const string GamePrefix = "game/";
         private const string NoManifestError = "请先加载初始化AssetBundleManifest,  调用LoadManifest()";
 
-        // Per world thread (see PerThread); unset means the initial JustErrors.
-        [ThreadStatic] private static LogMode? _logMode;
+        // Per run (see RunContext); unset means the initial JustErrors.
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public LogMode? _logMode;
+        }
+
+        private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
 
         public static LogMode m_LogMode
         {
-            get => _logMode ?? LogMode.JustErrors;
-            set => _logMode = value;
+            get => Slots._logMode ?? LogMode.JustErrors;
+            set => Slots._logMode = value;
         }
 
         /// <summary>The owner; frame routines of this manager run on it.</summary>

@@ -5,8 +5,14 @@ namespace FW
     /// <summary>The per-platform target name and the data directories content is copied from and loaded from.</summary>
     public static class ResourceConfig
     {
-        // Per world thread (see PerThread).
-        [ThreadStatic] private static string? _applicationDataPath;
+        // Per run (see RunContext).
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public string? _applicationDataPath;
+        }
+
+        private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
 
         public const string AssetMappingPath = "Assets/assetMapping.asset";
 
@@ -34,8 +40,8 @@ namespace FW
         /// </summary>
         public static string ApplicationDataPath
         {
-            get => _applicationDataPath ?? Paths.PackagedDataPath;
-            set => _applicationDataPath = value;
+            get => Slots._applicationDataPath ?? Paths.PackagedDataPath;
+            set => Slots._applicationDataPath = value;
         }
 
         public static string AssetPath => Path.Combine(ApplicationDataPath, FWConfigInfo.GetValue("GamePath"));

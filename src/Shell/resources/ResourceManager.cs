@@ -15,17 +15,23 @@ namespace FW
         private const string PackingRulesLoadFailed = "[ResourceManager] Load Packing Rules Prefab failed : ";
         private const string PackingRulesComponentMissing = "[ResourceManager] Get Packing Rules GameObject failed : ";
 
-        // Per world thread (see PerThread).
-        [ThreadStatic] private static bool _editorUseAssetBundle;
+        // Per run (see RunContext).
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public bool _editorUseAssetBundle;
+            public PackingRules? _packingRules;
+        }
+
+        private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
 
         public static bool editorUseAssetBundle
         {
-            get => _editorUseAssetBundle;
-            set => _editorUseAssetBundle = value;
+            get => Slots._editorUseAssetBundle;
+            set => Slots._editorUseAssetBundle = value;
         }
 
-        // Per world thread, like the singleton slots, so that parallel worlds resolve paths independently.
-        [ThreadStatic] private static PackingRules? _packingRules;
+        // Per run, like the singleton slots, so that parallel runs resolve paths independently.
 
         public int preabres;
 
@@ -70,8 +76,8 @@ namespace FW
         /// <summary>The packing rules once loaded; path records made before keep the default bundle names.</summary>
         public static PackingRules? packingRules
         {
-            get => _packingRules;
-            set => _packingRules = value;
+            get => Slots._packingRules;
+            set => Slots._packingRules = value;
         }
 
         public int Preabres

@@ -9,12 +9,18 @@ namespace FW
     /// and custom script loaders. <see cref="Shared"/> is the environment the whole shell uses.
     /// </summary>
     /// <remarks>
-    /// The shared slot is per thread: the game's world is stepped on one thread, so in the player there is
-    /// exactly one environment, while parallel headless hosts in tests each get their own.
+    /// The shared slot is per run (see <see cref="RunContext"/>): in the player there is exactly one environment,
+    /// while parallel tests each get their own.
     /// </remarks>
     public sealed class LuaEnv : IDisposable
     {
-        [ThreadStatic] private static LuaEnv? _shared;
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public LuaEnv? _shared;
+        }
+
+        private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
 
         private static readonly Action<ObjectTranslator, KeraLua.Lua>? _cleanFinalized = BindCleanFinalized();
         private static readonly FieldInfo? _translatorField =
@@ -45,12 +51,12 @@ namespace FW
         }
 
         /// <summary>The environment of this thread's game, created on first use.</summary>
-        public static LuaEnv Shared => _shared ??= new LuaEnv();
+        public static LuaEnv Shared => Slots._shared ??= new LuaEnv();
 
-        public static bool HasShared => _shared != null;
+        public static bool HasShared => Slots._shared != null;
 
         /// <summary>Forgets the shared environment (it is not disposed); the next <see cref="Shared"/> creates a fresh one.</summary>
-        public static void ClearShared() => _shared = null;
+        public static void ClearShared() => Slots._shared = null;
 
         public NLua.Lua Lua { get; }
 
@@ -216,7 +222,7 @@ namespace FW
             Binding.IsDisposed = true;
             Lua.Dispose();
             Binding.Release();
-            if (ReferenceEquals(_shared, this)) _shared = null;
+            if (ReferenceEquals(Slots._shared, this)) Slots._shared = null;
         }
 
         private void RunStartupChunk()

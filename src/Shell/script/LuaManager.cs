@@ -21,7 +21,15 @@ namespace FW
             "[LuaManager] 释放Lua环境前，请先解除C#对所有Lua函数的引用：清空C#字段中保存的Lua表函数，" +
             "注销注册到C#事件上的Lua函数，移除所有热补丁，然后再释放。";
 
-        [ThreadStatic] private static IScriptAssetSource? _assets;
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public IScriptAssetSource? _assets;
+            public int? _releasePauseMilliseconds;
+        }
+
+        private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
+
         private static readonly List<(string Name, Action<NLua.Lua> Register)> _builtins = new();
 
         public LuaEnv? luaEnv;
@@ -35,8 +43,8 @@ namespace FW
         /// <summary>The resource system that script assets come from; installed by the resource manager.</summary>
         public static IScriptAssetSource? Assets
         {
-            get => _assets;
-            set => _assets = value;
+            get => Slots._assets;
+            set => Slots._assets = value;
         }
 
         /// <summary>Native modules added to every new environment by name, unless already present.</summary>
@@ -52,12 +60,11 @@ namespace FW
         /// <summary>Milliseconds the release blocks the main thread before the first scene is requested.</summary>
         public static int ReleasePauseMilliseconds
         {
-            get => _releasePauseMilliseconds ?? 100;
-            set => _releasePauseMilliseconds = value;
+            get => Slots._releasePauseMilliseconds ?? 100;
+            set => Slots._releasePauseMilliseconds = value;
         }
 
-        // Per world thread (see PerThread); unset is the 100 ms pause.
-        [ThreadStatic] private static int? _releasePauseMilliseconds;
+        // Per run (see RunContext); unset is the 100 ms pause.
 
         public IEnumerator Init(SceneObject parent)
         {
@@ -162,7 +169,7 @@ namespace FW
         /// <summary>The bytes of the script asset for a script name, or null when there is none.</summary>
         public byte[]? LoadScriptChunk(string path)
         {
-            var source = _assets;
+            var source = Slots._assets;
             if (source == null || string.IsNullOrEmpty(path)) return null;
             return source.LoadScriptBytes(updateScriptPath(path));
         }
@@ -175,7 +182,7 @@ namespace FW
             return bytes == null ? "" : Encoding.UTF8.GetString(bytes);
         }
 
-        public bool IsScriptExists(string path) => !string.IsNullOrEmpty(path) && _assets?.Contains(updateScriptPath(path)) == true;
+        public bool IsScriptExists(string path) => !string.IsNullOrEmpty(path) && Slots._assets?.Contains(updateScriptPath(path)) == true;
 
         public string GetString(string valueName)
         {
@@ -282,14 +289,14 @@ namespace FW
             if (CoroutineManager.FunctionLookup == (CoroutineManager.ScriptFunctionLookup)LookupScheduleFunction)
                 CoroutineManager.FunctionLookup = null;
             Log.Info("[LuaManager] LuaEnv released");
-            _assets?.UnloadUnusedAssets();
-            _assets?.UnloadAllBundles();
+            Slots._assets?.UnloadUnusedAssets();
+            Slots._assets?.UnloadAllBundles();
 
 #pragma warning disable RS0030 // the release pause blocks by contract (zero unless configured)
             if (ReleasePauseMilliseconds > 0) Thread.Sleep(ReleasePauseMilliseconds);
 #pragma warning restore RS0030
             if (AttachedWorld.Scenes.BuildList.Count > 0) AttachedWorld.Scenes.LoadScene(0);
-            _assets?.UnloadUnusedAssets();
+            Slots._assets?.UnloadUnusedAssets();
             Log.Info(ReleasePauseMilliseconds + "继续 ...");
         }
 

@@ -12,22 +12,28 @@ namespace FW
         public const string WritePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
         public const string PermissionActivity = "com.androidclicp.saveimagelibrary.SaveImageActivity";
 
-        [ThreadStatic] private static IAndroidStorage? _android;
-        [ThreadStatic] private static string? _externalStorage;
-        [ThreadStatic] private static string? _picturesFolder;
-        [ThreadStatic] private static string? _lastSavedPath;
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public IAndroidStorage? _android;
+            public string? _externalStorage;
+            public string? _picturesFolder;
+            public string? _lastSavedPath;
+        }
+
+        private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
 
         /// <summary>Android's permission service; empty grants nothing.</summary>
-        public static IAndroidStorage? Android { get => _android; set => _android = value; }
+        public static IAndroidStorage? Android { get => Slots._android; set => Slots._android = value; }
 
         /// <summary>The emulated external storage ("/sdcard" on a phone); empty is "sdcard" beside the writable data folder.</summary>
-        public static string? ExternalStoragePath { get => _externalStorage; set => _externalStorage = value; }
+        public static string? ExternalStoragePath { get => Slots._externalStorage; set => Slots._externalStorage = value; }
 
         /// <summary>The desktop pictures folder; empty is the user's own.</summary>
-        public static string? PicturesFolder { get => _picturesFolder; set => _picturesFolder = value; }
+        public static string? PicturesFolder { get => Slots._picturesFolder; set => Slots._picturesFolder = value; }
 
         /// <summary>The file the last successful save wrote.</summary>
-        public static string? LastSavedPath { get => _lastSavedPath; private set => _lastSavedPath = value; }
+        public static string? LastSavedPath { get => Slots._lastSavedPath; private set => Slots._lastSavedPath = value; }
 
         /// <summary>Renders <paramref name="camera"/> at the screen's size and saves the picture.</summary>
         public static bool CaptureCamera(Camera camera)

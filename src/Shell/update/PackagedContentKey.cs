@@ -10,7 +10,7 @@ namespace FW
     /// </summary>
     internal static class PackagedContentKey
     {
-        // Per world thread, like the shell's other static state.
+        // A cache of what packaged files say (keyed by the file's path, time and length), so per thread is enough.
         [ThreadStatic] private static Dictionary<(string Path, DateTime Written, long Length), string?>? _known;
 
         /// <summary>The key of the packaged content under <paramref name="packagedFolder"/>, or null when it sets none or cannot be read.</summary>

@@ -163,18 +163,23 @@ namespace FW
             }
         }
 
-        // Per world thread, like the shell's other static state: one warning per start of a world.
-        [ThreadStatic] private static bool _warned;
+        // Per run, like the shell's other static state (see RunContext): one warning per run.
+        private sealed class RunSlots
+        {
+            public bool _warned;
+        }
+
+        private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
 
         /// <summary>Logs once per start that content is not verified (no "ContentPublicKey" is set).</summary>
         public static void WarnUnverified()
         {
-            if (_warned) return;
-            _warned = true;
+            if (Slots._warned) return;
+            Slots._warned = true;
             Lantern.Engine.Core.Log.Warning("[SignedContent] no \"" + PublicKeySetting + "\" is set: content and scripts are not verified");
         }
 
-        internal static void ResetWarning() => _warned = false;
+        internal static void ResetWarning() => Slots._warned = false;
 
         /// <summary>
         /// The configured public key, or null when the content is not verified (development). Until the

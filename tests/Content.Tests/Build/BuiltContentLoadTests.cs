@@ -9,9 +9,9 @@ using Lantern.Engine.Templates;
 namespace Lantern.Content.Tests.Build;
 
 /// <summary>The demo content as the build writes it, loaded through the shell's bundle manager from the writable data directory.</summary>
-[Collection(FWConfigCollection.Name)]
 public sealed class BuiltContentLoadTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly SourceFixture _fx = new();
     private readonly HeadlessHost _host;
     private readonly ManifestAssetBundleManager _manager;

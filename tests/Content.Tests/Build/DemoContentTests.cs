@@ -9,17 +9,10 @@ using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Content.Tests.Build;
 
-/// <summary>The framework configuration is process-wide; tests that load it do not run side by side.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FWConfigCollection
-{
-    public const string Name = "FWConfigInfo";
-}
-
 /// <summary>The built demo content opened by the engine the way the shell opens it.</summary>
-[Collection(FWConfigCollection.Name)]
 public sealed class DemoContentTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly SourceFixture _fx = new();
     private readonly HeadlessHost _host = new();
     private readonly BuildResult _build;

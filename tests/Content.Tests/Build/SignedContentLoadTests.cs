@@ -14,9 +14,9 @@ namespace Lantern.Content.Tests.Build;
 /// The demo content built and signed by the content tool, loaded through the shell's bundle manager with the
 /// publisher's public key set: only files of the installed signed list open, each is read once per start.
 /// </summary>
-[Collection(FWConfigCollection.Name)]
 public sealed class SignedContentLoadTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly SourceFixture _fx = new();
     private readonly HeadlessHost _host;
     private readonly BuildResult _build;

@@ -4,8 +4,6 @@ using Lantern.Engine.UI.Graphics;
 namespace Lantern.Player.Tests.Boot;
 
 /// <summary>The demo from an empty writable data directory: extraction on the loader road, then the main road to the game screen.</summary>
-// The chosen language is process-wide; the window language tests switch it, so they must not run alongside.
-[Collection(Lantern.Player.Tests.Window.WindowCollection.Name)]
 public sealed class DemoBootTests : IDisposable
 {
     private readonly DemoBed _demo = new("boot");

@@ -8,9 +8,9 @@ namespace Lantern.Player.Tests.Update;
 /// The demo's packaged content 1.0 updated to the published 1.1 (and larger versions made from it) through the
 /// development server on 127.0.0.1, start after start, with the data directories kept between starts.
 /// </summary>
-[Collection(ServiceConfigCollection.Name)]
 public sealed class ContentUpdateTests : IClassFixture<DemoContentFixture>, IAsyncLifetime
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly DemoContentFixture _demo;
     private UpdateBed _bed = null!;
 

@@ -15,9 +15,9 @@ namespace Lantern.Player.Tests.Update;
 /// as the window dialog: the start reports to tracking, the guest logs in by itself, a Facebook bind goes through the
 /// dialog, and a purchase is granted only on a receipt the store's server accepts.
 /// </summary>
-[Collection(ServiceConfigCollection.Name)]
 public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IAsyncLifetime
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly DemoContentFixture _demo;
     private UpdateBed _bed = null!;
 

@@ -13,9 +13,9 @@ namespace Lantern.Player.Tests.Update;
 /// The player's first run on the shipped scenes against the development server: the loader extracts 1.0, the patch
 /// screen offers the update 1.1, OK downloads it, the application restarts and the game screen shows the update.
 /// </summary>
-[Collection(ServiceConfigCollection.Name)]
 public sealed class FirstRunTests : IClassFixture<DemoContentFixture>, IAsyncLifetime
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly DemoContentFixture _demo;
     private UpdateBed _bed = null!;
 

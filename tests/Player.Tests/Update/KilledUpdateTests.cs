@@ -1,12 +1,13 @@
+using FW;
 namespace Lantern.Player.Tests.Update;
 
 /// <summary>
 /// Starts stopped at arbitrary frames, as a killed process stops, followed by further starts: the installation
 /// always ends with every file of its saved version file present with the listed size and digest.
 /// </summary>
-[Collection(ServiceConfigCollection.Name)]
 public sealed class KilledUpdateTests : IClassFixture<DemoContentFixture>, IAsyncLifetime
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly DemoContentFixture _demo;
     private UpdateBed _bed = null!;
 

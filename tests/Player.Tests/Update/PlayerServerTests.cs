@@ -5,9 +5,9 @@ using Lantern.Content.Build;
 namespace Lantern.Player.Tests.Update;
 
 /// <summary>The services a player run talks to: the local development server with the demo's update, or the ones given.</summary>
-[Collection(ServiceConfigCollection.Name)]
 public sealed class PlayerServerTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-player-server-" + Guid.NewGuid().ToString("N"));
     private readonly ConfigurationScope _config = new();
     private readonly StringWriter _output = new();

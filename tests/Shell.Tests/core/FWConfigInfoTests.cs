@@ -4,16 +4,9 @@ using Lantern.Engine.Logging;
 
 namespace Lantern.Shell.Tests.core;
 
-/// <summary>The configuration is process-wide, so every test that touches it runs in this collection.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FWConfigCollection
-{
-    public const string Name = "FWConfigInfo";
-}
-
-[Collection(FWConfigCollection.Name)]
 public sealed class FWConfigInfoTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly HeadlessHost _host = new();
     private int _loads;
     private FWConfig? _stored;

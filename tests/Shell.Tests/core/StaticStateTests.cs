@@ -6,26 +6,30 @@ using FW;
 namespace Lantern.Shell.Tests.core;
 
 /// <summary>
-/// The shell's mutable static state is per world thread, so that worlds on different threads (the tests' among them)
-/// never see each other's settings. This finds any static field that breaks the rule.
+/// The shell's mutable static state is per run (<see cref="RunContext"/>), so that runs side by side (the tests among
+/// them) never see each other's settings. This finds any static field that breaks the rule.
 /// </summary>
 public sealed class StaticStateTests
 {
-    // Process-wide on purpose: what is the same for every world. The framework configuration (one per process, as on
-    // a device; under its lock, and the scramble key read from it) and the two settings that survive restarts; the
-    // index of loaded types, the compiled calls and the build-time bindings with their stubs (caches of code, under their locks); the built-in script modules
-    // (code); tables of constants. Tests that change the configuration share one serialized collection.
+    // Process-wide on purpose: what is the same for every world. The index of loaded types, the compiled calls and the
+    // build-time bindings with their stubs (caches of code, under their locks); the built-in script modules (code);
+    // tables of constants. The configuration that restarts keep is in RunContext, found through the flow or the world.
     private static readonly string[] ProcessWide =
     {
-        "FW.FWConfigInfo.isConfigLoaded", "FW.FWConfigInfo._asset", "FW.FWConfigInfo.Config", "FW.FWConfigInfo.<AssetLoader>k__BackingField",
-        "FW.FWConfigInfo.Loaded", "FW.Encryption._secretKey", "FW.ConfigManager._language", "FW.ConfigManager._rootUrl",
         "FW.HostTypeResolver._types", "FW.HostTypeResolver._namespaces", "FW.HostTypeResolver._assemblyCount",
         "FW.HostMethodGroup._nonVirtualCalls", "FW.GeneratedCall._bound", "FW.NativeRaise._stubs", "FW.LuaManager._builtins",
         "FW.Platform._platformDirectorDict", "FW.LanguageInfo.language_zh_TW", "FW.LanguageInfo.language_EN",
     };
 
+    // Per thread on purpose: scratch objects that hold nothing between uses, a cache of what packaged files say, and
+    // the context of code with no run.
+    private static readonly string[] PerThread =
+    {
+        "FW.JsonLuaEncoder.t_cached", "FW.LoadedModuleAsset._pool", "FW.PackagedContentKey._known", "FW.RunContext._withoutWorld",
+    };
+
     [Fact]
-    public void MutableStaticFieldsOfTheShellArePerThread()
+    public void MutableStaticFieldsOfTheShellArePerRun()
     {
         var offenders = new List<string>();
         foreach (var type in typeof(FWConfigInfo).Assembly.GetTypes())
@@ -33,9 +37,15 @@ public sealed class StaticStateTests
             if (type.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (field.IsLiteral || field.IsDefined(typeof(ThreadStaticAttribute), false)) continue;
-                    string name = (type.FullName ?? type.Name) + "." + field.Name;
+                if (field.IsLiteral) continue;
+                string name = (type.FullName ?? type.Name) + "." + field.Name;
                 if (ProcessWide.Contains(name)) continue;
+                // A thread's slot is not a run's: an async test resumes on another thread, where another test may run.
+                if (field.IsDefined(typeof(ThreadStaticAttribute), false))
+                {
+                    if (!PerThread.Contains(name)) offenders.Add(name + " [ThreadStatic]");
+                    continue;
+                }
                 if (field.IsDefined(typeof(CompilerGeneratedAttribute), false) && !field.Name.Contains("k__BackingField")) continue;
                 // State kept per world object rather than per thread is just as separate.
                 if (IsPerWorldTable(field.FieldType)) continue;
@@ -44,35 +54,35 @@ public sealed class StaticStateTests
                 offenders.Add(name);
             }
         }
-        Assert.True(offenders.Count == 0, "process-wide mutable statics: " + string.Join(", ", offenders));
+        Assert.True(offenders.Count == 0, "mutable statics outside the run: " + string.Join(", ", offenders));
     }
 
     [Fact]
-    public void SettingsChangedOnOneThreadAreUnchangedOnAnother()
+    public void SettingsChangedInOneRunAreUnchangedInAnotherAndFollowTheirRunToOtherThreads()
     {
-        AssetManagerSetting.LoadTimeOut = 3;
-        ManifestAssetBundleManager.m_LogMode = LogMode.All;
-        ResourceManager.editorUseAssetBundle = true;
-        LocalePath.L10n = "Elsewhere";
-        try
+        var mine = new RunContext();
+        using (mine.Enter())
         {
-            (int, LogMode, bool, string, string)? seen = null;
-            var thread = new Thread(() => seen = (AssetManagerSetting.LoadTimeOut, ManifestAssetBundleManager.m_LogMode,
-                ResourceManager.editorUseAssetBundle, AssetManagerSetting.ConfigAssetBundleName, LocalePath.L10n));
+            AssetManagerSetting.LoadTimeOut = 3;
+            ManifestAssetBundleManager.m_LogMode = LogMode.All;
+            ResourceManager.editorUseAssetBundle = true;
+            LocalePath.L10n = "Elsewhere";
+            (int, LogMode, bool, string, string)? other = null, same = null;
+            var thread = new Thread(() =>
+            {
+                same = Read();
+                using (new RunContext().Enter()) other = Read();
+            });
             thread.Start();
-            thread.Join();
-            // The other thread starts from the initial values.
-            Assert.Equal((10, LogMode.JustErrors, false, "config-assetbundle", "L10n"), seen);
-            Assert.Equal((3, LogMode.All, true, "Elsewhere"),
-                (AssetManagerSetting.LoadTimeOut, ManifestAssetBundleManager.m_LogMode, ResourceManager.editorUseAssetBundle, LocalePath.L10n));
+            Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+            // A thread started in the run is in it; another run starts from the initial values.
+            Assert.Equal((3, LogMode.All, true, "config-assetbundle", "Elsewhere"), same);
+            Assert.Equal((10, LogMode.JustErrors, false, "config-assetbundle", "L10n"), other);
+            Assert.Equal((3, LogMode.All, true, "config-assetbundle", "Elsewhere"), Read());
         }
-        finally
-        {
-            AssetManagerSetting.LoadTimeOut = 10;
-            ManifestAssetBundleManager.m_LogMode = LogMode.JustErrors;
-            ResourceManager.editorUseAssetBundle = false;
-            LocalePath.L10n = "L10n";
-        }
+
+        static (int, LogMode, bool, string, string) Read() => (AssetManagerSetting.LoadTimeOut, ManifestAssetBundleManager.m_LogMode,
+            ResourceManager.editorUseAssetBundle, AssetManagerSetting.ConfigAssetBundleName, LocalePath.L10n);
     }
 
     private static bool IsPerWorldTable(Type type) =>

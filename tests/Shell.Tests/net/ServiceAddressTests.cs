@@ -1,14 +1,13 @@
 using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
-using Lantern.Shell.Tests.core;
 
 namespace Lantern.Shell.Tests.net;
 
 /// <summary>Service addresses: https outside development builds, http to loopback and in development builds.</summary>
-[Collection(FWConfigCollection.Name)]
 public sealed class ServiceAddressTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly HeadlessHost _host = new();
     private readonly Dictionary<string, string> _config = new();
 

@@ -7,9 +7,9 @@ using QiroSDK;
 namespace Lantern.Shell.Tests.platform;
 
 /// <summary>The bridge's login, purchase and report operations as the game scripts call them, against the development server.</summary>
-[Collection(Lantern.Shell.Tests.core.FWConfigCollection.Name)]
 public sealed class BridgeTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly PlatformBed _bed = new();
     private readonly List<bool> _restarts = new();
 

@@ -8,9 +8,9 @@ using QiroSDK;
 namespace Lantern.Shell.Tests.platform;
 
 /// <summary>The publisher SDK's facade, Facebook manager and the bridge's user values, as the scripts and the shell use them.</summary>
-[Collection(Lantern.Shell.Tests.core.FWConfigCollection.Name)]
 public sealed class PublisherSdkTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly PlatformBed _bed = new(RuntimePlatform.IPhonePlayer);
 
     public PublisherSdkTests()

@@ -9,9 +9,9 @@ using Lantern.Engine.Scenes;
 namespace Lantern.Shell.Tests.platform;
 
 /// <summary>Purchases through the bridge and the store stand-in against the development server's store (the iOS road: "play" goes to the purchase manager).</summary>
-[Collection(Lantern.Shell.Tests.core.FWConfigCollection.Name)]
 public sealed class PurchaseTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private const string Small = "lantern.gems.small", Large = "lantern.gems.large";
     private readonly PlatformBed _bed = new(RuntimePlatform.IPhonePlayer);
     private readonly List<string> _pay = new(), _init = new();

@@ -1,14 +1,13 @@
 using FW;
 using Lantern.Engine.Logging;
-using Lantern.Shell.Tests.core;
 using QiroSDK;
 
 namespace Lantern.Shell.Tests.platform;
 
 /// <summary>The account and tracking clients of a release build refuse plain http services and keep loopback working.</summary>
-[Collection(FWConfigCollection.Name)]
 public sealed class ReleaseServiceTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private const string HttpsRequired = "service URLs must be https outside development builds: ";
 
     private readonly PlatformBed _bed = new();

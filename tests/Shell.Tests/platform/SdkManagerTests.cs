@@ -9,9 +9,9 @@ using Lantern.Engine.Scenes;
 
 namespace Lantern.Shell.Tests.platform;
 
-[Collection(Lantern.Shell.Tests.core.FWConfigCollection.Name)]
 public sealed class SdkManagerTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly HeadlessHost _host;
     private readonly Dictionary<string, string> _config = new();
     private readonly SceneObject _sdkRoot;

@@ -1,12 +1,11 @@
 using FW;
 using Lantern.Engine.Hosting;
-using Lantern.Shell.Tests.core;
 
 namespace Lantern.Shell.Tests.resources;
 
-[Collection(FWConfigCollection.Name)]
 public sealed class EncryptionTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private const string KeyHex = "00112233445566778899aabbccddeeff0123456789abcdeffedcba9876543210";
 
     public EncryptionTests()

@@ -7,14 +7,13 @@ using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Preferences;
 using Lantern.Engine.Scenes;
-using Lantern.Shell.Tests.core;
 
 namespace Lantern.Shell.Tests.resources;
 
 // Shares the scramble key and the static log mode, so it runs apart from the other users of the framework settings.
-[Collection(FWConfigCollection.Name)]
 public sealed class ManifestAssetBundleManagerTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private const string Login = "game/ui/login_9f2c.pack";
 
     private readonly HeadlessHost _host;

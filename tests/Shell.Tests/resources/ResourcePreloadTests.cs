@@ -1,17 +1,13 @@
 using System.Text;
 using FW;
 using Lantern.Engine.Bundles;
-using Lantern.Shell.Tests.core;
 
 namespace Lantern.Shell.Tests.resources;
 
-/// <summary>
-/// The start-up preloads over the framework's own bundles. The configuration and the scramble key are
-/// process-wide, so these tests run in the configuration collection.
-/// </summary>
-[Collection(FWConfigCollection.Name)]
+/// <summary>The start-up preloads over the framework's own bundles, with a configuration and scramble key of their own.</summary>
 public sealed class ResourcePreloadTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private const string KeyHex = "0f1e2d3c4b5a69788796a5b4c3d2e1f00112233445566778899aabbccddeeff0";
 
     private readonly ResourceBed _bed = new();

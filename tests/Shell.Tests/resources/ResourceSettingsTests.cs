@@ -3,7 +3,7 @@ using Lantern.Engine.Bundles;
 
 namespace Lantern.Shell.Tests.resources;
 
-/// <summary>Tests that change the process-wide cache settings; they run apart from every other collection.</summary>
+/// <summary>Tests that change the cache settings (per world thread, so they run beside the others).</summary>
 public sealed class ResourceSettingsTests : IDisposable
 {
     private readonly ResourceBed _bed = new();

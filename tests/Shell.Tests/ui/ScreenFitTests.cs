@@ -3,14 +3,13 @@ using FW;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Layout;
-using Lantern.Shell.Tests.core;
 
 namespace Lantern.Shell.Tests.ui;
 
 /// <summary>Backgrounds and canvases fitted to the screen from the configured design resolution.</summary>
-[Collection(FWConfigCollection.Name)]
 public sealed class ScreenFitTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly UiBed _bed = new(withLua: false);
 
     public ScreenFitTests() => Configure("1280", "720");

@@ -1,13 +1,12 @@
 using FW;
 using Lantern.Engine.Hosting;
-using Lantern.Shell.Tests.core;
 
 namespace Lantern.Shell.Tests.update;
 
 /// <summary>The player's language from the device or the SDK, with the configured fallback.</summary>
-[Collection(FWConfigCollection.Name)]
 public sealed class LanguageChoiceTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly HeadlessHost _host = new();
     private string _configuredLanguage = "0";
 

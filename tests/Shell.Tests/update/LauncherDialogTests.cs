@@ -4,14 +4,13 @@ using Lantern.Engine.Core;
 using Lantern.Engine.Logging;
 using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Layout;
-using Lantern.Shell.Tests.core;
 
 namespace Lantern.Shell.Tests.update;
 
 /// <summary>The launcher's modal screens built from the demo's templates in real bundles.</summary>
-[Collection(FWConfigCollection.Name)]
 public sealed class LauncherDialogTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly LauncherBed _bed = new();
 
     public void Dispose() => _bed.Dispose();

@@ -5,15 +5,14 @@ using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.UI.Layout;
-using Lantern.Shell.Tests.core;
 using static Lantern.Shell.Tests.update.PublishedContent;
 
 namespace Lantern.Shell.Tests.update;
 
 /// <summary>The patch screen's whole flow against the development server, with the launcher bundles and the demo templates.</summary>
-[Collection(FWConfigCollection.Name)]
 public sealed class PatcherTests : IAsyncLifetime
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private const string NewPatch = "A new patch detected. File size: 2.00 KB. Download the new patch?";
 
     private readonly int _language = ConfigManager.Language;

@@ -3,7 +3,6 @@ using FW;
 using Lantern.Engine.Core;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Scenes;
-using Lantern.Shell.Tests.core;
 
 namespace Lantern.Shell.Tests.update;
 
@@ -11,9 +10,9 @@ namespace Lantern.Shell.Tests.update;
 /// Content made by the content tool: the first release extracted from the packaged folder, the next version
 /// published to the development server and brought in by the updater.
 /// </summary>
-[Collection(FWConfigCollection.Name)]
 public sealed class PublishedUpdateTests : IAsyncLifetime
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly HeadlessHost _host = new(new HeadlessOptions { FrameDuration = 0.02 });
     private readonly string _source = Path.Combine(Path.GetTempPath(), "lantern-update-source-" + Guid.NewGuid().ToString("N"));
     private PublishedContent _content = null!;

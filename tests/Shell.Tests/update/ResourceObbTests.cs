@@ -5,15 +5,14 @@ using Lantern.Engine.Core;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
-using Lantern.Shell.Tests.core;
 using Lantern.Testing;
 
 namespace Lantern.Shell.Tests.update;
 
 /// <summary>The expansion-file check and its resumable download, on the emulated Android layout of shared storage.</summary>
-[Collection(FWConfigCollection.Name)]
 public sealed class ResourceObbTests : IAsyncLifetime
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private const string Package = "com.pqzt.hv";
     private const string ObbName = "main.1.com.pqzt.hv.obb";
     private const string ServerPath = "/res/android/1.0/obb/main.1.com.pqzt.hv.obb";

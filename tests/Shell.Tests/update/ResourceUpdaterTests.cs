@@ -5,15 +5,14 @@ using Lantern.DevServer;
 using Lantern.Engine.Core;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Scenes;
-using Lantern.Shell.Tests.core;
 using static Lantern.Shell.Tests.update.PublishedContent;
 
 namespace Lantern.Shell.Tests.update;
 
 /// <summary>The updater against the development server on 127.0.0.1, stepped on the headless host's clock.</summary>
-[Collection(FWConfigCollection.Name)]
 public sealed partial class ResourceUpdaterTests : IAsyncLifetime
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private const string NetworkError = "Please check the network and re-enter the game!";
 
     private readonly HeadlessHost _host = new(new HeadlessOptions { FrameDuration = 0.02 });

@@ -2,14 +2,13 @@ using System.Collections;
 using FW;
 using Lantern.Engine.Bundles;
 using Lantern.Engine.Hosting;
-using Lantern.Shell.Tests.core;
 
 namespace Lantern.Shell.Tests.update;
 
-/// <summary>Bundles read through retryable requests, plain and scrambled. The scramble key is process-wide.</summary>
-[Collection(FWConfigCollection.Name)]
+/// <summary>Bundles read through retryable requests, plain and scrambled. The scramble key is this test's own.</summary>
 public sealed class RetryableRequestBundleTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private static readonly byte[] Key = Enumerable.Range(0, 32).Select(i => (byte)(i * 11 + 5)).ToArray();
     private readonly HeadlessHost _host = new(new HeadlessOptions { FrameDuration = 0 });
 

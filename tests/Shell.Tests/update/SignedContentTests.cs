@@ -6,7 +6,6 @@ using Lantern.Engine.Core;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
-using Lantern.Shell.Tests.core;
 
 namespace Lantern.Shell.Tests.update;
 
@@ -15,9 +14,9 @@ namespace Lantern.Shell.Tests.update;
 /// published to the development server, and the updater installs it only when the signature and the SHA-256 list
 /// hold. Every refusal leaves the installed content byte for byte as it was and says why in the log.
 /// </summary>
-[Collection(FWConfigCollection.Name)]
 public sealed class SignedContentTests : IAsyncLifetime
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly HeadlessHost _host = new(new HeadlessOptions { FrameDuration = 0.02 });
     private readonly string _source = Path.Combine(Path.GetTempPath(), "lantern-signed-source-" + Guid.NewGuid().ToString("N"));
     private readonly string _keyFile;
@@ -227,7 +226,7 @@ public sealed class SignedContentTests : IAsyncLifetime
 
         var (updater, failed) = RunUpdate();
 
-        Assert.True(failed, "the update-failed notice was not asked for");
+        Assert.True(failed, "the update-failed notice was not asked for\n" + string.Join("\n", _host.Capture.Entries.Select(e => e.Level + " " + e.Message)) + "\nKEY " + FWConfigInfo.TryGetLoadedValue("ContentPublicKey", out var kk) + " " + (kk.Length) + " world " + (World.Current == _host.World));
         Assert.False(updater.IsUpdateComplete);
         Assert.True(_host.Capture.Entries.Any(e => e.Level >= LogLevel.Warning && e.Message.Contains(logged, StringComparison.Ordinal)),
             string.Join("\n", _host.Capture.Entries.Select(e => e.Message)));

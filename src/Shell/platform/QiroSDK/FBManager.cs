@@ -10,7 +10,13 @@ namespace QiroSDK
             "fb_campaign_id", "fb_adset_id", "fb_ad_id", "fb_ad_name", "fb_adset_name", "fb_campaign_name", "fb_placement", "fb_site_source_name",
         };
 
-        [ThreadStatic] private static string? _useId;
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public string? _useId;
+        }
+
+        private static RunSlots Slots => FW.RunContext.Current.Part<RunSlots>();
 
         public Dictionary<string, string> adData = new();
 
@@ -18,7 +24,7 @@ namespace QiroSDK
         private double? _scaleBeforeHidden;
 
         /// <summary>The Facebook user id of the last successful login.</summary>
-        public static string useId { get => _useId ?? ""; set => _useId = value; }
+        public static string useId { get => Slots._useId ?? ""; set => Slots._useId = value; }
 
         public void InitFB()
         {

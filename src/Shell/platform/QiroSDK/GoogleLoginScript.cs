@@ -7,7 +7,13 @@ namespace QiroSDK
     /// <summary>Google sign-in on Android through the application's Java class; the result goes to the account client.</summary>
     public class GoogleLoginScript : MonoSingletion<GoogleLoginScript>
     {
-        [ThreadStatic] private static IGoogleSignInBridge? _javaObject;
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public IGoogleSignInBridge? _javaObject;
+        }
+
+        private static RunSlots Slots => FW.RunContext.Current.Part<RunSlots>();
 
         private Action<string, string>? _callBack;
 
@@ -31,15 +37,15 @@ namespace QiroSDK
             get
             {
                 if (World!.Platform != RuntimePlatform.Android) return null;
-                if (_javaObject != null) return _javaObject;
-                _javaObject = PlatformServices.GoogleSignIn;
-                if (_javaObject == null) Log.Error("AndroidBriage init faild");
-                return _javaObject;
+                if (Slots._javaObject != null) return Slots._javaObject;
+                Slots._javaObject = PlatformServices.GoogleSignIn;
+                if (Slots._javaObject == null) Log.Error("AndroidBriage init faild");
+                return Slots._javaObject;
             }
         }
 
         /// <summary>Forgets the Java object (the desktop player installs a new one with a new world).</summary>
-        public static void ResetJavaObject() => _javaObject = null;
+        public static void ResetJavaObject() => Slots._javaObject = null;
 
         public void OnSignIn(Action<string, string>? callBack)
         {

@@ -7,32 +7,38 @@ namespace QiroSDK
     /// The publisher SDK's per-type singleton component. Every instance is a component of the one persistent
     /// scene object "MonoSingletionRoot", found by name or created on first use.
     /// </summary>
-    /// <remarks>Slots are per thread, like the framework's singletons: each world is stepped on its own thread.</remarks>
+    /// <remarks>Slots are per run, like the framework's singletons (see RunContext).</remarks>
     public abstract class MonoSingletion<T> : Component where T : Component, new()
     {
         public const string RootName = "MonoSingletionRoot";
 
-        [ThreadStatic] private static SceneObject? _root;
-        [ThreadStatic] private static T? _instance;
+        // Per run (see RunContext): one set for the player's process, one per test.
+        private sealed class RunSlots
+        {
+            public SceneObject? _root;
+            public T? _instance;
+        }
+
+        private static RunSlots Slots => FW.RunContext.Current.Part<RunSlots>();
 
         public static T Instance
         {
             get
             {
                 var world = World.Current ?? throw new InvalidOperationException("no current world on this thread");
-                if (_root == null || !_root.IsAlive || _root.IsDestroyRequested || !ReferenceEquals(_root.World, world))
+                if (Slots._root == null || !Slots._root.IsAlive || Slots._root.IsDestroyRequested || !ReferenceEquals(Slots._root.World, world))
                 {
-                    _root = world.FindObjectByName(RootName, includeInactive: true) is { IsDestroyRequested: false } found ? found : null;
-                    if (_root == null)
+                    Slots._root = world.FindObjectByName(RootName, includeInactive: true) is { IsDestroyRequested: false } found ? found : null;
+                    if (Slots._root == null)
                     {
-                        _root = new SceneObject(RootName);
-                        _root.MarkPersistent();
+                        Slots._root = new SceneObject(RootName);
+                        Slots._root.MarkPersistent();
                     }
-                    _instance = null;
+                    Slots._instance = null;
                 }
-                if (_instance == null || !_instance.IsAlive || _instance.IsDestroyRequested || !ReferenceEquals(_instance.SceneObject, _root))
-                    _instance = _root.GetComponent<T>() ?? _root.AddComponent<T>();
-                return _instance;
+                if (Slots._instance == null || !Slots._instance.IsAlive || Slots._instance.IsDestroyRequested || !ReferenceEquals(Slots._instance.SceneObject, Slots._root))
+                    Slots._instance = Slots._root.GetComponent<T>() ?? Slots._root.AddComponent<T>();
+                return Slots._instance;
             }
         }
 
@@ -43,7 +49,7 @@ namespace QiroSDK
             {
                 var world = World.Current;
                 if (world == null) return false;
-                var root = _root is { IsAlive: true, IsDestroyRequested: false } r && ReferenceEquals(r.World, world)
+                var root = Slots._root is { IsAlive: true, IsDestroyRequested: false } r && ReferenceEquals(r.World, world)
                     ? r
                     : world.FindObjectByName(RootName, includeInactive: true);
                 return root is { IsDestroyRequested: false } && root.GetComponent<T>() is { IsDestroyRequested: false };

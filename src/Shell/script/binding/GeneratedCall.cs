@@ -49,8 +49,18 @@ namespace FW
             return methods.All(m => there.Contains(m.MethodHandle));
         }
 
-        /// <summary>Environments made on this thread while set use the reflection dispatch only (tests compare both paths).</summary>
-        [ThreadStatic] internal static bool ReflectionOnly;
+        /// <summary>Environments made in this run while set use the reflection dispatch only (tests compare both paths).</summary>
+        internal static bool ReflectionOnly
+        {
+            get => RunContext.Current.Part<Switches>().ReflectionOnly;
+            set => RunContext.Current.Part<Switches>().ReflectionOnly = value;
+        }
+
+        // Per run (see RunContext).
+        private sealed class Switches
+        {
+            public bool ReflectionOnly;
+        }
 
         /// <summary>Every bound C function (stubs for them are made in one batch).</summary>
         internal static IEnumerable<nint> Functions => _bound.Values.Select(v => v.Function);

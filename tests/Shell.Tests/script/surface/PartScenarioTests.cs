@@ -427,9 +427,9 @@ registered = sdk:HasCallback('doLogin') and not sdk:HasCallback('doGameUserInfo'
 }
 
 /// <summary>The launcher's dialogs opened by a script from the demo's templates: the answer reaches the script's function.</summary>
-[Collection(Lantern.Shell.Tests.core.FWConfigCollection.Name)]
 public sealed class DialogScenarioTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly Lantern.Shell.Tests.update.LauncherBed _bed = new();
     private readonly ScriptHost _host;
 

@@ -1,0 +1,11 @@
+using System.Runtime.CompilerServices;
+using Lantern.Testing;
+
+namespace Lantern.Player.Tests;
+
+/// <summary>Before any test: enough pool threads for the socket answers (see <see cref="TestThreads"/>).</summary>
+internal static class PoolMinimum
+{
+    [ModuleInitializer]
+    internal static void Raise() => TestThreads.RaisePoolMinimum();
+}
