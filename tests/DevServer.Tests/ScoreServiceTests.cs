@@ -46,7 +46,7 @@ public sealed class ScoreServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Scores_are_kept_per_account_best_first_under_the_accounts_name()
+    public async Task ScoresAreKeptPerAccountBestFirstUnderTheAccountsName()
     {
         var ada = await Guest();
         var bo = await Guest();
@@ -74,7 +74,7 @@ public sealed class ScoreServiceTests : IAsyncLifetime
     [InlineData("token", "1000001", HttpStatusCode.BadRequest)]
     [InlineData("token", "12.5", HttpStatusCode.BadRequest)]
     [InlineData("token", "", HttpStatusCode.BadRequest)]
-    public async Task Posts_without_a_live_session_or_with_a_bad_score_are_refused(string? token, string score, HttpStatusCode expected)
+    public async Task PostsWithoutALiveSessionOrWithABadScoreAreRefused(string? token, string score, HttpStatusCode expected)
     {
         var guest = await Guest();
         var fields = new List<(string, string)> { ("score", score) };
@@ -180,7 +180,7 @@ public sealed class ScoreServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_expired_session_cannot_post()
+    public async Task AnExpiredSessionCannotPost()
     {
         var guest = await Guest();
         _host.Accounts.ExpireAll();
@@ -190,7 +190,7 @@ public sealed class ScoreServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_live_leaderboard_sends_the_table_on_connect_and_after_every_change()
+    public async Task TheLiveLeaderboardSendsTheTableOnConnectAndAfterEveryChange()
     {
         var guest = await Guest();
         using var socket = new ClientWebSocket();
@@ -209,7 +209,7 @@ public sealed class ScoreServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_socket_path_refuses_plain_requests()
+    public async Task TheSocketPathRefusesPlainRequests()
     {
         using var response = await _client.GetAsync(_host.BaseUrl + "ws/scores");
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);

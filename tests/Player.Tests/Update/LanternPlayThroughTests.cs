@@ -17,9 +17,9 @@ namespace Lantern.Player.Tests.Update;
 /// switched live, the joystick, repeat and long-press buttons, all three levels to the result, the score on the
 /// server's table and its live leaderboard, tracking events, the QR code of the game's page and a screenshot.
 /// </summary>
-[Collection(ServiceConfigCollection.Name)]
 public sealed class LanternPlayThroughTests : IClassFixture<DemoContentFixture>, IAsyncLifetime
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private readonly DemoContentFixture _demo;
     private UpdateBed _bed = null!;
 

@@ -13,7 +13,7 @@ public sealed class LanternGameWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_game_draws_its_night_sky_lanterns_basket_controls_and_score()
+    public void TheGameDrawsItsNightSkyLanternsBasketControlsAndScore()
     {
         string shot = Path.Combine(_root, "lanterns.png");
         string writable = Path.Combine(_root, "writable");
