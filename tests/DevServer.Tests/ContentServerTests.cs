@@ -141,7 +141,7 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task An_answer_text_fault_replaces_the_answer_and_failures_still_come_first()
+    public async Task AnAnswerTextFaultReplacesTheAnswerAndFailuresStillComeFirst()
     {
         await using var host = await DevServerHost.StartAsync(_folder.Options());
         string path = "/res/windows/1.0/game/core_ab.pack";

@@ -92,7 +92,7 @@ public sealed class ScoreServiceTests : IAsyncLifetime
     [InlineData("score-object")]
     [InlineData("too-long")]
     [InlineData("chunked-too-long")]
-    public async Task Hostile_bodies_are_refused_and_change_nothing(string kind)
+    public async Task HostileBodiesAreRefusedAndChangeNothing(string kind)
     {
         var guest = await Guest();
         string padding = new('x', 20 * 1024);
@@ -121,7 +121,7 @@ public sealed class ScoreServiceTests : IAsyncLifetime
     [InlineData("?count=-1", -1)]
     [InlineData("?count=two", -1)]
     [InlineData("?count=1&count=2", -1)]
-    public async Task The_top_list_gives_the_first_n_lines_asked_for(string query, int expected)
+    public async Task TheTopListGivesTheFirstNLinesAskedFor(string query, int expected)
     {
         for (int i = 1; i <= 3; i++)
             await PostScore(("accessToken", (await Guest()).Token), ("score", (i * 10).ToString()));
@@ -138,7 +138,7 @@ public sealed class ScoreServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Live_leaderboard_sockets_beyond_the_bound_are_refused()
+    public async Task LiveLeaderboardSocketsBeyondTheBoundAreRefused()
     {
         var open = new List<ClientWebSocket>();
         try

@@ -14,9 +14,9 @@ namespace Lantern.Player.Tests.Update;
 /// table failing, answering broken or hostile JSON, never answering, refusing an expired session, or the server gone. Each shows its reason on
 /// the title and result screens and logs it; the game still plays, starts again and closes.
 /// </summary>
-[Collection(ServiceConfigCollection.Name)]
 public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture>, IAsyncLifetime
 {
+    private readonly RunContext _run = RunContext.EnterNew();
     private const string Unreadable = "The server's answer could not be read";
 
     private readonly DemoContentFixture _demo;
