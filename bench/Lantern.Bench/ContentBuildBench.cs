@@ -7,6 +7,7 @@ namespace Lantern.Bench;
 /// Content build throughput against a plain copy of the same sources (the baseline) in the same run:
 /// the demo's sources plus 32 MB of generated assets in 40 folders (about 33.5 MB in all; MB/s = 33.5 / mean seconds).
 /// </summary>
+[MedianColumn]
 public class ContentBuildBench
 {
     private string _root = "", _source = "";
@@ -33,11 +34,22 @@ public class ContentBuildBench
     public void Cleanup() => Directory.Delete(_root, true);
 
     [Benchmark(Baseline = true)]
-    public void PlainCopy() => CopyTree(_source, Path.Combine(_root, "copy" + _run++));
+    public int PlainCopy()
+    {
+        var copy = Path.Combine(_root, "copy" + _run++);
+        CopyTree(_source, copy);
+        return Check.Equal(Directory.GetFiles(_source, "*", SearchOption.AllDirectories).Length,
+            Directory.GetFiles(copy, "*", SearchOption.AllDirectories).Length, "files copied");
+    }
 
     [Benchmark]
-    public int Build() =>
-        new ContentBuilder(new BuildSettings { SourceRoot = _source, OutputRoot = Path.Combine(_root, "out" + _run++) }).Build().Bundles.Count;
+    public long Build()
+    {
+        var result = new ContentBuilder(new BuildSettings { SourceRoot = _source, OutputRoot = Path.Combine(_root, "out" + _run++) }).Build();
+        // Every bundle is written with its size, the generated assets among them.
+        if (result.SourceBytes < 320 * 100 * 1024) throw new InvalidOperationException("the build did not pack the generated assets");
+        return Check.FilesArrived(result.TargetFolder, result.Bundles.Select(b => (b.FileName, b.Size)));
+    }
 
     [IterationCleanup]
     public void RemoveOutputs()

@@ -137,19 +137,21 @@ public sealed class ContentBuilder
         var dependencies = FindDependencies(assets, assets.ToDictionary(a => a.Key, a => a.Bundle, StringComparer.Ordinal));
 
         Directory.CreateDirectory(_settings.TargetFolder);
-        byte[]? key = null;
-        var built = new List<BuiltBundle>();
-        long sourceBytes = 0;
-        int n = 0;
-        foreach (var group in groups)
+        byte[]? sharedKey = groups.Any(g => IsSecurityMode(g.Key)) ? LoadKey(config) : null;
+        // Bundles are independent: they are read, checksummed, hashed and written side by side, and reported in order.
+        var bundles = new BuiltBundle[groups.Count];
+        var read = new long[groups.Count];
+        BuildParallel.For(groups.Count, i =>
         {
-            n++;
+            var group = groups[i];
             var deps = dependencies.TryGetValue(group.Key, out var d) ? d.ToList() : new List<string>();
-            var bundle = WriteBundle(group.Key, group, deps, config, ref key, out long read);
-            sourceBytes += read;
-            built.Add(bundle);
-            _log($"[{n}/{groups.Count}] {bundle.FileName} ({group.Count()} assets, {bundle.Size} bytes{(bundle.Scrambled ? ", scrambled" : "")})");
-        }
+            byte[]? key = sharedKey;
+            bundles[i] = WriteBundle(group.Key, group, deps, config, ref key, out read[i]);
+        });
+        var built = new List<BuiltBundle>(bundles);
+        long sourceBytes = read.Sum();
+        for (int i = 0; i < bundles.Length; i++)
+            _log($"[{i + 1}/{groups.Count}] {bundles[i].FileName} ({groups[i].Count()} assets, {bundles[i].Size} bytes{(bundles[i].Scrambled ? ", scrambled" : "")})");
 
         var manifestBytes = ManifestEncoder.Encode(_settings.Target, built);
         var manifest = WriteHashed(_settings.Target + ".pack", manifestBytes, false, Array.Empty<string>());

@@ -14,7 +14,7 @@ public static class ContentSigner
     public static void SignVersionFile(string versionFile, string contentFolder, string privateKey, Action<string>? log = null)
     {
         var versionBytes = File.ReadAllBytes(versionFile);
-        var entries = new List<(string, string)>();
+        var listed = new List<(string Name, string File)>();
         bool first = true;
         foreach (var raw in Encoding.UTF8.GetString(versionBytes).TrimStart('\uFEFF').Split('\n'))
         {
@@ -24,8 +24,12 @@ public static class ContentSigner
             var name = new ResourceInfo(line).FullName;
             var file = ContentPath.Combine(contentFolder, name);
             if (!File.Exists(file)) throw new ContentBuildException($"Cannot sign {versionFile}: the listed file {name} is missing");
-            entries.Add((name, SignedContentList.Sha256OfFile(file)));
+            listed.Add((name, file));
         }
+        // The files are hashed side by side; the list keeps the version file's order.
+        var digests = new string[listed.Count];
+        BuildParallel.For(listed.Count, i => digests[i] = SignedContentList.Sha256OfFile(listed[i].File));
+        var entries = listed.Select((f, i) => (f.Name, digests[i])).ToList();
         var listBytes = new UTF8Encoding(false).GetBytes(SignedContentList.ListText(entries));
         string signature;
         try

@@ -85,18 +85,40 @@ public sealed class BundleWriter
     /// <summary>The finished bundle file.</summary>
     public byte[] ToArray()
     {
-        using var ms = new MemoryStream();
+        // Written once into an array of the final size: no growing buffer, no copy at the end.
+        var bytes = GC.AllocateUninitializedArray<byte>(checked((int)Length));
+        using var ms = new MemoryStream(bytes, writable: true);
         WriteTo(ms);
-        return ms.ToArray();
+        if (ms.Position != bytes.Length) throw new InvalidOperationException("bundle size mismatch");
+        return bytes;
+    }
+
+    /// <summary>Bytes of the finished bundle file.</summary>
+    public long Length
+    {
+        get
+        {
+            long length = BundleArchive.HeaderSize + TocLength();
+            foreach (var payload in _entries.Values) length += payload.Length;
+            return length;
+        }
+    }
+
+    private int TocLength()
+    {
+        int length = 2 + Encoding.UTF8.GetByteCount(_name);
+        foreach (string dep in _dependencies) length += 2 + Encoding.UTF8.GetByteCount(dep);
+        foreach (var entry in _entries.Keys) length += Encoding.UTF8.GetByteCount(entry.Name) + BundleArchive.EntryFixedBytes;
+        return length;
     }
 
     /// <summary>Writes the finished bundle file to <paramref name="output"/>.</summary>
     public void WriteTo(Stream output)
     {
-        var toc = new MemoryStream();
+        int tocLength = TocLength();
+        var toc = new MemoryStream(tocLength);
         WriteName(toc, _name);
         foreach (string dep in _dependencies) WriteName(toc, dep);
-        int tocLength = (int)toc.Length + _entries.Sum(e => Encoding.UTF8.GetByteCount(e.Key.Name) + BundleArchive.EntryFixedBytes);
 
         long offset = BundleArchive.HeaderSize + (long)tocLength;
         Span<byte> fixedPart = stackalloc byte[BundleArchive.EntryFixedBytes - 2];

@@ -2,7 +2,8 @@ namespace Lantern.Engine.Net;
 
 /// <summary>
 /// Receives the body of a <see cref="WebRequest"/> as it streams in. Methods other than the accessors are called
-/// on a network thread, one at a time, in order: <see cref="Begin"/>, <see cref="Receive"/> any number of times,
+/// on a network thread (for a small local file, on the sending thread within <see cref="WebRequest.Send"/>), one
+/// at a time, in order: <see cref="Begin"/>, <see cref="Receive"/> any number of times,
 /// then <see cref="Complete"/> (success) or <see cref="Fail"/> (anything else).
 /// </summary>
 public abstract class DownloadHandler : IDisposable

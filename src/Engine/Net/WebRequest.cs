@@ -8,7 +8,9 @@ namespace Lantern.Engine.Net;
 
 /// <summary>
 /// One HTTP(S) or local-file request. Configure it, call <see cref="Send"/>, then poll it or yield it from a frame
-/// routine (it is an <see cref="IAsyncOperation"/>). The transfer runs on the thread pool.
+/// routine (it is an <see cref="IAsyncOperation"/>). The transfer runs on the thread pool, except that a local file
+/// of at most 256 KB is read within <see cref="Send"/> (it costs less than the trip to a worker); either way the
+/// outcome is shown as described below.
 /// </summary>
 /// <remarks>
 /// <para>
@@ -256,8 +258,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _world = world;
             _connectionLimit = world.Http.DefaultConnectionLimit;
             world.Http.Began();
-            if (Timeout > 0) world.Routines.Start(WatchTimeout(world, world.Time.RealTimeSinceStart + Timeout));
         }
+        // A small local file costs less to read than a trip to a worker thread and back.
+        if (FileUrl.IsFileUrl(Url) && OpenSmallFile() is { } small)
+        {
+            Interlocked.Increment(ref _inFlight);
+            using (small) Finish(ReadFileInline(small));
+            return this;
+        }
+        if (_world != null && Timeout > 0) _world.Routines.Start(WatchTimeout(_world, _world.Time.RealTimeSinceStart + Timeout));
         Interlocked.Increment(ref _inFlight);
         _ = Task.Run(RunAsync);
         return this;
@@ -395,37 +404,41 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         // Without a world the wall clock bounds the request; with one, WatchTimeout does on the world's clock.
         using var wallTimeout = Timeout > 0 && _world == null ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, wallTimeout.Token);
-        WebRequestResult result;
-        string? error;
+        (WebRequestResult, string?) outcome;
         try
         {
             if (FileUrl.IsFileUrl(Url))
-                (result, error) = await ReadFileAsync(linked.Token).ConfigureAwait(false);
+                outcome = await ReadFileAsync(linked.Token).ConfigureAwait(false);
             else
-                (result, error) = await SendHttpAsync(linked.Token).ConfigureAwait(false);
+                outcome = await SendHttpAsync(linked.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (_cancelReason != null)
         {
-            (result, error) = (WebRequestResult.ConnectionError, _cancelReason);
+            outcome = (WebRequestResult.ConnectionError, _cancelReason);
         }
         catch (OperationCanceledException) when (wallTimeout.IsCancellationRequested)
         {
-            (result, error) = (WebRequestResult.ConnectionError, "Request timeout");
-        }
-        catch (DataProcessingException e)
-        {
-            (result, error) = (WebRequestResult.DataProcessingError, "Data Processing Error, see Download Handler error: " + e.InnerException?.Message);
-        }
-        catch (HttpRequestException e)
-        {
-            (result, error) = (WebRequestResult.ConnectionError, DescribeConnectionFailure(e));
+            outcome = (WebRequestResult.ConnectionError, "Request timeout");
         }
         catch (Exception e)
         {
-            // Cut bodies, resets, bad URLs, unreadable files: no complete answer.
-            (result, error) = (WebRequestResult.ConnectionError, e.Message);
+            outcome = Failure(e);
         }
+        Finish(outcome);
+    }
 
+    private static (WebRequestResult, string?) Failure(Exception e) => e switch
+    {
+        DataProcessingException => (WebRequestResult.DataProcessingError, "Data Processing Error, see Download Handler error: " + e.InnerException?.Message),
+        HttpRequestException http => (WebRequestResult.ConnectionError, DescribeConnectionFailure(http)),
+        // Cut bodies, resets, bad URLs, unreadable files: no complete answer.
+        _ => (WebRequestResult.ConnectionError, e.Message),
+    };
+
+    /// <summary>Hands the transfer's outcome to the handler and to what the game sees; the worker (or the inline read) ends here.</summary>
+    private void Finish((WebRequestResult Result, string? Error) outcome)
+    {
+        var (result, error) = outcome;
         bool claimed = Interlocked.CompareExchange(ref _state, Claimed, Running) == Running;
         if (claimed && result == WebRequestResult.Success && _downloadHandler != null)
         {
@@ -538,6 +551,59 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (Method == "HEAD") Handler(h => h.Begin(length));
         else await PumpAsync(stream, length, token).ConfigureAwait(false);
         return (WebRequestResult.Success, null);
+    }
+
+    /// <summary>Most bytes of a local file that <see cref="Send"/> reads on the spot instead of on a worker.</summary>
+    private const long InlineFileBytes = 256 * 1024;
+
+    /// <summary>The local file, open, when it exists and is small enough to be read within <see cref="Send"/>; else null.</summary>
+    private FileStream? OpenSmallFile()
+    {
+        try
+        {
+            var stream = new FileStream(FileUrl.ToLocalPath(Url), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            if (stream.Length <= InlineFileBytes) return stream;
+            stream.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The worker reads it and reports the failure as usual.
+        }
+        return null;
+    }
+
+    private (WebRequestResult, string?) ReadFileInline(FileStream stream)
+    {
+        try
+        {
+            long length = stream.Length;
+            Interlocked.Exchange(ref _liveLength, length);
+            Interlocked.Exchange(ref _liveCode, 200);
+            Handler(h => h.Begin(length));
+            if (Method == "HEAD") return (WebRequestResult.Success, null);
+            var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Max(length, 1));
+            try
+            {
+                int received = 0;
+                for (int read; received < length && (read = stream.Read(buffer, received, (int)length - received)) > 0; ) received += read;
+                if (received != length) throw new IOException($"the file ended after {received} of {length} bytes");
+                if (received > 0 && _downloadHandler is { } handler)
+                {
+                    try { handler.Receive(buffer.AsSpan(0, received)); }
+                    catch (Exception e) { throw new DataProcessingException(e); }
+                }
+                Interlocked.Exchange(ref _liveBytes, received);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+            return (WebRequestResult.Success, null);
+        }
+        catch (Exception e)
+        {
+            return Failure(e);
+        }
     }
 
     private async Task PumpAsync(Stream body, long? length, CancellationToken token)

@@ -139,6 +139,21 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void BundlesBuiltSideBySideComeOutInNameOrderWithTheirLogLinesInOrderAndTheSameBytesEveryTime()
+    {
+        var log = new List<string>();
+        var first = new ContentBuilder(new BuildSettings { SourceRoot = SourceFixture.DemoSource, OutputRoot = _fx.Out("a"), Target = "android" }, log.Add).Build();
+        var again = Build(SourceFixture.DemoSource, _fx.Out("b"));
+
+        Assert.True(first.Bundles.Count > 8, "the demo has too few bundles to be built side by side: " + first.Bundles.Count);
+        Assert.Equal(first.Bundles.Select(b => b.Name).Order(StringComparer.Ordinal), first.Bundles.Select(b => b.Name));
+        var reported = log.Where(l => l.StartsWith('[')).ToList();
+        Assert.Equal(first.Bundles.Select((b, i) => $"[{i + 1}/{first.Bundles.Count}] {b.FileName} "), reported.Select(l => l[..(l.IndexOf(' ', l.IndexOf(' ') + 1) + 1)]));
+        foreach (var (a, b) in first.Bundles.Zip(again.Bundles))
+            Assert.Equal(File.ReadAllBytes(Path.Combine(first.TargetFolder, a.FileName)), File.ReadAllBytes(Path.Combine(again.TargetFolder, b.FileName)));
+    }
+
+    [Fact]
     public void TheShellComparesTwoBuildsAndFetchesOnlyTheChangedBundleAndManifest()
     {
         _fx.WriteMinimal();

@@ -1,3 +1,5 @@
+using System.Collections;
+using Lantern.Engine.Hosting;
 using Lantern.Engine.Net;
 using Lantern.Testing;
 using Microsoft.AspNetCore.Http;
@@ -106,5 +108,74 @@ public sealed class WebRequestFileTests : IDisposable
         request.WaitForCompletion(Patience);
         Assert.Equal("Request aborted", request.Error);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(256 * 1024)]
+    [InlineData(256 * 1024 + 1)]
+    [InlineData(3 * 1024 * 1024 + 7)]
+    public void Local_files_of_every_size_arrive_whole_whether_read_on_the_spot_or_on_a_worker(int size)
+    {
+        string path = Path.Combine(_dir, "sized.bin");
+        var data = new byte[size];
+        new Random(size).NextBytes(data);
+        File.WriteAllBytes(path, data);
+
+        using var get = Run(WebRequest.Get("file:///" + path));
+        using var head = Run(WebRequest.Head("file:///" + path));
+
+        Assert.Equal(WebRequestResult.Success, get.Result);
+        Assert.Equal(size, get.DownloadedBytes);
+        Assert.Equal(data, get.Bytes);
+        Assert.Equal(WebRequestResult.Success, head.Result);
+        Assert.Equal(size, head.ContentLength);
+        Assert.Equal(0, head.DownloadedBytes);
+    }
+
+    /// <summary>Records on which thread the handler was called.</summary>
+    private sealed class ThreadRecordingHandler : DownloadHandler
+    {
+        public int? CompletedOn;
+        public long Received;
+
+        protected internal override void Receive(ReadOnlySpan<byte> data) => Received += data.Length;
+
+        protected internal override void Complete() => CompletedOn = Environment.CurrentManagedThreadId;
+    }
+
+    [Fact]
+    public void A_small_local_file_is_read_within_Send_yet_shown_to_the_game_at_the_next_dispatch_step()
+    {
+        string path = Path.Combine(_dir, "small.bin");
+        File.WriteAllBytes(path, new byte[5000]);
+        using var host = new HeadlessHost();
+        var handler = new ThreadRecordingHandler();
+        using var request = new WebRequest("file:///" + path) { DownloadHandler = handler };
+        int resumedInFrame = -1;
+        host.World.Routines.Start(Waiter());
+
+        IEnumerator Waiter()
+        {
+            request.Send();
+            yield return request;
+            resumedInFrame = host.World.Time.FrameCount;
+        }
+
+        // Read on the spot, on the sending thread, but the game sees nothing before a frame runs.
+        Assert.Equal(Environment.CurrentManagedThreadId, handler.CompletedOn);
+        Assert.Equal(5000, handler.Received);
+        Assert.False(request.IsDone);
+        Assert.Equal(0, request.DownloadedBytes);
+        Assert.Equal(0, request.ResponseCode);
+
+        int frame = host.World.Time.FrameCount;
+        host.Step();
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(5000, request.DownloadedBytes);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(frame + 1, resumedInFrame);
     }
 }
