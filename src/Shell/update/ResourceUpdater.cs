@@ -517,7 +517,12 @@ namespace FW
             }
         }
 
-        internal IEnumerator DoUpdate(string url, ResourceInfo file) => DoUpdate(url, file, Stage);
+        /// <summary>One file's download on its own: checked, then flushed and renamed into place.</summary>
+        internal IEnumerator DoUpdate(string url, ResourceInfo file)
+        {
+            yield return DoUpdate(url, file, Stage);
+            yield return InstallStaged(all: true);
+        }
 
         /// <summary>
         /// One file's download. A verified download stays under its staging name and goes to <paramref name="staged"/>,
