@@ -23,11 +23,11 @@ public sealed class Crc32Tests
     [InlineData("a", 0xE8B7BE43u)]
     [InlineData("123456789", 0xCBF43926u)]
     [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
-    public void Known_texts_give_the_standard_values(string text, uint expected) =>
+    public void KnownTextsGiveTheStandardValues(string text, uint expected) =>
         Assert.Equal(expected, Crc32.Compute(Encoding.ASCII.GetBytes(text)));
 
     [Fact]
-    public void Every_length_and_start_agrees_with_the_bytewise_definition_and_appends_in_pieces()
+    public void EveryLengthAndStartAgreesWithTheBytewiseDefinitionAndAppendsInPieces()
     {
         var data = new byte[300];
         new Random(32).NextBytes(data);

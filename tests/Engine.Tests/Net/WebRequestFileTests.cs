@@ -116,7 +116,7 @@ public sealed class WebRequestFileTests : IDisposable
     [InlineData(256 * 1024)]
     [InlineData(256 * 1024 + 1)]
     [InlineData(3 * 1024 * 1024 + 7)]
-    public void Local_files_of_every_size_arrive_whole_whether_read_on_the_spot_or_on_a_worker(int size)
+    public void LocalFilesOfEverySizeArriveWholeWhetherReadOnTheSpotOrOnAWorker(int size)
     {
         string path = Path.Combine(_dir, "sized.bin");
         var data = new byte[size];
@@ -146,7 +146,7 @@ public sealed class WebRequestFileTests : IDisposable
     }
 
     [Fact]
-    public void A_small_local_file_is_read_within_Send_yet_shown_to_the_game_at_the_next_dispatch_step()
+    public void ASmallLocalFileIsReadWithinSendYetShownToTheGameAtTheNextDispatchStep()
     {
         string path = Path.Combine(_dir, "small.bin");
         File.WriteAllBytes(path, new byte[5000]);
