@@ -174,6 +174,11 @@ public sealed class DevServerHost : IAsyncDisposable
             await ctx.Response.WriteAsync("injected failure");
             return;
         }
+        if (fault.AnswerText != null && ctx.WebSockets.IsWebSocketRequest)
+        {
+            await AnswerSocket(ctx, fault.AnswerText);
+            return;
+        }
         if (fault.AnswerText != null)
         {
             ctx.Response.ContentType = "application/json; charset=utf-8";
@@ -199,6 +204,30 @@ public sealed class DevServerHost : IAsyncDisposable
         finally
         {
             ctx.Features.Set(original);
+        }
+    }
+
+    // A socket whose only message is the fault's text; whatever the client sends is dropped until it closes.
+    private static async Task AnswerSocket(HttpContext ctx, string text)
+    {
+        using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
+        try
+        {
+            await socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(text), System.Net.WebSockets.WebSocketMessageType.Text, true, ctx.RequestAborted);
+            var buffer = new byte[1024];
+            while (socket.State == System.Net.WebSockets.WebSocketState.Open)
+            {
+                var got = await socket.ReceiveAsync(buffer, ctx.RequestAborted);
+                if (got.MessageType == System.Net.WebSockets.WebSocketMessageType.Close)
+                {
+                    await socket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "bye", ctx.RequestAborted);
+                    return;
+                }
+            }
+        }
+        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException)
+        {
+            // The client went away without a close handshake.
         }
     }
 

@@ -24,7 +24,7 @@ public sealed class FaultOptions
     /// <summary>Seconds to wait before answering at all (before the headers), for client time-outs.</summary>
     public double DelaySeconds { get; set; }
 
-    /// <summary>When set, a request that is not failed is answered 200 with this text as JSON instead of its real answer: a broken or hostile server.</summary>
+    /// <summary>When set, a request that is not failed is answered 200 with this text as JSON instead of its real answer (a socket request: accepted, and this text is its only message): a broken or hostile server.</summary>
     public string? AnswerText { get; set; }
 
     public FaultOptions Clone() => (FaultOptions)MemberwiseClone();

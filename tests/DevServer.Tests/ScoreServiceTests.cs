@@ -209,6 +209,22 @@ public sealed class ScoreServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AnAnswerTextFaultOnTheSocketPathSendsThatTextInsteadOfTheTable()
+    {
+        _host.Faults.Set("/ws/scores", new FaultOptions { AnswerText = "{\"code\": 200, \"scores\": " });
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri("ws" + _host.BaseUrl[4..] + "ws/scores"), CancellationToken.None);
+        Assert.Equal("{\"code\": 200, \"scores\": ", await Receive(socket));
+        await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None);
+        Assert.Equal(WebSocketState.Closed, socket.State);
+
+        _host.Faults.Clear("/ws/scores");
+        using var real = new ClientWebSocket();
+        await real.ConnectAsync(new Uri("ws" + _host.BaseUrl[4..] + "ws/scores"), CancellationToken.None);
+        Assert.Empty(Scores(await Receive(real)));
+    }
+
+    [Fact]
     public async Task TheSocketPathRefusesPlainRequests()
     {
         using var response = await _client.GetAsync(_host.BaseUrl + "ws/scores");

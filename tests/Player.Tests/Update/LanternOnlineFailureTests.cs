@@ -39,7 +39,7 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
     // title: the title screen's board line; posted: the result screen's post line; live: its live-board line.
     [Theory]
     [InlineData("failing", "High scores: The server failed", "Score not posted: The server failed", "Live leaderboard:\nThe server cannot be reached")]
-    [InlineData("malformed", "High scores: " + Unreadable, "Score not posted: " + Unreadable, "Live leaderboard:\nThe server cannot be reached")]
+    [InlineData("malformed", "High scores: " + Unreadable, "Score not posted: " + Unreadable, "Live leaderboard:\n" + Unreadable)]
     [InlineData("hostile", "High scores: 1. evil 9. me  99999  7", "Score not posted: " + Unreadable, "Live leaderboard:\n-")]
     [InlineData("silent", "High scores: The server did not answer", "Score not posted: The server did not answer", "Live leaderboard:\n-")]
     [InlineData("expired", "High scores: -", "Score not posted: Not signed in", "Live leaderboard:\n-")]
@@ -57,8 +57,7 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
                 break;
             case "malformed":
                 _bed.Server.Faults.Set("/Game/Scores", new FaultOptions { AnswerText = "{\"code\": 200, \"scores\": [" });
-                // A plain answer where the socket's upgrade belongs.
-                _bed.Server.Faults.Set("/ws/scores", new FaultOptions { AnswerText = "<html>" });
+                _bed.Server.Faults.Set("/ws/scores", new FaultOptions { AnswerText = "{\"code\": 200, \"scores\": {\"name\": 1}}" });
                 break;
             case "hostile":
                 // A name that would fake a second line of the table, and a rank that is not a number.
@@ -74,7 +73,7 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
                 _bed.Server.Accounts.ExpireAll();
                 break;
             case "down":
-                // Stopped while the game runs on, on this thread (the shell's singletons are per thread).
+                // Stopped while the game runs on.
                 var stopping = _bed.Server.DisposeAsync().AsTask();
                 Assert.True(BootKit.Pump(host, () => stopping.IsCompleted));
                 break;
@@ -126,13 +125,14 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
             Assert.Contains("LANTERNS_START", _bed.Server.Tracking.EventNames);
         }
 
-        // Nothing hangs: the game starts again, and Back closes it.
+        // Nothing hangs: the game starts again and its result screen says the same; Back closes it.
         BootKit.Tap(host, result.Find("Again")!);
         Assert.True(screen.Find("Hud")!.ActiveSelf);
         host.RunFrames(30);
         host.TapKey(Lantern.Engine.Core.Key.P);
         host.RunFrames(2);
         BootKit.Tap(host, screen.Find("PauseMenu/Quit")!);
+        Assert.True(BootKit.Pump(host, () => Text(result, "Posted") == posted && Text(result, "Board") == live), Text(result, "Posted") + " / " + Text(result, "Board") + "\n" + BootKit.Dump(host));
         BootKit.Tap(host, result.Find("Back")!);
         Assert.False(screen.ActiveSelf);
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));

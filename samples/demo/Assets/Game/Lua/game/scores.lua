@@ -52,7 +52,8 @@ end
 
 -- "1. guest 1a2b3c  320" lines of an answer's list of { name, score } entries; nil when the list is not one.
 function Scores.Lines(entries)
-    if type(entries) ~= "table" then return nil end
+    -- An object where the list belongs has keys but no first entry.
+    if type(entries) ~= "table" or (entries[1] == nil and next(entries) ~= nil) then return nil end
     local out = {}
     for i, e in ipairs(entries) do
         if i > SHOWN then break end
@@ -136,7 +137,12 @@ end
 -- or closed without being asked to).
 function Scores.Watch(onBoard, onDown)
     Scores.onBoard, Scores.onDown = onBoard, onDown
-    if Scores.socket ~= nil then return end
+    if Scores.socket ~= nil then
+        -- Already live (a second result screen): the server sends only changes, so show the last list again.
+        if Scores.last ~= nil then onBoard(Scores.last) end
+        return
+    end
+    Scores.last = nil
     local url = string.gsub(base(), "^http", "ws") .. "/ws/scores"
     local down = function(reason)
         Scores.socket = nil
@@ -160,6 +166,7 @@ function Scores.Watch(onBoard, onDown)
             return
         end
         Log.Info("[lanterns] live leaderboard: " .. #answer.scores .. " entries")
+        Scores.last = lines
         if Scores.onBoard ~= nil then Scores.onBoard(lines) end
     end)
     ws:OnOpen(function() Log.Info("[lanterns] live leaderboard open at " .. url) end)
@@ -174,6 +181,12 @@ function Scores.Watch(onBoard, onDown)
         down(Scores.OFFLINE)
     end)
     ws:Connect()
+    -- A board that has sent nothing within the answer time says so rather than staying blank.
+    FW.TimeManager.Instance:AddTimer(Scores.ANSWER_SECONDS, 1, function()
+        if Scores.socket ~= ws or Scores.last ~= nil then return end
+        Log.Warning("[lanterns] live leaderboard: nothing from " .. url .. " in " .. Scores.ANSWER_SECONDS .. " s")
+        if Scores.onDown ~= nil then Scores.onDown(Scores.SILENT) end
+    end)
 end
 
 function Scores.Unwatch()
