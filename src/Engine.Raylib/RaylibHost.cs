@@ -60,7 +60,7 @@ public sealed class RaylibHost : IDisposable
         var dpi = GetWindowScaleDPI();
         world.Screen.Dpi = 96f * dpi.X;
         _sleep = new ScreenSleepControl(world.Log);
-        DebugGuiPass.For(world).Gui = new ImGuiDebugGui(_options.DebugGuiFallbackFont);
+        DebugGuiPass.For(world).UseWhenNeeded(() => new ImGuiDebugGui(_options.DebugGuiFallbackFont));
         if (_options.Audio && (_audio = RaylibAudioDevice.TryOpen(world.Log)) != null) AudioSystem.For(world).Device = _audio;
     }
 

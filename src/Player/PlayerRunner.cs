@@ -70,11 +70,25 @@ public static class PlayerRunner
 
         // One configuration for the whole run: the service URLs set before the world exists are the ones it reads.
         using var run = new RunContext().Enter();
-        using var server = PlayerServer.Start(options, packaged, writable, output, error);
-        if (server == null) return ExitFailure;
-        return options.Headless
-            ? RunHeadless(options, buildList, packaged, writable, cache, error, server, logFile)
-            : RunWindow(options, buildList, packaged, writable, cache, error, server, logFile);
+        if (options.Headless)
+        {
+            using var server = PlayerServer.Start(options, packaged, writable, output, error);
+            if (server == null) return ExitFailure;
+            return RunHeadless(options, buildList, packaged, writable, cache, error, server, logFile);
+        }
+        // The local server starts while the window opens: each takes a good part of a start. The two threads
+        // write to the same output, so both go through one lock.
+        output = TextWriter.Synchronized(output);
+        error = TextWriter.Synchronized(error);
+        var serverStart = Task.Run(() => PlayerServer.Start(options, packaged, writable, output, error));
+        try
+        {
+            return RunWindow(options, buildList, packaged, writable, cache, error, serverStart, logFile);
+        }
+        finally
+        {
+            serverStart.GetAwaiter().GetResult()?.Dispose();
+        }
     }
 
 #if DEBUG
@@ -135,9 +149,8 @@ public static class PlayerRunner
         return Finish(host.World, options, error);
     }
 
-    private static int RunWindow(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, PlayerServer server, ILogSink? logFile)
+    private static int RunWindow(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, Task<PlayerServer?> serverStart, ILogSink? logFile)
     {
-        string? serverUrl = server.Host?.BaseUrl;
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink());
         UseLog(log, options, logFile);
@@ -164,8 +177,9 @@ public static class PlayerRunner
         }
         using (host)
         {
+            if (serverStart.GetAwaiter().GetResult() is not { } server) return ExitFailure;
             World.Current = world;
-            PlayerServices.Install(world, serverUrl, window: true);
+            PlayerServices.Install(world, server.Host?.BaseUrl, window: true);
             if (FW.ScriptErrorOverlay.IsWanted(options.Platform, ReleaseBuild)) FW.ScriptErrorOverlay.Install(world);
             using var reload = PlayerDevTools.IsWanted(options, ReleaseBuild) ? PlayerDevTools.Install(world, options, packaged, () => host.Renderer.DrawCallsLastFrame) : null;
             using var signals = QuitSignals.Install(world);
@@ -181,7 +195,9 @@ public static class PlayerRunner
                 else host.FrameFinished += host.Renderer.CaptureNextFrame;
                 if (options.Frames == 1) host.Renderer.CaptureNextFrame();
             }
+            var pace = options.Frames is int limit ? FramePace.Watch(host, limit) : null;
             host.Run(options.Frames ?? 0);
+            pace?.Report(world.Log);
             return Finish(world, options, error);
         }
     }

@@ -5,11 +5,10 @@ namespace Lantern.Bench.Rendering;
 
 /// <summary>
 /// The yardstick of the player's window frame: a 1280x720 window without multisampling that only clears and
-/// presents, for a number of frames at a frame rate cap (0: uncapped). Time it as a whole process beside the
-/// player run with the same frames and cap, e.g.
-/// `/usr/bin/time -v dotnet bench/Lantern.Bench/bin/Release/net10.0/Lantern.Bench.dll bare-window 900 60`
-/// against `/usr/bin/time -v dotnet src/Player/bin/Release/net10.0/Lantern.Player.dll --scene Main --frames 900`,
-/// and again with fewer frames to take the start-up out.
+/// presents, for a number of frames at a frame rate cap (0: uncapped). It prints how far apart the second half of
+/// its frames came, as a player run with a frame limit logs for its own ("[Window] frames ... ms apart"): run
+/// `bare-window 1200 0` and the player's `--scene Main --frames 1200 --fps 0` one after the other, several times,
+/// and compare pair by pair; at the 60 fps cap compare the processes' CPU time (`/usr/bin/time -v`).
 /// </summary>
 public static class BareWindowLoop
 {
@@ -33,9 +32,11 @@ public static class BareWindowLoop
         try
         {
             if (fps > 0) Raylib.SetTargetFPS(fps);
-            var watch = Stopwatch.StartNew();
+            // The second half is timed, as the player times its own frames, with the start-up behind it.
+            var watch = new Stopwatch();
             for (int i = 0; i < frames; i++)
             {
+                if (i == frames / 2) watch.Start();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(clear);
                 Raylib.EndDrawing();
@@ -46,7 +47,8 @@ public static class BareWindowLoop
             var pixel = Raylib.GetImageColor(shot, 640, 360);
             Raylib.UnloadImage(shot);
             Check.Equal((int)clear.R << 16 | clear.G << 8 | clear.B, pixel.R << 16 | pixel.G << 8 | pixel.B, "screen colour");
-            output.WriteLine($"bare-window: {frames} frames, {watch.Elapsed.TotalMilliseconds / frames:0.00} ms apart (cap {(fps > 0 ? fps + " fps" : "none")})");
+            int timed = frames - frames / 2;
+            output.WriteLine($"bare-window: frames {frames / 2 + 1}-{frames}: {watch.Elapsed.TotalMilliseconds / timed:0.00} ms apart (cap {(fps > 0 ? fps + " fps" : "none")})");
             return 0;
         }
         finally

@@ -17,6 +17,7 @@ public sealed class DebugGuiPass : IRenderPass
     private Action<DebugGui>[] _snapshot = Array.Empty<Action<DebugGui>>();
     private bool _changed;
     private DebugGui _gui = new HeadlessDebugGui();
+    private Func<DebugGui>? _make;
 
     private DebugGuiPass(World world) => _world = world;
 
@@ -38,15 +39,36 @@ public sealed class DebugGuiPass : IRenderPass
     /// <summary>The GUI the drawers draw with; setting it disposes the previous one.</summary>
     public DebugGui Gui
     {
-        get => _gui;
+        get
+        {
+            if (_make != null)
+            {
+                var make = _make;
+                _make = null;
+                Gui = make();
+            }
+            return _gui;
+        }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            _make = null;
             if (ReferenceEquals(value, _gui)) return;
             if (_gui.InFrame) throw new InvalidOperationException("cannot replace the debug GUI during its pass");
             _gui.Dispose();
             _gui = value;
         }
+    }
+
+    /// <summary>
+    /// Makes the GUI with <paramref name="make"/> when it is first needed (a drawer draws, or <see cref="Gui"/> is
+    /// read), so a run that never opens a debug tool does not pay for building the GUI's fonts at start.
+    /// </summary>
+    public void UseWhenNeeded(Func<DebugGui> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (_gui.InFrame) throw new InvalidOperationException("cannot replace the debug GUI during its pass");
+        _make = make;
     }
 
     public int DrawerCount => _drawers.Count;
@@ -74,7 +96,7 @@ public sealed class DebugGuiPass : IRenderPass
             _changed = false;
         }
         if (_snapshot.Length == 0) return;
-        var gui = _gui;
+        var gui = Gui;
         gui.BeginFrame(_world.Input, renderer.Width, renderer.Height, _world.Time.UnscaledDeltaTime);
         try
         {

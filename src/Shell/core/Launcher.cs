@@ -33,6 +33,7 @@ namespace FW
                     first = false;
                 }
                 StartRoutine(Splash());
+                StartRoutine(WarmScripts());
             }
             else
             {
@@ -78,6 +79,14 @@ namespace FW
                 splash.SceneObject.SetActive(false);
             }
             _splashingEnd = true;
+        }
+
+        // The first splash is a still image for a second: the script environment is made behind it rather than
+        // after the patch screen, where the start waits for it.
+        private static IEnumerator WarmScripts()
+        {
+            yield return null;
+            LuaManager.WarmUp();
         }
 
         private IEnumerator Load()

@@ -210,6 +210,22 @@ namespace FW
             return GameScriptsPath + path + ".bytes";
         }
 
+        /// <summary>
+        /// Makes this thread's script environment ahead of <see cref="Init"/>, which then takes it as it is. A failure
+        /// is left for the initialisation to report.
+        /// </summary>
+        public static void WarmUp()
+        {
+            try
+            {
+                _ = LuaEnv.Shared;
+            }
+            catch (Exception)
+            {
+                // Reported by InitLuaEnv, which meets the same failure.
+            }
+        }
+
         private bool TryGetFunction<T>(string tablename, string name, out T? function) where T : Delegate
         {
             function = null;

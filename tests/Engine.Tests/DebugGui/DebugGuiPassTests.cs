@@ -46,6 +46,35 @@ public class DebugGuiPassTests
     }
 
     [Fact]
+    public void AGuiMadeWhenNeededIsMadeByTheFirstDrawingPassOnce()
+    {
+        using var host = new HeadlessHost();
+        var pass = DebugGuiPass.For(host.World);
+        int made = 0;
+        var lazy = new HeadlessDebugGui();
+        pass.UseWhenNeeded(() => { made++; return lazy; });
+
+        host.RunFrames(3);
+        Assert.Equal(0, made);
+
+        var panel = new Panel();
+        pass.Add(panel.Draw);
+        host.RunFrames(2);
+        Assert.Equal(1, made);
+        Assert.Same(lazy, pass.Gui);
+        Assert.Equal(2, lazy.FramesDrawn);
+        Assert.Equal(1, made);
+
+        // Setting a GUI outright drops one still waiting to be made.
+        pass.UseWhenNeeded(() => { made++; return new HeadlessDebugGui(); });
+        var chosen = new HeadlessDebugGui();
+        pass.Gui = chosen;
+        host.RunFrames(1);
+        Assert.Same(chosen, pass.Gui);
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
     public void ScriptedActionsApplyToTheNextPassOnly()
     {
         using var host = new HeadlessHost();

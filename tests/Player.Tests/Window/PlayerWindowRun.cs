@@ -6,8 +6,8 @@ namespace Lantern.Player.Tests.Window;
 /// <summary>The built player run in a window on the test display until it exits by itself.</summary>
 internal static class PlayerWindowRun
 {
-    /// <summary>Runs the player with <paramref name="arguments"/>; its console output, the test failed on a hang or a non-zero exit.</summary>
-    public static string Run(IEnumerable<string> arguments, int seconds = 60)
+    /// <summary>Runs the player with <paramref name="arguments"/>; its console output, the test failed on a hang or another exit code.</summary>
+    public static string Run(IEnumerable<string> arguments, int seconds = 60, int exitCode = 0)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
@@ -17,7 +17,7 @@ internal static class PlayerWindowRun
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(seconds)), "the player did not exit");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
+        Assert.True(p.ExitCode == exitCode, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
         return stdout.Result + stderr.Result;
     }
 

@@ -14,7 +14,8 @@ public sealed class PlayerWindowTests : IDisposable
     [WindowFact]
     public void PlayerOpensAWindowAndItsScreenshotShowsTheTestCard()
     {
-        var (bitmap, _) = PlayerWindowRun.Scene(_root, "test-card", 20, "--width", "640", "--height", "360");
+        var (bitmap, output) = PlayerWindowRun.Scene(_root, "test-card", 20, "--width", "640", "--height", "360");
+        Assert.Matches(@"\[Window\] frames 11-20: \d+\.\d\d ms apart", output);
         Assert.Equal((640, 360), (bitmap.Width, bitmap.Height));
         var colours = new HashSet<Color32>();
         for (int y = 0; y < bitmap.Height; y += 7)
@@ -29,5 +30,16 @@ public sealed class PlayerWindowTests : IDisposable
         var blue = bitmap.GetPixel((int)(margin + barW * 6.5f), barY);
         Assert.True(red.R > 200 && red.G < 60 && red.B < 60, $"red bar is {red}");
         Assert.True(blue.B > 200 && blue.R < 60 && blue.G < 60, $"blue bar is {blue}");
+    }
+
+    // The local server starts while the window opens; when it cannot, the run still ends with the reason.
+    [WindowFact]
+    public void ALocalServerThatCannotStartEndsTheWindowRunWithTheReason()
+    {
+        Directory.CreateDirectory(_root);
+        File.WriteAllText(Path.Combine(_root, "content-server"), "a file where the served folder goes");
+        string output = PlayerWindowRun.Run(new[] { "--scene", "test-card", "--frames", "5", "--writable", Path.Combine(_root, "writable") }, exitCode: PlayerRunner.ExitFailure);
+        Assert.Contains("cannot start the local content server", output);
+        Assert.Contains("[Window] renderer ", output);
     }
 }
