@@ -32,14 +32,14 @@ public sealed class PlayerWindowTests : IDisposable
         Assert.True(blue.B > 200 && blue.R < 60 && blue.G < 60, $"blue bar is {blue}");
     }
 
-    // The local server starts while the window opens; when it cannot, the run still ends with the reason.
+    // The local server starts while the window opens; when it refuses its folder, the run still ends with the reason.
     [WindowFact]
-    public void ALocalServerThatCannotStartEndsTheWindowRunWithTheReason()
+    public void ALocalServerThatDoesNotStartEndsTheWindowRunWithTheReason()
     {
         Directory.CreateDirectory(_root);
         File.WriteAllText(Path.Combine(_root, "content-server"), "a file where the served folder goes");
         string output = PlayerWindowRun.Run(new[] { "--scene", "test-card", "--frames", "5", "--writable", Path.Combine(_root, "writable") }, exitCode: PlayerRunner.ExitFailure);
-        Assert.Contains("cannot start the local content server", output);
+        Assert.Contains("the local content server does not start: ", output);
         Assert.Contains("[Window] renderer ", output);
     }
 }
