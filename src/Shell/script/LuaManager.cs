@@ -214,7 +214,7 @@ namespace FW
         /// Makes this thread's script environment ahead of <see cref="Init"/>, which then takes it as it is. A failure
         /// is left for the initialisation to report.
         /// </summary>
-        public static void WarmUp()
+        internal static void WarmUp()
         {
             try
             {
