@@ -13,6 +13,10 @@ internal sealed class DemoBed : IDisposable
 {
     public DemoBed(string name)
     {
+        // A bed is one run of the player: its configuration, scramble key and language are its own, never those of a
+        // test that ran before on this thread (the bed is made in the test class's constructor, so the entry holds
+        // for the whole test).
+        FW.RunContext.EnterNew();
         Root = Path.Combine(Path.GetTempPath(), "lantern-" + name + "-" + Guid.NewGuid().ToString("N"));
         Packaged = Path.Combine(Root, "packaged");
         Writable = Path.Combine(Root, "writable");
