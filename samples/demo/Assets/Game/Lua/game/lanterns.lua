@@ -21,6 +21,7 @@ local BASKET_SPEED = 700
 local NUDGE = 36
 local LANTERN_W, LANTERN_H = 48, 60
 local CONTROLS_Y = -190
+local KEY_P, KEY_ESCAPE, KEY_LEFT, KEY_RIGHT, KEY_A, KEY_D = Key.P, Key.Escape, Key.Left, Key.Right, Key.A, Key.D
 local LANGUAGES = { { id = 1, label = "简体" }, { id = 2, label = "繁體" }, { id = 3, label = "EN" } }
 
 local Game = { state = "closed" }
@@ -143,13 +144,20 @@ end
 
 function Game:Fill(ui, art)
     self.art = art
-    local screen = Kit.Box(ui, "Game", 0, 0, FIELD_W, FIELD_H, Color(0.05, 0.06, 0.12, 1))
+    local screen = Kit.Child(ui, "Game", 0, 0, FIELD_W, FIELD_H)
     self.screen = screen
     screen:AddComponent(typeof(Engine.Audio.AudioListener))
     self.audio = screen:AddComponent(typeof(Engine.Audio.AudioSource))
     self.audio.PlayOnAwake = false
     self.fieldNode = screen:GetComponent(LayoutNode)
-    Backdrop.Build(screen, art, FIELD_W, FIELD_H)
+    -- The backdrop covers the whole screen and takes the clicks that would reach the Main screen below;
+    -- without its tiles a plain dark box does both.
+    local backdrop = Backdrop.Build(screen, art, FIELD_W, FIELD_H)
+    if backdrop ~= nil then
+        backdrop.RaycastTarget = true
+    else
+        Kit.Box(screen, "Backdrop", 0, 0, FIELD_W, FIELD_H, Color(0.05, 0.06, 0.12, 1))
+    end
     self.field = Kit.Child(screen, "Field", 0, 0, FIELD_W, FIELD_H)
     self:BuildBasket(screen)
     self:BuildHud(screen)
@@ -170,6 +178,7 @@ end
 function Game:BuildBasket(screen)
     self.basket = picture(screen, "Basket", self.art.basket, 0, BASKET_Y, NARROW, BASKET_H).SceneObject
     self.basketNode = self.basket:GetComponent(LayoutNode)
+    self.basketPos = Vector2(0, BASKET_Y)
     -- Sparks fly out of the basket on every catch.
     local sparks = Kit.Child(self.basket, "Sparks", 0, 10, 10, 10)
     local ps = sparks:AddComponent(typeof(Engine.Effects.ParticleSystem))
@@ -356,6 +365,8 @@ function Game:ClearField()
 end
 
 function Game:Start()
+    local world = Engine.Core.World.Current
+    self.input, self.time = world.Input, world.Time
     self.score = 0
     -- The wide basket is the shop's item: bought once, every game uses it.
     self.basketW = (Store ~= nil and Store.wideBasket) and WIDE or NARROW
@@ -426,7 +437,9 @@ local function takeLantern(self)
         if not l.live then return l end
     end
     local image = picture(self.field, "Lantern", self.art.lantern, 0, 0, LANTERN_W, LANTERN_H)
-    local l = { so = image.SceneObject, node = image.SceneObject:GetComponent(LayoutNode) }
+    -- Each lantern keeps one position value and changes its fields: making a new host Vector2 every frame costs
+    -- far more (a constructor call from the script) than setting a field of one already made.
+    local l = { so = image.SceneObject, node = image.SceneObject:GetComponent(LayoutNode), pos = Vector2(0, 0) }
     self.pool[#self.pool + 1] = l
     return l
 end
@@ -438,7 +451,7 @@ end
 
 -- The basket follows the pointer while it moves over the field, a finger, the joystick, the repeat
 -- buttons or the arrow keys. Pointer and finger do not steer while they are on the controls.
-function Game:MoveBasket(input, dt)
+function Game:MoveBasket(input, dt, keys)
     local p = input.PointerPosition
     if self.lastPointerX ~= nil and p.X ~= self.lastPointerX then
         local ok, spot = self.fieldNode:ScreenPointToLocalPoint(p)
@@ -451,12 +464,15 @@ function Game:MoveBasket(input, dt)
     end
     local stick = self.stick.Horizontal
     if stick ~= 0 then self.basketX = self.basketX + stick * BASKET_SPEED * dt end
-    if input:GetKey(Key.Left) or input:GetKey(Key.A) then self.basketX = self.basketX - BASKET_SPEED * dt end
-    if input:GetKey(Key.Right) or input:GetKey(Key.D) then self.basketX = self.basketX + BASKET_SPEED * dt end
+    if keys then
+        if input:GetKey(KEY_LEFT) or input:GetKey(KEY_A) then self.basketX = self.basketX - BASKET_SPEED * dt end
+        if input:GetKey(KEY_RIGHT) or input:GetKey(KEY_D) then self.basketX = self.basketX + BASKET_SPEED * dt end
+    end
     local limit = (FIELD_W - self.basketW) / 2
     self.basketX = math.max(-limit, math.min(limit, self.basketX))
     if self.basketX ~= self.shownX then
-        self.basketNode.AnchoredPosition = Vector2(self.basketX, BASKET_Y)
+        self.basketPos.X = self.basketX
+        self.basketNode.AnchoredPosition = self.basketPos
         self.shownX = self.basketX
     end
 end
@@ -464,13 +480,15 @@ end
 -- The shell calls the scheduled function without arguments.
 function Game.Update() Game:Tick() end
 
+-- Every read of a host property or call of a host method from a script costs a crossing (and often a few bytes):
+-- the loop keeps the world's input and clock from the start of the game and asks for keys only while one is held.
 function Game:Tick()
-    local world = Engine.Core.World.Current
-    local input = world.Input
-    if input:GetKeyDown(Key.P) or input:GetKeyDown(Key.Escape) then self:TogglePause() end
+    local input, time = self.input, self.time
+    local keys = input.AnyKey
+    if keys and (input:GetKeyDown(KEY_P) or input:GetKeyDown(KEY_ESCAPE)) then self:TogglePause() end
     if self.state ~= "playing" then return end
-    local dt = world.Time.DeltaTime
-    self:MoveBasket(input, dt)
+    local dt = time.DeltaTime
+    self:MoveBasket(input, dt, keys)
 
     local level = self.level
     self.untilNext = self.untilNext - dt
@@ -480,7 +498,8 @@ function Game:Tick()
         l.y = FIELD_H / 2 + LANTERN_H
         l.live = true
         l.so:SetActive(true)
-        l.node.AnchoredPosition = Vector2(l.x, l.y)
+        l.pos.X, l.pos.Y = l.x, l.y
+        l.node.AnchoredPosition = l.pos
         self.spawned = self.spawned + 1
         self.untilNext = level.interval
     end
@@ -501,7 +520,12 @@ function Game:Tick()
                 self.missed = self.missed + 1
                 self:Play("miss")
             end
-            if l.live then l.node.AnchoredPosition = Vector2(l.x, l.y) else l.so:SetActive(false) end
+            if l.live then
+                l.pos.Y = l.y
+                l.node.AnchoredPosition = l.pos
+            else
+                l.so:SetActive(false)
+            end
         end
     end
 

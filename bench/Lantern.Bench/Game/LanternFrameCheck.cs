@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using FW;
+using Lantern.Content.Build;
+using Lantern.Engine.Core;
+using Lantern.Engine.Hosting;
+using Lantern.Engine.Logging;
+using Lantern.Engine.Raylib;
+using Lantern.Engine.Scenes;
+using Lantern.Player;
+using Lantern.Player.Scenes;
+
+namespace Lantern.Bench.Game;
+
+/// <summary>
+/// Frames of the demo's lantern game once warm: level 1 running with lanterns falling, measured per frame as the
+/// main thread's CPU time and the bytes it allocated. "window" runs it in a 1280x720 window (the display's renderer;
+/// under Xvfb the software one), otherwise headless. Run with
+/// `dotnet run -c Release --project bench/Lantern.Bench -- lantern-frames [window]`.
+/// </summary>
+public static class LanternFrameCheck
+{
+    private const int Warm = 120, Measured = 300;
+
+    public static int Run(TextWriter output, bool window)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "lantern-frames-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string packaged = Path.Combine(root, "packaged"), writable = Path.Combine(root, "writable"), cache = Path.Combine(root, "cache");
+            Directory.CreateDirectory(writable);
+            Directory.CreateDirectory(cache);
+            new ContentBuilder(new BuildSettings { SourceRoot = DemoSource(), OutputRoot = packaged, Target = "windows", ContentVersion = "1.0" }).Build();
+            var buildList = new List<SceneEntry> { new("Loader", new LoaderScene()), new("Main", new MainScene()), new("lanterns", new LanternGameScene()) };
+            // The loader's road extracts the packaged content once, as a first start does.
+            using (var loader = Headless(packaged, writable, cache, buildList))
+            {
+                PlayerServices.Install(loader.World, null, window: false);
+                loader.World.Scenes.LoadScene("Loader");
+                Pump(loader.Step, () => loader.Capture.Contains("[Launcher] Init App"), "the loader did not start the game");
+            }
+
+            CaptureLogSink capture;
+            World world;
+            IDisposable host;
+            Func<bool> step;
+            if (window)
+            {
+                capture = new CaptureLogSink();
+                var log = new EngineLog();
+                log.AddSink(capture);
+                world = new World(new DataPaths(packaged, writable, cache), RuntimePlatform.Desktop, log);
+                foreach (var entry in buildList) world.Scenes.BuildList.Add(entry);
+                var raylib = new RaylibHost(world, new RaylibHostOptions { Width = 1280, Height = 720, Title = "Lantern frames", TargetFps = 60, Resizable = false, FixedFrameDuration = 1.0 / 60 });
+                host = raylib;
+                step = raylib.Step;
+            }
+            else
+            {
+                var headless = Headless(packaged, writable, cache, buildList);
+                capture = headless.Capture;
+                world = headless.World;
+                host = headless;
+                step = headless.Step;
+            }
+            using (host)
+            {
+                World.Current = world;
+                PlayerServices.Install(world, null, window);
+                // The lanterns scene starts level 1 once the game script is ready.
+                world.Scenes.LoadScene("lanterns");
+                Pump(step, () => capture.Contains("[lanterns] level 1 started by the lanterns scene"), "the game did not start");
+                for (int i = 0; i < Warm; i++) step();
+
+                var (cpu, wall, bytes) = Measure(step, Measured);
+                // The pass counts only if the game really ran: a level in play with lanterns on the field.
+                var state = LuaManager.Instance.luaEnv!.DoString("return Lanterns.state, Lanterns.spawned", "bench");
+                Check.Equal("playing", (string)state[0]!, "game state after the measured frames");
+                if (Convert.ToInt32(state[1]) < 3) throw new InvalidOperationException("fewer than 3 lanterns fell: " + state[1]);
+
+                output.WriteLine($"lantern game, level 1, {(window ? "1280x720 window" : "headless 1280x720")}, {Measured} frames after {Warm} warm-up frames");
+                output.WriteLine($"  main-thread CPU per frame: mean {cpu.Average():0.000} ms, median {Percentile(cpu, 50):0.000}, p95 {Percentile(cpu, 95):0.000}, max {cpu.Max():0.000}");
+                output.WriteLine($"  wall time per frame:       mean {wall.Average():0.000} ms ({1000 / wall.Average():0.0} fps), p95 {Percentile(wall, 95):0.000}");
+                output.WriteLine($"  allocated per frame:       mean {bytes.Average():0} B, median {Percentile(bytes.Select(b => (double)b).ToArray(), 50):0} B, max {bytes.Max()} B, frames with 0 B: {bytes.Count(b => b == 0)}/{Measured}");
+                // The same screen with the game paused (its per-frame script returns at once): what the shell costs alone.
+                LuaManager.Instance.luaEnv!.DoString("Lanterns:TogglePause()", "bench");
+                for (int i = 0; i < 30; i++) step();
+                var (pausedCpu, _, pausedBytes) = Measure(step, 120);
+                output.WriteLine($"  paused (shell alone):      CPU mean {pausedCpu.Average():0.000} ms, allocated mean {pausedBytes.Average():0} B per frame");
+                return 0;
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static (double[] Cpu, double[] Wall, long[] Bytes) Measure(Func<bool> step, int frames)
+    {
+        var cpu = new double[frames];
+        var wall = new double[frames];
+        var bytes = new long[frames];
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            double c0 = ThreadCpuMs(), w0 = clock.Elapsed.TotalMilliseconds;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            step();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            cpu[i] = ThreadCpuMs() - c0;
+            wall[i] = clock.Elapsed.TotalMilliseconds - w0;
+        }
+        return (cpu, wall, bytes);
+    }
+
+    private static HeadlessHost Headless(string packaged, string writable, string cache, List<SceneEntry> buildList) => new(new HeadlessOptions
+    {
+        FrameDuration = 1.0 / 60,
+        ScreenWidth = 1280,
+        ScreenHeight = 720,
+        PackagedDataPath = packaged,
+        WritableDataPath = writable,
+        TemporaryCachePath = cache,
+        BuildList = buildList,
+        LoadFirstScene = false,
+    });
+
+    private static void Pump(Func<bool> step, Func<bool> done, string failure)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new InvalidOperationException(failure);
+            step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static double Percentile(double[] values, int p)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted[Math.Min(sorted.Length - 1, sorted.Length * p / 100)];
+    }
+
+    private static string DemoSource()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "samples", "demo");
+            if (Directory.Exists(Path.Combine(candidate, "Assets"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("samples/demo not found above " + AppContext.BaseDirectory);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    // CLOCK_THREAD_CPUTIME_ID: CPU time of the calling thread (Linux).
+    private static double ThreadCpuMs()
+    {
+        if (ClockGetTime(3, out var t) != 0) throw new InvalidOperationException("clock_gettime failed");
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+}
