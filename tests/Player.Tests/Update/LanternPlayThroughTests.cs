@@ -89,6 +89,7 @@ public sealed class LanternPlayThroughTests : IClassFixture<DemoContentFixture>,
         Assert.Contains("<quad name=basket", RichText(screen, "Title/Rules"));
         Tap(host, screen.Find("Title/Lang1")!);
         Assert.Equal(("捉灯笼", "开始", "玩家：" + player), (Text(screen, "Title/Name"), Text(screen, "Title/Start/Label"), Text(screen, "Title/Player")));
+        AllDrawable(screen.Find("Title")!);
         Assert.StartsWith("用 <quad name=basket", RichText(screen, "Title/Rules"));
         Tap(host, screen.Find("Title/Lang2")!);
         Assert.Equal(("捉燈籠", "開始"), (Text(screen, "Title/Name"), Text(screen, "Title/Start/Label")));
@@ -107,6 +108,7 @@ public sealed class LanternPlayThroughTests : IClassFixture<DemoContentFixture>,
         Assert.StartsWith("第 1 關：黃昏", Text(screen, "Hud/Level"));
         Assert.True(screen.Find("Banner")!.ActiveSelf);
         Assert.Equal("第 1 關：黃昏", Text(screen, "Banner/Text"));
+        AllDrawable(screen);
         Tap(host, screen.Find("Hud/ScreenshotButton")!);
         Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[lanterns] screenshot saved to")), BootKit.Dump(host));
         Assert.Single(Directory.GetFiles(SaveImg.PicturesFolder!, "*.png"));
@@ -118,8 +120,10 @@ public sealed class LanternPlayThroughTests : IClassFixture<DemoContentFixture>,
         host.RunFrames(2);
         Assert.True(screen.Find("Title")!.ActiveSelf);
         Assert.False(screen.Find("PauseMenu")!.ActiveSelf);
+        Assert.False(screen.Find("Banner")!.ActiveSelf);
         Tap(host, screen.Find("Title/Lang3")!);
         Assert.Equal("Catch the lanterns", Text(screen, "Title/Name"));
+        AllDrawable(screen.Find("Title")!);
         Tap(host, screen.Find("Title/Start")!);
         Assert.StartsWith("Level 1: Dusk", Text(screen, "Hud/Level"));
 
@@ -192,6 +196,15 @@ public sealed class LanternPlayThroughTests : IClassFixture<DemoContentFixture>,
     }
 
     private static string Text(SceneObject root, string path) => root.Find(path)?.GetComponent<UIText>()?.Text ?? "<none>";
+
+    // Every letter of every shown text under root has a glyph in its text's font: a language switch that kept the
+    // English font would draw the Chinese texts as empty boxes.
+    private static void AllDrawable(SceneObject root)
+    {
+        foreach (var text in root.GetComponentsInChildren<UIText>().Where(t => t.SceneObject.ActiveInHierarchy && t.Font != null))
+            foreach (var c in Plain(text.Text).Where(c => !char.IsWhiteSpace(c) && !char.IsControl(c)))
+                Assert.True(text.Font!.HasCharacter(c), $"'{c}' of \"{text.Text}\" ({text.SceneObject.Name}) has no glyph in {text.Font.Name}: {string.Join(", ", text.Font.Fonts.Select(f => f.Name))}");
+    }
 
     // A text without its rich-text tags (the typing effect colours each letter as it appears).
     private static string Plain(string text) => System.Text.RegularExpressions.Regex.Replace(text, "<[^>]+>", "").Replace('\u00A0', ' ');

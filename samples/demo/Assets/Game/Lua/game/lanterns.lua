@@ -59,15 +59,22 @@ local function said(source)
     return FW.LocaleTextParam(source, true, true)
 end
 
+-- Shows a text's source text in the current language, in the language's font: the English font has no Chinese
+-- letters, so every switch takes the new language's font again (or the text's own when the language has none).
+local function localize(label)
+    local loc = label.SceneObject:AddComponent(typeof(FW.TextLocale))
+    loc.manualAction = function() loc:SetFont() end
+    return loc
+end
+
 -- A label whose source text is shown in the current language; answers its TextLocale.
 local function say(parent, name, source, x, y, w, h, size, color)
-    local label = Kit.Label(parent, name, source, x, y, w, h, size, color)
-    return label.SceneObject:AddComponent(typeof(FW.TextLocale))
+    return localize(Kit.Label(parent, name, source, x, y, w, h, size, color))
 end
 
 local function button(parent, name, source, x, y, w, h, onClick, color, size)
     local b = Kit.Button(parent, name, source, x, y, w, h, onClick, color, size)
-    b.SceneObject:Find("Label"):AddComponent(typeof(FW.TextLocale))
+    localize(b.SceneObject:Find("Label"):GetComponent(typeof(UI.Graphics.UIText)))
     return b
 end
 
@@ -86,6 +93,8 @@ local function show(self, state)
     self.controls:SetActive(state == "playing")
     self.pauseMenu:SetActive(state == "paused")
     self.result:SetActive(state == "result")
+    -- A level left before its banner has gone (quit, result) takes the banner with it.
+    if self.banner ~= nil and state ~= "playing" and state ~= "paused" then self.banner:SetActive(false) end
 end
 
 -- Loads everything the game shows, then builds it; `art` maps names to loaded textures.
@@ -170,8 +179,7 @@ function Game:Fill(ui, art)
     self.pool = {}
     show(self, "title")
     screen:SetActive(false)
-    local play = Kit.Button(ui, "PlayButton", "开始游戏", -250, -110, 200, 60, function() self:Open() end, Kit.GOOD, 28)
-    play.SceneObject:Find("Label"):AddComponent(typeof(FW.TextLocale))
+    button(ui, "PlayButton", "开始游戏", -250, -110, 200, 60, function() self:Open() end, Kit.GOOD, 28)
     Log.Info("[lanterns] ready with " .. #self.levels .. " levels")
 end
 
