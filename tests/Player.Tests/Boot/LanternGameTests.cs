@@ -35,6 +35,8 @@ public sealed class LanternGameTests : IDisposable
         Assert.False(screen.ActiveSelf);
         Tap(game, ui.Find("PlayButton")!);
         Assert.True(screen.ActiveSelf);
+        // The game covers the Main screen, which is switched off under it.
+        Assert.False(ui.Find("PlayButton")!.ActiveSelf);
         Assert.Equal("Catch the lanterns", Text(screen, "Title/Name"));
 
         Tap(game, screen.Find("Title/Start")!);
@@ -76,6 +78,8 @@ public sealed class LanternGameTests : IDisposable
 
         Tap(game, result.Find("Back")!);
         Assert.False(screen.ActiveSelf);
+        Assert.True(ui.Find("PlayButton")!.ActiveSelf);
+        Assert.False(ui.Find("Settings")!.ActiveSelf);
     }
 
     private static string Text(SceneObject root, string path) => root.Find(path)!.GetComponent<UIText>()!.Text;

@@ -348,8 +348,30 @@ function Game:ShowPlayer()
     end)
 end
 
+-- The game covers the whole Main screen: what it covers is switched off while it is open (drawing it would only
+-- cost frame time) and switched on again as it was when the game closes.
+function Game:CoverMain(cover)
+    local ui = self.screen.Parent
+    local back = ui:GetComponent(typeof(UI.Graphics.Image))
+    if back ~= nil then back.Enabled = not cover end
+    if cover then
+        self.covered = {}
+        for i = 0, ui.ChildCount - 1 do
+            local child = ui:GetChild(i)
+            if child ~= self.screen and child.ActiveSelf then
+                self.covered[#self.covered + 1] = child
+                child:SetActive(false)
+            end
+        end
+    else
+        for _, child in ipairs(self.covered or {}) do child:SetActive(true) end
+        self.covered = nil
+    end
+end
+
 function Game:Open()
     Kit.Open(self.screen)
+    self:CoverMain(true)
     show(self, "title")
     self.typeHelp()
     self:ShowPlayer()
@@ -360,6 +382,7 @@ function Game:Close()
     self:Stop()
     Scores.Unwatch()
     self.screen:SetActive(false)
+    self:CoverMain(false)
     self.state = "closed"
 end
 
