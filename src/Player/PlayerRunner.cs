@@ -128,12 +128,13 @@ public static class PlayerRunner
         }
         if (server.Refusal != null) StopForTheContentFolder(host.World, server.Refusal);
         else if (options.Scene != null) host.World.Scenes.LoadScene(options.Scene);
+        var answers = new DialogAnswers();
         if (options.Frames is int frames)
         {
             for (int i = 0; i < frames && StartupFailure.Of(host.World) == null; i++)
             {
                 host.Step();
-                if (options.AnswerOk) AnswerOpenDialogs(host.World);
+                if (options.AnswerOk) answers.AnswerOpen(host.World);
             }
         }
         else
@@ -142,7 +143,7 @@ public static class PlayerRunner
             var pacer = new FramePacer(FixedStep, () => clock.Elapsed, Thread.Sleep);
             while (host.Step())
             {
-                if (options.AnswerOk) AnswerOpenDialogs(host.World);
+                if (options.AnswerOk) answers.AnswerOpen(host.World);
                 pacer.FrameDone();
             }
         }
@@ -184,7 +185,11 @@ public static class PlayerRunner
             using var reload = PlayerDevTools.IsWanted(options, ReleaseBuild) ? PlayerDevTools.Install(world, options, packaged, () => host.Renderer.DrawCallsLastFrame) : null;
             using var signals = QuitSignals.Install(world);
             using var notice = StartupNotice.Install(world, headless: false);
-            if (options.AnswerOk) host.FrameFinished += () => AnswerOpenDialogs(world);
+            if (options.AnswerOk)
+            {
+                var answers = new DialogAnswers();
+                host.FrameFinished += () => answers.AnswerOpen(world);
+            }
             if (server.Refusal != null) StopForTheContentFolder(world, server.Refusal);
             else if (options.Scene != null) world.Scenes.LoadScene(options.Scene);
             else world.Scenes.LoadScene(0);
@@ -280,16 +285,5 @@ public static class PlayerRunner
             }
         }
         return false;
-    }
-
-    /// <summary>Presses OK on every start-up dialog that is showing (for unattended runs).</summary>
-    internal static void AnswerOpenDialogs(World world)
-    {
-        foreach (var dialog in world.FindComponents<ChoiceDialog>())
-        {
-            if (dialog.SceneObject.IsDestroyRequested || dialog.btnOk is not { } ok || !ok.SceneObject.ActiveInHierarchy) continue;
-            world.Log.Info("[Player] --answer-ok: OK on " + dialog.SceneObject.Name);
-            ok.OnClick.Invoke();
-        }
     }
 }

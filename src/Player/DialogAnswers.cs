@@ -1,0 +1,41 @@
+using FW;
+using Lantern.Engine.Core;
+
+namespace Lantern.Player;
+
+/// <summary>
+/// Presses OK on every start-up dialog that is showing (unattended runs). A notice that comes back unchanged after
+/// <see cref="RepeatLimit"/> OKs in a row (a server that stays down: OK restarts the game, which fails the same way)
+/// stops the start instead of looping for ever: a headless run then ends with the reason and a failure code.
+/// </summary>
+public sealed class DialogAnswers
+{
+    public const int RepeatLimit = 5;
+
+    private string? _last;
+    private int _repeats;
+    private bool _stopped;
+
+    public void AnswerOpen(World world)
+    {
+        if (_stopped) return;
+        foreach (var dialog in world.FindComponents<ChoiceDialog>())
+        {
+            if (dialog.SceneObject.IsDestroyRequested || dialog.btnOk is not { } ok || !ok.SceneObject.ActiveInHierarchy) continue;
+            string shown = dialog is ConfirmDialog { text: { } text } ? text.Text : "";
+            string key = dialog.SceneObject.Name + "\n" + shown;
+            _repeats = key == _last ? _repeats + 1 : 1;
+            _last = key;
+            if (_repeats > RepeatLimit)
+            {
+                _stopped = true;
+                string what = shown.Length > 0 ? $"\"{shown}\"" : dialog.SceneObject.Name;
+                StartupFailure.Stop(world, shown.Length > 0 ? shown : dialog.SceneObject.Name,
+                    $"[Player] --answer-ok: {what} came back after {RepeatLimit} OKs in a row");
+                return;
+            }
+            world.Log.Info("[Player] --answer-ok: OK on " + dialog.SceneObject.Name);
+            ok.OnClick.Invoke();
+        }
+    }
+}
