@@ -56,6 +56,8 @@ public sealed class DemoBootTests : IDisposable
         Assert.False(shade.ActiveSelf);
         BootKit.Tap(game, ui.Find("SettingsButton")!);
         Assert.True(shade.ActiveSelf);
+        // Drawn over everything of the screen, the buttons made after it too (the Play button covered the typing line).
+        Assert.Equal(ui.ChildCount - 1, shade.SiblingIndex);
 
         var panel = shade.Find("Panel")!;
         var title = panel.Find("Title")!.GetComponent<UIText>()!;

@@ -208,6 +208,8 @@ function Settings:Fill(ui)
     localized(close.SceneObject, "Label", "关闭", 0, 0, 120, 44, 20, INK)
     close.onClick:AddListener(function() shade:SetActive(false) end)
     open.onClick:AddListener(function()
+        -- Above the buttons made after it (the game's Play button among them).
+        shade.Transform:SetAsLastSibling()
         shade:SetActive(true)
         self.typing()
     end)
