@@ -39,6 +39,8 @@ public sealed class PlayerScriptReload : IDisposable
     private PlayerScriptReload(World world, string sourceRoot)
     {
         _world = world;
+        // A reload that fails is shown in the reload's own window.
+        ScriptErrorOverlay.LeaveToOthers(world, "[ScriptReload]");
         _watcher = new ScriptWatcher(sourceRoot, () => _clock.Elapsed);
         _draw = Draw;
         _bundleFolder = Path.Combine(world.Paths.WritableDataPath, BundleFolderName);

@@ -15,6 +15,9 @@ namespace FW
     public sealed class ScriptErrorOverlay : ILogSink
     {
         private const int MaxKept = 20;
+
+        // Per world: log tags of tools that show their own errors on screen (the overlay would show them twice).
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ConcurrentDictionary<string, bool>> _shownElsewhere = new();
         private const float CharWidth = 7.5f;
 
         private readonly World _world;
@@ -53,8 +56,14 @@ namespace FW
 
         public void Write(LogLevel level, string message)
         {
-            if (level >= LogLevel.Error && IsScriptError(message)) _incoming.Enqueue(message);
+            if (level >= LogLevel.Error && IsScriptError(message) && !ShownElsewhere(message)) _incoming.Enqueue(message);
         }
+
+        /// <summary>Errors logged with <paramref name="tag"/> at their start are shown by their own tool, not by the overlay.</summary>
+        public static void LeaveToOthers(World world, string tag) => _shownElsewhere.GetOrCreateValue(world)[tag] = true;
+
+        private bool ShownElsewhere(string message) =>
+            _shownElsewhere.TryGetValue(_world, out var tags) && tags.Keys.Any(t => message.StartsWith(t, StringComparison.Ordinal));
 
         /// <summary>Closes the overlay as the dismissing key or click does.</summary>
         public void Dismiss()

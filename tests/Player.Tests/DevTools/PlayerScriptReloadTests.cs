@@ -109,9 +109,14 @@ public sealed class PlayerScriptReloadTests : IDisposable
         var (second, _) = Assert.Single(Rebuilt(reload));
         Assert.NotEqual(first, second);
 
+        var errors = ScriptErrorOverlay.Install(_host.World);
         File.WriteAllText(CounterPath, "local Counter = {", Encoding.UTF8);
         Assert.True(StepUntil(() => _host.Capture.Contains("not reloaded, the old code keeps running")));
         Assert.StartsWith("Assets/Game/Lua/ui/counter.lua not reloaded, the old code keeps running:", reload.Notice);
+        // Shown once, in the reload's window: the script error overlay leaves it alone (it showed a second window).
+        Assert.Empty(errors.Errors);
+        lua.SimpleDoString("error('still shown')", "game");
+        Assert.Contains(errors.Errors, e => e.Contains("still shown", StringComparison.Ordinal));
         Assert.Equal(2L, lua.SimpleDoString("return Counter.reloaded", "x")[0]);
         Assert.Contains(_host.Capture.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("[ScriptReload]", StringComparison.Ordinal));
     }
