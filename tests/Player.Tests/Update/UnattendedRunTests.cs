@@ -30,7 +30,7 @@ public sealed class UnattendedRunTests : IClassFixture<DemoContentFixture>, IDis
     }
 
     [Fact]
-    public void A_server_that_stays_down_ends_a_headless_answer_ok_run_with_the_notice_and_a_failure_code()
+    public void AServerThatStaysDownEndsAHeadlessAnswerOkRunWithTheNoticeAndAFailureCode()
     {
         // OK on the network notice restarts the game, which meets the same notice: without a bound the run
         // restarts until its frame limit and reports success.
@@ -45,7 +45,7 @@ public sealed class UnattendedRunTests : IClassFixture<DemoContentFixture>, IDis
     }
 
     [Fact]
-    public async Task A_frame_limited_headless_run_waits_for_the_network_and_reaches_the_game_with_the_update()
+    public async Task AFrameLimitedHeadlessRunWaitsForTheNetworkAndReachesTheGameWithTheUpdate()
     {
         // Unpaced frames ran a request's time-out out in milliseconds: the run never got past the login info.
         await using var server = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = _demo.ContentServer });
