@@ -2875,6 +2875,10 @@ function Host.FW.ScriptErrorOverlay.Install(world) end
 ---@return boolean
 function Host.FW.ScriptErrorOverlay.IsWanted(platform, releaseBuild) end
 
+---@param world Lantern.Engine.Core.World
+---@param tag string
+function Host.FW.ScriptErrorOverlay.LeaveToOthers(world, tag) end
+
 ---@param level Lantern.Engine.Logging.LogLevel
 ---@param message string
 function Host.FW.ScriptErrorOverlay:Write(level, message) end
