@@ -24,8 +24,7 @@ public sealed class PlayerOptions
           --answer-ok         answer every dialog of the start-up screens with OK (unattended runs:
                               updates are downloaded, notices confirmed; a notice that
                               comes back after 5 OKs in a row stops the start).
-          --frames N          stop after N frames; frames then advance the clock by exactly 1/60 s
-                              (headless: unpaced, but in real time while requests are under way).
+          --frames N          stop after N frames; frames then advance the clock by exactly 1/60 s.
           --screenshot FILE   write a PNG of the last frame to FILE before exiting.
           --scene NAME        start with this scene of the build list instead of the first.
           --width N           window width in pixels (default 1280).

@@ -131,15 +131,10 @@ public static class PlayerRunner
         var answers = new DialogAnswers();
         if (options.Frames is int frames)
         {
-            // Frames run unpaced, except while requests are under way: those get real time to answer, or the
-            // run's game clock would time them out within milliseconds and the run would never get past the network.
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            var pacer = new FramePacer(FixedStep, () => clock.Elapsed, Thread.Sleep);
             for (int i = 0; i < frames && StartupFailure.Of(host.World) == null; i++)
             {
                 host.Step();
                 if (options.AnswerOk) answers.AnswerOpen(host.World);
-                if (host.World.Http.RequestsUnderWay > 0) pacer.FrameDone();
             }
         }
         else
