@@ -48,6 +48,10 @@ internal static class BootKit
         host.RunFrames(2);
     }
 
+    /// <summary>The active child of <paramref name="field"/> lowest on the screen (the next lantern to catch).</summary>
+    public static SceneObject? Lowest(SceneObject field) =>
+        field.Children.Where(c => c.ActiveSelf).OrderBy(c => c.GetComponent<LayoutNode>()!.AnchoredPosition.Y).FirstOrDefault();
+
     /// <summary>The centre of <paramref name="target"/>'s layout node in pointer coordinates.</summary>
     public static Vector2 ScreenCentre(SceneObject target, HeadlessHost host)
     {

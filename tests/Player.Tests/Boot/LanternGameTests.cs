@@ -5,6 +5,7 @@ using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.UI.Layout;
+using static Lantern.Player.Tests.Boot.BootKit;
 
 namespace Lantern.Player.Tests.Boot;
 
@@ -86,25 +87,4 @@ public sealed class LanternGameTests : IDisposable
 
     private static string Positions(SceneObject field) =>
         string.Join(";", field.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<LayoutNode>()!.AnchoredPosition));
-
-    private static SceneObject? Lowest(SceneObject field) =>
-        field.Children.Where(c => c.ActiveSelf).OrderBy(c => c.GetComponent<LayoutNode>()!.AnchoredPosition.Y).FirstOrDefault();
-
-    private static void Tap(HeadlessHost host, SceneObject target)
-    {
-        host.RunFrames(2);
-        host.PressPointerAt(ScreenCentre(target, host));
-        host.Step();
-        host.ReleasePointer();
-        host.RunFrames(2);
-    }
-
-    private static Vector2 ScreenCentre(SceneObject target, HeadlessHost host)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        target.GetComponent<LayoutNode>()!.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
-        // Layout is y-up from the bottom of the screen; pointer input is y-down from the top.
-        return new Vector2(centre.X, host.World.Screen.Height - centre.Y);
-    }
 }

@@ -8,6 +8,7 @@ using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.UI.Layout;
 using Lantern.Player.Scenes;
 using Lantern.Player.Tests.Boot;
+using static Lantern.Player.Tests.Boot.BootKit;
 
 namespace Lantern.Player.Tests.Update;
 
@@ -217,26 +218,5 @@ public sealed class LanternPlayThroughTests : IClassFixture<DemoContentFixture>,
         if (target!.GetComponent<MyButton>() is { } mine) mine.onClick.Invoke();
         else target.GetComponent<Lantern.Engine.UI.Controls.Button>()!.OnClick.Invoke();
         host.RunFrames(2);
-    }
-
-    private static SceneObject? Lowest(SceneObject field) =>
-        field.Children.Where(c => c.ActiveSelf).OrderBy(c => c.GetComponent<LayoutNode>()!.AnchoredPosition.Y).FirstOrDefault();
-
-    private static void Tap(HeadlessHost host, SceneObject target)
-    {
-        host.RunFrames(2);
-        host.PressPointerAt(ScreenCentre(target, host));
-        host.Step();
-        host.ReleasePointer();
-        host.RunFrames(2);
-    }
-
-    private static Vector2 ScreenCentre(SceneObject target, HeadlessHost host)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        target.GetComponent<LayoutNode>()!.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
-        // Layout is y-up from the bottom of the screen; pointer input is y-down from the top.
-        return new Vector2(centre.X, host.World.Screen.Height - centre.Y);
     }
 }
