@@ -1,7 +1,6 @@
 using System.Numerics;
 using FW;
 using Lantern.Engine.Hosting;
-using Lantern.Engine.Scenes;
 
 namespace Lantern.Shell.Tests.script;
 
@@ -13,10 +12,7 @@ public sealed class CallbackShapeTests : IDisposable
 
     public CallbackShapeTests()
     {
-        LuaManager.Assets = new InMemoryScripts();
-        _lua = LuaManager.Instance;
-        var init = _lua.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        _lua = LuaBoot.Start(new InMemoryScripts());
         _lua.SimpleDoString(@"
 seen = {}
 F = {
@@ -32,8 +28,7 @@ F = {
 
     public void Dispose()
     {
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _host.Dispose();
     }
 

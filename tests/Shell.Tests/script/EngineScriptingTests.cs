@@ -16,16 +16,12 @@ public sealed class EngineScriptingTests : IDisposable
 
     public EngineScriptingTests()
     {
-        LuaManager.Assets = _scripts;
-        _lua = LuaManager.Instance;
-        var init = _lua.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        _lua = LuaBoot.Start(_scripts);
     }
 
     public void Dispose()
     {
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _host.Dispose();
     }
 

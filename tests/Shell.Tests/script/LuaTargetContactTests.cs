@@ -1,7 +1,6 @@
 using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
-using Lantern.Engine.Scenes;
 
 namespace Lantern.Shell.Tests.script;
 
@@ -14,16 +13,12 @@ public sealed class LuaTargetContactTests : IDisposable
 
     public LuaTargetContactTests()
     {
-        LuaManager.Assets = _scripts;
-        _lua = LuaManager.Instance;
-        var init = _lua.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        _lua = LuaBoot.Start(_scripts);
     }
 
     public void Dispose()
     {
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _host.Dispose();
     }
 

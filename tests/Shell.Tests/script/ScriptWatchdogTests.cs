@@ -33,10 +33,7 @@ public sealed class ScriptWatchdogTests : IDisposable
         {
             BuildList = { new SceneEntry("Loader", new ActionSceneSource(_ => { })), new SceneEntry("Main", new ActionSceneSource(_ => { })) },
         });
-        LuaManager.Assets = _scripts;
-        _lua = LuaManager.Instance;
-        var init = _lua.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        _lua = LuaBoot.Start(_scripts);
         // The manager's own watchdog reads the real clock; this one takes its place with a clock the test steps.
         _lua.Watchdog!.Detach(_lua.luaEnv!.Lua);
         _watchdog = new ScriptWatchdog(TimeSpan.FromSeconds(1), () => _host.World.Time.FrameCount, _clock,
@@ -46,8 +43,7 @@ public sealed class ScriptWatchdogTests : IDisposable
 
     public void Dispose()
     {
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _host.Dispose();
     }
 

@@ -39,15 +39,12 @@ public sealed class ScriptReloadTests : IDisposable
         _scripts.Files["assets/toolgen/gamescripts/hero.bytes"] = Hero;
         LuaManager.Assets = _scripts;
         _host.RunFrames(1);
-        _lua = LuaManager.Instance;
-        var init = _lua.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        _lua = LuaBoot.Start(_scripts);
     }
 
     public void Dispose()
     {
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _host.Dispose();
     }
 
