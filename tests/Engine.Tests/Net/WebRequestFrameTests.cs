@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Net;
 using Lantern.Testing;
@@ -10,6 +11,21 @@ namespace Lantern.Engine.Tests.Net;
 public class WebRequestFrameTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, giving real sockets a moment between frames. Bounded by
+    /// real time, not by frames: a frame count says nothing about when a loaded machine's socket answers.
+    /// </summary>
+    private static void StepUntil(HeadlessHost host, Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < Patience, "no answer within " + Patience);
+            host.Step();
+            SpinWait.SpinUntil(() => host.World.SyncContext.PendingCount > 0, 10);
+        }
+    }
 
     /// <summary>Sends the body in pieces, one each time the test releases the gate, then holds the connection open.</summary>
     private sealed class GatedBody
@@ -98,13 +114,13 @@ public class WebRequestFrameTests
         for (int piece = 1; piece <= body.Pieces; piece++)
         {
             body.Gate.Release();
-            Assert.True(host.RunUntil(() =>
+            StepUntil(host, () =>
             {
                 seen.Add((request.DownloadedBytes, request.Progress));
                 return request.DownloadedBytes >= piece * body.PieceSize;
-            }, 1_000_000));
+            });
         }
-        Assert.True(host.RunUntil(() => request.IsDone, 1_000_000));
+        StepUntil(host, () => request.IsDone);
         seen.Add((request.DownloadedBytes, request.Progress));
 
         Assert.Equal(WebRequestResult.Success, request.Result);
@@ -127,7 +143,7 @@ public class WebRequestFrameTests
         request.Send();
         body.Gate.Release();
         // While the clock stands still the request can wait forever.
-        Assert.True(host.RunUntil(() => request.DownloadedBytes == 10, 1_000_000));
+        StepUntil(host, () => request.DownloadedBytes == 10);
 
         host.FrameDuration = 0.5;
         host.RunFrames(4);           // real time 2.0: the limit is reached in this frame's routine step

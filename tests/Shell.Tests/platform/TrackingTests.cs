@@ -62,7 +62,10 @@ public sealed class TrackingTests : IDisposable
         var data = new Dictionary<string, object?> { ["stage"] = 3 };
         seeds.OnSowTheSeeds("STAGE_CLEAR", "GAME", data);
         seeds.Launch();
-        _bed.AwaitAnswer(() => _bed.Server.Tracking.EventNames.Contains("STAGE_CLEAR") && _bed.Server.Tracking.EventNames.Contains("LAUNCH"));
+        // Every report of the run answered, the start's own too: they go out on connections of their own, so the
+        // service may have any of them before the others.
+        string[] run = { "STAGE_CLEAR", "LAUNCH", "SDK_LAUNCH", "SDK_ACTIVATE" };
+        _bed.AwaitAnswer(() => run.All(Answered));
         Assert.Equal("Android", data["os"]);
         Assert.IsType<int>(data["is_sandbox"]);
         Assert.Equal("204", seeds.GetAppId());
@@ -77,6 +80,7 @@ public sealed class TrackingTests : IDisposable
             props.EnumerateObject().Select(m => m.Name));
         Assert.Equal(3, Extras(stage).GetProperty("stage").GetInt32());
         // Numbers are taken as records are built: every record of this run has its own, from 1 on.
+        Assert.Equal(run.Order(), Records().Select(r => r.GetProperty("event").GetString()!).Order());
         var loops = Records().Select(r => r.GetProperty("loop_id").GetInt64()).Order().ToArray();
         Assert.Equal(Enumerable.Range(1, loops.Length).Select(i => (long)i), loops);
     }

@@ -20,6 +20,9 @@ public static class NetworkPump
         RunWhile(host, () => handle.IsRunning);
     }
 
+    /// <summary>Steps until <paramref name="condition"/> holds (checked before each frame), with the same pacing and bound.</summary>
+    public static void RunUntil(HeadlessHost host, Func<bool> condition) => RunWhile(host, () => !condition());
+
     /// <summary>Steps while <paramref name="running"/> holds, with the same pacing and bound.</summary>
     public static void RunWhile(HeadlessHost host, Func<bool> running)
     {

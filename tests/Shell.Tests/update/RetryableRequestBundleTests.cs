@@ -68,7 +68,7 @@ public sealed class RetryableRequestBundleTests : IDisposable
         using var request = RetryableRequest.Bundle(url, 3, 5);
 
         var routine = _host.World.Routines.Start(request.Start());
-        Assert.True(_host.RunUntil(() => !routine.IsRunning, 1_000_000));
+        NetworkPump.RunWhile(_host, () => routine.IsRunning);
 
         Assert.Equal("return 42", Script(request.getBundle(false)));
     }

@@ -139,7 +139,7 @@ public sealed class RetryableRequestTests : IAsyncDisposable
         using var request = RetryableRequest.Get(await Url("stall"), 3, 5);
         var routine = _host.World.Routines.Start(request.Start());
         // The clock stands still until the first bytes are in, so only the stall itself is timed.
-        Assert.True(_host.RunUntil(() => request.ReceivedBytes == 10, 1_000_000));
+        NetworkPump.RunUntil(_host, () => request.ReceivedBytes == 10);
 
         _host.FrameDuration = 1;
         _host.RunFrames(5);
@@ -163,14 +163,15 @@ public sealed class RetryableRequestTests : IAsyncDisposable
         {
             _host.FrameDuration = 0;
             _plan.Gate.Release();
-            Assert.True(_host.RunUntil(() => request.ReceivedBytes == piece * 10 || !routine.IsRunning, 1_000_000));
+            // However long the piece takes to arrive: no game time passes meanwhile.
+            NetworkPump.RunUntil(_host, () => request.ReceivedBytes == piece * 10 || !routine.IsRunning);
             if (piece == 5) break;
             _host.FrameDuration = 1;
             _host.RunFrames(5);
             Assert.True(routine.IsRunning, $"gave up after piece {piece}");
         }
         _host.FrameDuration = 0;
-        Assert.True(_host.RunUntil(() => !routine.IsRunning, 1_000_000));
+        NetworkPump.RunWhile(_host, () => routine.IsRunning);
 
         Assert.True(request.isDone, request.error);
         Assert.Equal("01234567890123456789012345678901234567890123456789", request.getText());
