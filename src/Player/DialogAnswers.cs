@@ -16,13 +16,21 @@ public sealed class DialogAnswers
     private int _repeats;
     private bool _stopped;
 
-    public void AnswerOpen(World world)
+    /// <summary>The start-up dialogs showing an OK button, each with its text ("" when it shows none).</summary>
+    public static IEnumerable<(ChoiceDialog Dialog, Lantern.Engine.UI.Controls.Button Ok, string Shown)> Showing(World world)
     {
-        if (_stopped) return;
         foreach (var dialog in world.FindComponents<ChoiceDialog>())
         {
             if (dialog.SceneObject.IsDestroyRequested || dialog.btnOk is not { } ok || !ok.SceneObject.ActiveInHierarchy) continue;
-            string shown = dialog is ConfirmDialog { text: { } text } ? text.Text : "";
+            yield return (dialog, ok, dialog is ConfirmDialog { text: { } text } ? text.Text : "");
+        }
+    }
+
+    public void AnswerOpen(World world)
+    {
+        if (_stopped) return;
+        foreach (var (dialog, ok, shown) in Showing(world).ToList())
+        {
             string key = dialog.SceneObject.Name + "\n" + shown;
             _repeats = key == _last ? _repeats + 1 : 1;
             _last = key;

@@ -131,10 +131,15 @@ public static class PlayerRunner
         var answers = new DialogAnswers();
         if (options.Frames is int frames)
         {
+            // Frames run as fast as they can, except while requests are under way: those get real time to answer,
+            // or the stepped clock would run their time-outs out (and the run past its frames) before a server can.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var pacer = new FramePacer(FixedStep, () => clock.Elapsed, Thread.Sleep);
             for (int i = 0; i < frames && StartupFailure.Of(host.World) == null; i++)
             {
-                host.Step();
+                if (!host.Step()) break;
                 if (options.AnswerOk) answers.AnswerOpen(host.World);
+                if (host.World.Http.RequestsUnderWay > 0) pacer.FrameDone();
             }
         }
         else
@@ -147,7 +152,7 @@ public static class PlayerRunner
                 pacer.FrameDone();
             }
         }
-        return Finish(host.World, options, error);
+        return Finish(host.World, options, error, host.FramesRun);
     }
 
     private static int RunWindow(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, Task<PlayerServer?> serverStart, ILogSink? logFile)
@@ -203,7 +208,7 @@ public static class PlayerRunner
             var pace = options.Frames is int limit ? FramePace.Watch(host, limit) : null;
             host.Run(options.Frames ?? 0);
             pace?.Report(world.Log);
-            return Finish(world, options, error);
+            return Finish(world, options, error, host.FramesRun);
         }
     }
 
@@ -218,13 +223,19 @@ public static class PlayerRunner
         if (logFile != null) log.AddSink(logFile);
     }
 
-    private static int Finish(World world, PlayerOptions options, TextWriter error)
+    private static int Finish(World world, PlayerOptions options, TextWriter error, int framesRun)
     {
         int code = ExitOk;
         // A start that stopped for good fails the run, so scripts and CI see it; the screenshot still shows why.
         if (StartupNotice.ExitReason(world) is { } reason)
         {
             error.WriteLine(reason);
+            code = ExitFailure;
+        }
+        else if (UnfinishedStart(world, options, framesRun) is { } unfinished)
+        {
+            world.Log.Error("[Player] " + unfinished);
+            error.WriteLine(unfinished);
             code = ExitFailure;
         }
         if (options.Screenshot == null) return code;
@@ -234,7 +245,9 @@ public static class PlayerRunner
             string path = Path.GetFullPath(options.Screenshot);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bitmap.EncodePng(withAlpha: false));
-            world.Log.Info($"screenshot written to {path} ({bitmap.Width}x{bitmap.Height})");
+            // Without a window nothing is drawn: say so, so an even picture is not taken for a broken game.
+            string drawn = world.Renderer is NullRenderer ? "; headless: the clear colour only, nothing is drawn without a window" : "";
+            world.Log.Info($"screenshot written to {path} ({bitmap.Width}x{bitmap.Height}{drawn})");
             return code;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -242,6 +255,25 @@ public static class PlayerRunner
             error.WriteLine($"cannot write the screenshot: {e.Message}");
             return ExitFailure;
         }
+    }
+
+    /// <summary>
+    /// Why a run that used up its frame limit fails although nothing stopped it, or null: the game's start was still
+    /// on its way (a frame-limited run checks that the game starts, and its picture would show a loading screen).
+    /// A run that ended otherwise (quit, closed, a signal) and runs that began no start (a gallery scene) are not judged.
+    /// </summary>
+    public static string? UnfinishedStart(World world, PlayerOptions options, int framesRun)
+    {
+        if (options.Frames is not int frames || framesRun < frames || world.IsQuitRequested) return null;
+        if (StartProgress.Unfinished(world) is not { } phase) return null;
+        var reason = new System.Text.StringBuilder($"the run ended at frame {framesRun} before the start finished: {phase}");
+        foreach (var (dialog, _, shown) in DialogAnswers.Showing(world))
+        {
+            reason.Append("; a dialog waits for an answer: ").Append(shown.Length > 0 ? $"\"{shown.Replace('\n', ' ')}\"" : dialog.SceneObject.Name);
+            if (!options.AnswerOk) reason.Append(" (--answer-ok answers it)");
+        }
+        if (world.Http.RequestsUnderWay is > 0 and var requests) reason.Append($"; {requests} request(s) under way");
+        return reason.ToString();
     }
 
     /// <summary>

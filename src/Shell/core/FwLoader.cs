@@ -23,6 +23,7 @@ namespace FW
 
         protected override void OnCreate()
         {
+            StartProgress.Begin(AttachedWorld, "the loader: looking up the region");
             Progress?.SceneObject.SetActive(true);
             if (PhaseText != null) PhaseText.Text = "Loading....";
 #pragma warning disable RS0030 // the SDK takes the wall clock's milliseconds as given
@@ -78,6 +79,7 @@ namespace FW
         private IEnumerator ExtractAndLaunch()
         {
             var extract = _extract!;
+            StartProgress.Step(AttachedWorld, "the loader: extracting the packaged content");
             yield return extract.Init();
             if (extract.IsNeedExtract())
             {
@@ -99,9 +101,11 @@ namespace FW
 
             App.LoadApp();
 
+            StartProgress.Step(AttachedWorld, "the loader: preloading and reading the configuration");
             yield return ResourceManager.Instance.PreloadForLoader();
             FWConfigInfo.LoadFWConfig();
             ShowProgress(100, 100);
+            StartProgress.Step(AttachedWorld, "the loader: loading the launcher scene");
             ResourceManager.Instance.LoadLevelAsync(GameScenePath, "Launcher", false, (_, _, _) => { }, null);
         }
     }

@@ -22,6 +22,7 @@ namespace FW
 
         protected override void OnCreate()
         {
+            StartProgress.Step(AttachedWorld, "the launcher: splash screens");
             SplashRoot?.SetActive(false);
             if (Splashes.Length > 0)
             {
@@ -93,6 +94,7 @@ namespace FW
         {
             AttachedWorld.Log.Info("[Launcher] Init App");
             while (!_splashingEnd) yield return null;
+            StartProgress.Step(AttachedWorld, "the launcher: starting the managers");
             if (App.Live == null)
             {
                 var app = App.LoadApp();
@@ -105,6 +107,7 @@ namespace FW
         private IEnumerator WelcomeRoutine()
         {
             while (!_splashingEnd) yield return null;
+            StartProgress.Step(AttachedWorld, "the launcher: the welcome screen");
             SplashRoot?.SetActive(false);
             var template = WelcomeTemplate;
             if (template == null)

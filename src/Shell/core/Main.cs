@@ -13,6 +13,7 @@ namespace FW
             AttachedWorld.Log.Info("[Main] Start");
             if (App.Live == null)
             {
+                StartProgress.Begin(AttachedWorld, "the main scene: starting the managers");
                 var app = App.LoadApp();
                 app.OnInitedCallback += OnAppInited;
             }

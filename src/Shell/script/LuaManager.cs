@@ -83,7 +83,36 @@ namespace FW
 
         public void Tick() => luaEnv?.Tick();
 
-        public void RunScriptMain() => CallIfReady("Init");
+        /// <summary>Calls the game scripts' Init; once it has returned, the start is finished (see <see cref="StartProgress"/>).</summary>
+        public void RunScriptMain()
+        {
+            var world = AttachedWorld;
+            if (luaEnv == null)
+            {
+                StartProgress.Step(world, "the game scripts: no script environment (see the log above)");
+                return;
+            }
+            StartProgress.Step(world, "the game scripts' Init");
+            try
+            {
+                CallIfReady("Init");
+            }
+            catch (Exception e)
+            {
+                StartProgress.Step(world, "the game scripts' Init failed: " + e.Message.Split('\n')[0]);
+                throw;
+            }
+            // A main script that did not load has no Init: its error is in the log, and the game is not running.
+            if (luaEnv?.Global("Init") is LuaFunction init)
+            {
+                init.Dispose();
+                StartProgress.Finish(world);
+            }
+            else
+            {
+                StartProgress.Step(world, "the game scripts: no Init function (see the script error above)");
+            }
+        }
 
         public void RunScriptFree() => CallIfReady("Free");
 

@@ -66,6 +66,7 @@ namespace FW
         internal IEnumerator InitExtract()
         {
             GetLanguage();
+            StartProgress.Step(AttachedWorld, "the patch screen: checking the installed content");
             yield return _extract!.Init();
             if (_extract.IsNeedExtract())
             {
@@ -99,6 +100,7 @@ namespace FW
 
         internal IEnumerator StartUpdate()
         {
+            StartProgress.Step(AttachedWorld, "the patch screen: fetching the login info");
             yield return _updater!.FetchLoginInfo();
             yield return new WaitSeconds(0.1);
             yield return StartRegularUpdate();
@@ -106,6 +108,7 @@ namespace FW
 
         internal IEnumerator StartRegularUpdate()
         {
+            StartProgress.Step(AttachedWorld, "the patch screen: checking for an update");
             yield return _updater!.CheckUpdate();
             // A notice raised by the check stays until the player answers it (its OK restarts): the game
             // screen must not cover it.
@@ -113,6 +116,7 @@ namespace FW
             if (_updater.IsForceUpdate || _updater.TotalSize > 0)
             {
                 setPhase(PatcherPhase.Update);
+                StartProgress.Step(AttachedWorld, "the patch screen: offering the update");
                 yield return ShowUpdatePanel(_updater.TotalSize);
             }
             else
@@ -148,18 +152,21 @@ namespace FW
 
         internal IEnumerator DoUpdate()
         {
+            StartProgress.Step(AttachedWorld, "the patch screen: downloading the update");
             yield return _updater!.StartUpdate();
             if (_updater.IsUpdateComplete) RestartApp();
         }
 
         internal IEnumerator ForceUpdate()
         {
+            StartProgress.Step(AttachedWorld, "the patch screen: the new version's page");
             yield return _updater!.StartForceUpdate();
         }
 
         internal void RestartApp()
         {
             setPhase(PatcherPhase.Restart);
+            StartProgress.Step(AttachedWorld, "the patch screen: restarting");
             AppLifecycle.Restart(true);
         }
 
@@ -168,6 +175,7 @@ namespace FW
             var sdk = SdkManager.Instance;
             sdk.GameDataReport("UPDATE_END", "123 ", " {}");
             setPhase(PatcherPhase.Preload);
+            StartProgress.Step(AttachedWorld, "the patch screen: preloading");
             SetFill(0);
             sdk.GameDataReport("LOAD_START", "123 ", "{} ");
             var resources = ResourceManager.Instance;
