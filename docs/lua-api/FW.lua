@@ -3204,6 +3204,13 @@ function Host.FW.SignedContentList.VerifyFiles(publicKey, versionFile) end
 
 function Host.FW.SignedContentList.WarnUnverified() end
 
+---@class FW.StartProgress
+Host.FW.StartProgress = {}
+
+---@param world Lantern.Engine.Core.World
+---@return string
+function Host.FW.StartProgress.Unfinished(world) end
+
 ---@class FW.StartupFailure
 ---@field Reason string
 ---@field Retry fun()

@@ -24,8 +24,12 @@ public sealed class PlayerOptions
           --answer-ok         answer every dialog of the start-up screens with OK (unattended runs:
                               updates are downloaded, notices confirmed; a notice that
                               comes back after 5 OKs in a row stops the start).
-          --frames N          stop after N frames; frames then advance the clock by exactly 1/60 s.
-          --screenshot FILE   write a PNG of the last frame to FILE before exiting.
+          --frames N          stop after N frames; frames then advance the clock by exactly 1/60 s
+                              (headless: as fast as they can, but in real time while requests are
+                              under way). A run whose start has not reached the game by then fails
+                              with the phase it was in (and a dialog waiting for an answer).
+          --screenshot FILE   write a PNG of the last frame to FILE before exiting (headless: nothing
+                              is drawn, the picture holds the clear colour only).
           --scene NAME        start with this scene of the build list instead of the first.
           --width N           window width in pixels (default 1280).
           --height N          window height in pixels (default 720).

@@ -14,26 +14,47 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessRunStepsTheFramesAndWritesTheScreenshot()
+    public void AHeadlessRunOnAnEmptyPackagedFolderEndsWithTheStartsFailureAndStillWritesTheScreenshot()
     {
         string shot = Path.Combine(_root, "shots", "last.png");
         string writable = Path.Combine(_root, "data", "writable");
-        // An empty packaged directory is valid (if useless); a missing one is refused.
+        // An empty packaged directory is accepted (a missing one is refused), but no game can start from it: the
+        // run gets through the region lookup to the extraction, which names what is missing.
         Directory.CreateDirectory(Path.Combine(_root, "packaged"));
         var ok = PlayerOptions.TryParse(new[]
         {
-            "--headless", "--frames", "5", "--width", "320", "--height", "200",
+            "--headless", "--frames", "600", "--width", "320", "--height", "200",
             "--packaged", Path.Combine(_root, "packaged"), "--writable", writable, "--screenshot", shot,
         }, out var options, out _);
         Assert.True(ok);
+        var stderr = new StringWriter();
 
-        int code = PlayerRunner.Run(options!, TextWriter.Null, TextWriter.Null);
+        int code = PlayerRunner.Run(options!, TextWriter.Null, stderr);
 
-        Assert.Equal(PlayerRunner.ExitOk, code);
+        Assert.Equal(PlayerRunner.ExitFailure, code);
+        Assert.Contains("the start stopped: The game content is damaged. Please reinstall the game! [ResourceExtract] the packaged content has no version file", stderr.ToString());
         var bitmap = Bitmap.DecodePng(File.ReadAllBytes(shot));
         Assert.Equal((320, 200), (bitmap.Width, bitmap.Height));
         Assert.True(Directory.Exists(writable));
         Assert.True(Directory.Exists(Path.Combine(_root, "data", "cache")));
+    }
+
+    // A frame-limited run that ends while the start is on its way fails with where it was; a run that began no start
+    // (a test or preview scene, even one that shows the patch screen) is judged by nothing but its frames.
+    [Theory]
+    [InlineData(new[] { "--frames", "1" }, PlayerRunner.ExitFailure, "the run ended at frame 1 before the start finished: the loader: ")]
+    [InlineData(new[] { "--frames", "5", "--scene", "test-card" }, PlayerRunner.ExitOk, null)]
+    [InlineData(new[] { "--frames", "5", "--scene", "patch-preview" }, PlayerRunner.ExitOk, null)]
+    public void AFrameLimitedRunFailsWhenItEndsBeforeTheStartFinished(string[] args, int exitCode, string? reason)
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "packaged"));
+        PlayerOptions.TryParse(args.Concat(new[] { "--headless", "--packaged", Path.Combine(_root, "packaged"), "--writable", Path.Combine(_root, "w") }).ToArray(), out var options, out _);
+        var stderr = new StringWriter();
+
+        Assert.Equal(exitCode, PlayerRunner.Run(options!, TextWriter.Null, stderr));
+
+        if (reason != null) Assert.Contains(reason, stderr.ToString());
+        else Assert.DoesNotContain("before the start finished", stderr.ToString());
     }
 
     [Fact]

@@ -19,7 +19,7 @@ namespace FW
         private static readonly ConditionalWeakTable<World, State> _states = new();
 
         /// <summary>A new start begins (a restart begins another) in <paramref name="phase"/>.</summary>
-        public static void Begin(World world, string phase)
+        internal static void Begin(World world, string phase)
         {
             var state = _states.GetValue(world, _ => new State());
             state.Phase = phase;
@@ -27,13 +27,13 @@ namespace FW
         }
 
         /// <summary>The start under way moves on to <paramref name="phase"/>; nothing happens without one (screens shown outside a start).</summary>
-        public static void Step(World world, string phase)
+        internal static void Step(World world, string phase)
         {
             if (_states.TryGetValue(world, out var state) && !state.Finished) state.Phase = phase;
         }
 
         /// <summary>The game scripts' Init has returned: the start is finished.</summary>
-        public static void Finish(World world)
+        internal static void Finish(World world)
         {
             if (!_states.TryGetValue(world, out var state)) return;
             state.Phase = "";

@@ -1,9 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
+using Lantern.DevServer;
 
 namespace Lantern.Player.Tests.Update;
 
-/// <summary>Unattended runs (--answer-ok) against a content service that never answers end instead of looping.</summary>
+/// <summary>
+/// Frame-limited and unattended (--answer-ok) runs: one with answers gets through the network to the game, one without
+/// ends at the update offer with a failure, and one against a content service that never answers ends instead of looping.
+/// </summary>
 public sealed class UnattendedRunTests : IClassFixture<DemoContentFixture>, IDisposable
 {
     private readonly DemoContentFixture _demo;
@@ -38,5 +42,41 @@ public sealed class UnattendedRunTests : IClassFixture<DemoContentFixture>, IDis
         Assert.Equal(DialogAnswers.RepeatLimit, player.CountOf("----Restart------"));
         Assert.True(player.Saw("stderr: the start stopped: Please check the network and re-enter the game!"), player.Tail());
         Assert.True(player.Saw($"came back after {DialogAnswers.RepeatLimit} OKs in a row"), player.Tail());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AFrameLimitedHeadlessRunGetsThroughTheNetworkAndFailsWhenItEndsBeforeTheGame(bool answerOk)
+    {
+        // Unpaced frames ended the run before the loopback server could answer the region lookup, and the run
+        // reported success with an empty picture; without answers the update offer waits for good.
+        await using var server = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = _demo.ContentServer });
+        string writable = Path.Combine(_root, "w");
+        var args = new List<string> { "--headless", "--frames", "1200", "--screenshot", Path.Combine(_root, "shot.png"),
+            "--packaged", _demo.Packaged, "--writable", writable, "--server", server.BaseUrl };
+        if (answerOk) args.Add("--answer-ok");
+        using var player = new PlayerProcess(args.ToArray());
+
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(120)), player.Tail());
+        Assert.True(File.Exists(Path.Combine(_root, "shot.png")), player.Tail());
+        string installed = File.ReadAllLines(Path.Combine(writable, "version.txt"))[0];
+        if (answerOk)
+        {
+            Assert.True(player.ExitCode == PlayerRunner.ExitOk, player.Tail());
+            Assert.False(player.Saw("FetchLoginInfo error"), player.Tail());
+            Assert.Equal(1, player.CountOf("----Restart------"));
+            Assert.True(player.Saw("[demo] first screen ready"), player.Tail());
+            Assert.Equal("1.1", installed);
+        }
+        else
+        {
+            Assert.Equal(PlayerRunner.ExitFailure, player.ExitCode);
+            Assert.True(player.Saw("stderr: the run ended at frame 1200 before the start finished: the patch screen: offering the update; " +
+                "a dialog waits for an answer: \"A new patch detected. File size: "), player.Tail());
+            Assert.True(player.Saw("(--answer-ok answers it)"), player.Tail());
+            Assert.False(player.Saw("[demo] first screen ready"), player.Tail());
+            Assert.Equal("1.0", installed);
+        }
     }
 }

@@ -16,8 +16,7 @@ public sealed class DevToolsWindowTests : IDisposable
     {
         string shot = Path.Combine(_root, "inspector.png");
         string writable = Path.Combine(_root, "writable");
-        // A first run extracts the packaged content; the main scene then starts the game without patching.
-        PlayerWindowRun.Run(new[] { "--scene", "Main", "--frames", "400", "--writable", writable }, seconds: 120);
+        PlayerWindowRun.InstallPackagedContent(writable);
         PlayerWindowRun.Run(new[] { "--scene", "Main", "--frames", "300", "--open", "inspector", "--screenshot", shot, "--writable", writable }, seconds: 120);
 
         // The panel filled from the demo's scripts, as the run's log file says.

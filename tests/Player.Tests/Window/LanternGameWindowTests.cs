@@ -17,8 +17,7 @@ public sealed class LanternGameWindowTests : IDisposable
     {
         string shot = Path.Combine(_root, "lanterns.png");
         string writable = Path.Combine(_root, "writable");
-        // A first run extracts the packaged content; the lanterns scene then starts level 1 on it.
-        PlayerWindowRun.Run(new[] { "--scene", "Main", "--frames", "300", "--writable", writable }, seconds: 120);
+        PlayerWindowRun.InstallPackagedContent(writable);
         string output = PlayerWindowRun.Run(new[] { "--scene", "lanterns", "--frames", "150", "--screenshot", shot, "--writable", writable }, seconds: 120);
         Assert.Contains("[lanterns] level 1 started by the lanterns scene", output);
 

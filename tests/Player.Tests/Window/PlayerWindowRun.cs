@@ -22,6 +22,16 @@ internal static class PlayerWindowRun
     }
 
     /// <summary>
+    /// Installs the demo's packaged content (1.0) into <paramref name="writable"/>: a first run extracts it and is left
+    /// at the offer of the update, unanswered, so it ends before the start finished. Headless, as it only installs.
+    /// </summary>
+    public static void InstallPackagedContent(string writable)
+    {
+        string output = Run(new[] { "--headless", "--scene", "Main", "--frames", "1200", "--writable", writable }, seconds: 120, exitCode: PlayerRunner.ExitFailure);
+        Assert.Contains("before the start finished: the patch screen: offering the update", output);
+    }
+
+    /// <summary>
     /// Shows <paramref name="scene"/> for <paramref name="frames"/> frames with empty data directories under
     /// <paramref name="root"/> and decodes the screenshot taken then.
     /// </summary>
