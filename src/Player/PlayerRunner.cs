@@ -80,7 +80,12 @@ public static class PlayerRunner
         // write to the same output, so both go through one lock.
         output = TextWriter.Synchronized(output);
         error = TextWriter.Synchronized(error);
-        var serverStart = Task.Run(() => PlayerServer.Start(options, packaged, writable, output, error));
+        var serverStart = Task.Run(() =>
+        {
+            var server = PlayerServer.Start(options, packaged, writable, output, error);
+            server?.WarmUp();
+            return server;
+        });
         try
         {
             return RunWindow(options, buildList, packaged, writable, cache, error, serverStart, logFile);

@@ -12,6 +12,8 @@ namespace Lantern.Player;
 /// </summary>
 public sealed class PlayerServer : IDisposable
 {
+    private Task? _warmUp;
+
     private PlayerServer(DevServerHost? host, string? refusal = null)
     {
         Host = host;
@@ -82,9 +84,34 @@ public sealed class PlayerServer : IDisposable
         _ => "windows",
     };
 
+    /// <summary>
+    /// Sends the local server one request in the background and returns at once. Its first request builds the
+    /// server's whole request pipeline (routing and every endpoint's handler), about a fifth of a second that
+    /// the game's first request, the region lookup of the loading screen, would otherwise wait for.
+    /// </summary>
+    public void WarmUp()
+    {
+        if (Host == null || _warmUp != null) return;
+        string url = Host.BaseUrl;
+        _warmUp = Task.Run(async () =>
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var request = new HttpRequestMessage(HttpMethod.Head, url);
+            try
+            {
+                using var answer = await client.SendAsync(request).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                // Only a head start: the game's own requests meet and report whatever went wrong.
+            }
+        });
+    }
+
     public void Dispose()
     {
         if (Host == null) return;
+        _warmUp?.GetAwaiter().GetResult();
         SdkManager.GeolocationBaseUrl = null;
         Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
