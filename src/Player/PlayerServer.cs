@@ -85,15 +85,15 @@ public sealed class PlayerServer : IDisposable
     };
 
     /// <summary>
-    /// Sends the local server one request in the background and returns at once. Its first request builds the
-    /// server's whole request pipeline (routing and every endpoint's handler), about a fifth of a second that
-    /// the game's first request, the region lookup of the loading screen, would otherwise wait for.
+    /// Sends the local server one request in the background and returns at once (the request, made once). Its first
+    /// request builds the server's whole request pipeline (routing and every endpoint's handler), about a fifth of a
+    /// second that the game's first request, the region lookup of the loading screen, would otherwise wait for.
     /// </summary>
-    public void WarmUp()
+    public Task WarmUp()
     {
-        if (Host == null || _warmUp != null) return;
+        if (Host == null) return Task.CompletedTask;
         string url = Host.BaseUrl;
-        _warmUp = Task.Run(async () =>
+        return _warmUp ??= Task.Run(async () =>
         {
             using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
             using var request = new HttpRequestMessage(HttpMethod.Head, url);

@@ -114,6 +114,26 @@ public sealed class PlayerServerTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(ContentServer, "windows")));
     }
 
+    [Fact]
+    public void WarmUpSendsTheLocalServerOneRequestInTheBackgroundAndNoneWithoutIt()
+    {
+        using (var server = Start())
+        {
+            var host = server!.Host!;
+            var warmUp = server.WarmUp();
+            Assert.Same(warmUp, server.WarmUp());
+            // Waited for on this thread, where the run's state lives.
+            Assert.True(SpinWait.SpinUntil(() => warmUp.IsCompleted, TimeSpan.FromSeconds(30)), "the warm-up request did not finish");
+            Assert.True(warmUp.IsCompletedSuccessfully);
+            var record = Assert.Single(host.Requests.Records);
+            Assert.Equal(("HEAD", "/"), (record.Method, record.Path));
+        }
+
+        using var none = Start("--no-server");
+        Assert.Null(none!.Host);
+        Assert.True(none.WarmUp().IsCompletedSuccessfully);
+    }
+
     [Theory]
     [InlineData("--server", "https://login.example.com/game")]
     [InlineData("--no-server", null)]
