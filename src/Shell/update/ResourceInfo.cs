@@ -63,6 +63,15 @@ namespace FW
                 throw new FormatException($"The size in the file entry \"{text}\" is not a number");
         }
 
+        /// <summary>An entry whose columns were read and checked already.</summary>
+        internal ResourceInfo(string fullName, string name, string hash, long size)
+        {
+            FullName = fullName;
+            Name = name;
+            Hash = hash;
+            Size = size;
+        }
+
         public bool HasDifferentOldFile() => OldFile != null && OldFile.Hash != Hash;
 
         /// <summary>a/b_1f2e.pack gives a/b.pack: the text from the last "_" up to the last "." is removed.</summary>

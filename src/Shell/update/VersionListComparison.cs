@@ -1,108 +1,186 @@
+using System.Buffers;
 using System.Globalization;
 using System.IO.Enumeration;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 
 namespace FW
 {
     /// <summary>
-    /// The version-file comparison over the lines as they are: entries are looked at as spans of their lines, and
-    /// only the ones that must be fetched become <see cref="ResourceInfo"/> objects. Whether an unchanged file is
-    /// present is answered by reading each content directory once rather than asking for every file.
-    /// A line that the quick reading does not accept is parsed by <see cref="ResourceInfo"/>, whose error stands.
+    /// The version-file comparison over the lines as they are: each entry is read once as offsets into its line,
+    /// and only the ones that must be fetched become <see cref="ResourceInfo"/> objects. Whether an unchanged file
+    /// is present is answered by reading each content directory once rather than asking for every file.
+    /// Long lists are read in slices side by side; a line that the quick reading does not accept is parsed by
+    /// <see cref="ResourceInfo"/>, whose error stands (the first bad line of the older list, else of the newer).
     /// </summary>
     internal static class VersionListComparison
     {
         private const byte Fetch = 1, Present = 2, Candidate = 3;
 
-        // Fewer directories are listed on the calling thread: starting workers would cost more than it saves.
-        private const int ParallelListingFrom = 8, ListingThreads = 4;
+        // Shorter lists and fewer directories are done on the calling thread: starting workers would cost more.
+        private const int ParallelLinesFrom = 4096, LinesPerSlice = 2048, ParallelListingFrom = 8;
+        private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
+        // Names hash with a key of this process, so that a list cannot be made to collide on purpose.
+        private static readonly ulong Seed = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)) | 1;
 
         public static ResourceInfo[] Compare(IReadOnlyList<string> appFiles, IReadOnlyList<string>? saveFiles, string dataDirectory)
         {
-            // The older list is indexed by line number alone; the names are read from the lines when compared.
             saveFiles ??= Array.Empty<string>();
-            var oldLines = new HashSet<int>(saveFiles.Count, new SavedNames(saveFiles));
-            var old = oldLines.GetAlternateLookup<NameKey>();
-            var oldInfos = new ResourceInfo?[saveFiles.Count];
-            for (int i = FirstEntryLine(saveFiles); i < saveFiles.Count; i++)
-                if (Read(saveFiles[i], i, out _)) oldLines.Add(i); // a repeated name keeps its first line
-
-            // Pass 1: which entries changed, and which unchanged ones depend on their file being present.
-            var state = new byte[appFiles.Count];
-            var byDirectory = new Dictionary<string, List<int>>(StringComparer.Ordinal);
-            var directories = byDirectory.GetAlternateLookup<ReadOnlySpan<char>>();
-            for (int i = FirstEntryLine(appFiles); i < appFiles.Count; i++)
+            // Scratch arrays of list length are borrowed: fresh ones would land on the large-object heap at every compare.
+            var old = ArrayPool<OldEntry>.Shared.Rent(saveFiles.Count);
+            var state = ArrayPool<byte>.Shared.Rent(appFiles.Count);
+            var oldLine = ArrayPool<int>.Shared.Rent(appFiles.Count);
+            var files = ArrayPool<AppEntry>.Shared.Rent(appFiles.Count);
+            NameIndex? index = null;
+            Directories? directories = null;
+            try
             {
-                if (!Read(appFiles[i], i, out var entry)) continue;
-                if (!old.TryGetValue(entry.Name, out int o) || !HashOf(saveFiles[o], o).SequenceEqual(entry.Hash))
+                old.AsSpan(0, saveFiles.Count).Clear();
+                state.AsSpan(0, appFiles.Count).Clear();
+
+                // The older list: every entry read, then indexed by name in line order (a repeated name keeps its first line).
+                int oldFrom = FirstEntryLine(saveFiles);
+                int bad = ForSlices(oldFrom, saveFiles.Count, (from, to) =>
                 {
-                    state[i] = Fetch;
-                    continue;
+                    for (int i = from; i < to; i++)
+                    {
+                        if (!Read(saveFiles[i], i, out var entry)) continue;
+                        if (!entry.Valid) return i;
+                        old[i] = new OldEntry(entry, NameHash(saveFiles[i], entry));
+                    }
+                    return int.MaxValue;
+                });
+                if (bad != int.MaxValue) Fail(saveFiles[bad], bad);
+                index = new NameIndex(saveFiles, old, oldFrom);
+
+                // The newer list: which entries changed, and which unchanged ones depend on their file being present.
+                bad = ForSlices(FirstEntryLine(appFiles), appFiles.Count, (from, to) =>
+                {
+                    for (int i = from; i < to; i++)
+                    {
+                        var line = appFiles[i];
+                        if (!Read(line, i, out var entry)) continue;
+                        if (!entry.Valid) return i;
+                        int o = oldLine[i] = index.Find(line, entry, NameHash(line, entry));
+                        if (o < 0 || !saveFiles[o].AsSpan(old[o].HashStart, old[o].HashLength).SequenceEqual(line.AsSpan(entry.HashStart, entry.HashLength)))
+                        {
+                            state[i] = Fetch;
+                            continue;
+                        }
+                        state[i] = Candidate;
+                        var dir = line.AsSpan(entry.FullStart, entry.DirEnd - entry.FullStart);
+                        var file = line.AsSpan(entry.FileStart, entry.FullEnd - entry.FileStart);
+                        files[i] = new AppEntry(entry.FullStart, entry.DirEnd, entry.FileStart, entry.FullEnd, Hash(dir), Hash(file));
+                    }
+                    return int.MaxValue;
+                });
+                if (bad != int.MaxValue) Fail(appFiles[bad], bad);
+
+                // Each directory that holds candidates is listed once. The kernel's reading of the directories is most of
+                // the cost, so many directories are listed side by side (each marks only its own lines).
+                directories = Directories.Group(appFiles, files, state);
+                if (directories.Count >= ParallelListingFrom && Workers > 1)
+                    Parallel.For(0, directories.Count, new ParallelOptions { MaxDegreeOfParallelism = Workers },
+                        d => MarkPresent(appFiles, files, directories, d, dataDirectory, state));
+                else
+                    for (int d = 0; d < directories.Count; d++) MarkPresent(appFiles, files, directories, d, dataDirectory, state);
+
+                // The result in list order.
+                var result = new List<ResourceInfo>();
+                Dictionary<int, ResourceInfo>? oldInfos = null;
+                for (int i = 0; i < appFiles.Count; i++)
+                {
+                    if (state[i] is not (Fetch or Candidate)) continue;
+                    var info = Info(appFiles[i], i);
+                    int o = oldLine[i];
+                    if (o >= 0)
+                    {
+                        oldInfos ??= new Dictionary<int, ResourceInfo>();
+                        if (!oldInfos.TryGetValue(o, out var oldInfo)) oldInfos[o] = oldInfo = Info(saveFiles[o], o);
+                        info.OldFile = oldInfo;
+                    }
+                    result.Add(info);
                 }
-                state[i] = Candidate;
-                var dir = entry.Directory;
-                if (!directories.TryGetValue(dir, out var list)) directories[dir] = list = new List<int>();
-                list.Add(i);
+                return result.ToArray();
             }
-
-            // Pass 2: each directory that holds candidates is listed once. The kernel's reading of the directories is
-            // most of the cost, so many directories are listed side by side (each marks only its own lines).
-            var directoryLists = byDirectory.ToArray();
-            if (directoryLists.Length >= ParallelListingFrom && Environment.ProcessorCount > 1)
+            finally
             {
-                var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Min(ListingThreads, Environment.ProcessorCount) };
-                Parallel.For(0, directoryLists.Length, options, () => new Dictionary<FileKey, int>(FileKey.Comparer), (d, _, wanted) =>
+                index?.Return();
+                directories?.Return();
+                ArrayPool<OldEntry>.Shared.Return(old);
+                ArrayPool<byte>.Shared.Return(state);
+                ArrayPool<int>.Shared.Return(oldLine);
+                ArrayPool<AppEntry>.Shared.Return(files);
+            }
+        }
+
+        /// <summary>The entry of a line that was read already, made from the offsets found then.</summary>
+        private static ResourceInfo Info(string line, int index)
+        {
+            Read(line, index, out var entry);
+            var fullName = line.Substring(entry.FullStart, entry.FullEnd - entry.FullStart);
+            var hash = line.Substring(entry.HashStart, entry.HashLength);
+            string name = !entry.Pack ? fullName
+                : entry.Spread ? fullName.Replace("_" + hash, "", StringComparison.Ordinal)
+                : string.Concat(line.AsSpan(entry.FullStart, entry.NameLength), ".pack");
+            long size = long.Parse(line.AsSpan(entry.SizeStart, entry.SizeLength),
+                NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            return new ResourceInfo(fullName, name, hash, size);
+        }
+
+        /// <summary>
+        /// Runs <paramref name="read"/> over [from, to) in slices, side by side when the range is long, and returns the
+        /// lowest line any slice reported (int.MaxValue for none).
+        /// </summary>
+        private static int ForSlices(int from, int to, Func<int, int, int> read)
+        {
+            if (to - from < ParallelLinesFrom || Workers == 1) return from < to ? read(from, to) : int.MaxValue;
+            int slices = (to - from + LinesPerSlice - 1) / LinesPerSlice;
+            int first = int.MaxValue;
+            Parallel.For(0, slices, new ParallelOptions { MaxDegreeOfParallelism = Workers }, s =>
+            {
+                int start = from + s * LinesPerSlice;
+                int found = read(start, Math.Min(to, start + LinesPerSlice));
+                if (found == int.MaxValue) return;
+                int seen = Volatile.Read(ref first);
+                while (found < seen)
                 {
-                    var (dir, lines) = directoryLists[d];
-                    MarkPresent(appFiles, lines, Path.Combine(dataDirectory, dir), state, wanted);
-                    return wanted;
-                }, _ => { });
-            }
-            else
-            {
-                var wanted = new Dictionary<FileKey, int>(FileKey.Comparer);
-                foreach (var (dir, lines) in directoryLists) MarkPresent(appFiles, lines, Path.Combine(dataDirectory, dir), state, wanted);
-            }
-
-            // Pass 3: the result in list order.
-            var result = new List<ResourceInfo>();
-            for (int i = 0; i < appFiles.Count; i++)
-            {
-                if (state[i] is not (Fetch or Candidate)) continue;
-                // An entry line never carries the byte-order mark (that is on the version line), and the parse drops a CR.
-                var info = new ResourceInfo(appFiles[i]);
-                Reread(appFiles[i], i, out var entry);
-                if (old.TryGetValue(entry.Name, out int o))
-                    info.OldFile = oldInfos[o] ??= new ResourceInfo(saveFiles[o]);
-                result.Add(info);
-            }
-            return result.ToArray();
+                    int was = Interlocked.CompareExchange(ref first, found, seen);
+                    if (was == seen) break;
+                    seen = was;
+                }
+            });
+            return first;
         }
 
         private static readonly EnumerationOptions Listing = new() { AttributesToSkip = 0, IgnoreInaccessible = true, RecurseSubdirectories = false };
 
-        private static void MarkPresent(IReadOnlyList<string> lines, List<int> candidates, string directory, byte[] state,
-            Dictionary<FileKey, int> wanted)
+        private static void MarkPresent(IReadOnlyList<string> lines, AppEntry[] files, Directories directories, int d, string dataDirectory,
+            byte[] state)
         {
+            var members = directories.Members(d);
+            var first = files[members[0]];
+            var directory = Path.Combine(dataDirectory, first.Directory(lines[members[0]]).ToString());
             if (!Directory.Exists(directory)) return;
             if (OperatingSystem.IsWindows())
             {
                 // Names compare without regard to case there; the plain question gives the platform's answer.
-                foreach (int i in candidates)
-                {
-                    Reread(lines[i], i, out var entry);
-                    if (File.Exists(Path.Combine(directory, entry.FileName.ToString()))) state[i] = Present;
-                }
+                foreach (int i in members)
+                    if (File.Exists(Path.Combine(directory, files[i].FileName(lines[i]).ToString()))) state[i] = Present;
                 return;
             }
-            wanted.Clear();
-            List<(int Line, int Same)>? repeats = null;
-            foreach (int i in candidates)
+
+            // The directory's wanted names by their hashes; a name listed twice marks every line that lists it.
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)(members.Count * 2));
+            var slots = new int[size];
+            for (int m = 0; m < members.Count; m++)
             {
-                Reread(lines[i], i, out var entry);
-                var key = new FileKey(lines[i], entry.FileStart, entry.FileName.Length);
-                if (!wanted.TryAdd(key, i)) (repeats ??= new()).Add((i, wanted[key]));
+                int s = (int)files[members[m]].FileHash & (size - 1);
+                while (slots[s] != 0) s = (s + 1) & (size - 1);
+                slots[s] = m + 1;
             }
-            var lookup = wanted.GetAlternateLookup<ReadOnlySpan<char>>();
             try
             {
                 var listing = new FileSystemEnumerable<byte>(directory, (ref FileSystemEntry _) => 0, Listing)
@@ -110,7 +188,14 @@ namespace FW
                     // Every entry is answered here; nothing is ever made of it.
                     ShouldIncludePredicate = (ref FileSystemEntry e) =>
                     {
-                        if (!e.IsDirectory && lookup.TryGetValue(e.FileName, out int line)) state[line] = Present;
+                        if (e.IsDirectory) return false;
+                        var name = e.FileName;
+                        uint hash = Hash(name);
+                        for (int s = (int)hash & (size - 1); slots[s] != 0; s = (s + 1) & (size - 1))
+                        {
+                            int line = members[slots[s] - 1];
+                            if (files[line].FileHash == hash && files[line].FileName(lines[line]).SequenceEqual(name)) state[line] = Present;
+                        }
                         return false;
                     },
                 };
@@ -118,31 +203,17 @@ namespace FW
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                foreach (int i in candidates)
-                {
-                    Reread(lines[i], i, out var entry);
-                    state[i] = File.Exists(Path.Combine(directory, entry.FileName.ToString())) ? Present : Candidate;
-                }
-                return;
+                foreach (int i in members)
+                    state[i] = File.Exists(Path.Combine(directory, files[i].FileName(lines[i]).ToString())) ? Present : Candidate;
             }
-            if (repeats != null)
-                foreach (var (line, same) in repeats) state[line] = state[same];
-        }
-
-        private static ReadOnlySpan<char> HashOf(string line, int index)
-        {
-            Reread(line, index, out var entry);
-            return entry.Hash;
         }
 
         private static int FirstEntryLine(IReadOnlyList<string> lines)
         {
             for (int i = 0; i < lines.Count; i++)
-                if (!Trim(lines[i], i).IsEmpty) return i + 1;
+                if (!Trim(lines[i], i, out _).IsEmpty) return i + 1;
             return lines.Count;
         }
-
-        private static ReadOnlySpan<char> Trim(string? line, int index) => Trim(line, index, out _);
 
         private static ReadOnlySpan<char> Trim(string? line, int index, out int start)
         {
@@ -153,26 +224,17 @@ namespace FW
             return text;
         }
 
-        /// <summary>
-        /// Reads one entry line. False for an empty line. A line the quick reading does not accept goes through
-        /// <see cref="ResourceInfo"/>, which throws the comparison's error for it.
-        /// </summary>
-        private static bool Read(string? line, int index, out EntryView entry) => Read(line, index, true, out entry);
-
-        /// <summary>Reads a line again that an earlier <see cref="Read(string?, int, out EntryView)"/> accepted.</summary>
-        private static void Reread(string line, int index, out EntryView entry) => Read(line, index, false, out entry);
-
-        private static bool Read(string? line, int index, bool check, out EntryView entry)
+        /// <summary>Reads one entry line; false for an empty line. An entry the quick reading does not accept is not valid.</summary>
+        private static bool Read(string? line, int index, out EntryView entry)
         {
-            entry = default;
             var text = Trim(line, index, out int start);
-            if (text.IsEmpty) return false;
-            if (!EntryView.TryRead(line!, text, start, check, out entry)) Fail(text, index);
-            return true;
+            entry = text.IsEmpty ? default : EntryView.Read(line!, text, start);
+            return !text.IsEmpty;
         }
 
-        private static void Fail(ReadOnlySpan<char> text, int index)
+        private static void Fail(string line, int index)
         {
+            var text = Trim(line, index, out _);
             ResourceInfo info;
             try { info = new ResourceInfo(text.ToString()); }
             catch (FormatException e) { throw new FormatException($"line {index + 1}: {e.Message}", e); }
@@ -182,154 +244,261 @@ namespace FW
             throw new FormatException($"line {index + 1}: the file entry \"{text}\" is unusable");
         }
 
-        /// <summary>An entry as offsets into its line.</summary>
-        private readonly ref struct EntryView
-        {
-            public readonly NameKey Name;
-            public readonly ReadOnlySpan<char> Hash;
-            public readonly ReadOnlySpan<char> Directory;
-            public readonly ReadOnlySpan<char> FileName;
-            public readonly int FileStart;
+        /// <summary>
+        /// The text a name is compared by: the whole FullName, or for a ".pack" entry the path before its "_" + digest
+        /// (every such name ends in ".pack", no other does). A digest that also occurs earlier in the path is removed
+        /// there too; that rare name is made as a string.
+        /// </summary>
+        private static ReadOnlySpan<char> NameText(string line, in EntryView entry) =>
+            NameText(line, entry.FullStart, entry.NameLength, entry.HashStart, entry.HashLength, entry.Spread);
 
-            private EntryView(NameKey name, ReadOnlySpan<char> hash, ReadOnlySpan<char> directory, ReadOnlySpan<char> fileName, int fileStart)
+        private static ReadOnlySpan<char> NameText(string line, int fullStart, int nameLength, int hashStart, int hashLength, bool spread) =>
+            spread
+                // The removals never reach the closing ".pack", which is left off like that of every ".pack" name.
+                ? line.Substring(fullStart, nameLength).Replace(line.Substring(hashStart - 1, hashLength + 1), "", StringComparison.Ordinal).AsSpan()[..^".pack".Length]
+                : line.AsSpan(fullStart, nameLength);
+
+        private static uint NameHash(string line, in EntryView entry) => Hash(NameText(line, entry)) ^ (entry.Pack ? 0x9E3779B9u : 0u);
+
+        private static uint Hash(ReadOnlySpan<char> text)
+        {
+            ulong h = Seed ^ (ulong)text.Length;
+            var blocks = MemoryMarshal.Cast<char, ulong>(text);
+            foreach (ulong b in blocks) h = BitOperations.RotateLeft((h ^ b) * 0x9E3779B97F4A7C15, 31);
+            for (int i = blocks.Length * 4; i < text.Length; i++) h = BitOperations.RotateLeft((h ^ text[i]) * 0x9E3779B97F4A7C15, 31);
+            h ^= h >> 29;
+            h *= 0xBF58476D1CE4E5B9;
+            return (uint)(h ^ (h >> 32));
+        }
+
+        // Characters after which a path needs the full check (separators other than "/", drive names, NUL).
+        private static readonly SearchValues<char> Unusual = SearchValues.Create("\\:\0");
+
+        /// <summary>An entry as offsets into its line.</summary>
+        private readonly struct EntryView
+        {
+            public readonly bool Valid, Pack, Spread;
+            public readonly int FullStart, FullEnd, NameLength, HashStart, HashLength, DirEnd, FileStart, SizeStart, SizeLength;
+
+            private EntryView(bool pack, bool spread, int fullStart, int fullEnd, int nameLength, int hashStart, int hashLength, int slash,
+                int sizeStart, int sizeLength)
             {
-                Name = name;
-                Hash = hash;
-                Directory = directory;
-                FileName = fileName;
-                FileStart = fileStart;
+                SizeStart = sizeStart;
+                SizeLength = sizeLength;
+                Valid = true;
+                Pack = pack;
+                Spread = spread;
+                FullStart = fullStart;
+                FullEnd = fullEnd;
+                NameLength = nameLength;
+                HashStart = hashStart;
+                HashLength = hashLength;
+                DirEnd = slash < 0 ? fullStart : fullStart + slash;
+                FileStart = fullStart + slash + 1;
             }
 
             /// <summary><paramref name="text"/> is the trimmed line, starting at <paramref name="start"/> of <paramref name="line"/>.</summary>
-            public static bool TryRead(string line, ReadOnlySpan<char> text, int start, bool check, out EntryView entry)
+            public static EntryView Read(string line, ReadOnlySpan<char> text, int start)
             {
-                entry = default;
                 int first = text.IndexOf('|');
-                if (first <= 0) return false;
+                if (first <= 0) return default;
                 int second = text[(first + 1)..].IndexOf('|');
-                if (second < 0) return false;
+                if (second < 0) return default;
                 second += first + 1;
+                var size = text[(second + 1)..];
+                int third = size.IndexOf('|');
+                if (third >= 0) size = size[..third];
+                // Plain digits and plain paths are accepted at once; anything else gets the full checks.
+                if ((size.IsEmpty || size.Length > 18 || size.IndexOfAnyExceptInRange('0', '9') >= 0)
+                    && !long.TryParse(size, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
+                        CultureInfo.InvariantCulture, out _))
+                    return default;
+                int sizeStart = start + second + 1;
                 var fullName = text[..first];
-                if (check)
-                {
-                    var size = text[(second + 1)..];
-                    int third = size.IndexOf('|');
-                    if (third >= 0) size = size[..third];
-                    if (!long.TryParse(size, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
-                            CultureInfo.InvariantCulture, out _))
-                        return false;
-                    if (ContentPath.Problem(fullName) != null) return false;
-                }
+                if ((fullName[0] == '/' || fullName.IndexOfAny(Unusual) >= 0 || fullName.IndexOf("..") >= 0) && ContentPath.Problem(fullName) != null)
+                    return default;
 
-                NameKey name;
-                ReadOnlySpan<char> hash;
-                if (fullName.EndsWith(".pack"))
-                {
-                    int underscore = fullName.LastIndexOf('_');
-                    int dot = fullName.LastIndexOf('.');
-                    if (underscore < 0 || underscore >= dot) return false;
-                    hash = fullName[(underscore + 1)..dot];
-                    // The name drops every "_" + digest; one occurrence (the usual case) is cut out in place.
-                    if (fullName[..underscore].IndexOf(fullName[underscore..dot]) < 0)
-                        name = new NameKey(line, start, underscore, start + dot, first - dot);
-                    else
-                    {
-                        var whole = fullName.ToString().Replace(fullName[underscore..dot].ToString(), "", StringComparison.Ordinal);
-                        name = new NameKey(whole, 0, whole.Length, 0, 0);
-                    }
-                }
-                else
-                {
-                    name = new NameKey(line, start, first, 0, 0);
-                    hash = text[(first + 1)..second];
-                }
                 int slash = fullName.LastIndexOf('/');
-                entry = new EntryView(name, hash, slash < 0 ? ReadOnlySpan<char>.Empty : fullName[..slash],
-                    fullName[(slash + 1)..], start + slash + 1);
-                return true;
+                if (!fullName.EndsWith(".pack"))
+                    return new EntryView(false, false, start, start + first, first, start + first + 1, second - first - 1, slash, sizeStart, size.Length);
+                int underscore = fullName.LastIndexOf('_');
+                int dot = fullName.LastIndexOf('.');
+                if (underscore < 0 || underscore >= dot) return default;
+                // The name drops every "_" + digest; the one before ".pack" is cut without a copy.
+                bool spread = fullName[..underscore].IndexOf(fullName[underscore..dot]) >= 0;
+                return new EntryView(true, spread, start, start + first, spread ? first : underscore, start + underscore + 1, dot - underscore - 1, slash,
+                    sizeStart, size.Length);
             }
         }
 
-        /// <summary>An entry's name as up to two pieces of one string (a ".pack" name is its path without the digest).</summary>
-        private readonly struct NameKey
+        private readonly struct OldEntry(EntryView entry, uint nameHash)
         {
-            private readonly string _text;
-            private readonly int _start, _length, _secondStart, _secondLength;
+            public readonly int FullStart = entry.FullStart, NameLength = entry.NameLength, HashStart = entry.HashStart, HashLength = entry.HashLength;
+            public readonly uint NameHash = nameHash;
+            public readonly bool Read = true, Pack = entry.Pack, Spread = entry.Spread;
+        }
 
-            public NameKey(string text, int start, int length, int secondStart, int secondLength)
+        /// <summary>The older list's entries by name: open addressing over line numbers, filled in line order.</summary>
+        private sealed class NameIndex
+        {
+            private readonly IReadOnlyList<string> _lines;
+            private readonly OldEntry[] _entries;
+            private readonly int[] _slots; // line + 1; 0 is empty
+            private readonly int _mask;
+
+            public NameIndex(IReadOnlyList<string> lines, OldEntry[] entries, int from)
             {
-                _text = text;
-                _start = start;
-                _length = length;
-                _secondStart = secondStart;
-                _secondLength = secondLength;
+                _lines = lines;
+                _entries = entries;
+                int count = 0;
+                for (int i = from; i < lines.Count; i++) if (entries[i].Read) count++;
+                int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(4, count + count / 2));
+                _slots = ArrayPool<int>.Shared.Rent(size);
+                _slots.AsSpan(0, size).Clear();
+                _mask = size - 1;
+                for (int i = from; i < lines.Count; i++)
+                {
+                    if (!entries[i].Read) continue;
+                    var entry = entries[i];
+                    int s = (int)entry.NameHash & _mask;
+                    bool repeated = false;
+                    for (; _slots[s] != 0; s = (s + 1) & _mask)
+                        if (Same(_slots[s] - 1, entry.Pack, OldName(i), entry.NameHash)) { repeated = true; break; }
+                    if (!repeated) _slots[s] = i + 1;
+                }
             }
 
-            private ReadOnlySpan<char> First => _text.AsSpan(_start, _length);
-            private ReadOnlySpan<char> Second => _text.AsSpan(_secondStart, _secondLength);
+            public void Return() => ArrayPool<int>.Shared.Return(_slots);
 
-            public static bool Same(NameKey a, NameKey b)
+            private ReadOnlySpan<char> OldName(int line)
             {
-                if (a._length + a._secondLength != b._length + b._secondLength) return false;
-                if (a._length > b._length) (a, b) = (b, a);
-                // a's first piece is the shorter: it lines up with the start of b's first piece.
-                var bFirst = b.First;
-                var aSecond = a.Second;
-                int overlap = b._length - a._length;
-                return bFirst[..a._length].SequenceEqual(a.First)
-                       && bFirst[a._length..].SequenceEqual(aSecond[..overlap])
-                       && aSecond[overlap..].SequenceEqual(b.Second);
+                var e = _entries[line];
+                return NameText(_lines[line], e.FullStart, e.NameLength, e.HashStart, e.HashLength, e.Spread);
             }
 
-            public static int Hash(NameKey key)
+            private bool Same(int line, bool pack, ReadOnlySpan<char> name, uint hash)
             {
-                uint hash = 2166136261;
-                foreach (char c in key.First) hash = (hash ^ c) * 16777619;
-                foreach (char c in key.Second) hash = (hash ^ c) * 16777619;
-                return (int)hash;
+                var e = _entries[line];
+                return e.NameHash == hash && e.Pack == pack && OldName(line).SequenceEqual(name);
+            }
+
+            /// <summary>The first older line with the entry's name, or -1.</summary>
+            public int Find(string line, in EntryView entry, uint hash)
+            {
+                var name = NameText(line, entry);
+                for (int s = (int)hash & _mask; _slots[s] != 0; s = (s + 1) & _mask)
+                    if (Same(_slots[s] - 1, entry.Pack, name, hash)) return _slots[s] - 1;
+                return -1;
             }
         }
 
-        /// <summary>Line numbers of the older list, equal when their entries have the same name.</summary>
-        private sealed class SavedNames(IReadOnlyList<string> lines) : IEqualityComparer<int>, IAlternateEqualityComparer<NameKey, int>
+        private readonly struct AppEntry(int fullStart, int dirEnd, int fileStart, int fullEnd, uint dirHash, uint fileHash)
         {
-            private NameKey NameOf(int line)
-            {
-                Reread(lines[line], line, out var entry);
-                return entry.Name;
-            }
+            public readonly int FullStart = fullStart, DirEnd = dirEnd, FileStart = fileStart, FullEnd = fullEnd;
+            public readonly uint DirHash = dirHash, FileHash = fileHash;
 
-            public bool Equals(int a, int b) => NameKey.Same(NameOf(a), NameOf(b));
-            public int GetHashCode(int line) => NameKey.Hash(NameOf(line));
-            public bool Equals(NameKey alternate, int other) => NameKey.Same(alternate, NameOf(other));
-            public int GetHashCode(NameKey alternate) => NameKey.Hash(alternate);
-            public int Create(NameKey alternate) => throw new NotSupportedException();
+            public ReadOnlySpan<char> Directory(string line) => line.AsSpan(FullStart, DirEnd - FullStart);
+            public ReadOnlySpan<char> FileName(string line) => line.AsSpan(FileStart, FullEnd - FileStart);
         }
 
-        /// <summary>A file name as a piece of its entry line, looked up by the names a directory listing gives.</summary>
-        private readonly struct FileKey
+        /// <summary>The candidate lines grouped by their directory, each group in line order.</summary>
+        private sealed class Directories
         {
-            public static readonly FileKeyComparer Comparer = new();
+            private readonly int[] _starts, _lines;
+            private readonly int _count;
+            private readonly bool _borrowed;
 
-            public readonly string Text;
-            public readonly int Start, Length;
-
-            public FileKey(string text, int start, int length)
+            private Directories(int[] starts, int count, int[] lines, bool borrowed)
             {
-                Text = text;
-                Start = start;
-                Length = length;
+                _starts = starts;
+                _count = count;
+                _lines = lines;
+                _borrowed = borrowed;
             }
 
-            public ReadOnlySpan<char> Span => Text.AsSpan(Start, Length);
+            public int Count => _count;
 
-            public sealed class FileKeyComparer : IEqualityComparer<FileKey>, IAlternateEqualityComparer<ReadOnlySpan<char>, FileKey>
+            public ArraySegment<int> Members(int d) => new(_lines, _starts[d], _starts[d + 1] - _starts[d]);
+
+            public void Return()
             {
-                public bool Equals(FileKey a, FileKey b) => a.Span.SequenceEqual(b.Span);
-                public int GetHashCode(FileKey key) => string.GetHashCode(key.Span);
-                public bool Equals(ReadOnlySpan<char> alternate, FileKey other) => alternate.SequenceEqual(other.Span);
-                public int GetHashCode(ReadOnlySpan<char> alternate) => string.GetHashCode(alternate);
-                public FileKey Create(ReadOnlySpan<char> alternate) => throw new NotSupportedException();
+                if (_borrowed) ArrayPool<int>.Shared.Return(_lines);
+            }
+
+            public static Directories Group(IReadOnlyList<string> lines, AppEntry[] files, byte[] state)
+            {
+                int candidates = 0;
+                for (int i = 0; i < lines.Count; i++) if (state[i] == Candidate) candidates++;
+                var group = ArrayPool<int>.Shared.Rent(lines.Count);
+                int size = (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)Math.Max(4, candidates * 2)), 1 << 16);
+                var slots = ArrayPool<int>.Shared.Rent(size);
+                try
+                {
+                    slots.AsSpan(0, size).Clear();
+                    int mask = size - 1;
+                    var firstLine = new List<int>();
+                    var counts = new List<int>();
+                    for (int i = 0; i < lines.Count; i++)
+                    {
+                        if (state[i] != Candidate) continue;
+                        var dir = files[i].Directory(lines[i]);
+                        int s = (int)files[i].DirHash & mask;
+                        int g = -1;
+                        for (; slots[s] != 0; s = (s + 1) & mask)
+                        {
+                            int other = firstLine[slots[s] - 1];
+                            if (files[other].DirHash == files[i].DirHash && files[other].Directory(lines[other]).SequenceEqual(dir))
+                            {
+                                g = slots[s] - 1;
+                                break;
+                            }
+                        }
+                        if (g < 0)
+                        {
+                            if (firstLine.Count >= size / 2) return GroupSlowly(lines, files, state);
+                            g = firstLine.Count;
+                            firstLine.Add(i);
+                            counts.Add(0);
+                            slots[s] = g + 1;
+                        }
+                        group[i] = g;
+                        counts[g]++;
+                    }
+                    var starts = new int[firstLine.Count + 1];
+                    for (int g = 0; g < counts.Count; g++) starts[g + 1] = starts[g] + counts[g];
+                    var members = ArrayPool<int>.Shared.Rent(Math.Max(1, candidates));
+                    var next = starts[..^1];
+                    for (int i = 0; i < lines.Count; i++)
+                        if (state[i] == Candidate) members[next[group[i]]++] = i;
+                    return new Directories(starts, firstLine.Count, members, true);
+                }
+                finally
+                {
+                    ArrayPool<int>.Shared.Return(group);
+                    ArrayPool<int>.Shared.Return(slots);
+                }
+            }
+
+            // Very many directories: a dictionary of them instead of the fixed table.
+            private static Directories GroupSlowly(IReadOnlyList<string> lines, AppEntry[] files, byte[] state)
+            {
+                var byDirectory = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+                for (int i = 0; i < lines.Count; i++)
+                {
+                    if (state[i] != Candidate) continue;
+                    var dir = files[i].Directory(lines[i]).ToString();
+                    if (!byDirectory.TryGetValue(dir, out var list)) byDirectory[dir] = list = new List<int>();
+                    list.Add(i);
+                }
+                var starts = new int[byDirectory.Count + 1];
+                var members = new List<int>();
+                int g = 0;
+                foreach (var list in byDirectory.Values)
+                {
+                    members.AddRange(list);
+                    starts[++g] = members.Count;
+                }
+                return new Directories(starts, byDirectory.Count, members.ToArray(), false);
             }
         }
     }

@@ -131,6 +131,112 @@ public sealed class VersionComparisonTests : IDisposable
         Assert.Throws<FormatException>(() => _resources.GetDiffFileList(Lines("1.0\nm_1.pack||1\n"), Lines(list)));
     }
 
+    // The comparison as the file format defines it, one entry at a time: the yardstick for the quick one.
+    private static string[] ReferenceCompare(List<string> app, List<string>? saved, string root)
+    {
+        static IEnumerable<ResourceInfo> Entries(List<string> lines)
+        {
+            bool versionSeen = false;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var text = i == 0 ? lines[i].TrimStart('\uFEFF') : lines[i];
+                if (text.TrimEnd('\r').Length == 0) continue;
+                if (!versionSeen) { versionSeen = true; continue; }
+                var info = new ResourceInfo(text);
+                Assert.NotNull(info.Name);
+                yield return info;
+            }
+        }
+        var index = new Dictionary<string, ResourceInfo>();
+        if (saved != null)
+            foreach (var e in Entries(saved)) index.TryAdd(e.Name!, e);
+        var result = new List<string>();
+        foreach (var e in Entries(app))
+        {
+            index.TryGetValue(e.Name!, out var old);
+            if (File.Exists(Path.Combine(root, e.FullName)) && old != null && old.Hash == e.Hash) continue;
+            result.Add($"{e.FullName} {e.Name} {e.Hash} {e.Size} <- {old?.FullName}");
+        }
+        return result.ToArray();
+    }
+
+    [Theory]
+    [InlineData(7, 40)]
+    [InlineData(11, 6000)]
+    public void LongListsCompareExactlyLikeTheEntryByEntryRule(int seed, int entries)
+    {
+        // Lists long enough to be read in slices side by side, with every kind of entry: changed, unchanged, new,
+        // missing, present as a directory, repeated, digests in the name (also twice), CRLF and blank lines.
+        var random = new Random(seed);
+        var saved = new List<string> { "\uFEFF1.0", "m_1.pack||1" };
+        var app = new List<string> { "1.1", "m_2.pack||1" };
+        for (int i = 0; i < entries; i++)
+        {
+            string dir = random.Next(4) switch { 0 => "", 1 => "ui/", 2 => $"d{random.Next(30)}/", _ => $"d{random.Next(5)}/é{random.Next(3)}/" };
+            string digest = random.Next(1000).ToString("x4");
+            string changed = random.Next(5) == 0 ? random.Next(1000).ToString("x4") : digest;
+            string savedName, appName;
+            string line(string name, string hash) => name.EndsWith(".pack") ? $"{name}||{i}" : $"{name}|{hash}| {i} ";
+            switch (random.Next(4))
+            {
+                case 0:
+                    savedName = $"{dir}b{i}_{digest}.pack";
+                    appName = $"{dir}b{i}_{changed}.pack";
+                    break;
+                case 1:
+                    // the digest may also stand earlier in the name: the name drops both, and is the same as without
+                    string stem = random.Next(2) == 0 ? "x" : $"x{i}";
+                    savedName = random.Next(2) == 0 ? $"{dir}{stem}_{digest}_{digest}.pack" : $"{dir}{stem}_{digest}.pack";
+                    appName = random.Next(2) == 0 ? $"{dir}{stem}_{changed}_{changed}.pack" : $"{dir}{stem}_{changed}.pack";
+                    break;
+                default:
+                    savedName = appName = $"{dir}.c{i}.txt";
+                    break;
+            }
+            if (random.Next(10) > 0) saved.Add(line(savedName, digest) + (random.Next(3) == 0 ? "\r" : ""));
+            if (random.Next(20) == 0) saved.Add(line(savedName, "other"));
+            app.Add(line(appName, changed) + (random.Next(3) == 0 ? "\r" : ""));
+            if (random.Next(30) == 0) app.Add(line(appName, changed));
+            if (random.Next(25) == 0) app.Add("");
+            var path = Path.Combine(Writable, appName);
+            if (File.Exists(path) || Directory.Exists(path)) continue; // a name that came up before keeps what it has
+            switch (random.Next(8))
+            {
+                case 0: break; // missing
+                case 1: Directory.CreateDirectory(path); break;
+                default: Touch(appName); break;
+            }
+        }
+
+        var expected = ReferenceCompare(app, saved, Writable);
+        var actual = ResourceBase.Compare(app, saved, Writable)
+            .Select(e => $"{e.FullName} {e.Name} {e.Hash} {e.Size} <- {e.OldFile?.FullName}").ToArray();
+        Assert.Equal(expected, actual);
+        Assert.Equal(ReferenceCompare(app, null, Writable), ResourceBase.Compare(app, null, Writable)
+            .Select(e => $"{e.FullName} {e.Name} {e.Hash} {e.Size} <- {e.OldFile?.FullName}").ToArray());
+        // the same old entry object serves every new line that has its name
+        var result = ResourceBase.Compare(app, saved, Writable);
+        foreach (var group in result.Where(e => e.OldFile != null).GroupBy(e => e.Name))
+            Assert.Single(group.Select(e => e.OldFile).Distinct());
+    }
+
+    [Theory]
+    [InlineData(new[] { 5000 }, 5000)]
+    [InlineData(new[] { 5999, 2 }, 2)]
+    [InlineData(new[] { 4100, 300, 4099 }, 300)]
+    public void InALongListTheFirstMalformedLineIsTheOneReported(int[] badLines, int reported)
+    {
+        var list = new List<string> { "1.0" };
+        for (int i = 1; i < 6000; i++) list.Add($"d{i % 50}/f{i}.txt|h|{i}");
+        foreach (int bad in badLines) list[bad] = $"d/f{bad}.txt|h|size{bad}";
+        var e = Assert.Throws<FormatException>(() => ResourceBase.Compare(list, null, Writable));
+        Assert.StartsWith($"line {reported + 1}: ", e.Message);
+        Assert.Contains($"size{reported}", e.Message);
+        // in the older list it is reported the same way, before the newer list is read
+        e = Assert.Throws<FormatException>(() => ResourceBase.Compare(new List<string> { "1.1", "a.txt|h" }, list, Writable));
+        Assert.StartsWith($"line {reported + 1}: ", e.Message);
+    }
+
     [Fact]
     public void SavedLinesAreLfWithoutBomAndSavedTextKeepsItsBytesWithABom()
     {
