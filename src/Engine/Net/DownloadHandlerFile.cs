@@ -36,13 +36,26 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     private IncrementalHash? _hash;
 
+    // Set once the body is large enough to be hashed beside the receiving thread instead of on it.
+    private BackgroundDigest? _background;
+
+    /// <summary>Bodies from this size on are hashed on a thread of their own, overlapped with receiving and writing.</summary>
+    internal const long BackgroundDigestBytes = 1024 * 1024;
+
     /// <summary>
     /// True (the default): the body is on the disk before the file takes its name. False: it only reaches the
     /// operating system, for a caller that flushes many finished files in one batch before it relies on them.
     /// </summary>
     public bool FlushToDisk { get; init; } = true;
 
-    /// <summary>Where the finished body ends up; an existing file there is replaced on success only.</summary>
+    /// <summary>
+    /// False (the default): the body goes to a temporary file that replaces <see cref="Path"/> on success only. True:
+    /// straight to <see cref="Path"/> (deleted again when the request fails), for a caller whose path is already a
+    /// staging name of its own that it renames once the file is checked; one rename less per file.
+    /// </summary>
+    public bool WriteInPlace { get; init; }
+
+    /// <summary>Where the finished body ends up; an existing file there is replaced on success only (unless <see cref="WriteInPlace"/>).</summary>
     public string Path { get; }
 
     protected internal override void Begin(long? contentLength)
@@ -50,15 +63,16 @@ public sealed class DownloadHandlerFile : DownloadHandler
         CloseTemp(delete: true);
         _written = 0;
         ReceivedDigest = null;
-        _hash?.Dispose();
+        DisposeHash();
         _hash = Digest is { } algorithm ? IncrementalHash.CreateHash(algorithm) : null;
         if (MaxBytes > 0 && contentLength > MaxBytes)
             throw new InvalidDataException($"the body of {contentLength} bytes is over the limit of {MaxBytes} bytes");
+        if (_hash != null && contentLength >= BackgroundDigestBytes) _background = new BackgroundDigest(_hash);
         try
         {
             string? dir = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _tempPath = Path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+            _tempPath = WriteInPlace ? Path : Path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
             _stream = _create != null ? _create(_tempPath) : new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -78,13 +92,17 @@ public sealed class DownloadHandlerFile : DownloadHandler
         try
         {
             stream.Write(data);
-            _hash?.AppendData(data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             WriteError = e;
             throw;
         }
+        if (_hash == null) return;
+        // A body of unknown length moves to the background once it turns out large.
+        if (_background == null && _written >= BackgroundDigestBytes) _background = new BackgroundDigest(_hash);
+        if (_background != null) _background.Append(data);
+        else _hash.AppendData(data);
     }
 
     protected internal override void Complete()
@@ -102,19 +120,30 @@ public sealed class DownloadHandlerFile : DownloadHandler
         }
         _stream.Dispose();
         _stream = null;
-        ReceivedDigest = _hash?.GetHashAndReset();
-        File.Move(_tempPath, Path, overwrite: true);
+        ReceivedDigest = _background != null ? _background.Finish() : _hash?.GetHashAndReset();
+        if (!WriteInPlace) File.Move(_tempPath, Path, overwrite: true);
         _tempPath = null;
     }
 
-    protected internal override void Fail() => CloseTemp(delete: true);
+    protected internal override void Fail()
+    {
+        CloseTemp(delete: true);
+        DisposeHash();
+    }
 
     public override void Dispose()
     {
         CloseTemp(delete: true);
+        DisposeHash();
+        base.Dispose();
+    }
+
+    private void DisposeHash()
+    {
+        _background?.Dispose();
+        _background = null;
         _hash?.Dispose();
         _hash = null;
-        base.Dispose();
     }
 
     private void CloseTemp(bool delete)
