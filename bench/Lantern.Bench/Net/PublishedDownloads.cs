@@ -103,9 +103,15 @@ internal sealed class PublishedDownloads : IDisposable
         ConfigManager.Instance.ServerBaseInfo = new ServerBaseInfo { url = _server.BaseUrl, itqk = _server.ContentUrl, apkResVersion = Version, apkBaseVersion = "0" };
         var updater = new SceneObject("patcher").AddComponent<ResourceUpdater>();
         updater.DownloadConcurrency = concurrency;
-        // Stepped as fast as it goes, the host's clock runs far ahead of the wall clock: the stall time-out would
-        // take every download for stuck. Paced frames keep the two together.
-        if (pacedFrameSeconds == null) updater.DownloadStallTimeout = float.PositiveInfinity;
+        // Stepped as fast as it goes, the host's clock runs far ahead of the wall clock (a frame counts 1/60 s and
+        // takes microseconds): the stall time-out would take every download for stuck, and the 1 s bound of a flush
+        // batch would close a batch every second file, where in a window the 2 MB bound closes it. Paced frames
+        // keep the two clocks together and the rules as they are.
+        if (pacedFrameSeconds == null)
+        {
+            updater.DownloadStallTimeout = float.PositiveInfinity;
+            updater.StagedBatchSeconds = double.PositiveInfinity;
+        }
         frames = 0;
         var clock = Stopwatch.StartNew();
         foreach (var step in new[] { updater.CheckUpdate(), updater.StartUpdate() })

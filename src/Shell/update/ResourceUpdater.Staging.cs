@@ -13,12 +13,14 @@ namespace FW
         /// <summary>A checked download under its staging name, waiting for its batch's flush and its rename.</summary>
         private sealed record StagedFile(string Name, string Staging, string Target, long Size, string Url);
 
-        // Checked downloads in list order, not yet flushed; the batch whose data is being flushed meanwhile.
+        // Batches waiting for the disk, at most; a batch that closes while that many wait grows until one is done.
+        private const int FlushesInFlight = 4;
+
+        // Checked downloads in list order, not yet flushed; the batches whose data is being flushed, oldest first.
         private readonly List<StagedFile> _staged = new();
         private long _stagedBytes;
         private double _stagedSince;
-        private Task? _flushTask;
-        private List<StagedFile>? _flushBatch;
+        private readonly Queue<(Task Flush, StagedFile[] Files)> _flushing = new();
 
         /// <summary>The files in flight of this pass: <see cref="DownloadConcurrency"/>, or the configuration's "DownloadConcurrency".</summary>
         internal int Concurrency()
@@ -45,35 +47,46 @@ namespace FW
                 || AttachedWorld.Time.RealTimeSinceStart - _stagedSince >= StagedBatchSeconds);
 
         /// <summary>
-        /// Installs the batch whose flush is running once it is done, then starts the flush of the files staged since;
-        /// with <paramref name="all"/> also waits for that one and installs it, so nothing checked is left staged.
+        /// Installs the batches whose flush has ended, oldest first, and starts the flush of the staged files once
+        /// they make a batch. Never waits: the downloads go on while the disk catches up.
         /// </summary>
-        private IEnumerator InstallStaged(bool all)
+        private void AdvanceStaging()
         {
-            while (_flushTask is { IsCompleted: false }) yield return null;
-            if (_flushTask != null) FinishFlush();
-            if (_staged.Count == 0) yield break;
+            while (_flushing.Count > 0 && _flushing.Peek().Flush.IsCompleted) FinishFlush(_flushing.Dequeue());
+            if (_flushing.Count < FlushesInFlight && StagedBatchIsFull()) StartFlush();
+        }
 
+        private void StartFlush()
+        {
             var batch = _staged.ToArray();
             _staged.Clear();
             _stagedBytes = 0;
-            _flushBatch = new List<StagedFile>(batch);
             var paths = Array.ConvertAll(batch, f => f.Staging);
             var files = Files;
-            // Off the main thread: a batch's flush waits for the disk, the frames go on.
-            _flushTask = Task.Run(() => files.FlushFiles(paths));
-            if (!all) yield break;
-            while (!_flushTask.IsCompleted) yield return null;
-            FinishFlush();
+            // Off the main thread: a batch's flush waits for the disk, the frames and downloads go on. One flush
+            // after the other (the disk does not go faster for two at once), and each whatever the one before did.
+            var flush = _flushing.Count > 0
+                ? _flushing.Last().Flush.ContinueWith(_ => files.FlushFiles(paths), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+                : Task.Run(() => files.FlushFiles(paths));
+            _flushing.Enqueue((flush, batch));
+        }
+
+        /// <summary>Flushes and installs every staged file, waiting frame by frame for the disk, so nothing checked is left staged.</summary>
+        private IEnumerator InstallStaged()
+        {
+            if (_staged.Count > 0) StartFlush();
+            while (_flushing.Count > 0)
+            {
+                while (!_flushing.Peek().Flush.IsCompleted) yield return null;
+                FinishFlush(_flushing.Dequeue());
+            }
         }
 
         /// <summary>Renames a flushed batch into place; a file whose flush or rename failed counts 0 bytes, so a retry pass fetches it.</summary>
-        private void FinishFlush()
+        private void FinishFlush((Task Flush, StagedFile[] Files) flushed)
         {
-            var batch = _flushBatch!;
-            var failure = _flushTask!.Exception?.GetBaseException();
-            _flushTask = null;
-            _flushBatch = null;
+            var (flush, batch) = flushed;
+            var failure = flush.Exception?.GetBaseException();
             if (failure != null && ContentFiles.IsOutOfSpace(failure)) FailedForSpace = true;
             foreach (var file in batch)
             {
@@ -103,8 +116,7 @@ namespace FW
         {
             _staged.Clear();
             _stagedBytes = 0;
-            _flushTask = null;
-            _flushBatch = null;
+            _flushing.Clear();
         }
 
         /// <summary>
@@ -133,13 +145,9 @@ namespace FW
                     {
                         if (finished[resolved] is { } file) Stage(file);
                         resolved++;
-                        if (StagedBatchIsFull()) break;
+                        AdvanceStaging();
                     }
-                    if (StagedBatchIsFull())
-                    {
-                        yield return InstallStaged(all: false);
-                        continue;
-                    }
+                    AdvanceStaging();
                     if (resolved == started && (started == files.Length || FailedForSpace)) yield break;
                     yield return null;
                 }

@@ -353,8 +353,8 @@ namespace FW
                 foreach (var entry in _diffFiles.ToArray())
                 {
                     yield return DoUpdate(_cdnUrl, entry, Stage);
+                    AdvanceStaging();
                     if (FailedForSpace) break;
-                    if (StagedBatchIsFull()) yield return InstallStaged(all: false);
                 }
             }
             else
@@ -362,7 +362,7 @@ namespace FW
                 yield return DownloadConcurrently(_diffFiles.ToArray(), concurrency);
             }
             // Every verified file of the pass is installed before the completion check looks at what arrived.
-            yield return InstallStaged(all: true);
+            yield return InstallStaged();
             if (FailedForSpace)
             {
                 // Retrying cannot help until space is freed; the installed content stays as it is.
@@ -521,7 +521,7 @@ namespace FW
         internal IEnumerator DoUpdate(string url, ResourceInfo file)
         {
             yield return DoUpdate(url, file, Stage);
-            yield return InstallStaged(all: true);
+            yield return InstallStaged();
         }
 
         /// <summary>
@@ -546,7 +546,14 @@ namespace FW
             string staging = target + StagingSuffix;
             // Hashed while it arrives: the staged file is not read a second time for its digest.
             // Its data reaches the disk with its batch, before the rename that installs it.
-            var handler = new DownloadHandlerFile(staging, Files.Create) { MaxBytes = Math.Max(file.Size, 1), Digest = HashAlgorithmName.MD5, FlushToDisk = false };
+            var handler = new DownloadHandlerFile(staging, Files.Create)
+            {
+                MaxBytes = Math.Max(file.Size, 1),
+                Digest = HashAlgorithmName.MD5,
+                FlushToDisk = false,
+                // The staging name is already a temporary name: no second one, no second rename.
+                WriteInPlace = true,
+            };
             using var request = new WebRequest(url + file.FullName)
             {
                 DownloadHandler = handler,

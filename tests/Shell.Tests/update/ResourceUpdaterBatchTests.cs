@@ -74,6 +74,56 @@ public sealed partial class ResourceUpdaterTests
         }
     }
 
+    /// <summary>Content writes whose batch flushes wait until the test lets them go.</summary>
+    private sealed class HeldFlush : ContentFiles
+    {
+        public ManualResetEventSlim Release { get; } = new(false);
+
+        public int Started;
+
+        public override void FlushFiles(IReadOnlyList<string> paths)
+        {
+            Interlocked.Increment(ref Started);
+            if (!Release.Wait(TimeSpan.FromSeconds(60))) throw new IOException("the test never let the flush go");
+            base.FlushFiles(paths);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void DownloadsGoOnWhileBatchesWaitForTheDiskAndNoFileTakesItsNameBeforeItsFlush(int concurrency)
+    {
+        var files = PublishBundles(6, 1000);
+        var savedText = File.ReadAllText(SavedVersionPath);
+        var held = new HeldFlush();
+        Updater.Files = held;
+        Updater.DownloadConcurrency = concurrency;
+        Updater.StagedBatchFiles = 2;
+        Updater.StagedBatchSeconds = 3600;
+
+        Run(u => u.CheckUpdate());
+        var pass = Updater.StartRoutine(Updater.StartUpdate());
+        // Every file is fetched and checked while the first batch's flush is held.
+        NetworkPump.RunWhile(_host, () => _progress.Count == 0 || _progress[^1].Current < 6000);
+
+        Assert.True(pass.IsRunning);
+        // The later batches wait behind the first one, none started beside it.
+        Assert.Equal(1, Volatile.Read(ref held.Started));
+        Assert.All(files, f => Assert.False(File.Exists(Installed(f.Name)), f.Name));
+        Assert.Equal(savedText, File.ReadAllText(SavedVersionPath));
+
+        held.Release.Set();
+        NetworkPump.RunWhile(_host, () => pass.IsRunning);
+
+        Assert.True(Updater.IsUpdateComplete);
+        Assert.Equal(3, held.Started);
+        Assert.All(files, f => Assert.Equal(1, Requests(PathOf("1.3", f.Name))));
+        foreach (var (name, bytes) in files) Assert.Equal(bytes, File.ReadAllBytes(Installed(name)));
+        Assert.StartsWith("\uFEFF1.3", File.ReadAllText(SavedVersionPath, new UTF8Encoding(false)));
+        Assert.Empty(LeftoverStagingFiles());
+    }
+
     [Fact]
     public void AFlushThatFindsTheDiskFullInstallsNothingOfItsBatchAndKeepsTheInstalledContent()
     {
