@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Scenes;
@@ -32,6 +33,32 @@ internal static class BootKit
             Thread.Sleep(1);
         }
         return done();
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds, for waits on a server's answer: the frames take no game time, so no
+    /// give-up on the game clock can overtake a slow answer however loaded the machine is. Bounded by real time.
+    /// A wait for a give-up itself needs game time: <see cref="Pump"/>.
+    /// </summary>
+    public static bool AwaitAnswer(HeadlessHost host, Func<bool> done, double seconds = 60)
+    {
+        double frame = host.FrameDuration;
+        host.FrameDuration = 0;
+        try
+        {
+            var limit = Stopwatch.StartNew();
+            while (!done() && limit.Elapsed.TotalSeconds < seconds)
+            {
+                host.Step();
+                // Answers are posted to the main thread: wake as soon as one is.
+                SpinWait.SpinUntil(() => host.World.SyncContext.PendingCount > 0, 10);
+            }
+            return done();
+        }
+        finally
+        {
+            host.FrameDuration = frame;
+        }
     }
 
     /// <summary>The last log lines, for assertion messages.</summary>

@@ -79,6 +79,11 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
                 break;
         }
 
+        // A silent server's reason is the game's give-up after ten game seconds, which takes game time to come. Every
+        // other reason is an answer, awaited with the clock standing still: a slow answer on a loaded machine must
+        // not be overtaken by that give-up.
+        Func<Func<bool>, bool> reason = fault == "silent" ? done => BootKit.Pump(host, done) : done => BootKit.AwaitAnswer(host, done);
+
         // The title screen asks for the table; a silent server is given up on after ten game seconds, not before.
         BootKit.Tap(host, Find(host, "UI/PlayButton")!);
         Assert.True(screen.ActiveSelf);
@@ -87,7 +92,7 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
             host.RunSeconds(9);
             Assert.Equal("", Text(screen, "Title/Board"));
         }
-        Assert.True(BootKit.Pump(host, () => Text(screen, "Title/Board") == title), Text(screen, "Title/Board") + "\n" + BootKit.Dump(host));
+        Assert.True(reason(() => Text(screen, "Title/Board") == title), Text(screen, "Title/Board") + "\n" + BootKit.Dump(host));
 
         // A game quit from the pause menu still ends on the result screen, which says why nothing was posted.
         BootKit.Tap(host, screen.Find("Title/Start")!);
@@ -98,13 +103,14 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
         BootKit.Tap(host, screen.Find("PauseMenu/Quit")!);
         var result = screen.Find("Result")!;
         Assert.True(result.ActiveSelf);
+        // The live board answers (or fails) in every case, before its own give-up.
+        Assert.True(BootKit.AwaitAnswer(host, () => Text(result, "Board") == live), Text(result, "Board") + "\n" + BootKit.Dump(host));
         if (fault == "silent")
         {
             host.RunSeconds(9);
             Assert.Equal("Posting the score...", Text(result, "Posted"));
         }
-        Assert.True(BootKit.Pump(host, () => Text(result, "Posted") == posted), Text(result, "Posted") + "\n" + BootKit.Dump(host));
-        Assert.True(BootKit.Pump(host, () => Text(result, "Board") == live), Text(result, "Board") + "\n" + BootKit.Dump(host));
+        Assert.True(reason(() => Text(result, "Posted") == posted), Text(result, "Posted") + "\n" + BootKit.Dump(host));
 
         // The log says why, with the shell's own error text.
         var warnings = string.Join("\n", host.Capture.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
@@ -121,7 +127,7 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
         if (fault != "down")
         {
             Assert.Equal(0, _bed.Server.Scores.Count);
-            Assert.True(BootKit.Pump(host, () => _bed.Server.Tracking.EventNames.Contains("LANTERNS_RESULT")), string.Join(", ", _bed.Server.Tracking.EventNames));
+            Assert.True(BootKit.AwaitAnswer(host, () => _bed.Server.Tracking.EventNames.Contains("LANTERNS_RESULT")), string.Join(", ", _bed.Server.Tracking.EventNames));
             Assert.Contains("LANTERNS_START", _bed.Server.Tracking.EventNames);
         }
 
@@ -132,7 +138,7 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
         host.TapKey(Lantern.Engine.Core.Key.P);
         host.RunFrames(2);
         BootKit.Tap(host, screen.Find("PauseMenu/Quit")!);
-        Assert.True(BootKit.Pump(host, () => Text(result, "Posted") == posted && Text(result, "Board") == live), Text(result, "Posted") + " / " + Text(result, "Board") + "\n" + BootKit.Dump(host));
+        Assert.True(reason(() => Text(result, "Posted") == posted && Text(result, "Board") == live), Text(result, "Posted") + " / " + Text(result, "Board") + "\n" + BootKit.Dump(host));
         BootKit.Tap(host, result.Find("Back")!);
         Assert.False(screen.ActiveSelf);
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));

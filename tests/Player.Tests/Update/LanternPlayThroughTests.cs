@@ -85,7 +85,7 @@ public sealed class LanternPlayThroughTests : IClassFixture<DemoContentFixture>,
         string player = "guest " + Find(host, "UI")!.Find("AccountBadge")!.GetComponent<UIText>()!.Text.Split("user ")[1][..6];
         Assert.Equal("Catch the lanterns", Text(screen, "Title/Name"));
         Assert.Equal("Player: " + player, Text(screen, "Title/Player"));
-        Assert.True(BootKit.Pump(host, () => Text(screen, "Title/Board") == "High scores: -"), Text(screen, "Title/Board"));
+        Assert.True(BootKit.AwaitAnswer(host, () => Text(screen, "Title/Board") == "High scores: -"), Text(screen, "Title/Board"));
         Assert.Contains("Use the", RichText(screen, "Title/Rules"));
         Assert.Contains("<quad name=basket", RichText(screen, "Title/Rules"));
         Tap(host, screen.Find("Title/Lang1")!);
@@ -165,11 +165,11 @@ public sealed class LanternPlayThroughTests : IClassFixture<DemoContentFixture>,
         Assert.True(host.Capture.Contains("[lanterns] animation event: banner_done"));
 
         // The score reaches the server's table under the account's name; the live leaderboard shows it.
-        Assert.True(BootKit.Pump(host, () => Text(result, "Posted") == "Score posted: rank 1"), Text(result, "Posted") + "\n" + BootKit.Dump(host));
+        Assert.True(BootKit.AwaitAnswer(host, () => Text(result, "Posted") == "Score posted: rank 1"), Text(result, "Posted") + "\n" + BootKit.Dump(host));
         var top = Assert.Single(_bed.Server.Scores.Top());
         Assert.Equal((player, 800, 3), (top.Name, top.Score, top.Level));
-        Assert.True(BootKit.Pump(host, () => Text(result, "Board") == "Live leaderboard:\n1. " + player + "  800"), Text(result, "Board") + "\n" + BootKit.Dump(host));
-        Assert.True(BootKit.Pump(host, () => _bed.Server.Tracking.EventNames.Contains("LANTERNS_RESULT")), string.Join(", ", _bed.Server.Tracking.EventNames));
+        Assert.True(BootKit.AwaitAnswer(host, () => Text(result, "Board") == "Live leaderboard:\n1. " + player + "  800"), Text(result, "Board") + "\n" + BootKit.Dump(host));
+        Assert.True(BootKit.AwaitAnswer(host, () => _bed.Server.Tracking.EventNames.Contains("LANTERNS_RESULT")), string.Join(", ", _bed.Server.Tracking.EventNames));
         Assert.Equal(3, _bed.Server.Tracking.EventNames.Count(e => e == "LANTERNS_LEVEL_END"));
 
         // The QR code is the game's page, which lists the score.
