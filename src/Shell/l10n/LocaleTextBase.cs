@@ -29,8 +29,13 @@ namespace FW
             if (mText != null && mText.Text.StartsWith('@')) mText.Text = "";
             _handler = OnLanguageChanged;
             Locale.Instance.AddListener(_handler);
-            if (string.IsNullOrEmpty(mContent)) mContent = mText?.Text;
-            mParam = null;
+            // A component made on a hidden object comes to life when the object is first shown: a source text the
+            // scripts set before then stays, with its parameters.
+            if (string.IsNullOrEmpty(mContent))
+            {
+                mContent = mText?.Text;
+                mParam = null;
+            }
             UpdateText();
         }
 

@@ -194,6 +194,34 @@ pic:SetSprite('UI/L10n/zh_CN/nothing', '.png')
         Assert.Equal("UI/L10n/zh_CN/nothing.png", Eval("pic.mPath"));
     }
 
+    // A panel is built hidden and shown later: its texts come to life only then, and must keep the parameters the
+    // script gave them meanwhile (they showed "Level {0} of {1}").
+    [Fact]
+    public void ATextGivenParametersWhileItsPanelIsHiddenKeepsThemWhenShown()
+    {
+        _bed.Scripts.Files["assets/toolgen/gamescripts/l10n/languageconfig.bytes"] = "return '{\"l\":[{\"k\":3,\"v\":\"en_US\"}]}'";
+        _bed.Scripts.Files["assets/toolgen/gamescripts/l10n/en_us.bytes"] =
+            "return '{\"l\":[{\"k\":\"" + HashKey.GetKey("关卡 {0} / {1}") + "\",\"v\":\"Level {0} of {1}\"}]}'";
+        _bed.Scripts.Files["assets/toolgen/gamescripts/l10n/cfg_en_us.bytes"] = "return '{\"l\":[{\"k\":\"x\",\"v\":\"y\"}]}'";
+        Run(@"
+Host.FW.Locale.Instance:SetLanguage(3)
+panel:SetActive(false)
+local fields = child('Level', 50, 50, 300, 30, UI.UIText)
+fields:GetComponent(typeof(UI.UIText)).Text = '关卡 {0} / {1}'
+local loc = fields:AddComponent(typeof(Host.FW.TextLocale))
+loc:SetText('关卡 {0} / {1}', Host.FW.LocaleTextParam('2'), Host.FW.LocaleTextParam('9'))
+local plain = child('Plain', 50, 100, 300, 30, UI.UIText)
+plain:GetComponent(typeof(UI.UIText)).Text = '关卡 {0} / {1}'
+plain:AddComponent(typeof(Host.FW.TextLocale))
+panel:SetActive(true)
+shown = fields:GetComponent(typeof(UI.UIText)).Text
+plainShown = plain:GetComponent(typeof(UI.UIText)).Text
+");
+        Assert.Equal("Level 2 of 9", Eval("shown"));
+        // A text the script never set shows what it was made with, translated, as before.
+        Assert.Equal("Level {0} of {1}", Eval("plainShown"));
+    }
+
     [Fact]
     public void AScriptUsesTheRestOfTheLocalizedComponentsAndButtonControls()
     {

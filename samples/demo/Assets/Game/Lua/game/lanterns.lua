@@ -3,6 +3,7 @@
 -- through CoroutineManager.SetLuaSchedule while a level runs. Every text is a source text (Simplified
 -- Chinese) shown in the current language by a TextLocale, so the language switches live.
 local Kit = require("ui.kit")
+local Language = require("ui.language")
 local Backdrop = require("game.backdrop")
 local Scores = require("game.scores")
 local Engine = Host.Lantern.Engine
@@ -21,6 +22,9 @@ local BASKET_SPEED = 700
 local NUDGE = 36
 local LANTERN_W, LANTERN_H = 48, 60
 local CONTROLS_Y = -190
+-- Texts never sit straight on the night sky: a star showing between two letters reads as a stray dot. Each screen's
+-- texts stand on a plate of this colour, drawn after the sky and before them.
+local PLATE = Color(0.06, 0.07, 0.14, 0.94)
 local KEY_P, KEY_ESCAPE, KEY_LEFT, KEY_RIGHT, KEY_A, KEY_D = Key.P, Key.Escape, Key.Left, Key.Right, Key.A, Key.D
 local LANGUAGES = { { id = 1, label = "简体" }, { id = 2, label = "繁體" }, { id = 3, label = "EN" } }
 
@@ -50,32 +54,12 @@ local function nextRandom(self)
     return self.seed / 2147483648
 end
 
-local function param(value)
-    return FW.LocaleTextParam(tostring(value))
-end
+local param, said = Kit.Param, Kit.Said
+local say, button = Kit.Say, Kit.SayButton
 
--- A parameter that is itself a source text (a reason from game.scores), shown translated.
-local function said(source)
-    return FW.LocaleTextParam(source, true, true)
-end
-
--- Shows a text's source text in the current language, in the language's font: the English font has no Chinese
--- letters, so every switch takes the new language's font again (or the text's own when the language has none).
-local function localize(label)
-    local loc = label.SceneObject:AddComponent(typeof(FW.TextLocale))
-    loc.manualAction = function() loc:SetFont() end
-    return loc
-end
-
--- A label whose source text is shown in the current language; answers its TextLocale.
-local function say(parent, name, source, x, y, w, h, size, color)
-    return localize(Kit.Label(parent, name, source, x, y, w, h, size, color))
-end
-
-local function button(parent, name, source, x, y, w, h, onClick, color, size)
-    local b = Kit.Button(parent, name, source, x, y, w, h, onClick, color, size)
-    localize(b.SceneObject:Find("Label"):GetComponent(typeof(UI.Graphics.UIText)))
-    return b
+-- A plate under the texts that follow it (see PLATE); it takes no clicks.
+local function plate(parent, x, y, w, h)
+    Kit.Box(parent, "Plate", x, y, w, h, PLATE):GetComponent(typeof(UI.Graphics.Image)).RaycastTarget = false
 end
 
 local function picture(parent, name, texture, x, y, w, h)
@@ -207,6 +191,7 @@ end
 
 function Game:BuildHud(screen)
     self.hud = Kit.Child(screen, "Hud", 0, 0, FIELD_W, FIELD_H)
+    plate(self.hud, 0, FIELD_H / 2 - 32, FIELD_W, 64)
     self.scoreText = say(self.hud, "Score", "", -470, 320, 300, 40, 26, Kit.INK)
     self.levelText = say(self.hud, "Level", "", 0, 320, 520, 40, 26, Kit.MUTED)
     -- A click pauses; holding the button quits to the title screen.
@@ -248,6 +233,7 @@ end
 
 function Game:BuildTitle(screen)
     self.title = Kit.Child(screen, "Title", 0, 0, FIELD_W, FIELD_H)
+    plate(self.title, 0, -45, 1140, 620)
     local name = say(self.title, "Name", "捉灯笼", 0, 200, 800, 80, 56, Color(1, 0.86, 0.45, 1))
     -- A mesh effect: the title's glyphs shade from the text colour at the top to a darker one below.
     name.SceneObject:AddComponent(typeof(FW.VerticalGradient))
@@ -299,6 +285,7 @@ end
 
 function Game:BuildResult(screen)
     self.result = Kit.Child(screen, "Result", 0, 0, FIELD_W, FIELD_H)
+    plate(self.result, 10, 5, 1200, 510)
     self.resultTitle = say(self.result, "Caption", "", -160, 200, 800, 70, 44, Kit.INK)
     self.resultScore = say(self.result, "Score", "", -160, 130, 600, 40, 28, Kit.MUTED)
     self.board = say(self.result, "Board", "", -160, 10, 700, 180, 20, Kit.INK)
@@ -329,14 +316,14 @@ function Game:BuildBanner(screen)
 end
 
 function Game:ShowBanner()
-    self.bannerText:SetText("第 {0} 关：{1}", param(self.level.id), FW.LocaleTextParam(self.level.name, true, true))
+    self.bannerText:SetText("第 {0} 关：{1}", param(self.level.id), said(self.level.name))
     self.banner:SetActive(true)
     self.banner.Transform:SetAsLastSibling()
     if not self.bannerAnimation:Play("banner") then self.banner:SetActive(false) end
 end
 
 function Game:SetLanguage(id)
-    FW.Locale.Instance:SetLanguage(id)
+    Language.Choose(id)
     Log.Info("[lanterns] language " .. tostring(FW.Locale.Instance.languageName))
     if self.state == "title" then self.typeHelp() end
 end
@@ -426,7 +413,7 @@ end
 
 function Game:ShowScore()
     self.scoreText:SetText("得分：{0}", param(self.score))
-    self.levelText:SetText("第 {0} 关：{1}  ({2}/{3})", param(self.level.id), FW.LocaleTextParam(self.level.name, true, true),
+    self.levelText:SetText("第 {0} 关：{1}  ({2}/{3})", param(self.level.id), said(self.level.name),
         param(self.caught), param(self.level.goal))
 end
 

@@ -6,9 +6,11 @@ local Log = Host.Lantern.Engine.Core.Log
 local Account = {}
 
 -- Google sign-in goes through an Android class: elsewhere it answers at once as cancelled.
-local GOOGLE_NOTE = "Google sign-in needs the Android platform (--platform android)"
+local GOOGLE_NOTE = "Google 登录需要安卓平台（--platform android）"
 
+-- Channel names as the game server names its players ("guest 1a2b3c") and as the screen shows them (source texts).
 local CHANNELS = { [0] = "none", [1] = "guest", [2] = "Apple", [3] = "Google (iOS)", [4] = "Google", [5] = "Facebook" }
+local SHOWN = { [1] = "游客" }
 
 local function sdk()
     return Host.FW.SdkManager.Instance
@@ -22,81 +24,91 @@ function Account.Build(ui)
 end
 
 function Account:Fill(ui)
-    self.badge = Kit.Label(ui, "AccountBadge", "Signing in...", -470, 310, 320, 36, 18, Kit.MUTED)
-    local shade, panel = Kit.Panel(ui, "Account", "Account", 780, 560)
+    self.badge = Kit.Say(ui, "AccountBadge", "正在登录...", -470, 310, 320, 36, 18, Kit.MUTED)
+    local shade, panel = Kit.Panel(ui, "Account", "账号", 780, 560)
     self.shade = shade
-    self.status = Kit.Label(panel, "Status", "", 0, 170, 700, 36, 22, Kit.INK)
-    self.result = Kit.Label(panel, "Result", "", 0, 128, 700, 32, 18, Kit.MUTED)
+    self.status = Kit.Say(panel, "Status", "", 0, 170, 700, 36, 22, Kit.INK)
+    self.result = Kit.Say(panel, "Result", "", 0, 128, 700, 32, 18, Kit.MUTED)
 
-    local function row(y, caption, items)
-        Kit.Label(panel, caption, caption, -290, y, 150, 40, 20, Kit.MUTED)
+    -- A row of buttons; `name` names the objects, `caption` and each item's caption are source texts.
+    local function row(y, name, caption, items)
+        Kit.Say(panel, name, caption, -290, y, 150, 40, 20, Kit.MUTED)
         for i, item in ipairs(items) do
-            Kit.Button(panel, caption .. item[1], item[1], -120 + (i - 1) * 170, y, 160, 48, item[2])
+            Kit.SayButton(panel, name .. item[1], item[2], -120 + (i - 1) * 170, y, 160, 48, item[3])
         end
     end
-    row(60, "Guest", {
-        { "Log in", function() self:Run("Guest login", function(cb, cancel) sdk():LoginType("1", cb, false, cancel) end) end },
-        { "New guest", function() self:Run("New guest", function(cb, cancel) sdk():ChangeAccount(1, cb, cancel) end) end },
+    row(60, "Guest", "游客账号", {
+        { "Log in", "登录", function() self:Run("Guest login", "游客登录", function(cb, cancel) sdk():LoginType("1", cb, false, cancel) end) end },
+        { "New guest", "新游客", function() self:Run("New guest", "新游客", function(cb, cancel) sdk():ChangeAccount(1, cb, cancel) end) end },
     })
-    row(-10, "Bind", {
-        { "Facebook", function() self:Run("Bind Facebook", function(cb, cancel) sdk():BindThirdAccount(5, cb, cancel) end) end },
-        { "Google", function() self:Run("Bind Google", function(cb, cancel) sdk():BindThirdAccount(4, cb, cancel) end, GOOGLE_NOTE) end },
-        { "Apple", function() self:Run("Bind Apple", function(cb, cancel) sdk():BindThirdAccount(2, cb, cancel) end) end },
+    row(-10, "Bind", "绑定", {
+        { "Facebook", "Facebook", function() self:Run("Bind Facebook", "绑定 Facebook", function(cb, cancel) sdk():BindThirdAccount(5, cb, cancel) end) end },
+        { "Google", "Google", function() self:Run("Bind Google", "绑定 Google", function(cb, cancel) sdk():BindThirdAccount(4, cb, cancel) end, GOOGLE_NOTE) end },
+        { "Apple", "Apple", function() self:Run("Bind Apple", "绑定 Apple", function(cb, cancel) sdk():BindThirdAccount(2, cb, cancel) end) end },
     })
-    row(-80, "Switch", {
-        { "Facebook", function() self:Run("Switch to Facebook", function(cb, cancel) sdk():ChangeAccount(5, cb, cancel) end) end },
-        { "Google", function() self:Run("Switch to Google", function(cb, cancel) sdk():ChangeAccount(4, cb, cancel) end, GOOGLE_NOTE) end },
-        { "Apple", function() self:Run("Switch to Apple", function(cb, cancel) sdk():ChangeAccount(2, cb, cancel) end) end },
+    row(-80, "Switch", "切换", {
+        { "Facebook", "Facebook", function() self:Run("Switch to Facebook", "切换到 Facebook", function(cb, cancel) sdk():ChangeAccount(5, cb, cancel) end) end },
+        { "Google", "Google", function() self:Run("Switch to Google", "切换到 Google", function(cb, cancel) sdk():ChangeAccount(4, cb, cancel) end, GOOGLE_NOTE) end },
+        { "Apple", "Apple", function() self:Run("Switch to Apple", "切换到 Apple", function(cb, cancel) sdk():ChangeAccount(2, cb, cancel) end) end },
     })
-    Kit.Button(panel, "Logout", "Log out", 0, -170, 200, 48, function() self:Logout() end, Kit.GREY)
+    Kit.SayButton(panel, "Logout", "退出登录", 0, -170, 200, 48, function() self:Logout() end, Kit.GREY)
 
-    Kit.Button(ui, "AccountButton", "Account", 560, 250, 130, 48, function()
+    Kit.SayButton(ui, "AccountButton", "账号", 560, 250, 130, 48, function()
         self:Show()
         Kit.Open(shade)
     end)
-    self:Run("Automatic login", function(cb, cancel) sdk():AutoLogin(cb, cancel) end)
+    self:Run("Automatic login", "自动登录", function(cb, cancel) sdk():AutoLogin(cb, cancel) end)
     Log.Info("[demo] account ready")
 end
 
-function Account:Show(text)
+-- Shows who is signed in; `result`, when given, is a source text with its parameters for the result line.
+function Account:Show(result, ...)
     local channel = sdk():GetCurLoginChannel()
     local user = sdk():GetCurUuid()
-    local who = (channel > 0 and user ~= "") and (CHANNELS[channel] or tostring(channel)) .. " · user " .. string.sub(user, 1, 8) or "not signed in"
-    self.status.Text = "Signed in as " .. who
-    self.badge.Text = who
-    if text ~= nil then self.result.Text = text end
+    if channel > 0 and user ~= "" then
+        local who = Kit.Said(SHOWN[channel] or CHANNELS[channel] or tostring(channel))
+        self.status:SetText("已登录：{0} · 用户 {1}", who, Kit.Param(string.sub(user, 1, 8)))
+        self.badge:SetText("{0} · 用户 {1}", who, Kit.Param(string.sub(user, 1, 8)))
+    else
+        self.status:SetText("未登录")
+        self.badge:SetText("未登录")
+    end
+    if result ~= nil then self.result:SetText(result, ...) end
 end
 
--- Starts a login road; its result (or cancel, with `note` on platforms without it) shows on the panel. Tokens stay with the shell.
-function Account:Run(what, start, note)
-    self.result.Text = what .. "..."
+-- Starts a login road, `name` in the log and the source text `what` on the panel; its result (or cancel, with
+-- `note` on platforms without it) shows on the panel. Tokens stay with the shell.
+function Account:Run(name, what, start, note)
+    local named = Kit.Said(what)
+    self.result:SetText("{0}...", named)
     start(function(r)
         if r.IsLoginSuccess then
             -- The game posts its scores with this token; the game server names the player from the account.
             Player = { token = r.AuthToken, uuid = sdk():GetCurUuid(), channel = CHANNELS[sdk():GetCurLoginChannel()] or "player" }
-            self:Show(what .. ": done")
+            self:Show("{0}：完成", named)
         elseif r.AuthToken == "210005" then
-            self:Show(what .. ": that account is bound to another user")
+            self:Show("{0}：该账号已绑定其他用户", named)
         elseif r.AuthToken ~= "" then
-            self:Show(what .. ": that account belongs to another user (switch to it instead)")
+            self:Show("{0}：该账号属于其他用户（请切换过去）", named)
         else
-            self:Show(what .. ": failed")
+            self:Show("{0}：失败", named)
         end
-        Log.Info("[demo] " .. what .. (r.IsLoginSuccess and " succeeded" or " failed"))
+        Log.Info("[demo] " .. name .. (r.IsLoginSuccess and " succeeded" or " failed"))
     end, function()
         local android = tostring(Host.Lantern.Engine.Core.World.Current.Platform) == "Android"
-        self:Show(what .. ": cancelled" .. ((note ~= nil and not android) and (" - " .. note) or ""))
+        if note ~= nil and not android then self:Show("{0}：已取消 - {1}", named, Kit.Said(note))
+        else self:Show("{0}：已取消", named) end
     end)
 end
 
 function Account:Logout()
     if not sdk():IsSdkInitFinish() then
-        self:Show("Log out: the platform SDK is not ready")
+        self:Show("退出登录：平台 SDK 尚未就绪")
         return
     end
-    self.result.Text = "Logging out..."
+    self.result:SetText("正在退出登录...")
     local done = function(ok)
-        self:Show(ok and "Logged out (the account stays on this device)" or "Log out failed")
+        self:Show(ok and "已退出登录（账号仍保留在本设备上）" or "退出登录失败")
     end
     -- Android's platform SDK answers the logout itself; elsewhere the account service's answer is the one to show.
     if tostring(Host.Lantern.Engine.Core.World.Current.Platform) == "Android" then

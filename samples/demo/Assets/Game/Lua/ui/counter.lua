@@ -1,15 +1,17 @@
 -- The click counter button of the first screen (a script-bound component).
 local UI = Host.Lantern.Engine.UI
 local Log = Host.Lantern.Engine.Core.Log
+local Kit = require("ui.kit")
 
 local Counter = { args = {}, clicks = 0 }
 
 function Counter:Start()
     local button = self.gameObject:GetComponent(typeof(UI.Button))
-    local label = self.gameObject.Parent:Find("Clicks"):GetComponent(typeof(UI.UIText))
+    local clicks = self.gameObject.Parent:Find("Clicks")
     button.OnClick:AddListener(function()
         self.clicks = self.clicks + 1
-        label.Text = "Clicks: " .. self.clicks
+        -- The count is a parameter of a source text, so it stays in the current language.
+        clicks:GetComponent(typeof(Host.FW.TextLocale)):SetText("点击次数：{0}", Kit.Param(self.clicks))
         PlayAudio(1)
     end)
 end

@@ -78,18 +78,50 @@ function Kit.Button(parent, name, caption, x, y, w, h, onClick, color, size)
     return b
 end
 
+-- Shows a text's source text (Simplified Chinese, translated by the language tables) in the current language;
+-- answers its TextLocale, whose SetText takes a new source text and parameters. The text takes the language's font
+-- on every switch: the English font has no Chinese letters, and a language without a font of its own gives the
+-- text back the one it was made with (the demo family, which has both).
+function Kit.Localize(text)
+    local loc = text.SceneObject:AddComponent(typeof(FW.TextLocale))
+    loc.manualAction = function() loc:SetFont() end
+    return loc
+end
+
+-- A label whose `source` text is shown in the current language; answers its TextLocale.
+function Kit.Say(parent, name, source, x, y, w, h, size, color)
+    return Kit.Localize(Kit.Label(parent, name, source, x, y, w, h, size, color))
+end
+
+-- A button whose caption is a source text shown in the current language.
+function Kit.SayButton(parent, name, source, x, y, w, h, onClick, color, size)
+    local b = Kit.Button(parent, name, source, x, y, w, h, onClick, color, size)
+    Kit.Localize(b.SceneObject:Find("Label"):GetComponent(typeof(UI.Graphics.UIText)))
+    return b
+end
+
+-- A parameter of a localized text shown as it is (a number, a name).
+function Kit.Param(value)
+    return FW.LocaleTextParam(tostring(value))
+end
+
+-- A parameter that is itself a source text, shown translated.
+function Kit.Said(source)
+    return FW.LocaleTextParam(source, true, true)
+end
+
 -- Shows a panel made by Kit.Panel above everything else on the screen.
 function Kit.Open(shade)
     shade.Transform:SetAsLastSibling()
     shade:SetActive(true)
 end
 
--- A hidden full-screen shade with a panel and a close button; answers (shade, panel).
+-- A hidden full-screen shade with a panel, its title (a source text) and a close button; answers (shade, panel).
 function Kit.Panel(ui, name, title, w, h)
     local shade = Kit.Box(ui, name, 0, 0, 1280, 720, Kit.SHADE)
     local panel = Kit.Box(shade, "Panel", 0, 0, w, h, Kit.PANEL)
-    Kit.Label(panel, "Title", title, 0, h / 2 - 45, 400, 56, 34, Kit.INK)
-    Kit.Button(panel, "Close", "Close", w / 2 - 80, h / 2 - 45, 120, 44, function() shade:SetActive(false) end, Kit.GREY)
+    Kit.Say(panel, "Title", title, 0, h / 2 - 45, 400, 56, 34, Kit.INK)
+    Kit.SayButton(panel, "Close", "关闭", w / 2 - 80, h / 2 - 45, 120, 44, function() shade:SetActive(false) end, Kit.GREY)
     shade:SetActive(false)
     return shade, panel
 end

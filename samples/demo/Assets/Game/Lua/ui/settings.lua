@@ -6,6 +6,8 @@ local Vector2 = Host.System.Numerics.Vector2
 local Color = Engine.Rendering.Color
 local FW = Host.FW
 local Log = Engine.Core.Log
+local Kit = require("ui.kit")
+local Language = require("ui.language")
 
 local Settings = {}
 
@@ -15,52 +17,13 @@ local MUTED = Color(0.66, 0.70, 0.76, 1)
 local ACCENT = Color(0.28, 0.48, 0.86, 1)
 local PANEL = Color(0.15, 0.17, 0.22, 0.98)
 
-local font
-
-local function demoFont()
-    return font
-end
-
--- The demo's family, DejaVu Sans for Latin with Droid Sans Fallback for Chinese, made once both fonts arrived.
-local function loadFont(done)
-    if font ~= nil then return done() end
-    local rm = FW.ResourceManager.Instance
-    local FontType = typeof(Engine.Text.Font)
-    rm:LoadAsync("Fonts/DejaVuSans.ttf", function(_, sans)
-        rm:LoadAsync("Fonts/DroidSansFallbackFull.ttf", function(_, cjk)
-            if sans == nil or cjk == nil then
-                Log.Error("[demo] settings: the demo fonts are missing")
-                return
-            end
-            font = Engine.Text.FontFamily("Demo", sans, cjk)
-            done()
-        end, FontType)
-    end, FontType)
-end
-
--- A child laid out from the parent's centre: (x, y) offset, (w, h) size.
-local function child(parent, name, x, y, w, h)
-    local so = Engine.Scenes.SceneObject(name)
-    local node = so:AddComponent(typeof(UI.Layout.LayoutNode))
-    so:SetParent(parent, false)
-    node.AnchorMin = Vector2(0.5, 0.5)
-    node.AnchorMax = Vector2(0.5, 0.5)
-    node.Pivot = Vector2(0.5, 0.5)
-    node.SizeDelta = Vector2(w, h)
-    node.AnchoredPosition = Vector2(x, y)
-    return so
-end
-
-local function box(parent, name, x, y, w, h, color)
-    local so = child(parent, name, x, y, w, h)
-    so:AddComponent(typeof(UI.Graphics.Image)).Color = color
-    return so
-end
+-- Laid-out children and boxes as the other panels make them (ui.kit).
+local child, box = Kit.Child, Kit.Box
 
 local function label(parent, name, text, x, y, w, h, size, color, kind)
     local so = child(parent, name, x, y, w, h)
     local t = so:AddComponent(typeof(kind or UI.Graphics.UIText))
-    t.Font = demoFont()
+    t.Font = Kit.Font()
     t.FontSize = size
     t.Color = color or INK
     t.Alignment = Engine.Text.TextAnchor.MiddleCenter
@@ -69,15 +32,9 @@ local function label(parent, name, text, x, y, w, h, size, color, kind)
     return t
 end
 
--- A text in the current language; `withFont` also takes the language's font on every switch.
-local function localized(parent, name, source, x, y, w, h, size, color, withFont)
-    local t = label(parent, name, source, x, y, w, h, size, color)
-    local loc = t.SceneObject:AddComponent(typeof(FW.TextLocale))
-    if withFont then
-        loc.manualAction = function() loc:SetFont() end
-        loc:SetFont()
-    end
-    return loc
+-- A text in the current language, taking the language's font on every switch (see Kit.Localize).
+local function localized(parent, name, source, x, y, w, h, size, color)
+    return Kit.Localize(label(parent, name, source, x, y, w, h, size, color))
 end
 
 local function button(parent, name, x, y, w, h, color)
@@ -188,17 +145,17 @@ end
 -- Builds the panel (hidden) under `ui`, with an opening button on the first screen, once the fonts are in.
 function Settings.Build(ui)
     local self = setmetatable({}, { __index = Settings })
-    loadFont(function() self:Fill(ui) end)
+    Kit.LoadFont(function() self:Fill(ui) end)
     return self
 end
 
 function Settings:Fill(ui)
     local open = button(ui, "SettingsButton", 560, 310, 130, 48)
-    localized(open.SceneObject, "Label", "设置", 0, 0, 130, 48, 22, INK, true)
+    localized(open.SceneObject, "Label", "设置", 0, 0, 130, 48, 22, INK)
 
     local shade = box(ui, "Settings", 0, 0, 1280, 720, Color(0, 0, 0, 0.55))
     local panel = box(shade, "Panel", 0, 0, 780, 600, PANEL)
-    localized(panel, "Title", "设置", 0, 255, 400, 56, 34, INK, true)
+    localized(panel, "Title", "设置", 0, 255, 400, 56, 34, INK)
     buildLanguageRow(panel, self)
     buildMusicRow(panel)
     buildRichText(panel)
@@ -214,21 +171,23 @@ function Settings:Fill(ui)
         self.typing()
     end)
 
-    local start = FW.ConfigManager.Language
-    if start < 1 or start > 3 then start = 3 end
-    self:SetLanguage(start)
     shade:SetActive(false)
     self.shade = shade
+    -- The language was restored at the start; a switch made anywhere (the game's title has buttons too) is marked here.
+    self:MarkLanguage(Language.Current())
+    Language.OnSwitch(function(id) self:MarkLanguage(id) end)
     Log.Info("[demo] settings ready")
 end
 
 function Settings:SetLanguage(id)
-    FW.Locale.Instance:SetLanguage(id)
-    local current = FW.Locale.Instance.language
+    Language.Choose(id)
+    if self.shade.ActiveSelf then self.typing() end
+end
+
+function Settings:MarkLanguage(current)
     for lid, b in pairs(self.languageButtons) do
         b.SceneObject:GetComponent(typeof(UI.Graphics.Image)).Color = lid == current and ACCENT or Color(0.30, 0.33, 0.40, 1)
     end
-    if self.shade ~= nil and self.shade.ActiveSelf then self.typing() end
 end
 
 return Settings

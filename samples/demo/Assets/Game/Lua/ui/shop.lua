@@ -7,10 +7,11 @@ local Log = Host.Lantern.Engine.Core.Log
 local Shop = {}
 
 local PRODUCTS = {
-    { id = "lantern.gems.small", label = "100 Gems", price = "$0.99", gems = 100 },
-    { id = "lantern.gems.large", label = "1200 Gems", price = "$9.99", gems = 1200 },
+    -- Labels are source texts, shown in the current language.
+    { id = "lantern.gems.small", label = "100 宝石", price = "$0.99", gems = 100 },
+    { id = "lantern.gems.large", label = "1200 宝石", price = "$9.99", gems = 1200 },
     -- Used in "Catch the lanterns": a basket half as wide again.
-    { id = "lantern.basket.wide", label = "Wide basket", price = "$1.99", item = "wideBasket" },
+    { id = "lantern.basket.wide", label = "宽篮子", price = "$1.99", item = "wideBasket" },
 }
 
 local function sdk()
@@ -24,29 +25,35 @@ function Shop.Build(ui)
 end
 
 function Shop:Fill(ui)
-    local shade, panel = Kit.Panel(ui, "Shop", "Shop", 780, 560)
-    self.balance = Kit.Label(panel, "Balance", "Gems: 0", 0, 190, 600, 40, 26, Kit.INK)
-    self.result = Kit.Label(panel, "Result", "", 0, -235, 700, 32, 18, Kit.MUTED)
+    local shade, panel = Kit.Panel(ui, "Shop", "商店", 780, 560)
+    self.balance = Kit.Say(panel, "Balance", "", 0, 190, 600, 40, 26, Kit.INK)
+    self:ShowBalance()
+    self.result = Kit.Say(panel, "Result", "", 0, -235, 700, 32, 18, Kit.MUTED)
     for i, product in ipairs(PRODUCTS) do
         local y = 110 - (i - 1) * 90
-        Kit.Label(panel, "Name" .. i, product.label, -200, y, 260, 48, 24, Kit.INK)
+        Kit.Say(panel, "Name" .. i, product.label, -200, y, 260, 48, 24, Kit.INK)
         Kit.Label(panel, "Price" .. i, product.price, 20, y, 140, 48, 22, Kit.MUTED)
-        Kit.Button(panel, "Buy" .. i, "Buy", 220, y, 150, 52, function() self:Buy(product) end, Kit.GOOD)
+        Kit.SayButton(panel, "Buy" .. i, "购买", 220, y, 150, 52, function() self:Buy(product) end, Kit.GOOD)
     end
-    Kit.Button(ui, "ShopButton", "Shop", 560, 190, 130, 48, function() Kit.Open(shade) end)
+    Kit.SayButton(ui, "ShopButton", "商店", 560, 190, 130, 48, function() Kit.Open(shade) end)
     -- The store answers the catalogue (and any purchase an earlier run left unfinished) once it is set up.
     local ids = {}
     for i, product in ipairs(PRODUCTS) do ids[i] = product.id end
     sdk():InitIAPGoods(table.concat(ids, "&"), function(answer)
         local a = json.decode(answer)
-        self.result.Text = a.code == 0 and "The store is open" or ("The store is closed: " .. tostring(a.param))
+        if a.code == 0 then self.result:SetText("商店已开放")
+        else self.result:SetText("商店已关闭：{0}", Kit.Param(a.param)) end
     end)
     self.payHandler = function(answer) self:OnPay(answer) end
     Log.Info("[demo] shop ready")
 end
 
+function Shop:ShowBalance()
+    self.balance:SetText("宝石：{0}", Kit.Param(self.gems))
+end
+
 function Shop:Buy(product)
-    self.result.Text = "Buying " .. product.label .. "..."
+    self.result:SetText("正在购买 {0}...", Kit.Said(product.label))
     sdk():ZhiFuEvent(product.id, self.payHandler)
     -- A phone's platform takes the request; the desktop has none, so the store is asked directly.
     local platform = tostring(Host.Lantern.Engine.Core.World.Current.Platform)
@@ -56,15 +63,15 @@ end
 function Shop:OnPay(answer)
     local a = json.decode(answer)
     if a.doPay ~= "OnBuySuccess" then
-        self.result.Text = "Not bought: " .. tostring(a.param)
+        self.result:SetText("未购买：{0}", Kit.Param(a.param))
         return
     end
-    self.result.Text = "Checking the receipt..."
+    self.result:SetText("正在核对收据...")
     local url = Host.FW.FWConfigInfo.GetValue("QiroSDKUrl") .. "/Store/Validate"
     Host.FW.NetworkManager.Instance:HTTPPost(url, json.encode({ receipt = a.param }), function(text)
         local v = json.decode(text)
         if not v.valid or self.granted[v.transactionId] then
-            self.result.Text = "The receipt was refused"
+            self.result:SetText("收据被拒绝")
             return
         end
         self.granted[v.transactionId] = true
@@ -74,12 +81,12 @@ function Shop:OnPay(answer)
                 if product.item ~= nil and Store ~= nil then Store[product.item] = true end
             end
         end
-        self.balance.Text = "Gems: " .. self.gems
+        self:ShowBalance()
         if Store ~= nil then Store.gems = self.gems end
-        self.result.Text = "Bought " .. v.productId .. " (transaction " .. v.transactionId .. ")"
+        self.result:SetText("已购买 {0}（交易 {1}）", Kit.Param(v.productId), Kit.Param(v.transactionId))
         Log.Info("[demo] purchase granted: " .. v.productId)
     end, function(err)
-        self.result.Text = "The receipt could not be checked: " .. tostring(err)
+        self.result:SetText("无法核对收据：{0}", Kit.Param(err))
     end)
 end
 
