@@ -1,4 +1,7 @@
+using System.Text.RegularExpressions;
+using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
+using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Player.Tests.Boot;
@@ -90,5 +93,77 @@ public sealed class DemoBootTests : IDisposable
         Assert.Equal("On", state.Text);
         Assert.True(game.Capture.Contains("[demo] PlayAudio 51"));
         Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
+    }
+
+    // Chinese letters and punctuation: an English screen showing one shows an untranslated source text.
+    private static readonly Regex Chinese = new(@"[\u3000-\u303F\u4E00-\u9FFF\uFF00-\uFFEF]");
+
+    // Whole words of Latin letters: on a Chinese screen only names and keys stay Latin.
+    private static readonly Regex Word = new(@"(?<![A-Za-z0-9])[A-Za-z]{2,}(?![A-Za-z0-9])");
+
+    private static readonly HashSet<string> LatinNames = new(StringComparer.Ordinal)
+    {
+        "English", "Facebook", "Google", "Apple", "iOS", "SDK", "platform", "android", "Esc",
+    };
+
+    // What the shown texts under root fail to be in the language: a text left in another language, or a letter its
+    // font has no glyph for (an empty box on the screen).
+    private static IEnumerable<string> Untranslated(SceneObject root, int language)
+    {
+        foreach (var text in root.GetComponentsInChildren<UIText>().Where(t => t.SceneObject.ActiveInHierarchy && t.Text.Length > 0))
+        {
+            // The language buttons name each language in itself.
+            bool languageName = text.SceneObject.Parent?.Name.StartsWith("Lang", StringComparison.Ordinal) == true;
+            string shown = Regex.Replace(text.Text, "<[^>]+>", "");
+            string where = text.SceneObject.Name + " \"" + shown + "\"";
+            if (language == 3 && !languageName && Chinese.IsMatch(shown)) yield return where + " is not English";
+            if (language != 3 && !languageName)
+                foreach (Match word in Word.Matches(shown))
+                    if (!LatinNames.Contains(word.Value)) yield return where + " is not Chinese (" + word.Value + ")";
+            foreach (var c in shown.Where(c => !char.IsWhiteSpace(c) && !char.IsControl(c)))
+                if (text.Font == null || !text.Font.HasCharacter(c)) yield return where + " has no glyph for '" + c + "' in " + text.Font?.Name;
+        }
+    }
+
+    private static void AssertTranslated(HeadlessHost game, SceneObject root, int language)
+    {
+        var faults = Untranslated(root, language).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
+    }
+
+    [Theory]
+    [InlineData(1, "灯笼演示", "账号", "商店", "点我", "点击次数：1")]
+    [InlineData(2, "燈籠演示", "帳號", "商店", "點我", "點擊次數：1")]
+    [InlineData(3, "Lantern demo", "Account", "Shop", "Click me", "Clicks: 1")]
+    public void EveryTextOfTheMainScreenAndItsPanelsIsInTheChosenLanguage(int language, string title, string account, string shop, string click, string clicked)
+    {
+        _demo.Extract();
+        using var game = _demo.Host("Main");
+        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[demo] settings ready") && game.Capture.Contains("[demo] shop ready")
+                                             && game.Capture.Contains("[lanterns] ready with")), BootKit.Dump(game));
+        var ui = game.World.FindObjectByName("UI")!;
+        BootKit.Tap(game, ui.Find("SettingsButton")!);
+        BootKit.Tap(game, ui.Find("Settings/Panel/Lang" + language)!);
+        AssertTranslated(game, ui.Find("Settings")!, language);
+        BootKit.Tap(game, ui.Find("Settings/Panel/Close")!);
+
+        BootKit.Tap(game, ui.Find("CounterButton")!);
+        string Text(string path) => ui.Find(path)!.GetComponent<UIText>()!.Text;
+        Assert.Equal((title, account, shop, click, clicked), (Text("Title"), Text("AccountButton/Label"), Text("ShopButton/Label"), Text("CounterButton/Label"), Text("Clicks")));
+        // The clock ticks on in the language.
+        game.RunSeconds(1.1);
+        Assert.Matches(language == 3 ? @"^\d+ s$" : @"^\d+ 秒$", Text("Clock"));
+        AssertTranslated(game, ui, language);
+
+        foreach (var panel in new[] { "Account", "Shop" })
+        {
+            BootKit.Tap(game, ui.Find(panel + "Button")!);
+            Assert.True(ui.Find(panel)!.ActiveSelf);
+            game.RunFrames(5);
+            AssertTranslated(game, ui.Find(panel)!, language);
+            BootKit.Tap(game, ui.Find(panel + "/Panel/Close")!);
+            Assert.False(ui.Find(panel)!.ActiveSelf);
+        }
     }
 }

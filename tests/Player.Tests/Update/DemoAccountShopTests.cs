@@ -93,7 +93,7 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null), BootKit.Dump(host));
         Click(host, Find(host, "PlatformPrompt/Panel/PaymentDeclined"));
         Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result").StartsWith("Not bought")), BootKit.Dump(host));
-        Assert.Equal("Not bought: OnPurchaseFailed reason: PaymentDeclined", Text(host, "UI/Shop/Panel/Result"));
+        Assert.Equal("Not bought: the payment was declined", Text(host, "UI/Shop/Panel/Result"));
 
         Click(host, Find(host, "UI/Shop/Panel/Buy1"));
         Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null), BootKit.Dump(host));

@@ -24,7 +24,7 @@ local LANTERN_W, LANTERN_H = 48, 60
 local CONTROLS_Y = -190
 -- Texts never sit straight on the night sky: a star showing between two letters reads as a stray dot. Each screen's
 -- texts stand on a plate of this colour, drawn after the sky and before them.
-local PLATE = Color(0.06, 0.07, 0.14, 0.94)
+local PLATE = Color(0.06, 0.07, 0.14, 0.97)
 local KEY_P, KEY_ESCAPE, KEY_LEFT, KEY_RIGHT, KEY_A, KEY_D = Key.P, Key.Escape, Key.Left, Key.Right, Key.A, Key.D
 local LANGUAGES = { { id = 1, label = "简体" }, { id = 2, label = "繁體" }, { id = 3, label = "EN" } }
 

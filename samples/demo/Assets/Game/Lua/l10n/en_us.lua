@@ -97,4 +97,15 @@ return require("l10n.table").texts({
     ["收据被拒绝"] = "The receipt was refused",
     ["已购买 {0}（交易 {1}）"] = "Bought {0} (transaction {1})",
     ["无法核对收据：{0}"] = "The receipt could not be checked: {0}",
+    -- The store's reasons
+    ["此设备无法购买"] = "purchasing is unavailable here",
+    ["上一笔购买尚未完成"] = "an earlier purchase is still pending",
+    ["该商品无法购买"] = "the product is not available",
+    ["收据签名无效"] = "the receipt's signature is invalid",
+    ["已取消购买"] = "the purchase was cancelled",
+    ["付款被拒绝"] = "the payment was declined",
+    ["重复的交易"] = "the transaction was a duplicate",
+    ["未知原因"] = "for an unknown reason",
+    ["没有可购买的商品"] = "no products are available",
+    ["商店不认识本应用"] = "the store does not know this app",
 })

@@ -14,6 +14,27 @@ local PRODUCTS = {
     { id = "lantern.basket.wide", label = "宽篮子", price = "$1.99", item = "wideBasket" },
 }
 
+-- The store's reasons for a failure (its codes), as source texts; a code not listed is shown as it comes.
+local REASONS = {
+    PurchasingUnavailable = "此设备无法购买",
+    ExistingPurchasePending = "上一笔购买尚未完成",
+    ProductUnavailable = "该商品无法购买",
+    SignatureInvalid = "收据签名无效",
+    UserCancelled = "已取消购买",
+    PaymentDeclined = "付款被拒绝",
+    DuplicateTransaction = "重复的交易",
+    Unknown = "未知原因",
+    NoProductsAvailable = "没有可购买的商品",
+    AppNotKnown = "商店不认识本应用",
+}
+
+-- The reason in an answer's text ("PaymentDeclined", "OnPurchaseFailed reason: PaymentDeclined") as a parameter.
+local function reason(text)
+    text = tostring(text)
+    local code = string.match(text, "reason: (%w+)$") or text
+    return REASONS[code] and Kit.Said(REASONS[code]) or Kit.Param(text)
+end
+
 local function sdk()
     return Host.FW.SdkManager.Instance
 end
@@ -42,7 +63,7 @@ function Shop:Fill(ui)
     sdk():InitIAPGoods(table.concat(ids, "&"), function(answer)
         local a = json.decode(answer)
         if a.code == 0 then self.result:SetText("商店已开放")
-        else self.result:SetText("商店已关闭：{0}", Kit.Param(a.param)) end
+        else self.result:SetText("商店已关闭：{0}", reason(a.param)) end
     end)
     self.payHandler = function(answer) self:OnPay(answer) end
     Log.Info("[demo] shop ready")
@@ -63,7 +84,7 @@ end
 function Shop:OnPay(answer)
     local a = json.decode(answer)
     if a.doPay ~= "OnBuySuccess" then
-        self.result:SetText("未购买：{0}", Kit.Param(a.param))
+        self.result:SetText("未购买：{0}", reason(a.param))
         return
     end
     self.result:SetText("正在核对收据...")
