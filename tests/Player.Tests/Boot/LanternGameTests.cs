@@ -83,6 +83,87 @@ public sealed class LanternGameTests : IDisposable
         Assert.False(ui.Find("Settings")!.ActiveSelf);
     }
 
+    // A star of the night sky between two letters reads as a stray dot: on every screen of the game, each shown text
+    // is drawn after an opaque plate (a panel, a button, the HUD bar) that covers the text and is itself drawn after
+    // the sky.
+    [Fact]
+    public void EveryTextOfTheGameStandsOnAPlateDrawnOverTheNightSky()
+    {
+        _demo.Extract();
+        using var game = Host("Main");
+        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[lanterns] ready with 2 levels")), BootKit.Dump(game));
+        var ui = game.World.FindObjectByName("UI")!;
+        var screen = ui.Find("Game")!;
+        Tap(game, ui.Find("PlayButton")!);
+        // The title's help line, typed out in full.
+        Assert.True(BootKit.Pump(game, () => Text(screen, "Title/Help").EndsWith("pauses.", StringComparison.Ordinal)), Text(screen, "Title/Help"));
+        var checkedTexts = OnPlates(screen);
+        Assert.Contains("Name", checkedTexts);
+        Assert.Contains("Board", checkedTexts);
+
+        Tap(game, screen.Find("Title/Start")!);
+        Assert.True(screen.Find("Banner")!.ActiveSelf);
+        Assert.Contains("Score", OnPlates(screen));
+        game.TapKey(Key.P);
+        game.RunFrames(2);
+        Assert.Contains("Caption", OnPlates(screen));
+        game.TapKey(Key.Escape);
+
+        var result = screen.Find("Result")!;
+        Assert.True(BootKit.Pump(game, () => result.ActiveSelf), BootKit.Dump(game));
+        Assert.Contains("QrCaption", OnPlates(screen));
+        Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
+    }
+
+    // Checks the shown texts under screen (see above); answers the names of the texts checked.
+    private static List<string> OnPlates(SceneObject screen)
+    {
+        var drawn = DrawOrder(screen).ToList();
+        int sky = drawn.FindIndex(o => o.Name == "Backdrop");
+        Assert.True(sky >= 0, "no night sky");
+        var names = new List<string>();
+        for (int i = sky + 1; i < drawn.Count; i++)
+        {
+            if (drawn[i].GetComponent<UIText>() is not { Enabled: true } text || text.Text.Length == 0) continue;
+            var area = TextArea(text);
+            bool covered = drawn.Skip(sky + 1).Take(i - sky - 1).Any(o =>
+                o.GetComponent<Image>() is { Enabled: true } plate && plate.Color.A >= 0.95f && Covers(Area(o), area));
+            Assert.True(covered, $"\"{text.Text}\" ({text.SceneObject.Name}, {area}) stands on the night sky");
+            names.Add(text.SceneObject.Name);
+        }
+        return names;
+    }
+
+    // The objects under root that are shown, in the order they are drawn (a parent before its children, siblings in order).
+    private static IEnumerable<SceneObject> DrawOrder(SceneObject root)
+    {
+        if (!root.ActiveInHierarchy) yield break;
+        yield return root;
+        foreach (var child in root.Children)
+            foreach (var o in DrawOrder(child))
+                yield return o;
+    }
+
+    private static (float X0, float Y0, float X1, float Y1) Area(SceneObject o)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        o.GetComponent<LayoutNode>()!.GetWorldCorners(corners);
+        return (corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
+    // The text's box, widened or heightened about its centre to what its letters take when they overflow it.
+    private static (float X0, float Y0, float X1, float Y1) TextArea(UIText text)
+    {
+        var box = Area(text.SceneObject);
+        float scale = (box.X1 - box.X0) / text.SceneObject.GetComponent<LayoutNode>()!.Size.X;
+        float w = Math.Max(box.X1 - box.X0, text.PreferredWidth * scale), h = Math.Max(box.Y1 - box.Y0, text.PreferredHeight * scale);
+        float cx = (box.X0 + box.X1) / 2, cy = (box.Y0 + box.Y1) / 2;
+        return (cx - w / 2, cy - h / 2, cx + w / 2, cy + h / 2);
+    }
+
+    private static bool Covers((float X0, float Y0, float X1, float Y1) plate, (float X0, float Y0, float X1, float Y1) area) =>
+        plate.X0 <= area.X0 + 0.5f && plate.Y0 <= area.Y0 + 0.5f && plate.X1 >= area.X1 - 0.5f && plate.Y1 >= area.Y1 - 0.5f;
+
     private static string Text(SceneObject root, string path) => root.Find(path)!.GetComponent<UIText>()!.Text;
 
     private static string Positions(SceneObject field) =>

@@ -48,5 +48,15 @@ public sealed class LanternGameWindowTests : IDisposable
             for (int x = 100; x < 240; x++)
                 if (bitmap.GetPixel(x, y).R > 200) ink++;
         Assert.True(ink > 100, $"only {ink} text pixels where the score is");
+        // The row of the HUD's texts lies on a bar that hides the stars: between the level text and the camera button,
+        // where the sky has a star, nothing bright shows.
+        int brightest = 0;
+        for (int y = 2; y < 62; y++)
+            for (int x = 900; x < 1075; x++)
+            {
+                var p = bitmap.GetPixel(x, y);
+                brightest = Math.Max(brightest, Math.Max(p.R, Math.Max(p.G, p.B)));
+            }
+        Assert.True(brightest < 60, $"a star shows through the HUD's row ({brightest})");
     }
 }

@@ -301,7 +301,7 @@ end
 
 -- A level banner that an animation clip scales in and out; the clip's last event hides it again.
 function Game:BuildBanner(screen)
-    local banner = Kit.Box(screen, "Banner", 0, 60, 620, 90, Color(0.10, 0.12, 0.22, 0.9))
+    local banner = Kit.Box(screen, "Banner", 0, 60, 620, 90, Color(0.10, 0.12, 0.22, PLATE.A))
     self.bannerText = say(banner, "Text", "", 0, 0, 600, 80, 40, Color(1, 0.86, 0.45, 1))
     local relay = banner:AddComponent(typeof(FW.AniEvent))
     relay.mEvent = function(what)
