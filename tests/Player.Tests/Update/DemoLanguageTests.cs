@@ -33,8 +33,8 @@ public sealed class DemoLanguageTests : IClassFixture<DemoContentFixture>, IAsyn
         await _bed.DisposeAsync();
     }
 
-    // One start of the player on the bed's folders, from the loader scene.
-    private HeadlessHost Start()
+    // One start of the player on the bed's folders, from the loader scene (or another).
+    private HeadlessHost Start(string scene = "Loader")
     {
         var host = new HeadlessHost(new HeadlessOptions
         {
@@ -46,7 +46,7 @@ public sealed class DemoLanguageTests : IClassFixture<DemoContentFixture>, IAsyn
         });
         SdkManager.GeolocationBaseUrl = _bed.Server.BaseUrl;
         PlayerServices.Install(host.World, _bed.Server.BaseUrl);
-        host.World.Scenes.LoadScene("Loader");
+        host.World.Scenes.LoadScene(scene);
         return host;
     }
 
@@ -112,16 +112,7 @@ public sealed class DemoLanguageTests : IClassFixture<DemoContentFixture>, IAsyn
         using (new ConfigurationScope())
         {
             ServiceUrls.Install(ServiceUrls.ForLocalServer(_bed.Server.BaseUrl));
-            using var third = new HeadlessHost(new HeadlessOptions
-            {
-                PackagedDataPath = _demo.Packaged,
-                WritableDataPath = _bed.Writable,
-                TemporaryCachePath = Path.Combine(_bed.Root, "cache"),
-                BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
-                LoadFirstScene = false,
-            });
-            PlayerServices.Install(third.World, _bed.Server.BaseUrl);
-            third.World.Scenes.LoadScene("Main");
+            using var third = Start("Main");
             Assert.True(BootKit.Pump(third, () => third.Capture.Contains("[demo] settings ready") && third.Capture.Contains("[lanterns] ready with")), BootKit.Dump(third));
             var ui = third.World.FindObjectByName("UI")!;
             Assert.Equal(("灯笼演示", "开始游戏", "账号", "设置"), MainTexts(ui));

@@ -35,6 +35,15 @@ end
 
     public void Dispose() => _bed.Dispose();
 
+    // English as the one language, translating "关卡 {0} / {1}".
+    private void EnglishTable()
+    {
+        _bed.Scripts.Files["assets/toolgen/gamescripts/l10n/languageconfig.bytes"] = "return '{\"l\":[{\"k\":3,\"v\":\"en_US\"}]}'";
+        _bed.Scripts.Files["assets/toolgen/gamescripts/l10n/en_us.bytes"] =
+            "return '{\"l\":[{\"k\":\"" + HashKey.GetKey("关卡 {0} / {1}") + "\",\"v\":\"Level {0} of {1}\"}]}'";
+        _bed.Scripts.Files["assets/toolgen/gamescripts/l10n/cfg_en_us.bytes"] = "return '{\"l\":[{\"k\":\"x\",\"v\":\"y\"}]}'";
+    }
+
     private object?[] Run(string chunk) => LuaEnv.Shared.DoString(chunk, "test");
 
     private object? Eval(string expression) => Run("return " + expression).FirstOrDefault();
@@ -173,10 +182,7 @@ line.Text = 'Crème brûlée'
     [Fact]
     public void AScriptLocalizesTextsWithParameters()
     {
-        _bed.Scripts.Files["assets/toolgen/gamescripts/l10n/languageconfig.bytes"] = "return '{\"l\":[{\"k\":3,\"v\":\"en_US\"}]}'";
-        _bed.Scripts.Files["assets/toolgen/gamescripts/l10n/en_us.bytes"] =
-            "return '{\"l\":[{\"k\":\"" + HashKey.GetKey("关卡 {0} / {1}") + "\",\"v\":\"Level {0} of {1}\"}]}'";
-        _bed.Scripts.Files["assets/toolgen/gamescripts/l10n/cfg_en_us.bytes"] = "return '{\"l\":[{\"k\":\"x\",\"v\":\"y\"}]}'";
+        EnglishTable();
         Run(@"
 local so = child('Level', 50, 50, 300, 30, UI.UIText)
 loc = so:AddComponent(typeof(Host.FW.TextLocale))
@@ -199,10 +205,7 @@ pic:SetSprite('UI/L10n/zh_CN/nothing', '.png')
     [Fact]
     public void ATextGivenParametersWhileItsPanelIsHiddenKeepsThemWhenShown()
     {
-        _bed.Scripts.Files["assets/toolgen/gamescripts/l10n/languageconfig.bytes"] = "return '{\"l\":[{\"k\":3,\"v\":\"en_US\"}]}'";
-        _bed.Scripts.Files["assets/toolgen/gamescripts/l10n/en_us.bytes"] =
-            "return '{\"l\":[{\"k\":\"" + HashKey.GetKey("关卡 {0} / {1}") + "\",\"v\":\"Level {0} of {1}\"}]}'";
-        _bed.Scripts.Files["assets/toolgen/gamescripts/l10n/cfg_en_us.bytes"] = "return '{\"l\":[{\"k\":\"x\",\"v\":\"y\"}]}'";
+        EnglishTable();
         Run(@"
 Host.FW.Locale.Instance:SetLanguage(3)
 panel:SetActive(false)

@@ -1,7 +1,6 @@
 -- The click counter button of the first screen (a script-bound component).
 local UI = Host.Lantern.Engine.UI
 local Log = Host.Lantern.Engine.Core.Log
-local Kit = require("ui.kit")
 
 local Counter = { args = {}, clicks = 0 }
 
@@ -11,7 +10,7 @@ function Counter:Start()
     button.OnClick:AddListener(function()
         self.clicks = self.clicks + 1
         -- The count is a parameter of a source text, so it stays in the current language.
-        clicks:GetComponent(typeof(Host.FW.TextLocale)):SetText("点击次数：{0}", Kit.Param(self.clicks))
+        clicks:GetComponent(typeof(Host.FW.TextLocale)):SetText("点击次数：{0}", Host.FW.LocaleTextParam(tostring(self.clicks)))
         PlayAudio(1)
     end)
 end
