@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Lantern.Engine.Audio;
 using Lantern.Engine.Core;
 using Lantern.Engine.DebugGui;
+using Lantern.Engine.Hosting;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -50,9 +51,13 @@ public sealed class RaylibHost : IDisposable
             + $"{(Graphics.IsSoftware ? " (software)" : "")}; multisampling {(multisampled ? "4x" : "off")} (setting {_options.Multisampling.ToString().ToLowerInvariant()})");
         // Escape is the phone's back key for the game, not a way to close the window.
         SetExitKey(KeyboardKey.Null);
-        if (_options.TargetFps > 0) SetTargetFPS(_options.TargetFps);
 
         Renderer = new RaylibRenderer(world.Log);
+        if (_options.TargetFps > 0)
+        {
+            var pacer = new FramePacer(1.0 / _options.TargetFps, () => _clock.Elapsed, FrameWait.Sleep);
+            Renderer.AfterPresent = pacer.FrameDone;
+        }
         world.Renderer = Renderer;
         var opener = new UrlOpener(world.Log);
         world.UrlHandler = opener.Open;

@@ -52,6 +52,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public int Width => _targets.Count > 0 ? _targets.Peek().Width : GetRenderWidth();
     public int Height => _targets.Count > 0 ? _targets.Peek().Height : GetRenderHeight();
 
+    /// <summary>Runs after each frame is presented and before input is read for the next (the host's frame wait).</summary>
+    internal Action? AfterPresent { get; set; }
+
     /// <summary>True between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.</summary>
     public bool InFrame => _inFrame;
 
@@ -236,7 +239,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _keptFrame = ReadScreen();
         }
         EndBlendMode();
-        EndDrawing();
+        // Raylib's end of drawing, with the host's wait between presenting and reading input in place of
+        // Raylib's own (and without its F12 screenshot into the working folder).
+        Rlgl.DrawRenderBatchActive();
+        SwapScreenBuffer();
+        AfterPresent?.Invoke();
+        PollInputEvents();
         _inFrame = false;
         DrawCallsLastFrame = _drawCalls;
         TrianglesLastFrame = _triangles;

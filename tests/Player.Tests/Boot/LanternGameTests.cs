@@ -45,12 +45,16 @@ public sealed class LanternGameTests : IDisposable
         Assert.StartsWith("Level 1: Dusk", Text(screen, "Hud/Level"));
         Assert.Equal("Score: 0", Text(screen, "Hud/Score"));
 
+        // Every lantern picture is made before play; a frame in play makes none.
+        var field = screen.Find("Field")!;
+        int made = field.Children.Count;
+        Assert.InRange(made, 5, 12);
+
         // Paused, nothing falls; Escape resumes.
         game.RunFrames(20);
         game.TapKey(Key.P);
         game.RunFrames(2);
         Assert.True(screen.Find("PauseMenu")!.ActiveSelf);
-        var field = screen.Find("Field")!;
         var before = Positions(field);
         game.RunFrames(60);
         Assert.Equal(before, Positions(field));
@@ -75,6 +79,7 @@ public sealed class LanternGameTests : IDisposable
         if (score != null) Assert.Equal(score, Text(result, "Score"));
         else Assert.StartsWith("Score: ", Text(result, "Score"));
         Assert.Equal(input != "idle", game.Capture.Contains("[lanterns] level 2 begins"));
+        Assert.Equal(made, field.Children.Count);
         Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
 
         Tap(game, result.Find("Back")!);

@@ -69,6 +69,27 @@ local function picture(parent, name, texture, x, y, w, h)
     return image
 end
 
+-- Each lantern keeps one position value and changes its fields: making a new host Vector2 every frame costs
+-- far more (a constructor call from the script) than setting a field of one already made.
+local function makeLantern(self)
+    local image = picture(self.field, "Lantern", self.art.lantern, 0, 0, LANTERN_W, LANTERN_H)
+    local l = { so = image.SceneObject, node = image.SceneObject:GetComponent(LayoutNode), pos = Vector2(0, 0) }
+    l.so:SetActive(false)
+    self.pool[#self.pool + 1] = l
+    return l
+end
+
+-- The most lanterns any level has in the air at once: one falls every `interval` seconds for the time it takes
+-- to cross the field, plus one for a frame that spawns before it lets the lowest go.
+function Game.LanternsAtOnce(levels)
+    local most = 0
+    for _, level in ipairs(levels) do
+        local fall = (FIELD_H + 2 * LANTERN_H) / level.speed
+        most = math.max(most, math.min(level.count, math.floor(fall / level.interval) + 2))
+    end
+    return most
+end
+
 local function show(self, state)
     self.state = state
     self.title:SetActive(state == "title")
@@ -160,7 +181,10 @@ function Game:Fill(ui, art)
     self:BuildResult(screen)
     self:BuildBanner(screen)
 
+    -- Every lantern picture is made now: making UI objects costs more than a frame has, so play only moves,
+    -- shows and hides them (a level from newer content that needs more still gets them as it goes).
     self.pool = {}
+    for _ = 1, Game.LanternsAtOnce(self.levels) do makeLantern(self) end
     show(self, "title")
     screen:SetActive(false)
     button(ui, "PlayButton", "开始游戏", -250, -110, 200, 60, function() self:Open() end, Kit.GOOD, 28)
@@ -454,12 +478,7 @@ local function takeLantern(self)
     for _, l in ipairs(self.pool) do
         if not l.live then return l end
     end
-    local image = picture(self.field, "Lantern", self.art.lantern, 0, 0, LANTERN_W, LANTERN_H)
-    -- Each lantern keeps one position value and changes its fields: making a new host Vector2 every frame costs
-    -- far more (a constructor call from the script) than setting a field of one already made.
-    local l = { so = image.SceneObject, node = image.SceneObject:GetComponent(LayoutNode), pos = Vector2(0, 0) }
-    self.pool[#self.pool + 1] = l
-    return l
+    return makeLantern(self)
 end
 
 -- Whether a field point lies on the joystick or the repeat buttons (bottom left and bottom right).

@@ -1,9 +1,9 @@
-namespace Lantern.Player;
+namespace Lantern.Engine.Hosting;
 
 /// <summary>
-/// Holds an open-ended headless run to one fixed step of real time per frame. Without a display to wait for,
-/// frames would run as fast as the processor allows: game time would race ahead of real network and file work,
-/// so time-outs fire before an answer can arrive, and a core is kept busy for nothing.
+/// Holds frames to one fixed step of real time each. A headless run would otherwise run as fast as the processor
+/// allows (game time racing ahead of real network and file work, a core busy for nothing); a window waits here
+/// after presenting instead of spinning on the clock.
 /// </summary>
 public sealed class FramePacer
 {
@@ -31,7 +31,8 @@ public sealed class FramePacer
         var now = _now();
         var wait = _due - now;
         if (wait > TimeSpan.Zero) _sleep(wait);
-        // A frame that ran long is not made up with a burst of unpaced frames.
-        else _due = now;
+        // A frame that ran a little long (or a wait that woke late) is made up by a shorter next wait, so the rate
+        // holds; one more than a step behind is not made up with a burst of unpaced frames.
+        else if (-wait > _step) _due = now;
     }
 }

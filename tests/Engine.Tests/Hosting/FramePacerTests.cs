@@ -1,4 +1,6 @@
-namespace Lantern.Player.Tests;
+using Lantern.Engine.Hosting;
+
+namespace Lantern.Engine.Tests.Hosting;
 
 public sealed class FramePacerTests
 {
@@ -37,5 +39,19 @@ public sealed class FramePacerTests
 
         Assert.Equal(sleepsBefore + 2, clock.Sleeps.Count);
         Assert.All(clock.Sleeps, s => Assert.Equal(0.1, s.TotalSeconds, 6));
+    }
+
+    [Fact]
+    public void AFrameThatRanALittleLongIsMadeUpByAShorterNextWait()
+    {
+        var clock = new FakeClock();
+        var pacer = new FramePacer(0.1, () => clock.Now, clock.Sleep);
+        pacer.FrameDone();
+        clock.Now += TimeSpan.FromSeconds(0.15); // half a step over
+        pacer.FrameDone();
+        pacer.FrameDone();
+
+        Assert.Equal(new[] { 0.1, 0.05 }, clock.Sleeps.Select(s => Math.Round(s.TotalSeconds, 6)));
+        Assert.Equal(0.3, clock.Now.TotalSeconds, 6);
     }
 }
