@@ -166,4 +166,40 @@ public sealed class DemoBootTests : IDisposable
             Assert.False(ui.Find(panel)!.ActiveSelf);
         }
     }
+
+    // A disk that refuses the save (a folder where the store writes its file) costs the choice only its next start.
+    [Fact]
+    public void AChoiceTheDiskRefusesStillSwitchesAndSaysItIsNotKept()
+    {
+        _demo.Extract();
+        using var game = _demo.Host("Main");
+        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[demo] settings ready")), BootKit.Dump(game));
+        Directory.CreateDirectory(Path.Combine(_demo.Writable, Lantern.Engine.Preferences.PreferencesStore.TempFileName));
+        var ui = game.World.FindObjectByName("UI")!;
+        BootKit.Tap(game, ui.Find("SettingsButton")!);
+        BootKit.Tap(game, ui.Find("Settings/Panel/Lang1")!);
+        Assert.Equal("灯笼演示", ui.Find("Title")!.GetComponent<UIText>()!.Text);
+        Assert.True(game.Capture.Contains("[demo] the chosen language is not kept for the next start"), BootKit.Dump(game));
+        Assert.Equal(0, new Lantern.Engine.Preferences.PreferencesStore(_demo.Writable).GetInt("demo.language"));
+        Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
+    }
+
+    // What the store holds is the device's own data: a value that names no language is logged and passed over.
+    [Theory]
+    [InlineData(7, 3, "Lantern demo")]
+    [InlineData(-1, 3, "Lantern demo")]
+    [InlineData(2, 2, "燈籠演示")]
+    public void TheStoredLanguageIsTakenOnlyWhenItNamesOne(int stored, int shown, string title)
+    {
+        _demo.Extract();
+        var prefs = new Lantern.Engine.Preferences.PreferencesStore(_demo.Writable);
+        prefs.SetInt("demo.language", stored);
+        Assert.True(prefs.Save());
+        using var game = _demo.Host("Main");
+        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[demo] first screen ready")), BootKit.Dump(game));
+        Assert.Equal(shown, FW.Locale.Instance.language);
+        Assert.Equal(title, game.World.FindObjectByName("UI")!.Find("Title")!.GetComponent<UIText>()!.Text);
+        Assert.Equal(stored != shown, game.Capture.Contains("[demo] ignored a stored language " + stored));
+        Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
+    }
 }
