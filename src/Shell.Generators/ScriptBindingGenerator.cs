@@ -71,6 +71,30 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                 spc.ReportDiagnostic(Diagnostic.Create(NotBindable, Location.None, name, why));
                 continue;
             }
+            // Fields and properties of the type's objects: read and written without boxing through the per-type tables.
+            if (only == null && !type.IsStatic)
+            {
+                foreach (var m in Members(type))
+                {
+                    string get = "null", set = "null";
+                    if (Readable(m))
+                    {
+                        get = "G" + next++;
+                        WriteGetter(body, get, type, m);
+                        get = "(nint)(delegate* unmanaged[Cdecl]<nint, int>)&" + get;
+                    }
+                    if (Writable(m))
+                    {
+                        set = "S" + next++;
+                        WriteSetter(body, set, type, m);
+                        set = "(nint)(delegate* unmanaged[Cdecl]<nint, int>)&" + set;
+                    }
+                    if (get == "null" && set == "null") continue;
+                    registrations.Append("            global::FW.GeneratedCall.RegisterMember(typeof(").Append(Display(type)).Append("), \"")
+                        .Append(m.Name).Append("\", typeof(").Append(Display(m.ContainingType)).Append("), ")
+                        .Append(get == "null" ? "0" : get).Append(", ").Append(set == "null" ? "0" : set).Append(");\n");
+                }
+            }
             // A static class has no instances to call (the reflection dispatch reports the mistake).
             foreach (bool isStatic in type.IsStatic ? new[] { true } : new[] { false, true })
             {
@@ -141,6 +165,94 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         foreach (var name in order)
             result[name] = groups[name].Select((m, i) => (m, i)).OrderBy(x => x.m.Parameters.Length).ThenBy(x => x.i).Select(x => x.m).ToList();
         return result;
+    }
+
+    /// <summary>
+    /// Public instance fields and properties (no indexers) by name, the type's own first, then its bases': the
+    /// first of a name is the one scripts reach (the shell checks this against reflection when it uses them).
+    /// </summary>
+    private static List<ISymbol> Members(INamedTypeSymbol type)
+    {
+        var found = new List<ISymbol>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            foreach (var m in t.GetMembers())
+            {
+                if (m.IsStatic || m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared) continue;
+                ITypeSymbol valueType;
+                if (m is IPropertySymbol p && !p.IsIndexer && p.Parameters.Length == 0 && p.RefKind == RefKind.None) valueType = p.Type;
+                else if (m is IFieldSymbol f && !f.IsConst && f.RefKind == RefKind.None) valueType = f.Type;
+                else continue;
+                if (!names.Add(m.Name)) continue;
+                if (valueType is IPointerTypeSymbol || valueType is IFunctionPointerTypeSymbol || valueType.IsRefLikeType
+                    || valueType.TypeKind == TypeKind.TypeParameter || valueType.TypeKind == TypeKind.Dynamic) continue;
+                if (m.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute")) continue;
+                found.Add(m);
+            }
+        }
+        return found;
+    }
+
+    private static ITypeSymbol ValueType(ISymbol member) => member is IPropertySymbol p ? p.Type : ((IFieldSymbol)member).Type;
+
+    private static bool Readable(ISymbol member) =>
+        member is IFieldSymbol || member is IPropertySymbol { GetMethod: { DeclaredAccessibility: Accessibility.Public } };
+
+    // Init-only setters are for object initializers; scripts keep reaching them through reflection.
+    private static bool Writable(ISymbol member) =>
+        member is IFieldSymbol f ? !f.IsReadOnly && !f.ContainingType.IsReadOnly
+        : member is IPropertySymbol { SetMethod: { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } };
+
+    private static void WriteAccessorHead(StringBuilder sb, string fn, INamedTypeSymbol type, ISymbol member, string what)
+    {
+        string typeName = Display(type);
+        sb.Append("        // ").Append(type.ToDisplayString()).Append('.').Append(member.Name).Append(' ').Append(what).Append('\n');
+        sb.Append("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]\n");
+        sb.Append("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]\n");
+        sb.Append("        private static int ").Append(fn).Append("(nint l)\n        {\n");
+        sb.Append("            var g = global::FW.GeneratedCall.Member(l);\n");
+        sb.Append("            try\n            {\n");
+        // A Lua extension of a class comes before its host members.
+        if (what == "get") sb.Append("                if (g.Extended) return g.Pass(l);\n");
+        if (type.IsValueType)
+        {
+            // A struct's members are those of its box, so that a write changes the script's value.
+            sb.Append("                if (!global::FW.GeneratedCall.SelfBox<").Append(typeName).Append(">(g, l, out object box)) return g.Pass(l);\n");
+            sb.Append("                ref ").Append(typeName).Append(" self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<").Append(typeName).Append(">(box);\n");
+        }
+        else
+        {
+            sb.Append("                if (!global::FW.GeneratedCall.Self<").Append(typeName).Append(">(g, l, out ").Append(typeName).Append(" self)) return g.Pass(l);\n");
+        }
+    }
+
+    private static void WriteAccessorTail(StringBuilder sb)
+    {
+        sb.Append("            }\n");
+        sb.Append("            catch (global::System.Exception e)\n            {\n                return g.Failed(l, e);\n            }\n");
+        sb.Append("        }\n\n");
+    }
+
+    // (object) -> value; the pass marker when the shell's reflection path is to answer instead.
+    private static void WriteGetter(StringBuilder sb, string fn, INamedTypeSymbol type, ISymbol member)
+    {
+        WriteAccessorHead(sb, fn, type, member, "get");
+        var valueType = ValueType(member);
+        sb.Append("                return global::FW.GeneratedCall.").Append(Pusher(valueType)).Append("(g, l, self.").Append(member.Name).Append(");\n");
+        WriteAccessorTail(sb);
+    }
+
+    // (object, value) -> nothing; the pass marker when the value needs the reflection path (its conversion error included).
+    private static void WriteSetter(StringBuilder sb, string fn, INamedTypeSymbol type, ISymbol member)
+    {
+        WriteAccessorHead(sb, fn, type, member, "set");
+        var valueType = ValueType(member);
+        sb.Append("                if (global::FW.GeneratedCall.").Append(Converter(valueType)).Append("(g, l, 2, out ").Append(Display(valueType))
+            .Append(" value) == global::FW.GeneratedCall.No) return g.Pass(l);\n");
+        sb.Append("                self.").Append(member.Name).Append(" = value;\n");
+        sb.Append("                return 0;\n");
+        WriteAccessorTail(sb);
     }
 
     private static bool SameSignature(IMethodSymbol a, IMethodSymbol b) =>

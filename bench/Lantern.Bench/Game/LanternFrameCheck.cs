@@ -58,6 +58,8 @@ public static class LanternFrameCheck
             else
             {
                 var headless = Headless(packaged, writable, cache, buildList);
+                // The draw log is a test aid: the player's headless runs keep it off, and so does this one.
+                ((Lantern.Engine.Rendering.NullRenderer)headless.World.Renderer).RecordDraws = false;
                 capture = headless.Capture;
                 world = headless.World;
                 host = headless;

@@ -30,6 +30,12 @@ public sealed class InputState
     /// <summary>Pointer (mouse) position in screen pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; set; }
 
+    /// <summary>X of <see cref="PointerPosition"/>: a plain number for scripts, which would otherwise get a new host vector per read.</summary>
+    public float PointerX => PointerPosition.X;
+
+    /// <summary>Y of <see cref="PointerPosition"/> (origin top, growing down).</summary>
+    public float PointerY => PointerPosition.Y;
+
     /// <summary>Wheel movement this frame (positive = away from the user).</summary>
     public Vector2 ScrollDelta { get; set; }
 

@@ -58,6 +58,9 @@ public class LayoutNode : Transform
         set { _anchoredKnown = true; if (_anchoredPosition != value) { _anchoredPosition = value; Apply(rectChanged: false); } }
     }
 
+    /// <summary>Sets <see cref="AnchoredPosition"/> from two numbers (what a script moving things every frame passes, without a host vector).</summary>
+    public void SetAnchoredPosition(float x, float y) => AnchoredPosition = new Vector2(x, y);
+
     /// <summary>The rectangle in the node's own space, the pivot at the origin.</summary>
     public Rect Rect => LayoutMath.LocalRect(Size, _pivot);
 

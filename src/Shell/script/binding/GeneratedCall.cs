@@ -11,6 +11,12 @@ namespace FW
     /// as <see cref="ScriptValueConverter"/>, and their results pushed back. Anything outside the common shapes goes
     /// to the converter or to the group's reflection dispatch, so both paths behave alike.
     /// </summary>
+    /// <summary>What a generated function serves: a method group or a field or property; its binding holds the objects.</summary>
+    internal interface IGeneratedTarget
+    {
+        ScriptBinding Binding { get; }
+    }
+
     internal static unsafe class GeneratedCall
     {
         public const int No = ScriptValueConverter.No;
@@ -62,6 +68,32 @@ namespace FW
             public bool ReflectionOnly;
         }
 
+        private static readonly ConcurrentDictionary<Type, List<BoundMember>> _members = new();
+
+        /// <summary>A generated field or property accessor pair of a type's objects (either may be 0).</summary>
+        public readonly record struct BoundMember(string Name, Type Declaring, nint Getter, nint Setter);
+
+        /// <summary>Called by the generated module initializers: the getter and setter of one field or property of <paramref name="type"/>'s objects.</summary>
+        public static void RegisterMember(Type type, string name, Type declaring, nint getter, nint setter) =>
+            _members.GetOrAdd(type, _ => new List<BoundMember>()).Add(new BoundMember(name, declaring, getter, setter));
+
+        /// <summary>
+        /// The generated accessors that serve objects of <paramref name="type"/>: those of the nearest bound type in its
+        /// chain of classes (the caller checks each name against what reflection sees on the type itself).
+        /// </summary>
+        public static IReadOnlyList<BoundMember> MembersFor(Type type)
+        {
+            if (_members.IsEmpty || ReflectionOnly) return Array.Empty<BoundMember>();
+            for (var t = type; t != null; t = t.BaseType)
+                if (_members.TryGetValue(t, out var list)) return list;
+            return Array.Empty<BoundMember>();
+        }
+
+        /// <summary>The field or property whose weak handle is the accessor's first upvalue.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static HostMember Member(nint l) =>
+            (HostMember)GCHandle.FromIntPtr(LuaFast.lua_touserdata(l, LuaFast.UpvalueIndex(1))).Target!;
+
         /// <summary>Every bound C function (stubs for them are made in one batch).</summary>
         internal static IEnumerable<nint> Functions => _bound.Values.Select(v => v.Function);
 
@@ -75,7 +107,7 @@ namespace FW
 
         /// <summary>The host object in slot 1 when it is a <typeparamref name="T"/>.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static bool Self<T>(HostMethodGroup g, nint l, out T self) where T : class
+        public static bool Self<T>(IGeneratedTarget g, nint l, out T self) where T : class
         {
             if (Raw(g, l, 1) is T t)
             {
@@ -87,7 +119,7 @@ namespace FW
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static bool SelfBox<T>(HostMethodGroup g, nint l, out object box) where T : struct
+        public static bool SelfBox<T>(IGeneratedTarget g, nint l, out object box) where T : struct
         {
             box = Raw(g, l, 1)!;
             return box is T;
@@ -95,7 +127,7 @@ namespace FW
 
         /// <summary>The binding library's object behind a userdata of its own (a 4-byte id), or null.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static object? Raw(HostMethodGroup g, nint l, int index)
+        private static object? Raw(IGeneratedTarget g, nint l, int index)
         {
             nint p = LuaFast.lua_touserdata(l, index);
             if (p == 0 || LuaFast.lua_rawlen(l, index) != sizeof(int)) return null;
@@ -103,7 +135,7 @@ namespace FW
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static int Int32(HostMethodGroup g, nint l, int i, out int value)
+        public static int Int32(IGeneratedTarget g, nint l, int i, out int value)
         {
             if (LuaFast.lua_isinteger(l, i) != 0)
             {
@@ -118,7 +150,7 @@ namespace FW
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static int Int64(HostMethodGroup g, nint l, int i, out long value)
+        public static int Int64(IGeneratedTarget g, nint l, int i, out long value)
         {
             if (LuaFast.lua_isinteger(l, i) != 0)
             {
@@ -129,7 +161,7 @@ namespace FW
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static int Double(HostMethodGroup g, nint l, int i, out double value)
+        public static int Double(IGeneratedTarget g, nint l, int i, out double value)
         {
             if (LuaFast.lua_type(l, i) == LuaNative.LUA_TNUMBER)
             {
@@ -140,7 +172,7 @@ namespace FW
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static int Single(HostMethodGroup g, nint l, int i, out float value)
+        public static int Single(IGeneratedTarget g, nint l, int i, out float value)
         {
             if (LuaFast.lua_type(l, i) == LuaNative.LUA_TNUMBER)
             {
@@ -151,7 +183,7 @@ namespace FW
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static int Boolean(HostMethodGroup g, nint l, int i, out bool value)
+        public static int Boolean(IGeneratedTarget g, nint l, int i, out bool value)
         {
             if (LuaFast.lua_type(l, i) == LuaNative.LUA_TBOOLEAN)
             {
@@ -162,7 +194,7 @@ namespace FW
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static int String(HostMethodGroup g, nint l, int i, out string? value)
+        public static int String(IGeneratedTarget g, nint l, int i, out string? value)
         {
             switch (LuaFast.lua_type(l, i))
             {
@@ -179,7 +211,7 @@ namespace FW
         }
 
         /// <summary>Any other parameter type: the converter's rules and costs.</summary>
-        public static int Value<T>(HostMethodGroup g, nint l, int i, out T value)
+        public static int Value<T>(IGeneratedTarget g, nint l, int i, out T value)
         {
             int cost = g.Binding.Converter.TryConvert(KeraLua.Lua.FromIntPtr(l), i, typeof(T), out var o, out _);
             value = cost == No ? default! : (T)o!;
@@ -194,35 +226,35 @@ namespace FW
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static int PushInteger(HostMethodGroup g, nint l, long value)
+        public static int PushInteger(IGeneratedTarget g, nint l, long value)
         {
             LuaFast.lua_pushinteger(l, value);
             return 1;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static int PushNumber(HostMethodGroup g, nint l, double value)
+        public static int PushNumber(IGeneratedTarget g, nint l, double value)
         {
             LuaFast.lua_pushnumber(l, value);
             return 1;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static int PushBoolean(HostMethodGroup g, nint l, bool value)
+        public static int PushBoolean(IGeneratedTarget g, nint l, bool value)
         {
             LuaFast.lua_pushboolean(l, value ? 1 : 0);
             return 1;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static int PushString(HostMethodGroup g, nint l, string? value)
+        public static int PushString(IGeneratedTarget g, nint l, string? value)
         {
             if (value == null) LuaFast.lua_pushnil(l);
             else LuaNative.PushString(l, value);
             return 1;
         }
 
-        public static int PushValue<T>(HostMethodGroup g, nint l, T value)
+        public static int PushValue<T>(IGeneratedTarget g, nint l, T value)
         {
             g.Binding.PushResult(KeraLua.Lua.FromIntPtr(l), value);
             return 1;

@@ -12,7 +12,7 @@ namespace FW
     /// methods with the type given as a type object, conversions with argument errors, hot patches, and no
     /// host exception that leaves the call other than as a Lua error.
     /// </summary>
-    internal sealed class HostMethodGroup
+    internal sealed class HostMethodGroup : IGeneratedTarget
     {
         private readonly ScriptBinding _binding;
         private readonly Candidate[] _candidates;

@@ -101,6 +101,9 @@ namespace FW
 
         internal void PushMarker(KeraLua.Lua state) => state.RawGetInteger(LuaRegistry.Index, _markerRef);
 
+        /// <summary>What a generated accessor returns when the reflection path is to answer.</summary>
+        internal void PushPass(KeraLua.Lua state) => state.RawGetInteger(LuaRegistry.Index, _passRef);
+
         internal void PushMany(KeraLua.Lua state) => state.RawGetInteger(LuaRegistry.Index, _manyRef);
 
         /// <summary>Pushes the script-side function that calls <paramref name="function"/> and raises what it reports.</summary>
@@ -156,12 +159,12 @@ local function wrap1(f) return function(...)
 end end
 return marker, many, wrap, wrap1";
 
-        private int _markerRef, _manyRef, _wrapRef, _wrap1Ref, _indexFactoryRef;
+        private int _markerRef, _manyRef, _wrapRef, _wrap1Ref, _indexFactoryRef, _assignFactoryRef, _passRef;
 
         // Members found once per type and name are kept in the type's cache, false standing for nil (what is cached is
         // a method, never false itself). A type the shell has adopted gets its own index function with the cache as an
         // upvalue.
-        private const string IndexChunk = @"local member, marker = ...
+        private const string IndexChunk = @"local member, marker, pass, setmember = ...
 local getmetatable, error = getmetatable, error
 local function lookup(cache, obj, key)
   local value, cacheable = member(obj, key)
@@ -178,15 +181,34 @@ local function shared(obj, key)
   if v == false then return nil end
   return lookup(cache, obj, key)
 end
-local function own(cache)
+-- getters: the generated reads of the type's fields and properties by name (never cached: values change).
+local function own(cache, getters)
   return function(obj, key)
     local v = cache[key]
     if v then return v end
     if v == false then return nil end
+    local get = getters[key]
+    if get then
+      local value, message = get(obj)
+      if value == marker then error(message, 0) end
+      if value ~= pass then return value end
+    end
     return lookup(cache, obj, key)
   end
 end
-return shared, own";
+-- setters: the generated writes by name; anything they pass on takes the reflection path.
+local function assign(setters)
+  return function(obj, key, value)
+    local set = setters[key]
+    if set then
+      local result, message = set(obj, value)
+      if result == marker then error(message, 0) end
+      if result ~= pass then return end
+    end
+    return setmember(obj, key, value)
+  end
+end
+return shared, own, assign";
 
         private void Install(KeraLua.Lua state)
         {
@@ -199,18 +221,23 @@ return shared, own";
             _wrapRef = state.Ref(LuaRegistry.Index);
             _manyRef = state.Ref(LuaRegistry.Index);
             _markerRef = state.Ref(LuaRegistry.Index);
+            PushWrapped(state, _setMember);
+            _setMemberRef = state.Ref(LuaRegistry.Index);
+            state.NewTable();
+            _passRef = state.Ref(LuaRegistry.Index);
             if (state.LoadString(IndexChunk, "=index") != LuaStatus.OK) throw new InvalidOperationException(state.ToString(-1, false));
             state.PushCFunction(_member);
             PushMarker(state);
-            state.Call(2, 2);
+            PushPass(state);
+            state.RawGetInteger(LuaRegistry.Index, _setMemberRef);
+            state.Call(4, 3);
+            _assignFactoryRef = state.Ref(LuaRegistry.Index);
             _indexFactoryRef = state.Ref(LuaRegistry.Index);
             state.PushString("luaNet_indexfunction");
             state.Insert(-2);
             state.RawSet(LuaRegistry.Index);
             state.SetTop(top);
 
-            PushWrapped(state, _setMember);
-            _setMemberRef = state.Ref(LuaRegistry.Index);
             Replace(state, "luaNet_class", "__index", _classIndex);
             Replace(state, "luaNet_class", "__call", Guard(_constructor, "constructor"));
             Replace(state, "luaNet_class", "__newindex", Guard(Setter(_setStatic, true), "field"));
@@ -379,14 +406,23 @@ return shared, own";
             if (state.GetMetaTable(index) && state.GetField(-1, Adopted) == LuaType.Nil && state.GetField(-2, "cache") == LuaType.Table)
             {
                 // metatable, adopted flag (nil), cache
+                var type = NLuaInternals.GetRawNetObject(Translator, state, index)?.GetType();
+                var (getters, setters) = type == null ? default : Accessors(type);
                 state.PushString("__index");
                 state.RawGetInteger(LuaRegistry.Index, _indexFactoryRef);
                 state.PushCopy(top + 3);
-                state.Call(1, 1);
+                PushAccessors(state, getters);
+                state.Call(2, 1);
                 state.RawSet(top + 1);
                 state.SetTop(top + 1);
                 state.PushString("__newindex");
-                state.RawGetInteger(LuaRegistry.Index, _setMemberRef);
+                if (setters is { Count: > 0 })
+                {
+                    state.RawGetInteger(LuaRegistry.Index, _assignFactoryRef);
+                    PushAccessors(state, setters);
+                    state.Call(1, 1);
+                }
+                else state.RawGetInteger(LuaRegistry.Index, _setMemberRef);
                 state.RawSet(-3);
                 foreach (var (field, reference) in _metamethodRefs)
                 {
@@ -412,6 +448,57 @@ return shared, own";
                 state.RawSet(-3);
             }
             state.SetTop(top);
+        }
+
+        /// <summary>
+        /// The generated field and property accessors for objects of <paramref name="type"/>, by name: only where the
+        /// name means that same member to the reflection path (no method of the name, the binding library's first
+        /// member of the name, the shell's settable member of the name).
+        /// </summary>
+        private (List<HostMember>? Getters, List<HostMember>? Setters) Accessors(Type type)
+        {
+            List<HostMember>? getters = null, setters = null;
+            foreach (var bound in GeneratedCall.MembersFor(type))
+            {
+                if (Group(type, bound.Name, false) != null) continue;
+                var first = type.GetMember(bound.Name, BindingFlags.Instance | BindingFlags.Public);
+                if (first.Length == 0 || !Same(first[0], bound)) continue;
+                if (bound.Getter != 0) (getters ??= new()).Add(Accessor(type, bound.Name, bound.Getter, false));
+                if (bound.Setter != 0 && Settable(type, bound.Name, false) is { } settable && Same(settable, bound))
+                    (setters ??= new()).Add(Accessor(type, bound.Name, bound.Setter, true));
+            }
+            return (getters, setters);
+        }
+
+        private static bool Same(MemberInfo member, GeneratedCall.BoundMember bound) =>
+            member.DeclaringType == bound.Declaring && member is PropertyInfo or FieldInfo;
+
+        private readonly Dictionary<(Type, string, bool), HostMember> _accessors = new();
+
+        private HostMember Accessor(Type type, string name, nint function, bool setter)
+        {
+            if (!_accessors.TryGetValue((type, name, setter), out var member))
+            {
+                member = new HostMember(this, type, name, setter) { Function = function };
+                member.Handle = GCHandle.Alloc(member, GCHandleType.Weak);
+                _handles.Add(member.Handle);
+                _accessors[(type, name, setter)] = member;
+            }
+            return member;
+        }
+
+        /// <summary>Pushes a table of accessor C functions by member name (empty when there are none).</summary>
+        private unsafe void PushAccessors(KeraLua.Lua state, List<HostMember>? members)
+        {
+            state.CreateTable(0, members?.Count ?? 0);
+            if (members == null) return;
+            foreach (var member in members)
+            {
+                state.PushString(member.Name);
+                state.PushLightUserData(GCHandle.ToIntPtr(member.Handle));
+                LuaNative.lua_pushcclosure(state.Handle, (delegate* unmanaged[Cdecl]<IntPtr, int>)member.Function, 1);
+                state.RawSet(-3);
+            }
         }
 
         /// <summary>(object, key) → member, cacheable: methods from the groups, Lua extensions, then the binding library.</summary>
@@ -669,6 +756,8 @@ return shared, own";
             SetExtension(type, reference);
             return 0;
         }
+
+        internal bool HasExtensions => _extensions.Count != 0;
 
         internal void SetExtension(Type type, int reference)
         {

@@ -13,6 +13,11 @@ local so = Host.Lantern.Engine.Scenes.SceneObject('p')
 so:AddComponent(typeof(Host.Lantern.Engine.Effects.ParticleSystem))
 local pm = so:AddComponent(typeof(Host.ParMove))
 local H = Host.FW.HashKey
+local V = Host.System.Numerics.Vector2
+local input, clock = Host.Lantern.Engine.Core.InputState(), Host.Lantern.Engine.Core.GameClock()
+local ui = Host.Lantern.Engine.Scenes.SceneObject('ui')
+local node = ui:AddComponent(typeof(Host.Lantern.Engine.UI.Layout.LayoutNode))
+local function all(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostring(t[i]) end return table.concat(t, ',') end
 ";
 
     public static TheoryData<string> Snippets => new()
@@ -39,6 +44,50 @@ local H = Host.FW.HashKey
         "return Host.FW.Utilities.IsNull(so), Host.FW.Utilities.IsNull(nil)",
         "so:DestroyImmediate() return Host.FW.Utilities.IsNull(so)",
         "return Host.FW.Utilities.IsNull()",
+        // fields and properties: reads, writes, structs changed in place
+        "pm.isplay = true return pm.isplay",
+        "return all(clock.DeltaTime, clock.FrameCount, clock.TimeScale)",
+        "clock.TimeScale = 2 return clock.TimeScale",
+        "clock.TimeScale = 3.5 return clock.TimeScale",
+        "return all(input.AnyKey, input.TouchCount, input.InputString, input.MultiTouchEnabled)",
+        "input.PointerPosition = V(3, 4) return all(input.PointerPosition.X, input.PointerPosition.Y)",
+        "local v = V(1, 2) v.X = 5 v.Y = 2.5 return all(v.X, v.Y, tostring(v))",
+        "local v = V(1, 2) local w = v w.X = 7 return v.X",
+        "local v = V(1, 2) node.AnchoredPosition = v v.X = 9 return all(node.AnchoredPosition.X, v.X)",
+        "node.SizeDelta = V(30, 40) return all(node.SizeDelta.Y, node.Size.X)",
+        "return node.Rect.Width",
+        "ui.Transform.LocalPosition = Host.System.Numerics.Vector3(1, 2, 3) return ui.Transform.LocalPosition.Z",
+        "return pm.NoSuchMember",
+        "return input.Touches.Count",
+        "return Host.ParMove().SceneObject",
+        "node.Name = 'x' return all(node.Name, ui.Name)",
+        "extend(Host.Lantern.Engine.Core.GameClock, { DeltaTime = 'extended' }) local d = clock.DeltaTime extend(Host.Lantern.Engine.Core.GameClock, nil) return all(d, clock.DeltaTime)",
+        "input.PointerPosition = V(3, 4.5) return all(input.PointerX, input.PointerY)",
+        "node:SetAnchoredPosition(3, 4.5) return all(node.AnchoredPosition.X, node.AnchoredPosition.Y)",
+        "node.AnchoredPosition.X = 5 return node.AnchoredPosition.X",
+        "node.Name = 5 return node.Name",
+        "node.Name = nil return node.Name",
+        // wrong reads and writes
+        "node:SetAnchoredPosition('a', 1)",
+        "node:SetAnchoredPosition(1)",
+        "input.PointerX = 1",
+        "pm.isplay = 1",
+        "pm.isplay = nil",
+        "pm.isplay = 'yes'",
+        "clock.TimeScale = -1",
+        "clock.TimeScale = 'fast'",
+        "clock.DeltaTime = 1",
+        "input.InputString = 'typed'",
+        "input.PointerPosition = 5",
+        "input.PointerPosition = nil",
+        "node.AnchoredPosition = Host.System.Numerics.Vector3(1, 2, 3)",
+        "local v = V(1, 2) v.X = 'a'",
+        "local v = V(1, 2) v.X = nil",
+        "local v = V(1, 2) v.Z = 1",
+        "return V.X",
+        "local get = getmetatable(clock).__index return get(input, 'DeltaTime')",
+        "local set = getmetatable(clock).__newindex set(input, 'TimeScale', 1)",
+        "local set = getmetatable(clock).__newindex set(pm, 'TimeScale', 1)",
         // wrong calls
         "return H.GetKeyUint()",
         "return H.GetKeyUint('a', 'b')",
@@ -112,7 +161,8 @@ local H = Host.FW.HashKey
         var (ok, text) = host.Try(Setup + snippet);
         Assert.False(ok, text);
         Assert.Contains(expected, text);
-        Assert.Contains("[string \"snippet\"]:7:", text);
+        // The snippet's line: after the pcall line that Try adds and the set-up.
+        Assert.Contains("[string \"snippet\"]:" + (Setup.Split('\n').Length + 1) + ":", text);
         Assert.Contains("stack traceback:", text);
     }
 

@@ -69,11 +69,10 @@ local function picture(parent, name, texture, x, y, w, h)
     return image
 end
 
--- Each lantern keeps one position value and changes its fields: making a new host Vector2 every frame costs
--- far more (a constructor call from the script) than setting a field of one already made.
+-- A lantern moves by SetAnchoredPosition(x, y): two numbers cross into the host, no host Vector2 is made.
 local function makeLantern(self)
     local image = picture(self.field, "Lantern", self.art.lantern, 0, 0, LANTERN_W, LANTERN_H)
-    local l = { so = image.SceneObject, node = image.SceneObject:GetComponent(LayoutNode), pos = Vector2(0, 0) }
+    local l = { so = image.SceneObject, node = image.SceneObject:GetComponent(LayoutNode) }
     l.so:SetActive(false)
     self.pool[#self.pool + 1] = l
     return l
@@ -194,7 +193,6 @@ end
 function Game:BuildBasket(screen)
     self.basket = picture(screen, "Basket", self.art.basket, 0, BASKET_Y, NARROW, BASKET_H).SceneObject
     self.basketNode = self.basket:GetComponent(LayoutNode)
-    self.basketPos = Vector2(0, BASKET_Y)
     -- Sparks fly out of the basket on every catch.
     local sparks = Kit.Child(self.basket, "Sparks", 0, 10, 10, 10)
     local ps = sparks:AddComponent(typeof(Engine.Effects.ParticleSystem))
@@ -489,12 +487,13 @@ end
 -- The basket follows the pointer while it moves over the field, a finger, the joystick, the repeat
 -- buttons or the arrow keys. Pointer and finger do not steer while they are on the controls.
 function Game:MoveBasket(input, dt, keys)
-    local p = input.PointerPosition
-    if self.lastPointerX ~= nil and p.X ~= self.lastPointerX then
-        local ok, spot = self.fieldNode:ScreenPointToLocalPoint(p)
+    -- PointerX is a plain number; PointerPosition would be a new host vector on every read.
+    local px = input.PointerX
+    if self.lastPointerX ~= nil and px ~= self.lastPointerX then
+        local ok, spot = self.fieldNode:ScreenPointToLocalPoint(input.PointerPosition)
         if ok and not onControls(spot) then self.basketX = spot.X end
     end
-    self.lastPointerX = p.X
+    self.lastPointerX = px
     if input.TouchCount > 0 then
         local ok, spot = self.fieldNode:ScreenPointToLocalPoint(input.Touches:get_Item(0).Position)
         if ok and not onControls(spot) then self.basketX = spot.X end
@@ -508,8 +507,7 @@ function Game:MoveBasket(input, dt, keys)
     local limit = (FIELD_W - self.basketW) / 2
     self.basketX = math.max(-limit, math.min(limit, self.basketX))
     if self.basketX ~= self.shownX then
-        self.basketPos.X = self.basketX
-        self.basketNode.AnchoredPosition = self.basketPos
+        self.basketNode:SetAnchoredPosition(self.basketX, BASKET_Y)
         self.shownX = self.basketX
     end
 end
@@ -517,8 +515,9 @@ end
 -- The shell calls the scheduled function without arguments.
 function Game.Update() Game:Tick() end
 
--- Every read of a host property or call of a host method from a script costs a crossing (and often a few bytes):
--- the loop keeps the world's input and clock from the start of the game and asks for keys only while one is held.
+-- Every read of a host property or call of a host method from a script is a crossing into the host: the loop keeps
+-- the world's input and clock from the start of the game and asks for keys only while one is held. Numbers and flags
+-- cross without allocating; a host struct read (a Vector2) is a new value each time, so the loop avoids those.
 function Game:Tick()
     local input, time = self.input, self.time
     local keys = input.AnyKey
@@ -535,8 +534,7 @@ function Game:Tick()
         l.y = FIELD_H / 2 + LANTERN_H
         l.live = true
         l.so:SetActive(true)
-        l.pos.X, l.pos.Y = l.x, l.y
-        l.node.AnchoredPosition = l.pos
+        l.node:SetAnchoredPosition(l.x, l.y)
         self.spawned = self.spawned + 1
         self.untilNext = level.interval
     end
@@ -558,8 +556,8 @@ function Game:Tick()
                 self:Play("miss")
             end
             if l.live then
-                l.pos.Y = l.y
-                l.node.AnchoredPosition = l.pos
+                -- Two numbers, no host vector: moving a lantern allocates nothing.
+                l.node:SetAnchoredPosition(l.x, l.y)
             else
                 l.so:SetActive(false)
             end

@@ -1,0 +1,78 @@
+using FW;
+
+namespace Lantern.Shell.Tests.script.surface;
+
+/// <summary>
+/// What a game script reads and writes every frame (input, clocks, positions) crosses into the host without
+/// allocating: the generated accessors read numbers, flags and host structs straight from the Lua stack and change a
+/// struct in its own box. The reflection path, which boxes every value, is the yardstick that shows the count works.
+/// </summary>
+public sealed class MemberCrossingAllocationTests
+{
+    private readonly RunContext _run = RunContext.EnterNew();
+
+    private const string Setup = @"
+local world = Host.Lantern.Engine.Core.World.Current
+local input, clock = world.Input, world.Time
+local V = Host.System.Numerics.Vector2
+local ui = Host.Lantern.Engine.Scenes.SceneObject('ui')
+local node = ui:AddComponent(typeof(Host.Lantern.Engine.UI.Layout.LayoutNode))
+local stick = ui:AddComponent(typeof(Host.Lantern.Engine.Widgets.Joystick))
+local pm = ui:AddComponent(typeof(Host.ParMove))
+local v = V(0, 0)
+local sum = 0
+";
+
+    [Theory]
+    [InlineData("sum = sum + clock.DeltaTime")]
+    [InlineData("sum = sum + clock.FrameCount")]
+    [InlineData("if input.AnyKey then sum = sum + 1 end")]
+    [InlineData("sum = sum + input.TouchCount")]
+    [InlineData("sum = sum + input.PointerX + input.PointerY")]
+    [InlineData("sum = sum + stick.Horizontal")]
+    [InlineData("if pm.isplay then sum = sum + 1 end")]
+    [InlineData("pm.isplay = i % 2 == 0")]
+    [InlineData("v.X = i")]
+    [InlineData("sum = sum + v.Y")]
+    [InlineData("v.Y = i node.AnchoredPosition = v")]
+    [InlineData("node.SizeDelta = v")]
+    [InlineData("clock.TimeScale = 1")]
+    [InlineData("node:SetAnchoredPosition(i, 2)")]
+    public void AFrameOfTheseCrossingsAllocatesNothing(string body)
+    {
+        Assert.Equal(0, Allocated(body, reflectionOnly: false));
+    }
+
+    [Theory]
+    [InlineData("sum = sum + clock.DeltaTime")]
+    [InlineData("v.X = i")]
+    [InlineData("v.Y = i node.AnchoredPosition = v")]
+    public void TheReflectionPathAllocatesForTheSameCrossing(string body)
+    {
+        Assert.True(Allocated(body, reflectionOnly: true) > 100 * 8, "the reflection path is expected to box every value");
+    }
+
+    /// <summary>Bytes the main thread allocated over 20 frames of 100 crossings each, after 3 warm frames.</summary>
+    private static long Allocated(string body, bool reflectionOnly)
+    {
+        GeneratedCall.ReflectionOnly = reflectionOnly;
+        try
+        {
+            using var host = new ScriptHost();
+            host.Run(Setup + "ticks = 0\ntick = function()\n  for i = 1, 100 do " + body + " end\n  ticks = ticks + 1\nend\n"
+                     + "Host.FW.TimeManager.Instance:AddTimer(0, 0, tick)\n");
+            host.Host.RunFrames(3);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Host.RunFrames(20);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The crossings really ran, without a script error, on every frame.
+            Assert.Equal(23L, host.Eval("ticks"));
+            Assert.Empty(host.Log.AtLeast(Lantern.Engine.Logging.LogLevel.Error));
+            return allocated;
+        }
+        finally
+        {
+            GeneratedCall.ReflectionOnly = false;
+        }
+    }
+}
