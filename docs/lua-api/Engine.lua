@@ -1139,6 +1139,10 @@ function Host.Lantern.Engine.UI.Layout.LayoutNode:ContainsScreenPoint(screenPoin
 ---@return boolean, System.Numerics.Vector2
 function Host.Lantern.Engine.UI.Layout.LayoutNode:ScreenPointToLocalPoint(screenPoint) end
 
+---@param x number
+---@param y number
+function Host.Lantern.Engine.UI.Layout.LayoutNode:SetAnchoredPosition(x, y) end
+
 ---@param axis integer
 ---@param size number
 function Host.Lantern.Engine.UI.Layout.LayoutNode:SetSizeWithCurrentAnchors(axis, size) end
