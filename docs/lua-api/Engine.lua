@@ -1137,6 +1137,7 @@ function Host.Lantern.Engine.UI.Layout.LayoutNode:ContainsScreenPoint(screenPoin
 
 ---@param screenPoint System.Numerics.Vector2
 ---@return boolean, System.Numerics.Vector2
+---@overload fun(self: Lantern.Engine.UI.Layout.LayoutNode, screenX: number, screenY: number): boolean, number, number
 function Host.Lantern.Engine.UI.Layout.LayoutNode:ScreenPointToLocalPoint(screenPoint) end
 
 ---@param x number

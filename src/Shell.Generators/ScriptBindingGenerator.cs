@@ -106,7 +106,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                     WriteGroup(body, fn, type, group.Key, isStatic, group.Value);
                     registrations.Append("            global::FW.GeneratedCall.Register(typeof(").Append(Display(type)).Append("), \"")
                         .Append(group.Key).Append("\", ").Append(isStatic ? "true" : "false").Append(", ").Append(group.Value.Count)
-                            .Append(", ").Append(group.Value.All(m => m.ReturnsVoid) ? 0 : group.Value.All(m => !m.ReturnsVoid) ? 1 : 2)
+                            .Append(", ").Append(group.Value.All(m => Results(m) == 0) ? 0 : group.Value.All(m => Results(m) == 1) ? 1 : 2)
                         .Append(", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&").Append(fn).Append(");\n");
                 }
             }
@@ -264,8 +264,11 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         && !m.ReturnsByRef && !m.ReturnsByRefReadonly
         && !(m.ReturnType is IPointerTypeSymbol) && !(m.ReturnType is IFunctionPointerTypeSymbol) && !m.ReturnType.IsRefLikeType
         && !m.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute" && a.ConstructorArguments.Length > 1 && a.ConstructorArguments[1].Value is true)
-        && m.Parameters.All(p => p.RefKind == RefKind.None && !p.IsParams && (!p.IsOptional || p.HasExplicitDefaultValue)
+        // Out parameters are no script arguments; their values follow the result, as the reflection dispatch returns them.
+        && m.Parameters.All(p => (p.RefKind == RefKind.None || p.RefKind == RefKind.Out) && !p.IsParams && (!p.IsOptional || p.HasExplicitDefaultValue)
                                  && p.Type.TypeKind != TypeKind.TypeParameter && p.Type.TypeKind != TypeKind.Dynamic));
+
+    private static int Results(IMethodSymbol m) => (m.ReturnsVoid ? 0 : 1) + m.Parameters.Count(p => p.RefKind == RefKind.Out);
 
     /// <summary>The conversion helper for a parameter type: direct stack reads for the common ones.</summary>
     private static string Converter(ITypeSymbol type)
@@ -328,9 +331,10 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         for (int c = 0; c < methods.Count; c++)
         {
             var m = methods[c];
-            int required = m.Parameters.Count(p => !p.IsOptional);
-            int max = m.Parameters.Length;
-            for (int i = 0; i < max; i++)
+            var args = m.Parameters.Where(p => p.RefKind != RefKind.Out).ToList();
+            int required = args.Count(p => !p.IsOptional);
+            int max = args.Count;
+            for (int i = 0; i < m.Parameters.Length; i++)
                 sb.Append("                ").Append(Display(m.Parameters[i].Type)).Append(" c").Append(c).Append('a').Append(i).Append(" = default;\n");
             string indent = "                ";
             if (c > 0)
@@ -342,8 +346,9 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             sb.Append(indent).Append("    s = 0;\n");
             for (int i = 0; i < max; i++)
             {
+                int slot = args[i].Ordinal;
                 sb.Append(indent).Append("    if (s != global::FW.GeneratedCall.No && argc > ").Append(i).Append(") { x = global::FW.GeneratedCall.")
-                    .Append(Converter(m.Parameters[i].Type)).Append("(g, l, ").Append(first + i).Append(", out c").Append(c).Append('a').Append(i)
+                    .Append(Converter(args[i].Type)).Append("(g, l, ").Append(first + i).Append(", out c").Append(c).Append('a').Append(slot)
                     .Append("); s = x == global::FW.GeneratedCall.No ? x : s + x; }\n");
             }
             sb.Append(indent).Append("    if (s < best) { best = s; which = ").Append(c).Append("; }\n");
@@ -354,17 +359,35 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         for (int c = 0; c < methods.Count; c++)
         {
             var m = methods[c];
-            int required = m.Parameters.Count(p => !p.IsOptional);
-            int max = m.Parameters.Length;
+            var args = m.Parameters.Where(p => p.RefKind != RefKind.Out).ToList();
+            var outs = m.Parameters.Where(p => p.RefKind == RefKind.Out).ToList();
+            int required = args.Count(p => !p.IsOptional);
+            int max = args.Count;
             sb.Append("                    case ").Append(c).Append(":\n");
             for (int n = required; n <= max; n++)
             {
-                string call = (isStatic ? Display(m.ContainingType) : "self") + "." + m.Name + "("
-                              + string.Join(", ", Enumerable.Range(0, n).Select(i => "c" + c + "a" + i)) + ")";
-                // A method returning nothing gives scripts one nil, as the reflection dispatch does.
-                string line = m.ReturnsVoid
-                    ? call + "; return global::FW.GeneratedCall.PushNil(l);"
-                    : "return global::FW.GeneratedCall." + Pusher(m.ReturnType) + "(g, l, " + call + ");";
+                // The first n script arguments and every out parameter (none comes after an optional one).
+                var passed = m.Parameters.Where(p => p.RefKind == RefKind.Out || args.IndexOf(p) < n)
+                    .Select(p => (p.RefKind == RefKind.Out ? "out " : "") + "c" + c + "a" + p.Ordinal);
+                string call = (isStatic ? Display(m.ContainingType) : "self") + "." + m.Name + "(" + string.Join(", ", passed) + ")";
+                string line;
+                if (outs.Count == 0)
+                {
+                    // A method returning nothing gives scripts one nil, as the reflection dispatch does.
+                    line = m.ReturnsVoid
+                        ? call + "; return global::FW.GeneratedCall.PushNil(l);"
+                        : "return global::FW.GeneratedCall." + Pusher(m.ReturnType) + "(g, l, " + call + ");";
+                }
+                else
+                {
+                    // The result (if any), then the out values in order.
+                    var sbLine = new StringBuilder();
+                    sbLine.Append(m.ReturnsVoid ? call + "; " : "global::FW.GeneratedCall." + Pusher(m.ReturnType) + "(g, l, " + call + "); ");
+                    foreach (var o in outs)
+                        sbLine.Append("global::FW.GeneratedCall.").Append(Pusher(o.Type)).Append("(g, l, c").Append(c).Append('a').Append(o.Ordinal).Append("); ");
+                    sbLine.Append("return ").Append(Results(m)).Append(';');
+                    line = sbLine.ToString();
+                }
                 sb.Append("                        ").Append(n < max ? "if (argc == " + n + ") { " + line + " }" : line).Append('\n');
             }
         }

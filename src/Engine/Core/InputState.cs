@@ -72,6 +72,24 @@ public sealed class InputState
 
     public int TouchCount => Touches.Count;
 
+    /// <summary>
+    /// The screen position of finger <paramref name="index"/> of <see cref="Touches"/> as two numbers; false (and 0, 0)
+    /// when there is no such finger. Scripts reading fingers every frame use this instead of a host struct per read.
+    /// </summary>
+    public bool GetTouchPosition(int index, out float x, out float y)
+    {
+        var touches = Touches;
+        if ((uint)index >= (uint)touches.Count)
+        {
+            x = y = 0;
+            return false;
+        }
+        var p = touches[index].Position;
+        x = p.X;
+        y = p.Y;
+        return true;
+    }
+
     public bool GetKey(Key key) => _held[Index(key)];
     public bool GetKeyDown(Key key) => _down[Index(key)];
     public bool GetKeyUp(Key key) => _up[Index(key)];

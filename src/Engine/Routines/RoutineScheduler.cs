@@ -23,12 +23,16 @@ public sealed class RoutineScheduler
     // Floating-point sums of frame durations drift a little; a wait of 1 s must not take an extra frame.
     private const double TimeEpsilon = 1e-9;
 
-    private List<Queued> _waiting = new();
-    private List<Queued> _waitingSwap = new();
-    private List<Queued> _endOfFrame = new();
-    private List<Queued> _endOfFrameSwap = new();
-    private List<Queued> _physics = new();
-    private List<Queued> _physicsSwap = new();
+    // Room for the routines of a busy frame from the start: each queue and its swap grow on their own, so a first
+    // routine that waits in a game's later minutes would otherwise cost an allocation in the middle of play.
+    private const int QueueCapacity = 32;
+
+    private List<Queued> _waiting = new(QueueCapacity);
+    private List<Queued> _waitingSwap = new(QueueCapacity);
+    private List<Queued> _endOfFrame = new(QueueCapacity);
+    private List<Queued> _endOfFrameSwap = new(QueueCapacity);
+    private List<Queued> _physics = new(QueueCapacity);
+    private List<Queued> _physicsSwap = new(QueueCapacity);
 
     internal RoutineScheduler(World world)
     {

@@ -346,8 +346,8 @@ public sealed class SceneObject : EngineObject
 
     private static void DeactivateComponents(SceneObject o)
     {
-        var comps = o._components.ToArray();
-        foreach (var c in comps) c.Deactivate();
+        using var comps = new ListCopy<Component>(o._components);
+        for (int i = 0; i < comps.Count; i++) comps[i].Deactivate();
     }
 
     private void UpdateActiveInHierarchy()
@@ -361,16 +361,19 @@ public sealed class SceneObject : EngineObject
     private static void ActivateTree(SceneObject o)
     {
         o._activeInHierarchy = true;
-        var comps = o._components.ToArray();
-        foreach (var c in comps)
+        using (var comps = new ListCopy<Component>(o._components))
         {
-            if (!o._activeInHierarchy || !o.IsAlive) return;
-            if (c.IsAlive) c.Activate();
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (!o._activeInHierarchy || !o.IsAlive) return;
+                if (comps[i].IsAlive) comps[i].Activate();
+            }
         }
-        var children = o._children.ToArray();
-        foreach (var child in children)
+        using var children = new ListCopy<SceneObject>(o._children);
+        for (int i = 0; i < children.Count; i++)
         {
             if (!o._activeInHierarchy) return;
+            var child = children[i];
             if (child.IsAlive && child._activeSelf && !child._activeInHierarchy && ReferenceEquals(child._parent, o)) ActivateTree(child);
         }
     }
@@ -379,9 +382,34 @@ public sealed class SceneObject : EngineObject
     {
         o._activeInHierarchy = false;
         DeactivateComponents(o);
-        var children = o._children.ToArray();
-        foreach (var child in children)
-            if (child._activeInHierarchy && ReferenceEquals(child._parent, o)) DeactivateTree(child);
+        using var children = new ListCopy<SceneObject>(o._children);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i]._activeInHierarchy && ReferenceEquals(children[i]._parent, o)) DeactivateTree(children[i]);
+    }
+
+    /// <summary>
+    /// A copy of a list to walk while the walk may change it (a component's activation may add or remove others), in
+    /// a rented array: showing and hiding pooled objects happens every frame in games and should not allocate.
+    /// </summary>
+    private readonly ref struct ListCopy<T> where T : class
+    {
+        private readonly T[] _items;
+
+        public ListCopy(List<T> list)
+        {
+            Count = list.Count;
+            _items = Count == 0 ? Array.Empty<T>() : System.Buffers.ArrayPool<T>.Shared.Rent(Count);
+            list.CopyTo(_items);
+        }
+
+        public int Count { get; }
+
+        public T this[int index] => _items[index];
+
+        public void Dispose()
+        {
+            if (Count > 0) System.Buffers.ArrayPool<T>.Shared.Return(_items, clearArray: true);
+        }
     }
 
     private void SetSceneRecursive(Scene scene)

@@ -110,8 +110,18 @@ namespace FW
             finally
             {
                 _pass.Clear();
-                if (spent) _timers.RemoveAll(t => t.removed);
+                if (spent) RemoveSpent();
             }
+        }
+
+        // In place and without a predicate: the first one-shot timer of a run to end would otherwise make the
+        // (then cached) predicate in the middle of play.
+        private void RemoveSpent()
+        {
+            int kept = 0;
+            for (int i = 0; i < _timers.Count; i++)
+                if (!_timers[i].removed) _timers[kept++] = _timers[i];
+            _timers.RemoveRange(kept, _timers.Count - kept);
         }
 
         // A failing callback ends only its own call: the firing counts, the other timers still run this frame.

@@ -126,6 +126,18 @@ public class LayoutNode : Transform
         return true;
     }
 
+    /// <summary>
+    /// <see cref="ScreenPointToLocalPoint(Vector2, out Vector2)"/> with the point as two numbers and the result as two
+    /// more: what a script calling it every frame uses, since a host vector crossing into a script is a new value each time.
+    /// </summary>
+    public bool ScreenPointToLocalPoint(float screenX, float screenY, out float localX, out float localY)
+    {
+        bool ok = ScreenPointToLocalPoint(new Vector2(screenX, screenY), out var local);
+        localX = local.X;
+        localY = local.Y;
+        return ok;
+    }
+
     /// <summary>True when the screen point lies in the rectangle (edges included).</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint) =>
         ScreenPointToLocalPoint(screenPoint, out var local) && Rect.Contains(local);

@@ -39,13 +39,13 @@ namespace FW
         /// can be made. Stubs are written in batches (every function of <paramref name="batch"/> not yet stubbed) into
         /// fresh pages that are then made executable and never written again.
         /// </summary>
-        public static nint Stub(nint function, IEnumerable<nint> batch)
+        public static nint Stub(nint function, Func<IEnumerable<nint>> batch)
         {
             if (_luaError == 0) return 0;
             lock (_lock)
             {
                 if (_stubs.TryGetValue(function, out var stub)) return stub;
-                var todo = batch.Append(function).Where(f => f != 0 && !_stubs.ContainsKey(f)).Distinct().ToList();
+                var todo = batch().Append(function).Where(f => f != 0 && !_stubs.ContainsKey(f)).Distinct().ToList();
                 nuint size = (nuint)((todo.Count * StubSize + PageSize - 1) / PageSize * PageSize);
                 byte* page = (byte*)mmap(null, size, ProtRead | ProtWrite, MapPrivate | MapAnonymous, -1, 0);
                 if (page == (byte*)-1) return 0;

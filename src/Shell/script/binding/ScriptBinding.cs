@@ -127,7 +127,7 @@ namespace FW
                         group.Handle = GCHandle.Alloc(group, GCHandleType.Weak);
                         _handles.Add(group.Handle);
                     }
-                    nint stub = NativeRaise.Stub(group.Generated, GeneratedCall.Functions);
+                    nint stub = NativeRaise.Stub(group.Generated, () => GeneratedCall.Functions);
                     group.Raises = stub != 0;
                     if (stub == 0) state.RawGetInteger(LuaRegistry.Index, group.Shape == 2 ? _wrapRef : _wrap1Ref);
                     state.PushLightUserData(GCHandle.ToIntPtr(group.Handle));

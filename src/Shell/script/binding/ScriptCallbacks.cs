@@ -29,8 +29,9 @@ namespace FW
 
         /// <summary>
         /// The environment whose state this serves; set, plain <see cref="Action"/> callbacks (timers, schedules,
-        /// run every frame or second) call through the C API instead of the binding's generated delegate, which
-        /// allocates its argument and result arrays on every call.
+        /// run every frame or second) and <see cref="Action{T}"/> of a string (animation events, text answers) call
+        /// through the C API instead of the binding's generated delegate, which allocates its argument and result
+        /// arrays on every call.
         /// </summary>
         public LuaEnv? Env { get; set; }
 
@@ -63,8 +64,8 @@ namespace FW
                 state.Pop(1);
             }
             var function = NLuaInternals.GetFunction(translator, state, index);
-            var made = delegateType == typeof(Action) && Env is { } env
-                ? new Action(new DirectAction(env, function).Invoke)
+            Delegate made = Env is { } env && delegateType == typeof(Action) ? new Action(new DirectAction(env, function).Invoke)
+                : Env is { } env1 && delegateType == typeof(Action<string>) ? new Action<string>(new DirectAction(env1, function).Invoke)
                 : NLuaInternals.MakeDelegate(delegateType, function);
             _delegates[(id, delegateType)] = new WeakReference<Delegate>(made);
             if (_delegates.Count > _pruneAt) Prune();
@@ -74,6 +75,8 @@ namespace FW
         private sealed class DirectAction(LuaEnv env, NLua.LuaFunction function)
         {
             public void Invoke() => ScriptSelfCall.Call(env, function);
+
+            public void Invoke(string text) => ScriptSelfCall.Call(env, function, text);
         }
 
         private void Prune()

@@ -20,15 +20,24 @@ namespace FW
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static void Call(LuaEnv env, LuaFunction function) => Call(env, function, 0, 0);
 
+        /// <summary>Calls a script function with one string (nil for null), its results dropped (events with a name, texts).</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private static void Call(LuaEnv env, LuaFunction function, int selfRef, int arguments)
+        public static void Call(LuaEnv env, LuaFunction function, string? text) => Call(env, function, 0, 1, text, true);
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private static void Call(LuaEnv env, LuaFunction function, int selfRef, int arguments, string? text = null, bool isText = false)
         {
             if (env.IsDisposed) return;
             IntPtr l = env.Handle;
             // The registry references of the binding's function and table objects are their hash codes.
             LuaFast.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, env.TracebackRef);
             LuaFast.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, function.GetHashCode());
-            if (arguments == 1) LuaFast.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, selfRef);
+            if (isText)
+            {
+                if (text == null) LuaFast.lua_pushnil(l);
+                else LuaNative.PushString(l, text);
+            }
+            else if (arguments == 1) LuaFast.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, selfRef);
             // The handler sits below the function and its argument.
             int status = LuaNative.lua_pcallk(l, arguments, 0, -2 - arguments, IntPtr.Zero, IntPtr.Zero);
             if (status == LuaNative.LUA_OK)

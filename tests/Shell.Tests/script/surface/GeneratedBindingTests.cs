@@ -67,6 +67,18 @@ local function all(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostr
         "node.AnchoredPosition.X = 5 return node.AnchoredPosition.X",
         "node.Name = 5 return node.Name",
         "node.Name = nil return node.Name",
+        // out parameters follow the result
+        "return all(node:ScreenPointToLocalPoint(V(10, 20)))",
+        "node.AnchoredPosition = V(5, 6) return all(node:ScreenPointToLocalPoint(10, 20.5))",
+        "return select('#', node:ScreenPointToLocalPoint(1, 2))",
+        "return node:ScreenPointToLocalPoint(10)",
+        "return node:ScreenPointToLocalPoint('a', 2)",
+        "return node:ScreenPointToLocalPoint(1, 2, 3)",
+        "return all(input:GetTouchPosition(0))",
+        "input:TouchDown(4, V(7, 8.5)) return all(input:GetTouchPosition(0))",
+        "input:TouchDown(4, V(7, 8.5)) return all(input:GetTouchPosition(1))",
+        "return input:GetTouchPosition()",
+        "return input:GetTouchPosition(0.5)",
         // wrong reads and writes
         "node:SetAnchoredPosition('a', 1)",
         "node:SetAnchoredPosition(1)",

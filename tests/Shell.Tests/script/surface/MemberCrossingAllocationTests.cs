@@ -20,6 +20,8 @@ local node = ui:AddComponent(typeof(Host.Lantern.Engine.UI.Layout.LayoutNode))
 local stick = ui:AddComponent(typeof(Host.Lantern.Engine.Widgets.Joystick))
 local pm = ui:AddComponent(typeof(Host.ParMove))
 local v = V(0, 0)
+-- A finger that stays down, for the reads of fingers.
+input:TouchDown(9, V(3, 4))
 local sum = 0
 ";
 
@@ -38,6 +40,8 @@ local sum = 0
     [InlineData("node.SizeDelta = v")]
     [InlineData("clock.TimeScale = 1")]
     [InlineData("node:SetAnchoredPosition(i, 2)")]
+    [InlineData("local ok, x, y = node:ScreenPointToLocalPoint(i, 2) sum = sum + x + y")]
+    [InlineData("local down, x, y = input:GetTouchPosition(0) if down then sum = sum + x + y else error('no finger') end")]
     public void AFrameOfTheseCrossingsAllocatesNothing(string body)
     {
         Assert.Equal(0, Allocated(body, reflectionOnly: false));

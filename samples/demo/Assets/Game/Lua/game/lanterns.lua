@@ -480,23 +480,24 @@ local function takeLantern(self)
 end
 
 -- Whether a field point lies on the joystick or the repeat buttons (bottom left and bottom right).
-local function onControls(spot)
-    return spot.Y < CONTROLS_Y + 90 and math.abs(spot.X) > 330
+local function onControls(x, y)
+    return y < CONTROLS_Y + 90 and math.abs(x) > 330
 end
 
 -- The basket follows the pointer while it moves over the field, a finger, the joystick, the repeat
 -- buttons or the arrow keys. Pointer and finger do not steer while they are on the controls.
 function Game:MoveBasket(input, dt, keys)
-    -- PointerX is a plain number; PointerPosition would be a new host vector on every read.
+    -- The pointer as plain numbers: PointerPosition would be a new host vector on every read.
     local px = input.PointerX
     if self.lastPointerX ~= nil and px ~= self.lastPointerX then
-        local ok, spot = self.fieldNode:ScreenPointToLocalPoint(input.PointerPosition)
-        if ok and not onControls(spot) then self.basketX = spot.X end
+        local ok, x, y = self.fieldNode:ScreenPointToLocalPoint(px, input.PointerY)
+        if ok and not onControls(x, y) then self.basketX = x end
     end
     self.lastPointerX = px
-    if input.TouchCount > 0 then
-        local ok, spot = self.fieldNode:ScreenPointToLocalPoint(input.Touches:get_Item(0).Position)
-        if ok and not onControls(spot) then self.basketX = spot.X end
+    local touching, tx, ty = input:GetTouchPosition(0)
+    if touching then
+        local ok, x, y = self.fieldNode:ScreenPointToLocalPoint(tx, ty)
+        if ok and not onControls(x, y) then self.basketX = x end
     end
     local stick = self.stick.Horizontal
     if stick ~= 0 then self.basketX = self.basketX + stick * BASKET_SPEED * dt end
