@@ -53,11 +53,7 @@ public sealed class RaylibHost : IDisposable
         SetExitKey(KeyboardKey.Null);
 
         Renderer = new RaylibRenderer(world.Log);
-        if (_options.TargetFps > 0)
-        {
-            var pacer = new FramePacer(1.0 / _options.TargetFps, () => _clock.Elapsed, FrameWait.Sleep);
-            Renderer.AfterPresent = pacer.FrameDone;
-        }
+        TargetFps = _options.TargetFps;
         world.Renderer = Renderer;
         var opener = new UrlOpener(world.Log);
         world.UrlHandler = opener.Open;
@@ -77,6 +73,20 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>True when the window's framebuffer is multisampled.</summary>
     public bool Multisampled { get; }
+
+    /// <summary>The frame rate cap (0: uncapped); starts as the options' and may change between frames.</summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set
+        {
+            _targetFps = Math.Max(0, value);
+            // The wait after each present; a new rate counts its first step from now.
+            Renderer.AfterPresent = _targetFps > 0 ? new FramePacer(1.0 / _targetFps, () => _clock.Elapsed, FrameWait.Sleep).FrameDone : null;
+        }
+    }
+
+    private int _targetFps;
 
     /// <summary>Frames run by this host.</summary>
     public int FramesRun { get; private set; }

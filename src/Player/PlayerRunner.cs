@@ -210,6 +210,7 @@ public static class PlayerRunner
                 else host.FrameFinished += host.Renderer.CaptureNextFrame;
                 if (options.Frames == 1) host.Renderer.CaptureNextFrame();
             }
+            StartPacing.Install(host, world, options);
             var pace = options.Frames is int limit ? FramePace.Watch(host, limit) : null;
             host.Run(options.Frames ?? 0);
             pace?.Report(world.Log);
