@@ -2,6 +2,7 @@ using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Graphics;
+using Lantern.Shell.Tests.script;
 
 namespace Lantern.Shell.Tests.core;
 
@@ -14,12 +15,12 @@ public sealed class LauncherWarmUpTests : IDisposable
 
     public LauncherWarmUpTests()
     {
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
     }
 
     public void Dispose()
     {
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _host.Dispose();
     }
 

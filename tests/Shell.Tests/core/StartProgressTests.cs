@@ -16,18 +16,11 @@ public sealed class StartProgressTests : IDisposable
 
     public void Dispose()
     {
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _host.Dispose();
     }
 
-    private static LuaManager Started()
-    {
-        var manager = LuaManager.Instance;
-        var init = manager.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
-        return manager;
-    }
+    private static LuaManager Started() => LuaBoot.Start();
 
     [Theory]
     [InlineData("function Init() started = true end", true, false, null, null)]

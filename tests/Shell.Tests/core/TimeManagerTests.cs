@@ -1,6 +1,7 @@
 using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
+using Lantern.Shell.Tests.script;
 
 namespace Lantern.Shell.Tests.core;
 
@@ -143,9 +144,7 @@ public sealed class TimeManagerTests : IDisposable
     [Fact]
     public void ScriptTimersFireAndAFailingScriptTimerIsReportedWithItsLine()
     {
-        var lua = LuaManager.Instance;
-        var init = lua.Init(new Lantern.Engine.Scenes.SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        var lua = LuaBoot.Start();
         try
         {
             lua.SimpleDoString("""
@@ -164,16 +163,14 @@ public sealed class TimeManagerTests : IDisposable
         }
         finally
         {
-            if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+            LuaBoot.Stop();
         }
     }
 
     [Fact]
     public void AScriptTimerFiresWithoutAllocatingAndIsRemovedWithItsFunction()
     {
-        var lua = LuaManager.Instance;
-        var init = lua.Init(new Lantern.Engine.Scenes.SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        var lua = LuaBoot.Start();
         try
         {
             lua.SimpleDoString("""
@@ -193,7 +190,7 @@ public sealed class TimeManagerTests : IDisposable
         }
         finally
         {
-            if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+            LuaBoot.Stop();
         }
     }
 

@@ -4,6 +4,7 @@ using Lantern.Engine.Effects;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Physics2D;
 using Lantern.Engine.Scenes;
+using Lantern.Shell.Tests.script;
 
 namespace Lantern.Shell.Tests.effects;
 
@@ -11,7 +12,7 @@ namespace Lantern.Shell.Tests.effects;
 public sealed class ParticleScriptTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new HeadlessOptions { FrameDuration = 0.125 });
-    private readonly Lantern.Shell.Tests.script.InMemoryScripts _scripts = new();
+    private readonly InMemoryScripts _scripts = new();
 
     private const string Sparks = @"
 log = log or {}
@@ -47,8 +48,7 @@ return M
 
     public void Dispose()
     {
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _host.Dispose();
     }
 

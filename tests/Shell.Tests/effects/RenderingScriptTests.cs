@@ -1,6 +1,7 @@
 using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Rendering;
+using Lantern.Shell.Tests.script;
 
 namespace Lantern.Shell.Tests.effects;
 
@@ -11,7 +12,7 @@ public sealed class RenderingScriptTests : IDisposable
 
     public void Dispose()
     {
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _host.Dispose();
     }
 

@@ -1,21 +1,19 @@
 using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
-using Lantern.Engine.Scenes;
+using Lantern.Shell.Tests.script;
 
 namespace Lantern.Shell.Tests.l10n;
 
 public sealed class LocaleTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly Lantern.Shell.Tests.script.InMemoryScripts _scripts = new();
+    private readonly InMemoryScripts _scripts = new();
     private readonly Locale _locale;
 
     public LocaleTests()
     {
-        LuaManager.Assets = _scripts;
-        var init = LuaManager.Instance.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        LuaBoot.Start(_scripts);
         Chunk("l10n/languageconfig", "{\"l\":[{\"k\":1,\"v\":\"zh_CN\"},{\"k\":3,\"v\":\"en_US\"},{\"k\":4,\"v\":\"zh_EN\"}]}");
         Chunk("l10n/en_us", "{\"l\":[{\"k\":\"" + HashKey.GetKey("开始") + "\",\"v\":\"Start\"},{\"k\":\"" + HashKey.GetKey("开始") + "\",\"v\":\"Again\"},{\"k\":\"" + HashKey.GetKey("设置") + "\",\"v\":\"Settings\"}]}");
         Chunk("l10n/cfg_en_us", "{\"l\":[{\"k\":\"设置\",\"v\":\"Options\"}]}");
@@ -26,8 +24,7 @@ public sealed class LocaleTests : IDisposable
     public void Dispose()
     {
         Locale.ReleaseInstance();
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _host.Dispose();
     }
 

@@ -41,9 +41,7 @@ public sealed class LocalizedComponentTests : IDisposable
             w.Add("assets/game/ui/l10n/en_us/btn.png", BundleAssetKind.Texture, Png(new Color32(0, 255, 0))));
         _bed.Start();
 
-        LuaManager.Assets = _scripts;
-        var init = LuaManager.Instance.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        LuaBoot.Start(_scripts);
         Chunk("l10n/languageconfig", "{\"l\":[{\"k\":1,\"v\":\"zh_CN\"},{\"k\":2,\"v\":\"zh_TW\"},{\"k\":3,\"v\":\"en_US\"}]}");
         Table("zh_cn", ("开始", "开始"), ("关卡 {0} / {1}", "第 {0} 关，共 {1} 关"), ("金币", "金币"));
         Table("zh_tw", ("开始", "開始"), ("关卡 {0} / {1}", "第 {0} 關，共 {1} 關"), ("金币", "金幣"));
@@ -57,8 +55,7 @@ public sealed class LocalizedComponentTests : IDisposable
     public void Dispose()
     {
         Locale.ReleaseInstance();
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _bed.Dispose();
     }
 

@@ -4,6 +4,7 @@ using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
+using Lantern.Shell.Tests.script;
 
 namespace Lantern.Shell.Tests.net;
 
@@ -187,9 +188,7 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void ScriptsGetExactlyOneAnswerPerRequest()
     {
-        var lua = LuaManager.Instance;
-        var init = lua.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        var lua = LuaBoot.Start();
         try
         {
             lua.SimpleDoString($$"""
@@ -221,7 +220,7 @@ public sealed class NetworkManagerTests : IDisposable
         }
         finally
         {
-            if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+            LuaBoot.Stop();
         }
     }
 
@@ -462,9 +461,7 @@ public sealed class WebSocketTests : IDisposable
     public void ScriptsConnectSendReceiveAndCloseThroughTheNetworkManager()
     {
         using var silent = new SilentServer();
-        var lua = LuaManager.Instance;
-        var init = lua.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        var lua = LuaBoot.Start();
         try
         {
             lua.SimpleDoString($$"""
@@ -493,7 +490,7 @@ public sealed class WebSocketTests : IDisposable
         }
         finally
         {
-            if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+            LuaBoot.Stop();
         }
     }
 }

@@ -1,7 +1,6 @@
-using FW;
 using Lantern.DevServer;
 using Lantern.Engine.Hosting;
-using Lantern.Engine.Scenes;
+using Lantern.Shell.Tests.script;
 
 namespace Lantern.Shell.Tests.net;
 
@@ -40,15 +39,13 @@ public sealed class ScriptHttpLoadTests : IAsyncLifetime
         }
         finally
         {
-            if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+            LuaBoot.Stop();
         }
     }
 
     private void Run()
     {
-        var lua = LuaManager.Instance;
-        var init = lua.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        var lua = LuaBoot.Start();
         lua.SimpleDoString($$"""
             local net = Host.FW.NetworkManager.Instance
             calls, ok, failed, wrong = {}, 0, 0, 0

@@ -1,7 +1,7 @@
-using System.Collections;
 using FW;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
+using Lantern.Shell.Tests.script;
 using QiroSDK;
 
 namespace Lantern.Shell.Tests.platform;
@@ -36,7 +36,7 @@ public sealed class BridgeTests : IDisposable
         SdkManager.sbAndroid = null;
         FWConfigInfo.AssetLoader = null;
         FWConfigInfo.Reset();
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _bed.Dispose();
     }
 
@@ -53,13 +53,7 @@ public sealed class BridgeTests : IDisposable
 
     private sealed class Holder : Component { }
 
-    private LuaManager Lua()
-    {
-        var lua = LuaManager.Instance;
-        IEnumerator init = lua.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
-        return lua;
-    }
+    private static LuaManager Lua() => LuaBoot.Start();
 
     [Theory]
     [InlineData("{\"note\":\"doLogout\"}")]

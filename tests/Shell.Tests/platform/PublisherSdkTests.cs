@@ -1,8 +1,8 @@
-using System.Collections;
 using FW;
 using Lantern.DevServer;
 using Lantern.Engine.Core;
 using Lantern.Engine.Scenes;
+using Lantern.Shell.Tests.script;
 using QiroSDK;
 
 namespace Lantern.Shell.Tests.platform;
@@ -23,7 +23,7 @@ public sealed class PublisherSdkTests : IDisposable
     {
         FWConfigInfo.AssetLoader = null;
         FWConfigInfo.Reset();
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _bed.Dispose();
     }
 
@@ -125,9 +125,7 @@ public sealed class PublisherSdkTests : IDisposable
     {
         Bridge();
         SDKManager.Instance.Init(_bed.Url, "1.0.0", "0", "204", 123456, null);
-        var lua = LuaManager.Instance;
-        IEnumerator init = lua.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        var lua = LuaBoot.Start();
         lua.SimpleDoString(@"
             local sdk = Host.FW.SdkManager.Instance
             sdk:SetUid('u9') sdk:UpdateMyLv(12) sdk:UpdateMyVipLv(3) sdk:SetGameLang('German')
@@ -156,9 +154,7 @@ public sealed class PublisherSdkTests : IDisposable
             var init = sdk.SceneObject.AddComponent<Holder>().StartRoutine(sdk.Init(sdk.SceneObject.Parent!));
             _bed.AwaitAnswer(() => !init.IsRunning, 10);
             SDKManager.Instance.Init(_bed.Url, "1.0.0", "0", "204", 123456, null);
-            var lua = LuaManager.Instance;
-            IEnumerator start = lua.Init(new SceneObject("AppRoot"));
-            while (start.MoveNext()) { }
+            var lua = LuaBoot.Start();
             lua.SimpleDoString(@"
                 sdk = Host.FW.SdkManager.Instance
                 first, second, out = nil, nil, nil

@@ -1,5 +1,6 @@
 using FW;
 using Lantern.Engine.Bundles;
+using Lantern.Shell.Tests.script;
 
 namespace Lantern.Shell.Tests.resources;
 
@@ -132,9 +133,7 @@ public sealed class ResourceSettingsTests : IDisposable
         var rules = new Lantern.Engine.Scenes.SceneObject("rules").AddComponent<PackingRules>();
         rules.SingleFolderPackingPaths.Add("assets/game/hud");
         ResourceManager.packingRules = rules;
-        var lua = LuaManager.Instance;
-        var init = lua.Init(new Lantern.Engine.Scenes.SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        var lua = LuaBoot.Start();
         try
         {
             lua.SimpleDoString("""
@@ -155,7 +154,7 @@ public sealed class ResourceSettingsTests : IDisposable
         }
         finally
         {
-            if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+            LuaBoot.Stop();
         }
     }
 

@@ -10,6 +10,12 @@ internal static class LuaBoot
     public static LuaManager Start(IScriptAssetSource scripts)
     {
         LuaManager.Assets = scripts;
+        return Start();
+    }
+
+    /// <summary>Starts the runtime manager on the scripts installed already (the resource manager's, or none) and runs its start-up to the end.</summary>
+    public static LuaManager Start()
+    {
         var lua = LuaManager.Instance;
         var init = lua.Init(new SceneObject("AppRoot"));
         while (init.MoveNext()) { }

@@ -25,17 +25,13 @@ public sealed class LuaManagerTests : IDisposable
 
     public void Dispose()
     {
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _host.Dispose();
     }
 
     private LuaManager Started()
     {
-        var manager = LuaManager.Instance;
-        var root = new SceneObject("AppRoot");
-        var init = manager.Init(root);
-        while (init.MoveNext()) { }
+        var manager = LuaBoot.Start(_scripts);
         Assert.NotNull(manager.luaEnv);
         return manager;
     }

@@ -39,10 +39,8 @@ internal sealed class UiBed : IDisposable
         CanvasObject.AddComponent<Canvas>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         if (!withLua) return;
-        LuaManager.Assets = Scripts;
         Scripts.Files["assets/toolgen/gamescripts/main.bytes"] = RecordingMain;
-        var init = LuaManager.Instance.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        LuaBoot.Start(Scripts);
     }
 
     public HeadlessHost Host { get; }
@@ -84,8 +82,7 @@ internal sealed class UiBed : IDisposable
 
     public void Dispose()
     {
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         Locale.ReleaseInstance();
         Host.Dispose();
     }

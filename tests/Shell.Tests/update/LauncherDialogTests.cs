@@ -4,6 +4,7 @@ using Lantern.Engine.Core;
 using Lantern.Engine.Logging;
 using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Layout;
+using Lantern.Shell.Tests.script;
 
 namespace Lantern.Shell.Tests.update;
 
@@ -213,9 +214,7 @@ public sealed class LauncherDialogTests : IDisposable
     [Fact]
     public void ScriptsShowTheAgreementAndGetTheAnswerThroughTheBinding()
     {
-        var lua = LuaManager.Instance;
-        var init = lua.Init(new Lantern.Engine.Scenes.SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        var lua = LuaBoot.Start();
         try
         {
             lua.SimpleDoString("answer = 'none'\nscreen = Host.FW.AgreePolicy.Show(2, function(ok) answer = tostring(ok) end, false)", "policy");
@@ -227,7 +226,7 @@ public sealed class LauncherDialogTests : IDisposable
         }
         finally
         {
-            if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+            LuaBoot.Stop();
         }
     }
 

@@ -12,6 +12,7 @@ public sealed class DebugConsoleTests : IDisposable
 {
     private readonly HeadlessHost _host;
     private readonly DebugConsole _console;
+    private readonly InMemoryScripts _scripts = new();
 
     public DebugConsoleTests()
     {
@@ -20,25 +21,20 @@ public sealed class DebugConsoleTests : IDisposable
             BuildList = { new SceneEntry("Main", new ActionSceneSource(_ => { })) },
             RethrowExceptions = true,
         });
-        LuaManager.Assets = new InMemoryScripts();
+        LuaManager.Assets = _scripts;
         _host.RunFrames(1);
         _console = DebugConsole.Install(_host.World);
     }
 
     public void Dispose()
     {
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _host.Dispose();
     }
 
     private HeadlessDebugGui Gui => (HeadlessDebugGui)DebugGuiPass.For(_host.World).Gui;
 
-    private void StartLua()
-    {
-        var init = LuaManager.Instance.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
-    }
+    private void StartLua() => LuaBoot.Start(_scripts);
 
     [Theory]
     [InlineData(Key.F1)]

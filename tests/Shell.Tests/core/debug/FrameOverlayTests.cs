@@ -10,17 +10,17 @@ namespace Lantern.Shell.Tests.core.debug;
 public sealed class FrameOverlayTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new HeadlessOptions { BuildList = { new SceneEntry("Main", new ActionSceneSource(_ => { })) }, FrameDuration = 1.0 / 50 });
+    private readonly InMemoryScripts _scripts = new();
 
     public FrameOverlayTests()
     {
-        LuaManager.Assets = new InMemoryScripts();
+        LuaManager.Assets = _scripts;
         _host.RunFrames(1);
     }
 
     public void Dispose()
     {
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _host.Dispose();
     }
 
@@ -52,8 +52,7 @@ public sealed class FrameOverlayTests : IDisposable
     [Fact]
     public void TheLuaHeapGrowsWithTheScriptsData()
     {
-        var init = LuaManager.Instance.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        LuaBoot.Start(_scripts);
         var overlay = FrameOverlay.Install(_host.World);
         long before = overlay.Snapshot().LuaHeapBytes;
         Assert.True(before > 0);

@@ -26,8 +26,7 @@ public sealed class DataPanelTests : IDisposable
 
     public void Dispose()
     {
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         _host.Dispose();
     }
 
@@ -35,9 +34,7 @@ public sealed class DataPanelTests : IDisposable
 
     private LuaManager StartLua(string script = "")
     {
-        var manager = LuaManager.Instance;
-        var init = manager.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        var manager = LuaBoot.Start(_scripts);
         if (script.Length > 0) manager.SimpleDoString(script, "setup");
         return manager;
     }

@@ -1,7 +1,6 @@
 using FW;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
-using Lantern.Engine.Scenes;
 
 namespace Lantern.Shell.Tests.script.surface;
 
@@ -24,10 +23,7 @@ internal sealed class ScriptHost : IDisposable
         _ownsHost = ownsHost;
         Host = host;
         Host.World.Log.AddSink(Log);
-        LuaManager.Assets = Scripts;
-        Manager = LuaManager.Instance;
-        var init = Manager.Init(new SceneObject("AppRoot"));
-        while (init.MoveNext()) { }
+        Manager = LuaBoot.Start(Scripts);
     }
 
     /// <summary>Runs a chunk and returns its results; a script error reaches the caller.</summary>
@@ -51,8 +47,7 @@ internal sealed class ScriptHost : IDisposable
 
     public void Dispose()
     {
-        LuaManager.Assets = null;
-        if (LuaEnv.HasShared) LuaEnv.Shared.Dispose();
+        LuaBoot.Stop();
         if (_ownsHost) Host.Dispose();
     }
 }
