@@ -9,6 +9,8 @@ public static class Program
         // Long-running measurements that are not statistical benchmarks.
         if (args.Length > 0 && args[0] == "crossing") return Script.CrossingCheck.Run(Console.Out);
         if (args.Length > 0 && args[0] == "lua-memory") return Script.LuaMemoryCheck.Run(Console.Out);
+        if (args.Length > 0 && args[0] == "serve-downloads") return Net.DownloadProcesses.Serve(args[1..], Console.Out);
+        if (args.Length > 0 && args[0] == "update-pass") return Net.DownloadProcesses.Pass(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "download-frames") return Net.DownloadFrameCheck.Run(Console.Out);
         if (args.Length > 0 && args[0] == "bare-window") return Rendering.BareWindowLoop.Run(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "lua-objects") return Script.LuaObjectChurnCheck.Run(Console.Out);

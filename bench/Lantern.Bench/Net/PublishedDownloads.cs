@@ -23,9 +23,14 @@ internal sealed class PublishedDownloads : IDisposable
     private readonly List<string> _versionLines;
     private readonly string? _curl;
 
-    public PublishedDownloads(int count, int size, double delaySeconds = 0)
+    /// <summary>
+    /// Publishes <paramref name="count"/> random files of <paramref name="size"/> bytes and serves them, each request
+    /// answered after <paramref name="delaySeconds"/>, from <paramref name="dir"/> (a new temporary folder when
+    /// null; deleted on dispose).
+    /// </summary>
+    public PublishedDownloads(int count, int size, double delaySeconds = 0, string? dir = null)
     {
-        _dir = Path.Combine(Path.GetTempPath(), "lantern-bench-downloads-" + Guid.NewGuid().ToString("N"));
+        _dir = dir ?? Path.Combine(Path.GetTempPath(), "lantern-bench-downloads-" + Guid.NewGuid().ToString("N"));
         Out = Path.Combine(_dir, "out");
         string version = Path.Combine(_dir, "content", "windows", Version);
         Directory.CreateDirectory(Path.Combine(version, "game"));
@@ -53,6 +58,12 @@ internal sealed class PublishedDownloads : IDisposable
     public string Out { get; }
 
     public string ContentUrl => _cdn;
+
+    /// <summary>The development server's base URL (its login info and content).</summary>
+    public string ServerUrl => _server.BaseUrl;
+
+    /// <summary>The content server folder that <see cref="ContentUrl"/> names, as the updater's login info gives it.</summary>
+    public string ContentServerUrl => _server.ContentUrl;
 
     public IEnumerable<ResourceInfo> Entries() => _versionLines.Skip(1).Select(l => new ResourceInfo(l));
 
@@ -95,12 +106,23 @@ internal sealed class PublishedDownloads : IDisposable
     /// </summary>
     public long UpdaterPass(int concurrency, double? pacedFrameSeconds, out int frames)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { WritableDataPath = Out, TemporaryCachePath = Path.Combine(_dir, "cache") });
+        RunPass(_server.BaseUrl, _server.ContentUrl, Out, Path.Combine(_dir, "cache"), _versionLines.Count - 1, concurrency, pacedFrameSeconds, out frames);
+        return FilesArrived();
+    }
+
+    /// <summary>
+    /// The updater's check and pass of content version "1.0" from the server at <paramref name="serverUrl"/> into
+    /// <paramref name="writable"/>; checks that the check found <paramref name="expectedFiles"/> files, one pass
+    /// fetched them all and the version file was saved.
+    /// </summary>
+    public static void RunPass(string serverUrl, string contentUrl, string writable, string cache, int expectedFiles, int concurrency, double? pacedFrameSeconds, out int frames)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { WritableDataPath = writable, TemporaryCachePath = cache });
         var world = host.World;
         World.Current = world;
         world.BindToCurrentThread();
         world.ApplicationVersion = "1.0.0";
-        ConfigManager.Instance.ServerBaseInfo = new ServerBaseInfo { url = _server.BaseUrl, itqk = _server.ContentUrl, apkResVersion = Version, apkBaseVersion = "0" };
+        ConfigManager.Instance.ServerBaseInfo = new ServerBaseInfo { url = serverUrl, itqk = contentUrl, apkResVersion = Version, apkBaseVersion = "0" };
         var updater = new SceneObject("patcher").AddComponent<ResourceUpdater>();
         updater.DownloadConcurrency = concurrency;
         // Stepped as fast as it goes, the host's clock runs far ahead of the wall clock (a frame counts 1/60 s and
@@ -124,12 +146,11 @@ internal sealed class PublishedDownloads : IDisposable
                 if (pacedFrameSeconds is double paced)
                     while (clock.Elapsed.TotalSeconds < frames * paced) Thread.Sleep(1);
             }
-            if (updater._diffFiles.Length != _versionLines.Count - 1) throw new InvalidOperationException("the check did not find every file to download");
+            if (updater._diffFiles.Length != expectedFiles) throw new InvalidOperationException("the check did not find every file to download");
         }
         if (!updater.IsUpdateComplete || updater._downloadSizeDict.Count != updater._diffFiles.Length)
             throw new InvalidOperationException("the download pass did not complete in one pass");
-        if (!File.Exists(Path.Combine(Out, ResourceBase.VersionFileName))) throw new InvalidOperationException("the version file was not saved");
-        return FilesArrived();
+        if (!File.Exists(Path.Combine(writable, ResourceBase.VersionFileName))) throw new InvalidOperationException("the version file was not saved");
     }
 
     public void Dispose()
