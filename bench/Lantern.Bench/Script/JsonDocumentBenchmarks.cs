@@ -1,11 +1,15 @@
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 
 namespace Lantern.Bench.Script;
 
-/// <summary>The script JSON module on a 1 MB document, against System.Text.Json on the same text.</summary>
-[MemoryDiagnoser, MedianColumn]
+/// <summary>
+/// The script JSON module on a 1 MB document, against System.Text.Json on the same text: each direction has its
+/// own baseline (decoding is measured against System.Text.Json's parse, which makes no Lua tables).
+/// </summary>
+[MemoryDiagnoser, MedianColumn, GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory), CategoriesColumn]
 public class JsonDocumentBenchmarks
 {
     private ScriptWorld _world = null!;
@@ -46,16 +50,16 @@ public class JsonDocumentBenchmarks
         _world.Dispose();
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("encode")]
     public object RapidJsonEncode() => _encode.Call()[0];
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("decode")]
     public object RapidJsonDecode() => _decode.Call(_json)[0];
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("encode")]
     public string SystemTextJsonEncode() => JsonSerializer.Serialize(_doc.RootElement);
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("decode")]
     public JsonDocument SystemTextJsonDecode()
     {
         var d = JsonDocument.Parse(_json);
