@@ -74,7 +74,7 @@ public static class LanternFrameCheck
                 Pump(step, () => capture.Contains("[lanterns] level 1 started by the lanterns scene"), "the game did not start");
                 for (int i = 0; i < Warm; i++) step();
 
-                var (cpu, wall, bytes) = Measure(step, Measured);
+                var (cpu, wall, bytes, compiled) = Measure(step, Measured);
                 // The pass counts only if the game really ran: a level in play with lanterns on the field.
                 var state = LuaManager.Instance.luaEnv!.DoString("return Lanterns.state, Lanterns.spawned", "bench");
                 Check.Equal("playing", (string)state[0]!, "game state after the measured frames");
@@ -82,12 +82,16 @@ public static class LanternFrameCheck
 
                 output.WriteLine($"lantern game, level 1, {(window ? "1280x720 window" : "headless 1280x720")}, {Measured} frames after {Warm} warm-up frames");
                 output.WriteLine($"  main-thread CPU per frame: mean {cpu.Average():0.000} ms, median {Percentile(cpu, 50):0.000}, p95 {Percentile(cpu, 95):0.000}, max {cpu.Max():0.000}");
+                // A frame that meets code for the first time (the first catch, the first miss) compiles it on this thread.
+                var first = Enumerable.Range(0, Measured).Where(i => compiled[i] > 0).ToArray();
+                var rest = Enumerable.Range(0, Measured).Where(i => compiled[i] == 0).Select(i => cpu[i]).DefaultIfEmpty(0).ToArray();
+                output.WriteLine($"  frames compiling new code: {first.Length} ({compiled.Sum()} methods; CPU max {first.Select(i => cpu[i]).DefaultIfEmpty(0).Max():0.000} ms); the other {Measured - first.Length}: max {rest.Max():0.000} ms");
                 output.WriteLine($"  wall time per frame:       mean {wall.Average():0.000} ms ({1000 / wall.Average():0.0} fps), p95 {Percentile(wall, 95):0.000}");
                 output.WriteLine($"  allocated per frame:       mean {bytes.Average():0} B, median {Percentile(bytes.Select(b => (double)b).ToArray(), 50):0} B, max {bytes.Max()} B, frames with 0 B: {bytes.Count(b => b == 0)}/{Measured}");
                 // The same screen with the game paused (its per-frame script returns at once): what the shell costs alone.
                 LuaManager.Instance.luaEnv!.DoString("Lanterns:TogglePause()", "bench");
                 for (int i = 0; i < 30; i++) step();
-                var (pausedCpu, _, pausedBytes) = Measure(step, 120);
+                var (pausedCpu, _, pausedBytes, _) = Measure(step, 120);
                 output.WriteLine($"  paused (shell alone):      CPU mean {pausedCpu.Average():0.000} ms, allocated mean {pausedBytes.Average():0} B per frame");
                 return 0;
             }
@@ -98,22 +102,25 @@ public static class LanternFrameCheck
         }
     }
 
-    private static (double[] Cpu, double[] Wall, long[] Bytes) Measure(Func<bool> step, int frames)
+    private static (double[] Cpu, double[] Wall, long[] Bytes, long[] Compiled) Measure(Func<bool> step, int frames)
     {
         var cpu = new double[frames];
         var wall = new double[frames];
         var bytes = new long[frames];
+        var compiled = new long[frames];
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
             double c0 = ThreadCpuMs(), w0 = clock.Elapsed.TotalMilliseconds;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long j0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             step();
+            compiled[i] = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - j0;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
             cpu[i] = ThreadCpuMs() - c0;
             wall[i] = clock.Elapsed.TotalMilliseconds - w0;
         }
-        return (cpu, wall, bytes);
+        return (cpu, wall, bytes, compiled);
     }
 
     private static HeadlessHost Headless(string packaged, string writable, string cache, List<SceneEntry> buildList) => new(new HeadlessOptions

@@ -31,6 +31,8 @@ public sealed class LanternGameTests : IDisposable
 
         using var game = Host("Main");
         Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[lanterns] ready with 2 levels")), BootKit.Dump(game));
+        // The game has the shell clean up after its loading, so the first collection does not come in play.
+        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[ResourceManager] CleanUpAB completed")), BootKit.Dump(game));
         var ui = game.World.FindObjectByName("UI")!;
         var screen = ui.Find("Game")!;
         Assert.False(screen.ActiveSelf);

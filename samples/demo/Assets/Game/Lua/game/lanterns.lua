@@ -187,6 +187,10 @@ function Game:Fill(ui, art)
     show(self, "title")
     screen:SetActive(false)
     button(ui, "PlayButton", "开始游戏", -250, -110, 200, 60, function() self:Open() end, Kit.GOOD, 28)
+    -- Loading is over: what it made and threw away is collected now, while nothing moves. Left to itself, the
+    -- first collection would come in the middle of a level and cost that frame 15-25 ms.
+    collectgarbage("collect")
+    FW.ResourceManager.Instance:CallGC()
     Log.Info("[lanterns] ready with " .. #self.levels .. " levels")
 end
 
