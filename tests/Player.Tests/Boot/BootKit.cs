@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Scenes;
+using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.UI.Layout;
 
 namespace Lantern.Player.Tests.Boot;
@@ -60,6 +61,18 @@ internal static class BootKit
             host.FrameDuration = frame;
         }
     }
+
+    /// <summary>The object at a path of names ("UI/Game/Result"): the first by its name anywhere (inactive ones too), then children.</summary>
+    public static SceneObject? Find(HeadlessHost host, string path)
+    {
+        string[] parts = path.Split('/');
+        var obj = host.World.FindObjectByName(parts[0], includeInactive: true);
+        foreach (var part in parts.Skip(1)) obj = obj?.Find(part);
+        return obj;
+    }
+
+    /// <summary>The text of the UI text at <paramref name="path"/> below <paramref name="root"/>; "&lt;none&gt;" when there is none.</summary>
+    public static string Text(SceneObject root, string path) => root.Find(path)?.GetComponent<UIText>()?.Text ?? "<none>";
 
     /// <summary>The last log lines, for assertion messages.</summary>
     public static string Dump(HeadlessHost host, int lines = 40) =>

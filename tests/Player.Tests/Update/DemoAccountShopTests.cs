@@ -5,8 +5,8 @@ using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Controls;
 using Lantern.Engine.UI.Graphics;
-using Lantern.Player.Scenes;
 using Lantern.Player.Tests.Boot;
+using static Lantern.Player.Tests.Boot.BootKit;
 
 namespace Lantern.Player.Tests.Update;
 
@@ -43,35 +43,12 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         host.RunFrames(2);
     }
 
-    private static SceneObject? Find(HeadlessHost host, string path)
-    {
-        string[] parts = path.Split('/');
-        var obj = host.World.FindObjectByName(parts[0], includeInactive: true);
-        foreach (var part in parts.Skip(1)) obj = obj?.Find(part);
-        return obj;
-    }
-
     private static string Text(HeadlessHost host, string path) => Find(host, path)?.GetComponent<UIText>()?.Text ?? "<none>";
 
     [Fact]
     public void TheLoginScreenAndShopWorkThroughTheStandInsAndTheirDialog()
     {
-        using var host = new HeadlessHost(new HeadlessOptions
-        {
-            PackagedDataPath = _demo.Packaged,
-            WritableDataPath = _bed.Writable,
-            TemporaryCachePath = Path.Combine(_bed.Root, "cache"),
-            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
-            LoadFirstScene = false,
-        });
-        SdkManager.GeolocationBaseUrl = _bed.Server.BaseUrl;
-        PlayerServices.Install(host.World, _bed.Server.BaseUrl, window: true);
-        host.World.Scenes.LoadScene("Loader");
-
-        ConfirmDialog? update = null;
-        Assert.True(BootKit.Pump(host, () => (update = host.World.FindComponents<ConfirmDialog>().FirstOrDefault()) != null), BootKit.Dump(host));
-        update!.btnOk!.OnClick.Invoke();
-        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] Automatic login succeeded")), BootKit.Dump(host));
+        using var host = _bed.StartUpdatedGame("[demo] Automatic login succeeded");
 
         // A normal start has the publisher SDK object and its manager, and its launch report reaches tracking.
         Assert.False(host.Capture.Contains("QiroSDK prefab 未赋值！"));

@@ -3,7 +3,6 @@ using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Graphics;
-using Lantern.Player.Scenes;
 using Lantern.Player.Tests.Boot;
 using static Lantern.Player.Tests.Boot.BootKit;
 
@@ -36,15 +35,7 @@ public sealed class DemoLanguageTests : IClassFixture<DemoContentFixture>, IAsyn
     // One start of the player on the bed's folders, from the loader scene (or another).
     private HeadlessHost Start(string scene = "Loader")
     {
-        var host = new HeadlessHost(new HeadlessOptions
-        {
-            PackagedDataPath = _demo.Packaged,
-            WritableDataPath = _bed.Writable,
-            TemporaryCachePath = Path.Combine(_bed.Root, "cache"),
-            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
-            LoadFirstScene = false,
-        });
-        SdkManager.GeolocationBaseUrl = _bed.Server.BaseUrl;
+        var host = _bed.PlayerHost();
         PlayerServices.Install(host.World, _bed.Server.BaseUrl);
         host.World.Scenes.LoadScene(scene);
         return host;
@@ -61,7 +52,6 @@ public sealed class DemoLanguageTests : IClassFixture<DemoContentFixture>, IAsyn
         return host.World.FindObjectByName("UI")!;
     }
 
-    private static string Text(SceneObject root, string path) => root.Find(path)?.GetComponent<UIText>()?.Text ?? "<none>";
 
     private static (string, string, string, string) MainTexts(SceneObject ui) =>
         (Text(ui, "Title"), Text(ui, "PlayButton/Label"), Text(ui, "AccountButton/Label"), Text(ui, "SettingsButton/Label"));

@@ -1,10 +1,7 @@
 using FW;
-using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Rendering;
-using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Graphics;
-using Lantern.Player.Scenes;
 using Lantern.Player.Tests.Boot;
 
 namespace Lantern.Player.Tests.Update;
@@ -35,15 +32,7 @@ public sealed class FirstRunTests : IClassFixture<DemoContentFixture>, IAsyncLif
     [Fact]
     public void FirstRunDownloadsTheUpdateRestartsAndEntersTheGameWithIt()
     {
-        using var host = new HeadlessHost(new HeadlessOptions
-        {
-            PackagedDataPath = _demo.Packaged,
-            WritableDataPath = _bed.Writable,
-            TemporaryCachePath = Path.Combine(_bed.Root, "cache"),
-            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
-            LoadFirstScene = false,
-        });
-        SdkManager.GeolocationBaseUrl = _bed.Server.BaseUrl;
+        using var host = _bed.PlayerHost();
         PlayerServices.Install(host.World);
         host.World.Scenes.LoadScene("Loader");
 

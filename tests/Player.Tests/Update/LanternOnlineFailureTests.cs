@@ -3,9 +3,8 @@ using Lantern.DevServer;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
-using Lantern.Engine.UI.Graphics;
-using Lantern.Player.Scenes;
 using Lantern.Player.Tests.Boot;
+using static Lantern.Player.Tests.Boot.BootKit;
 
 namespace Lantern.Player.Tests.Update;
 
@@ -94,13 +93,19 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
         }
         Assert.True(reason(() => Text(screen, "Title/Board") == title), Text(screen, "Title/Board") + "\n" + BootKit.Dump(host));
 
+        // Starts a game with the button, plays half a second and quits it from the pause menu.
+        void PlayAndQuit(SceneObject start)
+        {
+            BootKit.Tap(host, start);
+            Assert.True(screen.Find("Hud")!.ActiveSelf);
+            host.RunFrames(30);
+            host.TapKey(Lantern.Engine.Core.Key.P);
+            host.RunFrames(2);
+            BootKit.Tap(host, screen.Find("PauseMenu/Quit")!);
+        }
+
         // A game quit from the pause menu still ends on the result screen, which says why nothing was posted.
-        BootKit.Tap(host, screen.Find("Title/Start")!);
-        Assert.True(screen.Find("Hud")!.ActiveSelf);
-        host.RunFrames(30);
-        host.TapKey(Lantern.Engine.Core.Key.P);
-        host.RunFrames(2);
-        BootKit.Tap(host, screen.Find("PauseMenu/Quit")!);
+        PlayAndQuit(screen.Find("Title/Start")!);
         var result = screen.Find("Result")!;
         Assert.True(result.ActiveSelf);
         // The live board answers (or fails) in every case, before its own give-up.
@@ -132,12 +137,7 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
         }
 
         // Nothing hangs: the game starts again and its result screen says the same; Back closes it.
-        BootKit.Tap(host, result.Find("Again")!);
-        Assert.True(screen.Find("Hud")!.ActiveSelf);
-        host.RunFrames(30);
-        host.TapKey(Lantern.Engine.Core.Key.P);
-        host.RunFrames(2);
-        BootKit.Tap(host, screen.Find("PauseMenu/Quit")!);
+        PlayAndQuit(result.Find("Again")!);
         Assert.True(reason(() => Text(result, "Posted") == posted && Text(result, "Board") == live), Text(result, "Posted") + " / " + Text(result, "Board") + "\n" + BootKit.Dump(host));
         BootKit.Tap(host, result.Find("Back")!);
         Assert.False(screen.ActiveSelf);
@@ -145,33 +145,6 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
     }
 
     // The full road to the Main screen: the update to 1.1 accepted, then the automatic guest login.
-    private HeadlessHost SignedIn()
-    {
-        var host = new HeadlessHost(new HeadlessOptions
-        {
-            PackagedDataPath = _demo.Packaged,
-            WritableDataPath = _bed.Writable,
-            TemporaryCachePath = Path.Combine(_bed.Root, "cache"),
-            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
-            LoadFirstScene = false,
-        });
-        SdkManager.GeolocationBaseUrl = _bed.Server.BaseUrl;
-        PlayerServices.Install(host.World, _bed.Server.BaseUrl, window: true);
-        host.World.Scenes.LoadScene("Loader");
-        ConfirmDialog? update = null;
-        Assert.True(BootKit.Pump(host, () => (update = host.World.FindComponents<ConfirmDialog>().FirstOrDefault()) != null), BootKit.Dump(host));
-        update!.btnOk!.OnClick.Invoke();
-        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[lanterns] ready with 3 levels") && host.Capture.Contains("[demo] Automatic login succeeded")), BootKit.Dump(host));
-        return host;
-    }
+    private HeadlessHost SignedIn() => _bed.StartUpdatedGame("[lanterns] ready with 3 levels", "[demo] Automatic login succeeded");
 
-    private static SceneObject? Find(HeadlessHost host, string path)
-    {
-        string[] parts = path.Split('/');
-        var obj = host.World.FindObjectByName(parts[0], includeInactive: true);
-        foreach (var part in parts.Skip(1)) obj = obj?.Find(part);
-        return obj;
-    }
-
-    private static string Text(SceneObject root, string path) => root.Find(path)?.GetComponent<UIText>()?.Text ?? "<none>";
 }

@@ -6,7 +6,6 @@ using Lantern.Engine.Rendering;
 using Lantern.Engine.Scenes;
 using Lantern.Engine.UI.Graphics;
 using Lantern.Engine.UI.Layout;
-using Lantern.Player.Scenes;
 using Lantern.Player.Tests.Boot;
 using static Lantern.Player.Tests.Boot.BootKit;
 
@@ -42,24 +41,9 @@ public sealed class LanternPlayThroughTests : IClassFixture<DemoContentFixture>,
     [Fact]
     public async Task TheUpdatedGameIsBoughtForSwitchedAndPlayedToItsPostedScore()
     {
-        using var host = new HeadlessHost(new HeadlessOptions
-        {
-            PackagedDataPath = _demo.Packaged,
-            WritableDataPath = _bed.Writable,
-            TemporaryCachePath = Path.Combine(_bed.Root, "cache"),
-            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
-            LoadFirstScene = false,
-        });
-        SdkManager.GeolocationBaseUrl = _bed.Server.BaseUrl;
         SaveImg.PicturesFolder = Path.Combine(_bed.Root, "pictures");
-        PlayerServices.Install(host.World, _bed.Server.BaseUrl, window: true);
-        host.World.Scenes.LoadScene("Loader");
-
         // The full road: the update offer of 1.1, its download and restart, then the Main screen signed in as a guest.
-        ConfirmDialog? update = null;
-        Assert.True(BootKit.Pump(host, () => (update = host.World.FindComponents<ConfirmDialog>().FirstOrDefault()) != null), BootKit.Dump(host));
-        update!.btnOk!.OnClick.Invoke();
-        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[lanterns] ready with 3 levels") && host.Capture.Contains("[demo] Automatic login succeeded")), BootKit.Dump(host));
+        using var host = _bed.StartUpdatedGame("[lanterns] ready with 3 levels", "[demo] Automatic login succeeded");
         Assert.Equal("1.1", _bed.SavedVersion());
         var ui = Find(host, "UI")!;
         var screen = ui.Find("Game")!;
@@ -188,15 +172,6 @@ public sealed class LanternPlayThroughTests : IClassFixture<DemoContentFixture>,
     private static Texture2D LanternArt(HeadlessHost host) =>
         Find(host, "UI/Game/Title/Rules/FwImage1")!.GetComponent<Image>()!.Sprite!.Texture;
 
-    private static SceneObject? Find(HeadlessHost host, string path)
-    {
-        string[] parts = path.Split('/');
-        var obj = host.World.FindObjectByName(parts[0], includeInactive: true);
-        foreach (var part in parts.Skip(1)) obj = obj?.Find(part);
-        return obj;
-    }
-
-    private static string Text(SceneObject root, string path) => root.Find(path)?.GetComponent<UIText>()?.Text ?? "<none>";
 
     // Every letter of every shown text under root has a glyph in its text's font: a language switch that kept the
     // English font would draw the Chinese texts as empty boxes.

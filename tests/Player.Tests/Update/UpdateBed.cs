@@ -7,6 +7,8 @@ using Lantern.DevServer;
 using Lantern.Engine.Core;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Scenes;
+using Lantern.Player.Scenes;
+using Lantern.Player.Tests.Boot;
 
 namespace Lantern.Player.Tests.Update;
 
@@ -55,6 +57,48 @@ public sealed class UpdateBed : IAsyncDisposable
         var config = new ConfigurationScope();
         ServiceUrls.Install(ServiceUrls.ForLocalServer(server.BaseUrl));
         return new UpdateBed(demo, root, server, config);
+    }
+
+    /// <summary>
+    /// A headless host of the shipped Loader and Main scenes on this installation, no scene loaded yet; the region
+    /// lookup goes to this bed's server.
+    /// </summary>
+    public HeadlessHost PlayerHost()
+    {
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            PackagedDataPath = Packaged,
+            WritableDataPath = Writable,
+            TemporaryCachePath = Path.Combine(Root, "cache"),
+            BuildList = { new SceneEntry("Loader", new LoaderScene()), new SceneEntry("Main", new MainScene()) },
+            LoadFirstScene = false,
+        });
+        SdkManager.GeolocationBaseUrl = Server.BaseUrl;
+        return host;
+    }
+
+    /// <summary>
+    /// The shipped game as the window player runs it against this bed's server, on the full road: the offered update
+    /// accepted, its download and restart, then frames until the log holds every one of <paramref name="logged"/>.
+    /// </summary>
+    public HeadlessHost StartUpdatedGame(params string[] logged)
+    {
+        var host = PlayerHost();
+        try
+        {
+            PlayerServices.Install(host.World, Server.BaseUrl, window: true);
+            host.World.Scenes.LoadScene("Loader");
+            ConfirmDialog? update = null;
+            Assert.True(BootKit.Pump(host, () => (update = host.World.FindComponents<ConfirmDialog>().FirstOrDefault()) != null), BootKit.Dump(host));
+            update!.btnOk!.OnClick.Invoke();
+            Assert.True(BootKit.Pump(host, () => logged.All(text => host.Capture.Contains(text))), BootKit.Dump(host));
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The published update's version file lines.</summary>
