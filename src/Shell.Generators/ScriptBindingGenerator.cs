@@ -95,6 +95,14 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                         .Append(get == "null" ? "0" : get).Append(", ").Append(set == "null" ? "0" : set).Append(");\n");
                 }
             }
+            // Constructors, where the script's argument count alone picks one (as the binding library's choice then must).
+            if (only == null && Constructible(type) is { } constructors)
+            {
+                string ctor = "K" + next++;
+                WriteConstructor(body, ctor, type, constructors);
+                registrations.Append("            global::FW.GeneratedCall.RegisterConstructor(typeof(").Append(Display(type))
+                    .Append("), (nint)(delegate*<global::FW.IGeneratedTarget, nint, int>)&").Append(ctor).Append(");\n");
+            }
             // A static class has no instances to call (the reflection dispatch reports the mistake).
             foreach (bool isStatic in type.IsStatic ? new[] { true } : new[] { false, true })
             {
@@ -192,6 +200,84 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             }
         }
         return found;
+    }
+
+    /// <summary>
+    /// The public constructors of a class or struct when each takes a different number of arguments, none optional,
+    /// and every parameter is of a kind both this code and the binding library take only from the same script values
+    /// (numbers, flags, strings, host structs and objects); null otherwise, and the binding library keeps the type.
+    /// </summary>
+    private static List<IMethodSymbol>? Constructible(INamedTypeSymbol type)
+    {
+        if (type.IsAbstract || type.IsStatic || (type.TypeKind != TypeKind.Class && type.TypeKind != TypeKind.Struct)) return null;
+        // A constructor taking a span or a pointer can never take script values: the binding library never picks it.
+        var ctors = type.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public && !(type.IsValueType && c.Parameters.Length == 0)
+                && !c.Parameters.Any(p => p.Type.IsRefLikeType || p.Type is IPointerTypeSymbol || p.Type is IFunctionPointerTypeSymbol)).ToList();
+        if (ctors.Count == 0 || ctors.Any(c => c.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute"))) return null;
+        // Each count of arguments fits one constructor at most (optional parameters widen its range).
+        var counts = ctors.SelectMany(c => Enumerable.Range(Required(c), c.Parameters.Length - Required(c) + 1)).ToList();
+        if (counts.Distinct().Count() != counts.Count) return null;
+        foreach (var c in ctors)
+            foreach (var p in c.Parameters)
+                if (p.RefKind != RefKind.None || (p.IsOptional && !p.HasExplicitDefaultValue) || p.IsParams || !PlainArgument(p.Type)) return null;
+        return ctors;
+    }
+
+    private static int Required(IMethodSymbol m) => m.Parameters.Count(p => !p.IsOptional);
+
+    private static bool PlainArgument(ITypeSymbol t)
+    {
+        switch (t.SpecialType)
+        {
+            case SpecialType.System_Int32:
+            case SpecialType.System_Int64:
+            case SpecialType.System_Single:
+            case SpecialType.System_Double:
+            case SpecialType.System_Boolean:
+            case SpecialType.System_String:
+                return true;
+            case SpecialType.None:
+                break;
+            default:
+                return false;
+        }
+        if (t.TypeKind == TypeKind.Struct) return !t.IsRefLikeType && t.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T;
+        if (t.TypeKind != TypeKind.Class || t is not INamedTypeSymbol named) return false;
+        // Callbacks, collections (tables convert differently) and type objects stay with the binding library.
+        for (var b = named; b != null; b = b.BaseType)
+            if (b.SpecialType == SpecialType.System_Delegate || b.SpecialType == SpecialType.System_MulticastDelegate
+                || b.ToDisplayString() == "System.Type" || b.ContainingNamespace?.ToDisplayString() == "NLua")
+                return false;
+        return !named.AllInterfaces.Any(i => i.ToDisplayString() == "System.Collections.IEnumerable");
+    }
+
+    // (class, arguments...) -> the new object; -2 when the binding library is to answer (no constructor takes them).
+    private static void WriteConstructor(StringBuilder sb, string fn, INamedTypeSymbol type, List<IMethodSymbol> ctors)
+    {
+        string typeName = Display(type);
+        sb.Append("        // new ").Append(type.ToDisplayString()).Append('\n');
+        sb.Append("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]\n");
+        sb.Append("        private static int ").Append(fn).Append("(global::FW.IGeneratedTarget g, nint l)\n        {\n");
+        sb.Append("            try\n            {\n");
+        sb.Append("                int argc = global::FW.LuaFast.lua_gettop(l) - 1;\n");
+        sb.Append("                switch (argc)\n                {\n");
+        foreach (var c in ctors)
+        for (int n = Required(c); n <= c.Parameters.Length; n++)
+        {
+            sb.Append("                    case ").Append(n).Append(":\n                    {\n");
+            for (int i = 0; i < n; i++)
+            {
+                sb.Append("                        if (global::FW.GeneratedCall.").Append(Converter(c.Parameters[i].Type)).Append("(g, l, ").Append(2 + i)
+                    .Append(", out ").Append(Display(c.Parameters[i].Type)).Append(" a").Append(i).Append(") == global::FW.GeneratedCall.No) return -2;\n");
+            }
+            sb.Append("                        return global::FW.GeneratedCall.PushValue(g, l, new ").Append(typeName).Append('(')
+                .Append(string.Join(", ", Enumerable.Range(0, n).Select(i => "a" + i))).Append("));\n");
+            sb.Append("                    }\n");
+        }
+        sb.Append("                    default:\n                        return -2;\n                }\n");
+        sb.Append("            }\n");
+        sb.Append("            catch (global::System.Exception e)\n            {\n                return ((global::FW.HostMember)g).Failed(l, e);\n            }\n");
+        sb.Append("        }\n\n");
     }
 
     private static ITypeSymbol ValueType(ISymbol member) => member is IPropertySymbol p ? p.Type : ((IFieldSymbol)member).Type;

@@ -17,7 +17,7 @@ public sealed class StaticStateTests
     private static readonly string[] ProcessWide =
     {
         "FW.HostTypeResolver._types", "FW.HostTypeResolver._namespaces", "FW.HostTypeResolver._assemblyCount",
-        "FW.HostMethodGroup._nonVirtualCalls", "FW.GeneratedCall._bound", "FW.GeneratedCall._members", "FW.NativeRaise._stubs", "FW.LuaManager._builtins",
+        "FW.HostMethodGroup._nonVirtualCalls", "FW.GeneratedCall._bound", "FW.GeneratedCall._members", "FW.GeneratedCall._constructors", "FW.NativeRaise._stubs", "FW.LuaManager._builtins",
         "FW.Platform._platformDirectorDict", "FW.LanguageInfo.language_zh_TW", "FW.LanguageInfo.language_EN",
     };
 

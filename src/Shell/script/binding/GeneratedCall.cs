@@ -89,6 +89,24 @@ namespace FW
             return Array.Empty<BoundMember>();
         }
 
+        private static readonly ConcurrentDictionary<Type, nint> _constructors = new();
+
+        /// <summary>Called by the generated module initializers: the managed constructor function of <paramref name="type"/>.</summary>
+        public static void RegisterConstructor(Type type, nint function) => _constructors[type] = function;
+
+        /// <summary>
+        /// Runs the generated constructor of <paramref name="type"/> for the script's call (class in slot 1, then the
+        /// arguments): 1 with the new object pushed, 2 with a failure, or -2 when there is none or it takes other arguments.
+        /// </summary>
+        public static int Construct(Type type, IGeneratedTarget target, nint l)
+        {
+            if (ReflectionOnly || !_constructors.TryGetValue(type, out var function)) return -2;
+            return ((delegate*<IGeneratedTarget, nint, int>)function)(target, l);
+        }
+
+        /// <summary>Whether <paramref name="type"/> has a generated constructor.</summary>
+        internal static bool HasConstructor(Type type) => _constructors.ContainsKey(type);
+
         /// <summary>The field or property whose weak handle is the accessor's first upvalue.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static HostMember Member(nint l) =>

@@ -3,19 +3,23 @@ using System.Runtime.InteropServices;
 namespace FW
 {
     /// <summary>
-    /// A field or property of one host type whose generated accessors serve scripts: the upvalue of those C functions.
+    /// A field or property of one host type whose generated accessors serve scripts (the upvalue of those C functions),
+    /// or the type's generated constructor.
     /// They answer the common case themselves and pass everything else (a value that needs converting with its error
     /// text, a Lua extension of the class) to the reflection path, so both paths behave alike.
     /// </summary>
     internal sealed class HostMember : IGeneratedTarget
     {
-        public HostMember(ScriptBinding binding, Type type, string name, bool setter)
+        public HostMember(ScriptBinding binding, Type type, string name, bool setter, string? what = null)
         {
             Binding = binding;
             Type = type;
             Name = name;
             IsSetter = setter;
+            _what = what ?? (setter ? "field" : "member");
         }
+
+        private readonly string _what;
 
         public ScriptBinding Binding { get; }
 
@@ -43,6 +47,6 @@ namespace FW
 
         /// <summary>A host exception out of the member, reported as the reflection path reports it.</summary>
         public int Failed(nint l, Exception e) =>
-            Binding.Fail(KeraLua.Lua.FromIntPtr(l), (IsSetter ? "field: " : "member: ") + ScriptBinding.Describe(e));
+            Binding.Fail(KeraLua.Lua.FromIntPtr(l), _what + ": " + ScriptBinding.Describe(e));
     }
 }

@@ -18,6 +18,9 @@ namespace FW
         public static readonly Func<ObjectTranslator, KeraLua.Lua, int, LuaTable> GetTable = Bind<Func<ObjectTranslator, KeraLua.Lua, int, LuaTable>>(typeof(ObjectTranslator), "GetTable", typeof(KeraLua.Lua), typeof(int));
         public static readonly Func<ObjectTranslator, KeraLua.Lua, int, object[]> PopValues = Bind<Func<ObjectTranslator, KeraLua.Lua, int, object[]>>(typeof(ObjectTranslator), "PopValues", typeof(KeraLua.Lua), typeof(int));
 
+        /// <summary>Registers an object with the translator and returns the id its userdata holds.</summary>
+        public static readonly Func<ObjectTranslator, object, int> AddObject = Bind<Func<ObjectTranslator, object, int>>(typeof(ObjectTranslator), "AddObject", typeof(object));
+
         /// <summary>The binding library's metamethod bodies that leave an error object on the stack instead of raising.</summary>
         public static Func<MetaFunctions, KeraLua.Lua, int> Meta(string name) =>
             Bind<Func<MetaFunctions, KeraLua.Lua, int>>(typeof(MetaFunctions), name, typeof(KeraLua.Lua));
@@ -42,6 +45,11 @@ namespace FW
         public static ObjectTranslator Translator(NLua.Lua lua) => (ObjectTranslator)_translatorField.GetValue(lua)!;
 
         private static readonly FieldInfo _objectsField = typeof(ObjectTranslator).GetFields(Any).First(f => f.FieldType == typeof(Dictionary<int, object>));
+
+        private static readonly FieldInfo _backMapField = typeof(ObjectTranslator).GetFields(Any).First(f => f.FieldType == typeof(Dictionary<object, int>));
+
+        /// <summary>The translator's ids by object, for objects kept by identity (classes and enums).</summary>
+        public static Dictionary<object, int> BackMap(ObjectTranslator translator) => (Dictionary<object, int>)_backMapField.GetValue(translator)!;
 
         /// <summary>The translator's objects by the id its userdata hold.</summary>
         public static Dictionary<int, object> Objects(ObjectTranslator translator) => (Dictionary<int, object>)_objectsField.GetValue(translator)!;

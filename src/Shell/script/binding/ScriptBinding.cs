@@ -30,6 +30,7 @@ namespace FW
             Lua = lua;
             Translator = NLuaInternals.Translator(lua);
             Objects = NLuaInternals.Objects(Translator);
+            _backMap = NLuaInternals.BackMap(Translator);
             Converter = new ScriptValueConverter(this);
             Callbacks = new ScriptCallbacks(lua.State);
             _member = Member;
@@ -68,8 +69,46 @@ namespace FW
 
         public void PushResult(KeraLua.Lua state, object? value)
         {
+            if (value != null && PushNew(state, value)) return;
             NLuaInternals.Push(Translator, state, value);
             Adopt(state, -1);
+        }
+
+        // A host value new to the script gets a new userdata (a struct: every time, its own box). The binding library
+        // finds the type's metatable by the type's assembly-qualified name, a new string of a few hundred bytes per
+        // push; once a type's metatable is known, its new values get their userdata here, as the library makes them.
+        private readonly Dictionary<Type, int> _typeMetatables = new();
+        private Dictionary<object, int> _backMap = null!;
+        private int _objectsRef;
+
+        private unsafe bool PushNew(KeraLua.Lua state, object value)
+        {
+            var type = value.GetType();
+            if (!_typeMetatables.TryGetValue(type, out int metatable)) return false;
+            // An object the script already holds keeps its userdata: the library looks that up.
+            if (!type.IsValueType && _backMap.ContainsKey(value)) return false;
+            int id = NLuaInternals.AddObject(Translator, value);
+            var l = state.Handle;
+            // objects[id] = a userdata holding id, with the type's metatable; the userdata stays on top.
+            LuaFast.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, _objectsRef);
+            *(int*)LuaNative.lua_newuserdatauv(l, sizeof(int), 1) = id;
+            LuaFast.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, metatable);
+            LuaNative.lua_setmetatable(l, -2);
+            LuaNative.lua_pushvalue(l, -1);
+            LuaNative.lua_rawseti(l, -3, id);
+            LuaNative.lua_rotate(l, -2, 1);
+            LuaNative.lua_settop(l, -2);
+            return true;
+        }
+
+        /// <summary>Remembers the metatable the binding library made for the type of the object at <paramref name="index"/>.</summary>
+        private void KnowType(KeraLua.Lua state, int index, object? value)
+        {
+            var type = value?.GetType();
+            // Numbers and flags never reach a type metatable; enums are kept by identity by the library, so they stay with it.
+            if (type == null || type.IsPrimitive || type.IsEnum || _typeMetatables.ContainsKey(type)) return;
+            if (!state.GetMetaTable(index)) return;
+            _typeMetatables[type] = state.Ref(LuaRegistry.Index);
         }
 
         /// <summary>Host exception text for a script: the exception's kind where its message alone would hide it.</summary>
@@ -221,6 +260,8 @@ return shared, own, assign";
             _wrapRef = state.Ref(LuaRegistry.Index);
             _manyRef = state.Ref(LuaRegistry.Index);
             _markerRef = state.Ref(LuaRegistry.Index);
+            state.GetMetaTable("luaNet_objects");
+            _objectsRef = state.Ref(LuaRegistry.Index);
             PushWrapped(state, _setMember);
             _setMemberRef = state.Ref(LuaRegistry.Index);
             state.NewTable();
@@ -239,7 +280,9 @@ return shared, own, assign";
             state.SetTop(top);
 
             Replace(state, "luaNet_class", "__index", _classIndex);
-            Replace(state, "luaNet_class", "__call", Guard(_constructor, "constructor"));
+            var reflected = Guard(_constructor, "constructor");
+            _keepAlive.Add(_construct = l => Construct(l, reflected));
+            Replace(state, "luaNet_class", "__call", _construct);
             Replace(state, "luaNet_class", "__newindex", Guard(Setter(_setStatic, true), "field"));
             // The binding library's per-type metamethods raise Lua errors from host code or let host exceptions
             // escape (a throwing ToString or operator ended the process); each type's metatable gets these instead.
@@ -335,6 +378,24 @@ return shared, own, assign";
             });
             _settable[(type, name, isStatic)] = member;
             return member;
+        }
+
+        private KeraLua.LuaFunction _construct = null!;
+        private readonly Dictionary<Type, HostMember> _constructors = new();
+
+        /// <summary>Class(...) from a script: the type's generated constructor where it takes the arguments, else the binding library's.</summary>
+        private int Construct(IntPtr l, KeraLua.LuaFunction reflected)
+        {
+            var state = KeraLua.Lua.FromIntPtr(l);
+            if (NLuaInternals.GetRawNetObject(Translator, state, 1) is ProxyType proxy && GeneratedCall.HasConstructor(proxy.UnderlyingSystemType))
+            {
+                var type = proxy.UnderlyingSystemType;
+                if (!_constructors.TryGetValue(type, out var target))
+                    _constructors[type] = target = new HostMember(this, type, ".ctor", false, "constructor");
+                int results = GeneratedCall.Construct(type, target, l);
+                if (results != -2) return results;
+            }
+            return reflected(l);
         }
 
         private KeraLua.LuaFunction _setMember = null!;
@@ -446,6 +507,7 @@ return shared, own, assign";
                 state.PushString(Adopted);
                 state.PushBoolean(true);
                 state.RawSet(-3);
+                KnowType(state, index, NLuaInternals.GetRawNetObject(Translator, state, index));
             }
             state.SetTop(top);
         }

@@ -79,6 +79,27 @@ local function all(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostr
         "input:TouchDown(4, V(7, 8.5)) return all(input:GetTouchPosition(1))",
         "return input:GetTouchPosition()",
         "return input:GetTouchPosition(0.5)",
+        // constructors
+        "return tostring(V(1, 2.5))",
+        "return tostring(V(3))",
+        "return tostring(V())",
+        "return tostring(Host.System.Numerics.Vector3(V(1, 2), 3))",
+        "return tostring(Host.Lantern.Engine.Rendering.Color(1, 0.5, 0))",
+        "return tostring(Host.Lantern.Engine.Rendering.Color(1, 0.5, 0, 0.25))",
+        "local p = Host.FW.LocaleTextParam('x') return all(p.content, p.needTranslate, p.format)",
+        "local p = Host.FW.LocaleTextParam('x', true, false) return all(p.content, p.needTranslate, p.format)",
+        "return Host.FW.LocaleTextParam(5).content",
+        "return Host.FW.LocaleTextParam(nil).content",
+        "return Host.ParMove() ~= nil",
+        // wrong constructor calls
+        "return tostring(V(1, 2, 3, 4, 5))",
+        "return tostring(V('a', 2))",
+        "return tostring(V(nil, 2))",
+        "return tostring(Host.Lantern.Engine.Rendering.Color(1))",
+        "return Host.FW.LocaleTextParam('a', 1, 2)",
+        "return Host.FW.LocaleTextParam({})",
+        "return Host.FW.LocaleTextParam('a', true)",
+        "return Host.Lantern.Engine.Rendering.Sprite(nil)",
         // wrong reads and writes
         "node:SetAnchoredPosition('a', 1)",
         "node:SetAnchoredPosition(1)",
@@ -192,6 +213,12 @@ local function all(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostr
         var missed = bound.Where(b => host.Env.Binding.Group(b.Type, b.Name, b.IsStatic) is not { Generated: not 0 })
             .Select(b => b.Type.Name + "." + b.Name).ToList();
         Assert.Empty(missed);
+        // Constructors where the argument count alone chooses; fields and properties of the listed types.
+        Assert.True(GeneratedCall.HasConstructor(typeof(LocaleTextParam)));
+        Assert.True(GeneratedCall.HasConstructor(typeof(System.Numerics.Vector2)));
+        Assert.True(GeneratedCall.HasConstructor(typeof(Lantern.Engine.Rendering.Color)));
+        Assert.Contains(GeneratedCall.MembersFor(typeof(Lantern.Engine.UI.Layout.LayoutNode)), m => m.Name == "AnchoredPosition" && m.Getter != 0 && m.Setter != 0);
+        Assert.Contains(GeneratedCall.MembersFor(typeof(Lantern.Engine.Core.InputState)), m => m.Name == "PointerX" && m.Getter != 0 && m.Setter == 0);
         // Where the raising stub can be made, the generated functions need no script-side wrapper.
         host.Run(Setup + "pm:SetStatus(true)");
         Assert.Equal(NativeRaise.Available, host.Env.Binding.Group(typeof(ParMove), "SetStatus", false)!.Raises);

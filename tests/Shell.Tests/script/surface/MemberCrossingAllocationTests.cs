@@ -56,6 +56,20 @@ local sum = 0
         Assert.True(Allocated(body, reflectionOnly: true) > 100 * 8, "the reflection path is expected to box every value");
     }
 
+    // A new host value from a script is the value and its id in the binding's table of objects, not a reflection call
+    // and not the type's name spelled out to find its metatable (each of those a few hundred bytes).
+    [Theory]
+    [InlineData("v = V(i, 2)")]
+    [InlineData("local c = Host.Lantern.Engine.Rendering.Color(1, 0.5, 0)")]
+    [InlineData("local p = input.PointerPosition")]
+    [InlineData("local p = Host.FW.LocaleTextParam('x')")]
+    public void ANewHostValueCostsLittleMoreThanItself(string body)
+    {
+        double generated = Allocated(body, reflectionOnly: false) / 2000.0, reflected = Allocated(body, reflectionOnly: true) / 2000.0;
+        Assert.True(generated < 160, $"{generated} B per new value");
+        Assert.True(reflected > 4 * generated, $"{generated} B per new value, {reflected} B through reflection");
+    }
+
     /// <summary>Bytes the main thread allocated over 20 frames of 100 crossings each, after 3 warm frames.</summary>
     private static long Allocated(string body, bool reflectionOnly)
     {
