@@ -23,15 +23,26 @@ internal static class BootKit
 
     /// <summary>
     /// Steps frames until the condition holds. File reads and bundle opens finish on worker threads, so this
-    /// waits within a real-time bound rather than a frame count.
+    /// waits within a real-time bound rather than a frame count. With <paramref name="holdForRequests"/> no game
+    /// time passes while one of the world's web requests is under way, so no time-out on the game clock can overtake
+    /// a slow answer, while the game's own waits between requests (splashes, delays) still run.
     /// </summary>
-    public static bool Pump(HeadlessHost host, Func<bool> done, double seconds = 60)
+    public static bool Pump(HeadlessHost host, Func<bool> done, double seconds = 60, bool holdForRequests = false)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < deadline)
+        double frame = host.FrameDuration;
+        try
         {
-            host.Step();
-            Thread.Sleep(1);
+            while (!done() && DateTime.UtcNow < deadline)
+            {
+                if (holdForRequests) host.FrameDuration = host.World.Http.RequestsUnderWay == 0 ? frame : 0;
+                host.Step();
+                Thread.Sleep(1);
+            }
+        }
+        finally
+        {
+            host.FrameDuration = frame;
         }
         return done();
     }

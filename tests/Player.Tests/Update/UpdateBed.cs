@@ -89,9 +89,11 @@ public sealed class UpdateBed : IAsyncDisposable
             PlayerServices.Install(host.World, Server.BaseUrl, window: true);
             host.World.Scenes.LoadScene("Loader");
             ConfirmDialog? update = null;
-            Assert.True(BootKit.Pump(host, () => (update = host.World.FindComponents<ConfirmDialog>().FirstOrDefault()) != null), BootKit.Dump(host));
+            // The region lookup, the update check, the download and the login answer in their own time, however slow:
+            // their time-outs on the game clock must not overtake them.
+            Assert.True(BootKit.Pump(host, () => (update = host.World.FindComponents<ConfirmDialog>().FirstOrDefault()) != null, holdForRequests: true), BootKit.Dump(host));
             update!.btnOk!.OnClick.Invoke();
-            Assert.True(BootKit.Pump(host, () => logged.All(text => host.Capture.Contains(text))), BootKit.Dump(host));
+            Assert.True(BootKit.Pump(host, () => logged.All(text => host.Capture.Contains(text)), holdForRequests: true), BootKit.Dump(host));
             return host;
         }
         catch
