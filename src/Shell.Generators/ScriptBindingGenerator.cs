@@ -351,7 +351,11 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         && !(m.ReturnType is IPointerTypeSymbol) && !(m.ReturnType is IFunctionPointerTypeSymbol) && !m.ReturnType.IsRefLikeType
         && !m.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute" && a.ConstructorArguments.Length > 1 && a.ConstructorArguments[1].Value is true)
         // Out parameters are no script arguments; their values follow the result, as the reflection dispatch returns them.
-        && m.Parameters.All(p => (p.RefKind == RefKind.None || p.RefKind == RefKind.Out) && !p.IsParams && (!p.IsOptional || p.HasExplicitDefaultValue)
+        // A params array only last, after plain parameters (no optional or out ones beside it).
+        && (!m.Parameters.Any(p => p.IsParams) || (m.Parameters.Last().IsParams && m.Parameters.Last().Type is IArrayTypeSymbol { Rank: 1 } pa
+            && pa.ElementType.TypeKind != TypeKind.TypeParameter && !pa.ElementType.IsRefLikeType && pa.ElementType is not IPointerTypeSymbol
+            && m.Parameters.All(p => p.RefKind == RefKind.None && !p.IsOptional)))
+        && m.Parameters.All(p => (p.RefKind == RefKind.None || p.RefKind == RefKind.Out) && (!p.IsOptional || p.HasExplicitDefaultValue)
                                  && p.Type.TypeKind != TypeKind.TypeParameter && p.Type.TypeKind != TypeKind.Dynamic));
 
     private static int Results(IMethodSymbol m) => (m.ReturnsVoid ? 0 : 1) + m.Parameters.Count(p => p.RefKind == RefKind.Out);
@@ -414,6 +418,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             }
         }
         sb.Append("                int best = global::FW.GeneratedCall.No, which = -1, s, x;\n");
+        sb.Append("                bool reflect = false;\n");
         for (int c = 0; c < methods.Count; c++)
         {
             var m = methods[c];
@@ -428,6 +433,36 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                 sb.Append(indent).Append("if (best != 0)\n").Append(indent).Append("{\n");
                 indent += "    ";
             }
+            bool spread = m.Parameters.Length > 0 && m.Parameters.Last().IsParams;
+            if (spread)
+            {
+                // The fixed arguments, then every other one as an element of the params array. A single argument there
+                // that may be the whole array (a table, another host object) is the reflection dispatch's to decide.
+                int fixedCount = max - 1;
+                var element = ((IArrayTypeSymbol)m.Parameters.Last().Type).ElementType;
+                string arr = "c" + c + "a" + (m.Parameters.Length - 1);
+                sb.Append(indent).Append("if (argc >= ").Append(fixedCount).Append(")\n").Append(indent).Append("{\n");
+                sb.Append(indent).Append("    s = 0;\n");
+                for (int i = 0; i < fixedCount; i++)
+                {
+                    sb.Append(indent).Append("    if (s != global::FW.GeneratedCall.No) { x = global::FW.GeneratedCall.")
+                        .Append(Converter(args[i].Type)).Append("(g, l, ").Append(first + i).Append(", out c").Append(c).Append('a').Append(args[i].Ordinal)
+                        .Append("); s = x == global::FW.GeneratedCall.No ? x : s + x; }\n");
+                }
+                sb.Append(indent).Append("    int rest = argc - ").Append(fixedCount).Append(";\n");
+                sb.Append(indent).Append("    if (rest == 1 && global::FW.GeneratedCall.MaybeWhole<").Append(Display(element)).Append(">(g, l, ").Append(first + fixedCount).Append(")) reflect = true;\n");
+                sb.Append(indent).Append("    else if (s != global::FW.GeneratedCall.No)\n").Append(indent).Append("    {\n");
+                sb.Append(indent).Append("        ").Append(arr).Append(" = new ").Append(Display(element)).Append("[rest];\n");
+                sb.Append(indent).Append("        for (int k = 0; k < rest && s != global::FW.GeneratedCall.No; k++)\n").Append(indent).Append("        {\n");
+                sb.Append(indent).Append("            x = global::FW.GeneratedCall.").Append(Converter(element)).Append("(g, l, ").Append(first + fixedCount)
+                    .Append(" + k, out ").Append(Display(element)).Append(" e);\n");
+                sb.Append(indent).Append("            if (x == global::FW.GeneratedCall.No) s = x; else { ").Append(arr).Append("[k] = e; s += x; }\n");
+                sb.Append(indent).Append("        }\n").Append(indent).Append("    }\n");
+                sb.Append(indent).Append("    if (s < best) { best = s; which = ").Append(c).Append("; }\n");
+                sb.Append(indent).Append("}\n");
+                if (c > 0) sb.Append("                }\n");
+                continue;
+            }
             sb.Append(indent).Append("if (argc >= ").Append(required).Append(" && argc <= ").Append(max).Append(")\n").Append(indent).Append("{\n");
             sb.Append(indent).Append("    s = 0;\n");
             for (int i = 0; i < max; i++)
@@ -441,6 +476,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             sb.Append(indent).Append("}\n");
             if (c > 0) sb.Append("                }\n");
         }
+        sb.Append("                if (reflect) return g.CallReflected(l);\n");
         sb.Append("                switch (which)\n                {\n");
         for (int c = 0; c < methods.Count; c++)
         {

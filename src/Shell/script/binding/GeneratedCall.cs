@@ -152,6 +152,18 @@ namespace FW
             return g.Binding.Objects.TryGetValue(*(int*)p, out var o) ? o : null;
         }
 
+        /// <summary>
+        /// Whether the one argument in a params position may stand for the whole array (a table or a host object that is
+        /// no single element), which the reflection dispatch tries first.
+        /// </summary>
+        public static bool MaybeWhole<T>(IGeneratedTarget g, nint l, int index)
+        {
+            int type = LuaFast.lua_type(l, index);
+            if (type == LuaNative.LUA_TTABLE) return true;
+            if (type != LuaNative.LUA_TUSERDATA && type != LuaNative.LUA_TLIGHTUSERDATA) return false;
+            return Raw(g, l, index) is not T;
+        }
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int Int32(IGeneratedTarget g, nint l, int i, out int value)
         {

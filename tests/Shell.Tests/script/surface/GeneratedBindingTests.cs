@@ -17,6 +17,10 @@ local V = Host.System.Numerics.Vector2
 local input, clock = Host.Lantern.Engine.Core.InputState(), Host.Lantern.Engine.Core.GameClock()
 local ui = Host.Lantern.Engine.Scenes.SceneObject('ui')
 local node = ui:AddComponent(typeof(Host.Lantern.Engine.UI.Layout.LayoutNode))
+local tso = Host.Lantern.Engine.Scenes.SceneObject('t')
+local txt = tso:AddComponent(typeof(Host.Lantern.Engine.UI.Graphics.UIText))
+local loc = tso:AddComponent(typeof(Host.FW.TextLocale))
+local P = Host.FW.LocaleTextParam
 local function all(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostring(t[i]) end return table.concat(t, ',') end
 ";
 
@@ -91,6 +95,17 @@ local function all(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostr
         "return Host.FW.LocaleTextParam(5).content",
         "return Host.FW.LocaleTextParam(nil).content",
         "return Host.ParMove() ~= nil",
+        // params arrays
+        "loc:SetText('a{0}b', P('x')) return txt.Text",
+        "loc:SetText('{0}-{1}', P('x'), P('y')) return txt.Text",
+        "loc:SetText('plain') return txt.Text",
+        "loc:SetText('n{0}', nil) return txt.Text",
+        "loc:SetText('t{0}', { P('x') }) return txt.Text",
+        "loc:SetText('w{0}', 5)",
+        "loc:SetText('w{0}', P('x'), 'oops')",
+        "loc:SetText('w{0}', V(1, 2))",
+        "loc:SetText()",
+        "return select('#', loc:SetText('a{0}', P('x')))",
         // wrong constructor calls
         "return tostring(V(1, 2, 3, 4, 5))",
         "return tostring(V('a', 2))",
