@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
+using Lantern.Engine.Text;
 using Lantern.Engine.UI.Graphics;
 
 namespace Lantern.Player.Tests.Boot;
@@ -122,6 +123,9 @@ public sealed class DemoBootTests : IDisposable
                     if (!LatinNames.Contains(word.Value)) yield return where + " is not Chinese (" + word.Value + ")";
             foreach (var c in shown.Where(c => !char.IsWhiteSpace(c) && !char.IsControl(c)))
                 if (text.Font == null || !text.Font.HasCharacter(c)) yield return where + " has no glyph for '" + c + "' in " + text.Font?.Name;
+            // A line that does not fit its box is dropped: "Language" in a box one letter short showed "Languag".
+            if (text.VerticalOverflow == VerticalOverflow.Truncate && text.PreferredHeight > text.Node.Size.Y + 0.5f)
+                yield return where + " is cut: it needs " + text.PreferredHeight + " high in a box of " + text.Node.Size.X + " x " + text.Node.Size.Y;
         }
     }
 

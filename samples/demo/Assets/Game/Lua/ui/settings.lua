@@ -47,7 +47,7 @@ local function param(text)
 end
 
 local function buildLanguageRow(panel, self)
-    localized(panel, "LanguageLabel", "语言", -290, 190, 120, 40, 22, MUTED)
+    localized(panel, "LanguageLabel", "语言", -300, 190, 150, 40, 22, MUTED)
     self.languageButtons = {}
     for i, lang in ipairs(LANGUAGES) do
         local b = button(panel, "Lang" .. lang.id, -140 + (i - 1) * 175, 190, 160, 48)
@@ -61,7 +61,7 @@ local function buildLanguageRow(panel, self)
 end
 
 local function buildMusicRow(panel)
-    localized(panel, "MusicLabel", "音乐", -290, 40, 120, 40, 22, MUTED)
+    localized(panel, "MusicLabel", "音乐", -300, 40, 150, 40, 22, MUTED)
     local track = box(panel, "MusicTrack", -160, 40, 96, 40, Color(0.30, 0.33, 0.40, 1))
     local clicker = track:AddComponent(typeof(FW.MyButton))
     local knob = child(track, "Knob", 0, 0, 40, 36)
@@ -122,7 +122,7 @@ end
 local function buildHoldButtons(panel)
     local hold = button(panel, "HoldButton", -200, -185, 200, 52)
     localized(hold.SceneObject, "Label", "长按我", 0, 0, 200, 52, 22, INK)
-    local holdCount = localized(panel, "HoldCount", "", -200, -235, 300, 36, 18, MUTED)
+    local holdCount = localized(panel, "HoldCount", "", -190, -235, 360, 36, 18, MUTED)
     local clicks, doubles, longs = 0, 0, 0
     local function show() holdCount:SetText("点击、双击、长按：{0}", param(clicks .. " / " .. doubles .. " / " .. longs)) end
     hold.onClick:AddListener(function() clicks = clicks + 1 show() end)
@@ -135,7 +135,7 @@ local function buildHoldButtons(panel)
     local rep = plus:AddComponent(typeof(Host.RepeatButton))
     rep.interval = 0.08
     local count = 0
-    local countText = localized(panel, "RepeatCount", "", 120, -235, 300, 36, 18, MUTED)
+    local countText = localized(panel, "RepeatCount", "", 120, -235, 260, 36, 18, MUTED)
     local function showCount() countText:SetText("数量：{0}", param(count)) end
     rep.onClickDown:AddListener(function() count = count + 1 showCount() end)
     rep.onPress:AddListener(function() count = count + 1 showCount() end)
