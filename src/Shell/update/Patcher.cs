@@ -45,6 +45,8 @@ namespace FW
 
         // An error notice is on screen and unanswered: the flow waits for it.
         private bool _errorShown;
+        // Failure notices asked for so far: a check that raised one does not go on.
+        private int _failNotices;
 
         Image? IPatchScreen.Progress => Progress;
         UIText? IPatchScreen.UpdateText => UpdateText;
@@ -109,10 +111,14 @@ namespace FW
         internal IEnumerator StartRegularUpdate()
         {
             StartProgress.Step(AttachedWorld, "the patch screen: checking for an update");
+            int failNotices = _failNotices;
             yield return _updater!.CheckUpdate();
             // A notice raised by the check stays until the player answers it (its OK restarts): the game
             // screen must not cover it.
             while (_errorShown) yield return null;
+            // A refused version file (or a failed install of one that needed no download) asked for the failure
+            // notice, whose OK checks again: going on would start the game under it, and again after the OK.
+            if (_failNotices != failNotices) yield break;
             if (_updater.IsForceUpdate || _updater.TotalSize > 0)
             {
                 setPhase(PatcherPhase.Update);
@@ -257,6 +263,7 @@ namespace FW
         /// </summary>
         internal void OnUpdateFail()
         {
+            _failNotices++;
             string key = _updater is { FailedForSpace: true } ? LanguageInfo.OutOfSpaceKey : "更新失败,请检查网络!";
             ShowDialog(LanguageInfo.GetContent(ConfigManager.Language, key), 1, _ => StartRoutine(StartRegularUpdate()), 1);
         }

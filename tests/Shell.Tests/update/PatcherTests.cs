@@ -265,6 +265,40 @@ public sealed class PatcherTests : IAsyncLifetime
         Assert.Equal("1.0.0\n", File.ReadAllText(Path.Combine(_bed.Bed.Dir, "version.txt")));
     }
 
+    // A content key is configured and the server's version file carries no signature: it is refused.
+    [Fact]
+    public void ARefusedVersionFileShowsTheFailureNoticeWithoutStartingTheGameAndOkChecksAgain()
+    {
+        _content.Publish("1.0.0", ("game/ui.pack", new byte[2048]));
+        string keyFile = Path.Combine(_bed.Bed.Dir, "..", "patcher-key-" + Guid.NewGuid().ToString("N") + ".pem");
+        try
+        {
+            _bed.Config["ContentPublicKey"] = Lantern.Content.Build.ContentSigner.WriteKeyPair(keyFile);
+        }
+        finally
+        {
+            File.Delete(keyFile);
+        }
+        int Refusals() => _bed.Host.Capture.Entries.Count(e => e.Message.Contains("the server version file is refused", StringComparison.Ordinal));
+        var patcher = NewPatcher();
+        Pump(() => Open(patcher.curDialog));
+
+        var notice = patcher.curDialog!;
+        Assert.Equal(("Update failed, Please check the network!", "TIP"), (notice.text!.Text, notice.title!.Text));
+        Assert.Equal(1, Refusals());
+        // The notice stays on the patch screen: the game does not start under it.
+        _bed.Host.RunFrames(300);
+        Assert.Empty(_finished);
+
+        notice.btnOk!.OnClick.Invoke();
+        Pump(() => Refusals() == 2);
+        _bed.Host.RunFrames(300);
+        Assert.Empty(_finished);
+        Assert.True(Open(patcher.curDialog));
+        Assert.Empty(Restarts);
+        Assert.Equal("1.0.0\n", File.ReadAllText(Path.Combine(_bed.Bed.Dir, "version.txt")));
+    }
+
     [Fact]
     public void AFirstStartExtractsThePackagedContentBeforeTheCheck()
     {
