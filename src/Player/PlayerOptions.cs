@@ -23,7 +23,8 @@ public sealed class PlayerOptions
                               until the game quits.
           --answer-ok         answer every dialog of the start-up screens with OK (unattended runs:
                               updates are downloaded, notices confirmed; a notice that
-                              comes back after 5 OKs in a row stops the start).
+                              comes back after 5 OKs, in a row or with other dialogs
+                              between, stops the start).
           --frames N          stop after N frames; frames then advance the clock by exactly 1/60 s
                               (headless: as fast as they can, but in real time while requests are
                               under way). A run whose start has not reached the game by then fails

@@ -44,6 +44,26 @@ public sealed class UnattendedRunTests : IClassFixture<DemoContentFixture>, IDis
         Assert.True(player.Saw($"came back after {DialogAnswers.RepeatLimit} OKs in a row"), player.Tail());
     }
 
+    [Fact]
+    public async Task ABundleTheServerKeepsSendingWrongEndsAHeadlessAnswerOkRunWithoutAFrameLimit()
+    {
+        // The offer's OK downloads, the bundle fails its check, the failure notice's OK checks again and offers it
+        // again: the two dialogs take turns, neither comes back in a row, and the run looped for ever.
+        await using var server = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = _demo.ContentServer });
+        var packaged = File.ReadAllLines(Path.Combine(_demo.Packaged, DemoContentFixture.Target, "version.txt"));
+        string changed = File.ReadAllLines(Path.Combine(_demo.ContentServer, DemoContentFixture.Target, "1.1", "version_1.1.txt"))
+            .Skip(1).First(l => l.Length > 0 && !packaged.Contains(l)).Split('|')[0];
+        server.Faults.Set($"/res/{DemoContentFixture.Target}/1.1/{changed}", new FaultOptions { AnswerText = "not the bundle" });
+        using var player = new PlayerProcess("--headless", "--answer-ok",
+            "--packaged", _demo.Packaged, "--writable", Path.Combine(_root, "w"), "--server", server.BaseUrl);
+
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(120)), player.Tail());
+        Assert.Equal(PlayerRunner.ExitFailure, player.ExitCode);
+        Assert.True(player.Saw("stderr: the start stopped: "), player.Tail());
+        Assert.True(player.Saw($"came back after {DialogAnswers.RepeatLimit} OKs with other dialogs between"), player.Tail());
+        Assert.Equal("1.0", File.ReadAllLines(Path.Combine(_root, "w", "version.txt"))[0]);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
