@@ -22,5 +22,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, string message) => _writer.WriteLine(LogFormat.Line(DateTime.Now, level, message));
 #pragma warning restore RS0030
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // A full disk refused the lines still buffered: each was already reported when it failed, and the run
+            // must still end with its own exit code. The stream closes its handle even when its flush throws.
+            try { _writer.BaseStream.Dispose(); } catch (IOException) { }
+        }
+    }
 }

@@ -69,6 +69,23 @@ public class EngineLogTests
     }
 
     [Fact]
+    public void AFileSinkOnAFullDiskFailsItsLinesAndClosesWithoutThrowing()
+    {
+        // /dev/full answers every write with "No space left on device", as a full data folder does.
+        var sink = new FileLogSink("/dev/full");
+        var log = new EngineLog();
+        log.AddSink(sink);
+        var capture = new CaptureLogSink();
+        log.AddSink(capture);
+        log.Info("a line the disk refuses");
+        Assert.Single(capture.Entries);
+        Assert.Throws<IOException>(() => sink.Write(LogLevel.Error, "another"));
+        // Closing flushed the refused lines again, and the exception ended the player with an abort.
+        sink.Dispose();
+        sink.Dispose();
+    }
+
+    [Fact]
     public void LoggingFromManyThreadsLosesNothing()
     {
         var log = new EngineLog();
