@@ -17,8 +17,9 @@ public sealed class PlayerWindowTests : IDisposable
         var (bitmap, output) = PlayerWindowRun.Scene(_root, "test-card", 20, "--width", "640", "--height", "360");
         var pace = System.Text.RegularExpressions.Regex.Match(output, @"\[Window\] frames 11-20: (\d+\.\d\d) ms apart");
         Assert.True(pace.Success, output);
-        // The default 60 fps cap holds frames about 16.7 ms apart (a wait can only overrun, never cut a frame short).
-        Assert.True(double.Parse(pace.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 15.0, pace.Value);
+        // The default 60 fps cap holds frames 16.7 ms apart. A wait never ends early; one that woke late is made up
+        // within a step, so the ten intervals still span at least eight steps.
+        Assert.True(double.Parse(pace.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 13.0, pace.Value);
         Assert.Equal((640, 360), (bitmap.Width, bitmap.Height));
         var colours = new HashSet<Color32>();
         for (int y = 0; y < bitmap.Height; y += 7)
