@@ -53,36 +53,36 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         // A normal start has the publisher SDK object and its manager, and its launch report reaches tracking.
         Assert.False(host.Capture.Contains("QiroSDK prefab 未赋值！"));
         Assert.False(host.Capture.Contains("SDKManager.Instance is null. Make sure it's initialized in SingularSDKObject."));
-        Assert.True(BootKit.Pump(host, () => _bed.Server.Tracking.EventNames.Contains("LAUNCHER")), string.Join(", ", _bed.Server.Tracking.EventNames));
+        Assert.True(BootKit.Pump(host, () => _bed.Server.Tracking.EventNames.Contains("LAUNCHER"), holdForRequests: true), string.Join(", ", _bed.Server.Tracking.EventNames));
         Assert.StartsWith("guest · user ", Text(host, "UI/AccountBadge"));
 
         Click(host, Find(host, "UI/AccountButton"));
         Click(host, Find(host, "UI/Account/Panel/BindFacebook"));
-        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null, holdForRequests: true), BootKit.Dump(host));
         Click(host, Find(host, "PlatformPrompt/Panel/lin@example.test"));
-        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] Bind Facebook succeeded")), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] Bind Facebook succeeded"), holdForRequests: true), BootKit.Dump(host));
         Assert.StartsWith("Signed in as Facebook · user ", Text(host, "UI/Account/Panel/Status"));
         Assert.Null(Find(host, "PlatformPrompt"));
 
         Click(host, Find(host, "UI/ShopButton"));
-        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result") == "The store is open"), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result") == "The store is open", holdForRequests: true), BootKit.Dump(host));
         Click(host, Find(host, "UI/Shop/Panel/Buy2"));
-        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null, holdForRequests: true), BootKit.Dump(host));
         Click(host, Find(host, "PlatformPrompt/Panel/PaymentDeclined"));
-        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result").StartsWith("Not bought")), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result").StartsWith("Not bought"), holdForRequests: true), BootKit.Dump(host));
         Assert.Equal("Not bought: the payment was declined", Text(host, "UI/Shop/Panel/Result"));
 
         Click(host, Find(host, "UI/Shop/Panel/Buy1"));
-        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null, holdForRequests: true), BootKit.Dump(host));
         Click(host, Find(host, "PlatformPrompt/Panel/complete"));
-        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] purchase granted: lantern.gems.small")), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] purchase granted: lantern.gems.small"), holdForRequests: true), BootKit.Dump(host));
         Assert.Equal("Gems: 100", Text(host, "UI/Shop/Panel/Balance"));
         var bought = Assert.Single(_bed.Server.Store.Purchases, p => p.ProductId == "lantern.gems.small");
-        Assert.True(BootKit.Pump(host, () => _bed.Server.Store.Find(bought.TransactionId)!.State == StoreService.State.Confirmed));
+        Assert.True(BootKit.Pump(host, () => _bed.Server.Store.Find(bought.TransactionId)!.State == StoreService.State.Confirmed, holdForRequests: true));
 
         Click(host, Find(host, "UI/AccountButton"));
         Click(host, Find(host, "UI/Account/Panel/Logout"));
-        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Account/Panel/Result") != "Logging out..."), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Account/Panel/Result") != "Logging out...", holdForRequests: true), BootKit.Dump(host));
         Assert.Equal("Logged out (the account stays on this device)", Text(host, "UI/Account/Panel/Result"));
         Assert.Equal(1, _bed.Server.Requests.CountFor("/GameAccountService/Logout"));
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));

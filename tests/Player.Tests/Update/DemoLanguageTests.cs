@@ -45,9 +45,9 @@ public sealed class DemoLanguageTests : IClassFixture<DemoContentFixture>, IAsyn
     private static SceneObject UpdateAndEnter(HeadlessHost host)
     {
         ConfirmDialog? offer = null;
-        Assert.True(BootKit.Pump(host, () => (offer = host.World.FindComponents<ConfirmDialog>().FirstOrDefault()) != null), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => (offer = host.World.FindComponents<ConfirmDialog>().FirstOrDefault()) != null, holdForRequests: true), BootKit.Dump(host));
         offer!.btnOk!.OnClick.Invoke();
-        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[lanterns] ready with") && host.Capture.Contains("[demo] settings ready")), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[lanterns] ready with") && host.Capture.Contains("[demo] settings ready"), holdForRequests: true), BootKit.Dump(host));
         Assert.True(host.Capture.Contains("----Restart------"), "the update did not restart the game");
         return host.World.FindObjectByName("UI")!;
     }
@@ -103,7 +103,7 @@ public sealed class DemoLanguageTests : IClassFixture<DemoContentFixture>, IAsyn
         {
             ServiceUrls.Install(ServiceUrls.ForLocalServer(_bed.Server.BaseUrl));
             using var third = Start("Main");
-            Assert.True(BootKit.Pump(third, () => third.Capture.Contains("[demo] settings ready") && third.Capture.Contains("[lanterns] ready with")), BootKit.Dump(third));
+            Assert.True(BootKit.Pump(third, () => third.Capture.Contains("[demo] settings ready") && third.Capture.Contains("[lanterns] ready with"), holdForRequests: true), BootKit.Dump(third));
             var ui = third.World.FindObjectByName("UI")!;
             Assert.Equal(("灯笼演示", "开始游戏", "账号", "设置"), MainTexts(ui));
         }
@@ -114,12 +114,12 @@ public sealed class DemoLanguageTests : IClassFixture<DemoContentFixture>, IAsyn
     {
         using var host = Start();
         ConfirmDialog? offer = null;
-        Assert.True(BootKit.Pump(host, () => (offer = host.World.FindComponents<ConfirmDialog>().FirstOrDefault()) != null), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => (offer = host.World.FindComponents<ConfirmDialog>().FirstOrDefault()) != null, holdForRequests: true), BootKit.Dump(host));
         // The patch screen is the welcome screen's: it is there while the update is offered.
         var welcome = host.World.FindComponent<Welcome>();
         Assert.True(welcome!.SceneObject.ActiveInHierarchy);
         offer!.btnOk!.OnClick.Invoke();
-        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] first screen ready")), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] first screen ready"), holdForRequests: true), BootKit.Dump(host));
         host.RunFrames(3);
         Assert.Null(host.World.FindComponent<Welcome>(includeInactive: true));
         Assert.Null(host.World.FindObjectByName("Welcome(Clone)", includeInactive: true));

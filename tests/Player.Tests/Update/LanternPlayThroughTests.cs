@@ -55,12 +55,12 @@ public sealed class LanternPlayThroughTests : IClassFixture<DemoContentFixture>,
 
         // The shop's wide basket, through the store stand-in and its receipt check.
         Click(host, ui.Find("ShopButton"));
-        Assert.True(BootKit.Pump(host, () => Text(ui, "Shop/Panel/Result") == "The store is open"), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => Text(ui, "Shop/Panel/Result") == "The store is open", holdForRequests: true), BootKit.Dump(host));
         Assert.Equal("Wide basket", Text(ui, "Shop/Panel/Name3"));
         Click(host, ui.Find("Shop/Panel/Buy3"));
-        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null, holdForRequests: true), BootKit.Dump(host));
         Click(host, Find(host, "PlatformPrompt/Panel/complete"));
-        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] purchase granted: lantern.basket.wide")), BootKit.Dump(host));
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] purchase granted: lantern.basket.wide"), holdForRequests: true), BootKit.Dump(host));
         Click(host, ui.Find("Shop/Panel/Close"));
 
         // The title screen, and the language switched live three ways.
