@@ -136,6 +136,10 @@ public sealed class LanternGameTests : IDisposable
             bool covered = drawn.Skip(sky + 1).Take(i - sky - 1).Any(o =>
                 o.GetComponent<Image>() is { Enabled: true } plate && plate.Color.A >= 0.95f && Covers(Area(o), area));
             Assert.True(covered, $"\"{text.Text}\" ({text.SceneObject.Name}, {area}) stands on the night sky");
+            // A line that does not fit a box that cuts its overflow is not shown at all.
+            var size = text.SceneObject.GetComponent<LayoutNode>()!.Size;
+            Assert.False(text.VerticalOverflow == Lantern.Engine.Text.VerticalOverflow.Truncate && text.PreferredHeight > size.Y + 0.5f,
+                $"\"{text.Text}\" ({text.SceneObject.Name}) is cut: it needs {text.PreferredHeight} high in a box of {size.X} x {size.Y}");
             names.Add(text.SceneObject.Name);
         }
         return names;
