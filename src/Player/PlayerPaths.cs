@@ -43,7 +43,9 @@ public static class PlayerPaths
 
     private static string UserRoot()
     {
-        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        // Only the path: the runner creates it and names the reason when it cannot (creating it here threw out of
+        // the start, an unhandled exception on a read-only home).
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(local)) local = Path.Combine(Path.GetTempPath(), Environment.UserName);
         return Path.Combine(local, "Lantern");
     }

@@ -71,6 +71,23 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void AHomeWhereTheDefaultDataDirectoryCannotBeMadeEndsWithTheReason()
+    {
+        // A home the player cannot write to (here a file, which no folder can be made in): the default writable
+        // directory was made while its path was looked up, and the exception ended the process with an abort.
+        Directory.CreateDirectory(Path.Combine(_root, "packaged"));
+        string home = Path.Combine(_root, "home-file");
+        File.WriteAllText(home, "");
+        using var player = new PlayerProcess(new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null },
+            "--headless", "--frames", "1", "--packaged", Path.Combine(_root, "packaged"));
+
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(60)), player.Tail());
+        Assert.True(player.ExitCode == PlayerRunner.ExitFailure, player.Tail());
+        Assert.True(player.Saw("stderr: cannot use the data directories: "), player.Tail());
+        Assert.False(player.Saw("Unhandled exception"), player.Tail());
+    }
+
+    [Fact]
     public async Task AStartThatStopsForGoodEndsAHeadlessRunWithTheReasonAndAFailureCode()
     {
         string packaged = Path.Combine(_root, "packaged");

@@ -11,8 +11,19 @@ internal sealed partial class PlayerProcess : IDisposable
     private readonly ConcurrentQueue<string> _lines = new();
 
     public PlayerProcess(params string[] arguments)
+        : this(new Dictionary<string, string?>(), arguments)
+    {
+    }
+
+    /// <summary>A player with these environment variables changed (null: removed).</summary>
+    public PlayerProcess(IReadOnlyDictionary<string, string?> environment, params string[] arguments)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
         foreach (var a in arguments) info.ArgumentList.Add(a);
         _process = new Process { StartInfo = info };
