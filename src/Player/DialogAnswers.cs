@@ -17,6 +17,10 @@ public sealed class DialogAnswers
     private string? _last;
     private int _repeats;
     private readonly Dictionary<string, int> _answered = new(StringComparer.Ordinal);
+    private string _lastShown = "";
+    private bool _lastIsQuestion;
+    private string? _between;
+    private bool _betweenIsQuestion;
     private bool _stopped;
 
     /// <summary>The start-up dialogs showing an OK button, each with its text ("" when it shows none).</summary>
@@ -35,16 +39,22 @@ public sealed class DialogAnswers
         foreach (var (dialog, ok, shown) in Showing(world).ToList())
         {
             string key = dialog.SceneObject.Name + "\n" + shown;
+            // A question (it offers Cancel too, as the update offer does) says less than a notice about what goes wrong.
+            bool question = dialog.btnCancel is { } cancel && cancel.SceneObject.ActiveInHierarchy;
+            if (key != _last && _last != null) (_between, _betweenIsQuestion) = (_lastShown, _lastIsQuestion);
             _repeats = key == _last ? _repeats + 1 : 1;
             _last = key;
+            (_lastShown, _lastIsQuestion) = (shown.Length > 0 ? shown : dialog.SceneObject.Name, question);
             int answered = _answered[key] = _answered.GetValueOrDefault(key) + 1;
             if (_repeats > RepeatLimit || answered > RepeatLimit)
             {
                 _stopped = true;
                 string what = shown.Length > 0 ? $"\"{shown}\"" : dialog.SceneObject.Name;
-                string how = _repeats > RepeatLimit ? "in a row" : "with other dialogs between";
-                StartupFailure.Stop(world, shown.Length > 0 ? shown : dialog.SceneObject.Name,
-                    $"[Player] --answer-ok: {what} came back after {RepeatLimit} OKs {how}");
+                bool inARow = _repeats > RepeatLimit;
+                // Taking turns with a question, the notice is the reason shown.
+                string reason = !inARow && _between != null && question && !_betweenIsQuestion ? _between : _lastShown;
+                string how = inARow ? "in a row" : $"with \"{_between}\" between";
+                StartupFailure.Stop(world, reason, $"[Player] --answer-ok: {what} came back after {RepeatLimit} OKs {how}");
                 return;
             }
             world.Log.Info("[Player] --answer-ok: OK on " + dialog.SceneObject.Name);

@@ -59,8 +59,9 @@ public sealed class UnattendedRunTests : IClassFixture<DemoContentFixture>, IDis
 
         Assert.True(player.WaitForExit(TimeSpan.FromSeconds(120)), player.Tail());
         Assert.Equal(PlayerRunner.ExitFailure, player.ExitCode);
-        Assert.True(player.Saw("stderr: the start stopped: "), player.Tail());
-        Assert.True(player.Saw($"came back after {DialogAnswers.RepeatLimit} OKs with other dialogs between"), player.Tail());
+        Assert.True(player.Saw("stderr: the start stopped: Update failed, Please check the network!"), player.Tail());
+        Assert.True(player.Saw($"came back after {DialogAnswers.RepeatLimit} OKs with \""), player.Tail());
+        Assert.True(player.Saw("Download the new patch?"), player.Tail());
         Assert.Equal("1.0", File.ReadAllLines(Path.Combine(_root, "w", "version.txt"))[0]);
     }
 
