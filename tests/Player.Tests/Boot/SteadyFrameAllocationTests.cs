@@ -39,14 +39,14 @@ public sealed class SteadyFrameAllocationTests : IDisposable
             for (int i = 0; i < texts.Length; i++) textChanged[f] |= !ReferenceEquals(before[i], texts[i].Text);
         }
 
-        // The screen's clock writes a new text once a second from its script timer: the new string and the
-        // script's property write (the binding's conversion) are the only allocation that frame may make.
+        // The screen's clock writes a new text once a second from its script timer: the new string (a few letters)
+        // is the only allocation that frame may make; the script's property write itself allocates nothing.
         var quiet = Enumerable.Range(0, Frames).Where(f => !textChanged[f]).ToArray();
         Assert.True(quiet.Length >= Frames * 9 / 10, $"only {quiet.Length} of {Frames} frames left every text unchanged");
         var allocating = quiet.Where(f => allocated[f] != 0).Select(f => $"frame {f}: {allocated[f]} B").ToArray();
         Assert.True(allocating.Length == 0, "warm frames that allocated: " + string.Join(", ", allocating.Take(20)));
         foreach (int f in Enumerable.Range(0, Frames).Where(f => textChanged[f]))
-            Assert.True(allocated[f] <= 160, $"frame {f} changed a text and allocated {allocated[f]} B");
+            Assert.True(allocated[f] <= 64, $"frame {f} changed a text and allocated {allocated[f]} B");
         Assert.Empty(game.Capture.AtLeast(Lantern.Engine.Logging.LogLevel.Exception));
     }
 
