@@ -125,6 +125,12 @@ namespace FW
                 StartProgress.Step(AttachedWorld, "the patch screen: offering the update");
                 yield return ShowUpdatePanel(_updater.TotalSize);
             }
+            else if (_updater.ReplacedFilesInPlace)
+            {
+                // The content lists loaded for this start name files the check just replaced (the game then met a
+                // missing bundle and restarted to repair): start again on the installed list, as after a download.
+                RestartApp();
+            }
             else
             {
                 yield return ResourcePreload();

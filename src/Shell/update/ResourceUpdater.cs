@@ -94,6 +94,12 @@ namespace FW
 
         public bool IsUpdateComplete => _updateComplete;
 
+        /// <summary>
+        /// The last check installed a new list without a download and files changed with it (superseded ones are
+        /// deleted): what was loaded from the old list no longer names the installed files.
+        /// </summary>
+        internal bool ReplacedFilesInPlace { get; private set; }
+
         /// <summary>Makes sure <see cref="ConfigManager.ServerBaseInfo"/> holds a login-info response.</summary>
         public IEnumerator FetchLoginInfo()
         {
@@ -148,6 +154,7 @@ namespace FW
         {
             SdkManager.Instance.GameDataReport("UPDATE_RES_URL", "123 ", "{} ");
             Log.Info("[ResourceUpdater] CheckUpdate");
+            ReplacedFilesInPlace = false;
             yield return FetchLoginInfo();
 
             if (!ConfigManager.HasInstance)
@@ -292,6 +299,7 @@ namespace FW
                 Log.Info("[ResourceUpdater] the new version needs no download; saving its version file");
                 yield return StartUpdate();
                 _totalSize = 0;
+                ReplacedFilesInPlace = _updateComplete && _finished && changed.Length > 0;
             }
         }
 

@@ -265,6 +265,22 @@ public sealed class PatcherTests : IAsyncLifetime
         Assert.Equal("1.0.0\n", File.ReadAllText(Path.Combine(_bed.Bed.Dir, "version.txt")));
     }
 
+    // Nothing to download but a file changes with the new list (here one of 0 bytes): the check installs the list
+    // itself, and the start goes on from the beginning, not with the lists loaded before it.
+    [Fact]
+    public void AListInstalledWithoutADownloadRestartsOnItInsteadOfStartingTheGameOnTheOldOne()
+    {
+        _content.Publish("1.0.0", ("game/empty.pack", Array.Empty<byte>()));
+        var patcher = NewPatcher();
+
+        Pump(() => Restarts.Count > 0 || _finished.Count > 0);
+
+        Assert.Equal([true], Restarts);
+        Assert.Empty(_finished);
+        Assert.Contains("game/empty", File.ReadAllText(Path.Combine(_bed.Bed.Dir, "version.txt")));
+        Assert.Equal("Restarting", patcher.PhaseText!.Text);
+    }
+
     // A content key is configured and the server's version file carries no signature: it is refused.
     [Fact]
     public void ARefusedVersionFileShowsTheFailureNoticeWithoutStartingTheGameAndOkChecksAgain()
