@@ -10,6 +10,7 @@ public sealed class EngineLog
 {
     private readonly object _lock = new();
     private ILogSink[] _sinks = [];
+    private readonly Dictionary<ILogSink, int> _lostLines = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Entries below this level are dropped before reaching any sink.</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -30,6 +31,7 @@ public sealed class EngineLog
             if (i < 0) return false;
             var list = new List<ILogSink>(_sinks);
             list.RemoveAt(i);
+            _lostLines.Remove(sink);
             _sinks = [.. list];
             return true;
         }
@@ -48,13 +50,44 @@ public sealed class EngineLog
         if (level < MinimumLevel) return;
         lock (_lock)
         {
-            foreach (var sink in _sinks)
+            List<(LogLevel Level, string Text)>? reports = null;
+            foreach (var sink in _sinks) Deliver(sink, level, message, ref reports);
+            // A report goes to the sinks that still work; one failing on it adds its own report, so this ends.
+            for (int i = 0; reports is not null && i < reports.Count; i++)
             {
-                // A failing sink must not take the game down or stop the other sinks.
-                try { sink.Write(level, message); }
-                catch (Exception e) { Console.Error.WriteLine($"log sink {sink.GetType().Name} failed: {e.Message}"); }
+                var (reportLevel, text) = reports[i];
+                (ReportWriter ?? Console.Error).WriteLine(text);
+                foreach (var sink in _sinks)
+                    if (!_lostLines.ContainsKey(sink)) Deliver(sink, reportLevel, text, ref reports);
             }
         }
+    }
+
+    /// <summary>Where a sink's failure and recovery are reported besides the other sinks; stderr unless set.</summary>
+    internal TextWriter? ReportWriter { get; set; }
+
+    // A failing sink must not take the game down or stop the other sinks. Its first failure is reported once with
+    // the reason; a full disk refuses every line after it, and a report per line would drown that reason.
+    private void Deliver(ILogSink sink, LogLevel level, string message, ref List<(LogLevel, string)>? reports)
+    {
+        try
+        {
+            sink.Write(level, message);
+        }
+        catch (Exception e)
+        {
+            if (_lostLines.TryGetValue(sink, out int lost))
+            {
+                _lostLines[sink] = lost + 1;
+                return;
+            }
+            _lostLines[sink] = 1;
+            (reports ??= []).Add((LogLevel.Error,
+                $"log sink {sink.GetType().Name} failed: {e.Message}; its lines are dropped until writes work again"));
+            return;
+        }
+        if (_lostLines.Remove(sink, out int dropped))
+            (reports ??= []).Add((LogLevel.Warning, $"log sink {sink.GetType().Name} works again: {dropped} lines lost"));
     }
 
     /// <summary>The text an exception entry carries: "context: Type: message", then the stack trace.</summary>

@@ -12,7 +12,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Path = path;
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var stream = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+        // Unbuffered: a line the disk refuses is dropped, not kept to be written out of place once space is freed.
+        var stream = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
         _writer = new StreamWriter(stream) { AutoFlush = true };
     }
 
@@ -30,7 +31,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         catch (IOException)
         {
-            // A full disk refused the lines still buffered: each was already reported when it failed, and the run
+            // A full disk refused what was left to flush: the log already reported the failure, and the run
             // must still end with its own exit code. The stream closes its handle even when its flush throws.
             try { _writer.BaseStream.Dispose(); } catch (IOException) { }
         }
