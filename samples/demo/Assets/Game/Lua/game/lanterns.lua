@@ -184,6 +184,7 @@ function Game:Fill(ui, art)
     -- shows and hides them (a level from newer content that needs more still gets them as it goes).
     self.pool = {}
     for _ = 1, Game.LanternsAtOnce(self.levels) do makeLantern(self) end
+    self:Rehearse()
     show(self, "title")
     screen:SetActive(false)
     button(ui, "PlayButton", "开始游戏", -250, -110, 200, 60, function() self:Open() end, Kit.GOOD, 28)
@@ -192,6 +193,24 @@ function Game:Fill(ui, art)
     collectgarbage("collect")
     FW.ResourceManager.Instance:CallGC()
     Log.Info("[lanterns] ready with " .. #self.levels .. " levels")
+end
+
+-- What a catch and a miss run is run once here, unseen and unheard, so the first catch of play does not pay for
+-- code met for the first time (4-12 ms in that frame); the screen is still active, so the sounds do play (at volume 0).
+function Game:Rehearse()
+    self.level, self.score, self.caught = self.levels[1], 0, 0
+    for _, sound in ipairs({ "catch", "miss" }) do
+        local clip = self.sounds[sound]
+        if clip ~= nil then self.audio:PlayOneShot(clip, 0) end
+    end
+    self.audio:Stop()
+    self.sparks:Emit(12)
+    self.sparks:Simulate(1 / 60)
+    self.sparks:Clear()
+    self:ShowScore()
+    self.scoreText:SetText("")
+    self.levelText:SetText("")
+    self.level = nil
 end
 
 function Game:BuildBasket(screen)
