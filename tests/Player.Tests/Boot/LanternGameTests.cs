@@ -36,6 +36,9 @@ public sealed class LanternGameTests : IDisposable
         var ui = game.World.FindObjectByName("UI")!;
         var screen = ui.Find("Game")!;
         Assert.False(screen.ActiveSelf);
+        // The game rehearses a catch and a miss while it loads: no spark and no sound of it is left over.
+        Assert.Equal(0, screen.Find("Basket/Sparks")!.GetComponent<Lantern.Engine.Effects.ParticleSystem>()!.ParticleCount);
+        Assert.Equal(0, screen.GetComponent<Lantern.Engine.Audio.AudioSource>()!.OneShotCount);
         Tap(game, ui.Find("PlayButton")!);
         Assert.True(screen.ActiveSelf);
         // The game covers the Main screen, which is switched off under it.
