@@ -77,6 +77,8 @@ public sealed class DevServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         logging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(k => k.Listen(address, options.Port));
+        // Open sockets and stalled downloads must not keep a quitting player (or a test) waiting for half a minute.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         var app = builder.Build();
         string baseUrl = "";
 
@@ -94,6 +96,7 @@ public sealed class DevServerHost : IAsyncDisposable
         var scores = new ScoreBoard();
         var watchers = new ScoreWatchers();
         scores.Changed += watchers.Broadcast;
+        app.Lifetime.ApplicationStopping.Register(watchers.CloseAll);
         ScoreEndpoints.Map(app, scores, accounts, watchers);
         app.MapGet("/json.gp", (HttpContext ctx) => RegionEndpoint.Answer(ctx, options.Region));
         app.Map(contentPath, branch =>

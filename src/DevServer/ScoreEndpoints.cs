@@ -130,6 +130,35 @@ internal sealed class ScoreWatchers
         get { lock (_gate) return _open.Count; }
     }
 
+    /// <summary>
+    /// Sends every open socket a close when the server stops: the server waits for open requests before it stops,
+    /// and a watcher's socket would otherwise hold it until the host's shutdown time-out.
+    /// </summary>
+    public void CloseAll()
+    {
+        (WebSocket, SemaphoreSlim)[] open;
+        lock (_gate) open = _open.ToArray();
+        foreach (var (socket, sending) in open) _ = Leave(socket, sending);
+    }
+
+    private static async Task Leave(WebSocket socket, SemaphoreSlim sending)
+    {
+        await sending.WaitAsync();
+        try
+        {
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+            if (socket.State == WebSocketState.Open) await socket.CloseOutputAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping", bound.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            // Aborted by the host's shutdown time-out instead.
+        }
+        finally
+        {
+            sending.Release();
+        }
+    }
+
     public void Broadcast(IReadOnlyList<ScoreEntry> top)
     {
         byte[] message = Message(top);
@@ -182,7 +211,8 @@ internal sealed class ScoreWatchers
                 if (got.MessageType == WebSocketMessageType.Close)
                 {
                     await sending.WaitAsync();
-                    try { await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", ctx.RequestAborted); }
+                    // After the server's own close (CloseAll) the handshake is already complete.
+                    try { if (socket.State == WebSocketState.CloseReceived) await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", ctx.RequestAborted); }
                     finally { sending.Release(); }
                     return;
                 }

@@ -209,6 +209,25 @@ public sealed class ScoreServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task StoppingTheServerClosesAnOpenLeaderboardSocketWithItsReason()
+    {
+        // An open watcher held the stopping server (and so a quitting player) for the host's 30 s shutdown time-out.
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri("ws" + _host.BaseUrl[4..] + "ws/scores"), CancellationToken.None);
+        Assert.Empty(Scores(await Receive(socket)));
+
+        var stopping = _host.StopAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var got = await socket.ReceiveAsync(new byte[64], timeout.Token);
+
+        Assert.Equal(WebSocketMessageType.Close, got.MessageType);
+        Assert.Equal((WebSocketCloseStatus.EndpointUnavailable, "server stopping"), (socket.CloseStatus, socket.CloseStatusDescription));
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+        await stopping.WaitAsync(timeout.Token);
+        Assert.Equal(WebSocketState.Closed, socket.State);
+    }
+
+    [Fact]
     public async Task AnAnswerTextFaultOnTheSocketPathSendsThatTextInsteadOfTheTable()
     {
         _host.Faults.Set("/ws/scores", new FaultOptions { AnswerText = "{\"code\": 200, \"scores\": " });
