@@ -13,7 +13,6 @@ internal sealed class FramePace
     private readonly RaylibHost _host;
     private readonly int _from, _to;
     private readonly Stopwatch _clock = new();
-    private int _counted;
 
     private FramePace(RaylibHost host, int frames)
     {
@@ -29,14 +28,15 @@ internal sealed class FramePace
     private void OnFrame()
     {
         if (_host.FramesRun == _from) _clock.Start();
-        else if (_host.FramesRun > _from && _host.FramesRun <= _to) _counted = _host.FramesRun - _from;
-        if (_host.FramesRun == _to) _clock.Stop();
+        else if (_host.FramesRun == _to) _clock.Stop();
     }
 
     public void Report(EngineLog log)
     {
         _host.FrameFinished -= OnFrame;
-        if (_counted == 0) return;
-        log.Info($"[Window] frames {_from + 1}-{_from + _counted}: {_clock.Elapsed.TotalMilliseconds / _counted:0.00} ms apart");
+        // The frames timed: those after the clock started, up to the limit (fewer when the run ended early).
+        int counted = Math.Clamp(_host.FramesRun - _from, 0, _to - _from);
+        if (counted == 0) return;
+        log.Info($"[Window] frames {_from + 1}-{_from + counted}: {_clock.Elapsed.TotalMilliseconds / counted:0.00} ms apart");
     }
 }
