@@ -137,8 +137,7 @@ namespace FW
             set => Slots._allocatedMemory = value;
         }
 
-        // Per run (see RunContext); unset reads the managed heap.
-        // Per run (see RunContext): one set for the player's process, one per test.
+        // Per run (see RunContext): one set for the player's process, one per test; unset reads the managed heap.
         private sealed class RunSlots
         {
             public Func<long>? _allocatedMemory;
