@@ -25,7 +25,7 @@ namespace FW
         private sealed class RunSlots
         {
             public IScriptAssetSource? _assets;
-            public int? _releasePauseMilliseconds;
+            public int? _releasePauseMilliseconds; // unset is the 100 ms pause
         }
 
         private static RunSlots Slots => RunContext.Current.Part<RunSlots>();
@@ -63,8 +63,6 @@ namespace FW
             get => Slots._releasePauseMilliseconds ?? 100;
             set => Slots._releasePauseMilliseconds = value;
         }
-
-        // Per run (see RunContext); unset is the 100 ms pause.
 
         public IEnumerator Init(SceneObject parent)
         {

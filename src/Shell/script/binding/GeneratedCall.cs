@@ -5,18 +5,18 @@ using System.Runtime.InteropServices;
 
 namespace FW
 {
-    /// <summary>
-    /// What the build-time bindings (the generator's C functions for the types in bound-types.txt) call: the method
-    /// group they serve, their object, their arguments read straight from the stack with the same conversion costs
-    /// as <see cref="ScriptValueConverter"/>, and their results pushed back. Anything outside the common shapes goes
-    /// to the converter or to the group's reflection dispatch, so both paths behave alike.
-    /// </summary>
     /// <summary>What a generated function serves: a method group or a field or property; its binding holds the objects.</summary>
     internal interface IGeneratedTarget
     {
         ScriptBinding Binding { get; }
     }
 
+    /// <summary>
+    /// What the build-time bindings (the generator's C functions for the types in bound-types.txt) call: the method
+    /// group they serve, their object, their arguments read straight from the stack with the same conversion costs
+    /// as <see cref="ScriptValueConverter"/>, and their results pushed back. Anything outside the common shapes goes
+    /// to the converter or to the group's reflection dispatch, so both paths behave alike.
+    /// </summary>
     internal static unsafe class GeneratedCall
     {
         public const int No = ScriptValueConverter.No;

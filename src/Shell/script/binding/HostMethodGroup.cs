@@ -47,13 +47,7 @@ namespace FW
             if (Shape == 2) return n;
             var state = KeraLua.Lua.FromIntPtr(l);
             int top = state.GetTop();
-            if (n == 2)
-            {
-                _binding.PushMarker(state);
-                bool failed = state.RawEqual(-1, top - 1);
-                state.Pop(1);
-                if (failed) return 2;
-            }
+            if (n == 2 && _binding.IsMarker(state, top - 1)) return 2;
             state.CreateTable(n, 1);
             for (int i = 1; i <= n; i++)
             {
@@ -92,10 +86,7 @@ namespace FW
         {
             if (!Raises || results != 2) return results;
             var state = KeraLua.Lua.FromIntPtr(l);
-            _binding.PushMarker(state);
-            bool failed = state.RawEqual(-1, -3);
-            state.Pop(1);
-            if (!failed) return results;
+            if (!_binding.IsMarker(state, -2)) return results;
             state.Remove(-2);
             return -1;
         }

@@ -140,6 +140,16 @@ namespace FW
 
         internal void PushMarker(KeraLua.Lua state) => state.RawGetInteger(LuaRegistry.Index, _markerRef);
 
+        /// <summary>Whether the value at <paramref name="index"/> is the failure marker (a reported failure follows it).</summary>
+        internal bool IsMarker(KeraLua.Lua state, int index)
+        {
+            index = state.AbsIndex(index);
+            PushMarker(state);
+            bool marker = state.RawEqual(-1, index);
+            state.Pop(1);
+            return marker;
+        }
+
         /// <summary>What a generated accessor returns when the reflection path is to answer.</summary>
         internal void PushPass(KeraLua.Lua state) => state.RawGetInteger(LuaRegistry.Index, _passRef);
 

@@ -64,8 +64,9 @@ namespace FW
                 state.Pop(1);
             }
             var function = NLuaInternals.GetFunction(translator, state, index);
-            Delegate made = Env is { } env && delegateType == typeof(Action) ? new Action(new DirectAction(env, function).Invoke)
-                : Env is { } env1 && delegateType == typeof(Action<string>) ? new Action<string>(new DirectAction(env1, function).Invoke)
+            Delegate made = Env is not { } env ? NLuaInternals.MakeDelegate(delegateType, function)
+                : delegateType == typeof(Action) ? new Action(new DirectAction(env, function).Invoke)
+                : delegateType == typeof(Action<string>) ? new Action<string>(new DirectAction(env, function).Invoke)
                 : NLuaInternals.MakeDelegate(delegateType, function);
             _delegates[(id, delegateType)] = new WeakReference<Delegate>(made);
             if (_delegates.Count > _pruneAt) Prune();
