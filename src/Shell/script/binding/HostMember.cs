@@ -15,7 +15,6 @@ namespace FW
             Binding = binding;
             Type = type;
             Name = name;
-            IsSetter = setter;
             _what = what ?? (setter ? "field" : "member");
         }
 
@@ -26,8 +25,6 @@ namespace FW
         public Type Type { get; }
 
         public string Name { get; }
-
-        public bool IsSetter { get; }
 
         /// <summary>The generated C function.</summary>
         public nint Function { get; init; }
