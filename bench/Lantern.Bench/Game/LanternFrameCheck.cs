@@ -30,7 +30,7 @@ public static class LanternFrameCheck
             string packaged = Path.Combine(root, "packaged"), writable = Path.Combine(root, "writable"), cache = Path.Combine(root, "cache");
             Directory.CreateDirectory(writable);
             Directory.CreateDirectory(cache);
-            new ContentBuilder(new BuildSettings { SourceRoot = DemoSource(), OutputRoot = packaged, Target = "windows", ContentVersion = "1.0" }).Build();
+            new ContentBuilder(new BuildSettings { SourceRoot = ContentBuildBench.FindDemo(), OutputRoot = packaged, Target = "windows", ContentVersion = "1.0" }).Build();
             var buildList = new List<SceneEntry> { new("Loader", new LoaderScene()), new("Main", new MainScene()), new("lanterns", new LanternGameScene()) };
             // The loader's road extracts the packaged content once, as a first start does.
             using (var loader = Headless(packaged, writable, cache, buildList))
@@ -152,15 +152,6 @@ public static class LanternFrameCheck
         return sorted[Math.Min(sorted.Length - 1, sorted.Length * p / 100)];
     }
 
-    private static string DemoSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "samples", "demo");
-            if (Directory.Exists(Path.Combine(candidate, "Assets"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("samples/demo not found above " + AppContext.BaseDirectory);
-    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec

@@ -18,7 +18,7 @@ internal sealed class SignedDemo : IDisposable
     public SignedDemo(bool verified)
     {
         var source = Path.Combine(_root, "source");
-        CopyTree(DemoSource(), source);
+        CopyTree(ContentBuildBench.FindDemo(), source);
         if (!verified)
         {
             Directory.Delete(Path.Combine(source, "Signing"), recursive: true);
@@ -80,15 +80,6 @@ internal sealed class SignedDemo : IDisposable
         }
     }
 
-    private static string DemoSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "samples", "demo");
-            if (Directory.Exists(Path.Combine(candidate, "Assets"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("samples/demo not found above " + AppContext.BaseDirectory);
-    }
 
     private static void CopyTree(string from, string to)
     {
