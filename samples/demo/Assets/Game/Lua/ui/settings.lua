@@ -42,9 +42,7 @@ local function button(parent, name, x, y, w, h, color)
     return so:AddComponent(typeof(FW.MyButton))
 end
 
-local function param(text)
-    return FW.LocaleTextParam(tostring(text))
-end
+local param = Kit.Param
 
 local function buildLanguageRow(panel, self)
     localized(panel, "LanguageLabel", "语言", -300, 190, 150, 40, 22, MUTED)
