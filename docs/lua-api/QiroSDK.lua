@@ -149,6 +149,7 @@ function Host.QiroSDK.IGoogleSignInBridge:CallStatic(method) end
 ---@field tokenServer string
 ---@field url string
 ---@field uuid string
+---@field LastFailure QiroSDK.LoginFailure
 ---@overload fun(): QiroSDK.LoginAssistant
 Host.QiroSDK.LoginAssistant = {}
 
@@ -209,6 +210,15 @@ function Host.QiroSDK.LoginAssistant:LoginInByQiroToken() end
 function Host.QiroSDK.LoginAssistant:Logout(callBack) end
 
 function Host.QiroSDK.LoginAssistant:SaveAccountInfo() end
+
+---@enum QiroSDK.LoginFailure
+Host.QiroSDK.LoginFailure = {
+    None = 0,
+    Unreachable = 1,
+    ServiceError = 2,
+    Unreadable = 3,
+    Refused = 4,
+}
 
 ---@class QiroSDK.PlatformServices
 ---@field AdvertisingId fun(): string

@@ -16,7 +16,8 @@ public sealed class PlayerOptions
           --writable DIR      writable data directory. Default: a per-user folder
                               (Lantern/writable under the user's local application data).
           --server URL        use the login-info service at URL (its base, e.g. https://host/) instead of
-                              starting the local development server.
+                              starting the local development server; the services the build keeps
+                              with its login server (or leaves without an address) follow to URL.
           --no-server         start no server and keep the service addresses the content was built with.
           --platform NAME     emulated platform: android, ios, desktop (default) or editor.
           --headless          run without a window (no drawing); without --frames it runs

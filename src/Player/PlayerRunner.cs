@@ -104,7 +104,6 @@ public static class PlayerRunner
 
     private static int RunHeadless(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, PlayerServer server, ILogSink? logFile)
     {
-        string? serverUrl = server.Host?.BaseUrl;
         using var host = new HeadlessHost(new HeadlessOptions
         {
             FrameDuration = FixedStep,
@@ -119,7 +118,7 @@ public static class PlayerRunner
             LoadFirstScene = options.Scene == null && server.Refusal == null,
         });
         UseLog(host.World.Log, options, logFile);
-        PlayerServices.Install(host.World, serverUrl, window: false);
+        PlayerServices.Install(host.World, server.StandInsUrl, window: false);
         if (FW.ScriptErrorOverlay.IsWanted(options.Platform, ReleaseBuild)) FW.ScriptErrorOverlay.Install(host.World);
         using var reload = PlayerDevTools.IsWanted(options, ReleaseBuild) ? PlayerDevTools.Install(host.World, options, packaged) : null;
         using var signals = QuitSignals.Install(host.World);
@@ -190,7 +189,7 @@ public static class PlayerRunner
         {
             if (serverStart.GetAwaiter().GetResult() is not { } server) return ExitFailure;
             World.Current = world;
-            PlayerServices.Install(world, server.Host?.BaseUrl, window: true);
+            PlayerServices.Install(world, server.StandInsUrl, window: true);
             if (FW.ScriptErrorOverlay.IsWanted(options.Platform, ReleaseBuild)) FW.ScriptErrorOverlay.Install(world);
             using var reload = PlayerDevTools.IsWanted(options, ReleaseBuild) ? PlayerDevTools.Install(world, options, packaged, () => host.Renderer.DrawCallsLastFrame) : null;
             using var signals = QuitSignals.Install(world);

@@ -7,8 +7,9 @@ namespace Lantern.Player;
 /// <summary>
 /// The services a run talks to. By default the development server runs in-process on a free loopback port and
 /// serves the content-server folder (with the demo's update published into it from a source checkout); the
-/// configuration's service base URLs point at it for this run. "--server URL" points the login-info bases at a
-/// real service instead, and "--no-server" keeps the addresses the content was built with.
+/// configuration's service base URLs point at it for this run. "--server URL" points the login-info bases (and the
+/// services the build kept with them) at another server instead, and "--no-server" keeps the addresses the content
+/// was built with.
 /// </summary>
 public sealed class PlayerServer : IDisposable
 {
@@ -23,6 +24,12 @@ public sealed class PlayerServer : IDisposable
     /// <summary>The in-process development server, or null when the run uses another one.</summary>
     public DevServerHost? Host { get; }
 
+    /// <summary>
+    /// The server the desktop stand-ins of sign-in, store and attribution talk to: the local one, or the one given
+    /// on the command line; null with "--no-server" (the run has none).
+    /// </summary>
+    public string? StandInsUrl { get; private init; }
+
     /// <summary>Why the local content folder may not be served (the run then stops with it), or null.</summary>
     public string? Refusal { get; }
 
@@ -36,8 +43,8 @@ public sealed class PlayerServer : IDisposable
         }
         if (options.ServerUrl != null)
         {
-            ServiceUrls.Install(ServiceUrls.ForLoginServer(options.ServerUrl));
-            return new PlayerServer(null);
+            ServiceUrls.InstallGivenServer(options.ServerUrl);
+            return new PlayerServer(null) { StandInsUrl = options.ServerUrl };
         }
 
         string contentRoot = PlayerPaths.ContentServerFor(writable);
@@ -67,7 +74,7 @@ public sealed class PlayerServer : IDisposable
             // The region is looked up before the configuration can be read on a first start.
             SdkManager.GeolocationBaseUrl = host.BaseUrl;
             output.WriteLine($"local content server at {host.BaseUrl} serving {contentRoot}");
-            return new PlayerServer(host);
+            return new PlayerServer(host) { StandInsUrl = host.BaseUrl };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {

@@ -8,8 +8,8 @@ namespace Lantern.Player;
 public static class PlayerServices
 {
     /// <summary>
-    /// Installs the platform SDK object and, when a development server runs, the sign-in, store and attribution
-    /// stand-ins against it; their prompts are a dialog in the window, or cancelled at once without one.
+    /// Installs the platform SDK object and, when the run has a server (the local development server or the one
+    /// given with "--server"), the sign-in, store and attribution stand-ins against it; their prompts are a dialog in the window, or cancelled at once without one.
     /// </summary>
     public static DesktopPlatformServices? Install(World world, string? serverBaseUrl = null, bool window = false)
     {

@@ -19,6 +19,7 @@ public static class ServiceUrls
     {
         public readonly object Gate = new();
         public Dictionary<string, string> Values = new(StringComparer.Ordinal);
+        public string? GivenServer;
         public bool Hooked;
     }
 
@@ -32,7 +33,7 @@ public static class ServiceUrls
         return values;
     }
 
-    /// <summary>The values for a login-info service given on the command line; the other services keep their settings.</summary>
+    /// <summary>The login-info values for a server given on the command line (see <see cref="InstallGivenServer"/> for the other services).</summary>
     public static Dictionary<string, string> ForLoginServer(string baseUrl)
     {
         string root = baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/";
@@ -51,8 +52,28 @@ public static class ServiceUrls
         }
     }
 
+    /// <summary>The server given on the command line whose base the other services follow, or null.</summary>
+    public static string? GivenServer
+    {
+        get
+        {
+            var s = S;
+            lock (s.Gate) return s.GivenServer;
+        }
+    }
+
     /// <summary>Replaces the values for this run; applied at once when the configuration is already loaded.</summary>
-    public static void Install(IReadOnlyDictionary<string, string> values)
+    public static void Install(IReadOnlyDictionary<string, string> values) => Install(values, null);
+
+    /// <summary>
+    /// Points the login info at a server given on the command line. A service the build leaves without an address,
+    /// or places on its own login-info server, follows to the given one: the build put them together, and a run
+    /// against another server would otherwise send its sign-in and tracking to an empty address or to a server it
+    /// does not use. Services the build places elsewhere keep their addresses.
+    /// </summary>
+    public static void InstallGivenServer(string baseUrl) => Install(ForLoginServer(baseUrl), baseUrl);
+
+    private static void Install(IReadOnlyDictionary<string, string> values, string? givenServer)
     {
         var s = S;
         lock (FWConfigInfo.ConfigLock)
@@ -60,6 +81,7 @@ public static class ServiceUrls
             lock (s.Gate)
             {
                 s.Values = new Dictionary<string, string>(values, StringComparer.Ordinal);
+                s.GivenServer = givenServer;
                 if (!s.Hooked)
                 {
                     FWConfigInfo.Loaded += Apply;
@@ -72,6 +94,31 @@ public static class ServiceUrls
 
     private static void Apply()
     {
+        // Read before the login-info keys change: the build's own login server tells which services sat with it.
+        if (GivenServer is { } given)
+        {
+            FWConfigInfo.TryGetLoadedValue(LoginKeys[0], out var builtRoot);
+            foreach (var key in ServiceKeys)
+            {
+                FWConfigInfo.TryGetLoadedValue(key, out var built);
+                if (Follow(built, builtRoot, given) is { } moved) FWConfigInfo.SetValue(key, moved);
+            }
+        }
         foreach (var (key, value) in Current) FWConfigInfo.SetValue(key, value);
+    }
+
+    /// <summary>
+    /// The address of a service built as <paramref name="built"/> when the login info moves from
+    /// <paramref name="builtRoot"/> to <paramref name="given"/>: the given base for an empty one, the same path under
+    /// the given base for one under the built login server, else null (it stays).
+    /// </summary>
+    public static string? Follow(string? built, string? builtRoot, string given)
+    {
+        string to = given.TrimEnd('/');
+        if (string.IsNullOrEmpty(built)) return to;
+        string from = (builtRoot ?? "").TrimEnd('/');
+        if (from.Length == 0 || !built.StartsWith(from, StringComparison.OrdinalIgnoreCase)) return null;
+        if (built.Length > from.Length && built[from.Length] != '/') return null;
+        return to + built[from.Length..];
     }
 }

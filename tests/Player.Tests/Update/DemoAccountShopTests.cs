@@ -87,4 +87,35 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         Assert.Equal(1, _bed.Server.Requests.CountFor("/GameAccountService/Logout"));
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
     }
+
+    [Theory]
+    [InlineData("closed", "account service unreachable")]
+    [InlineData("500", "account service error")]
+    [InlineData("text", "unreadable account answer")]
+    [InlineData("code", "account service refused")]
+    public void AFailedLoginSaysWhyOnTheBadgeAndThePanel(string fault, string reason)
+    {
+        const string register = "/GameAccountService/Login/ThirdParty";
+        switch (fault)
+        {
+            case "closed":
+                var urls = ServiceUrls.ForLocalServer(_bed.Server.BaseUrl);
+                urls["QiroSDKUrl"] = urls["QiroSDKInitUrl"] = $"http://127.0.0.1:{Lantern.Testing.LoopbackServer.FreePort()}";
+                ServiceUrls.Install(urls);
+                break;
+            case "500": _bed.Server.Faults.Set(register, new FaultOptions { FailTimes = 100 }); break;
+            case "text": _bed.Server.Faults.Set(register, new FaultOptions { AnswerText = "[\"not\", \"an answer\"]" }); break;
+            case "code": _bed.Server.Accounts.Script(register, new AccountOutcome { Code = 400 }); break;
+        }
+        using var host = _bed.StartUpdatedGame("[demo] Automatic login failed");
+
+        Assert.True("Not signed in - " + reason == Text(host, "UI/AccountBadge"), Text(host, "UI/AccountBadge") + "\n" + BootKit.Dump(host));
+        Click(host, Find(host, "UI/AccountButton"));
+        Assert.Equal("Automatic login: failed - " + reason, Text(host, "UI/Account/Panel/Result"));
+        Assert.Equal("Not signed in - " + reason, Text(host, "UI/Account/Panel/Status"));
+        // On one line of its box: a longer text would be cut off the screen.
+        var badge = Find(host, "UI/AccountBadge")!.GetComponent<UIText>()!;
+        Assert.True(badge.PreferredHeight <= badge.Node.Size.Y + 0.5f, $"{badge.PreferredHeight} high in {badge.Node.Size}");
+        Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
+    }
 }

@@ -150,4 +150,40 @@ public sealed class PlayerServerTests : IDisposable
         Assert.Equal(expected, ServiceUrls.Current);
         if (url != null) Assert.Equal(url + "/", FWConfigInfo.GetValue("RootUrl"));
     }
+
+    [Theory]
+    [InlineData("", "http://127.0.0.1:8780/", "https://other.example/game/", "https://other.example/game")]
+    [InlineData("http://127.0.0.1:8780", "http://127.0.0.1:8780/", "http://127.0.0.1:9001/", "http://127.0.0.1:9001")]
+    [InlineData("http://127.0.0.1:8780/geo", "http://127.0.0.1:8780/", "http://127.0.0.1:9001", "http://127.0.0.1:9001/geo")]
+    [InlineData("HTTP://LOGIN.example", "http://login.example/", "http://127.0.0.1:9001/", "http://127.0.0.1:9001")]
+    [InlineData("http://127.0.0.1:87801", "http://127.0.0.1:8780/", "http://127.0.0.1:9001/", null)]
+    [InlineData("https://account.example", "https://login.example/", "http://127.0.0.1:9001/", null)]
+    [InlineData("https://account.example", "", "http://127.0.0.1:9001/", null)]
+    public void AServiceFollowsAGivenServerWhenTheBuildLeftItEmptyOrOnItsLoginServer(string built, string builtRoot, string given, string? expected) =>
+        Assert.Equal(expected, ServiceUrls.Follow(built, builtRoot, given));
+
+    [Fact]
+    public void AGivenServerTakesTheDemosAccountTrackingAndRegionServicesAndKeepsAnAddressBuiltElsewhere()
+    {
+        const string url = "http://127.0.0.1:9001/";
+        using (var server = Start("--server", url))
+        {
+            Assert.Equal(url, server!.StandInsUrl);
+            // The demo builds no account address and the region service on its login server; the game's high scores
+            // and the shop's receipt check are reached through the account address.
+            foreach (var key in new[] { "QiroSDKUrl", "QiroSDKInitUrl", SdkManager.IpInfoUrlKey })
+                Assert.Equal(url.TrimEnd('/'), FWConfigInfo.GetValue(key));
+            Assert.Equal(url, FWConfigInfo.GetValue("BetatUrl"));
+        }
+
+        // One built elsewhere stays; one the last given server took follows the next.
+        FWConfigInfo.SetValue("QiroSDKUrl", "https://account.example");
+        using (Start("--server", "http://127.0.0.1:9002/"))
+        {
+            Assert.Equal("https://account.example", FWConfigInfo.GetValue("QiroSDKUrl"));
+            Assert.Equal("http://127.0.0.1:9002", FWConfigInfo.GetValue("QiroSDKInitUrl"));
+        }
+        using var none = Start("--no-server");
+        Assert.Null(none!.StandInsUrl);
+    }
 }

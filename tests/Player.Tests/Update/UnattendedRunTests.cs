@@ -65,6 +65,26 @@ public sealed class UnattendedRunTests : IClassFixture<DemoContentFixture>, IDis
         Assert.Equal("1.0", File.ReadAllLines(Path.Combine(_root, "w", "version.txt"))[0]);
     }
 
+    [Fact]
+    public async Task AServerGivenOnTheCommandLineAnswersTheServicesTheBuildKeptWithItsLoginServerToo()
+    {
+        // The demo's build names no account or tracking address and keeps the rest with its login server: with
+        // "--server" sign-in and tracking went to a bare path ("Unsupported protocol"), the store stand-in was missing.
+        await using var server = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = _demo.ContentServer });
+        using var player = new PlayerProcess("--headless", "--answer-ok", "--frames", "1500",
+            "--packaged", _demo.Packaged, "--writable", Path.Combine(_root, "w"), "--server", server.BaseUrl);
+
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(120)), player.Tail());
+        Assert.True(player.ExitCode == PlayerRunner.ExitOk, player.Tail());
+        Assert.False(player.Saw("Unsupported protocol"), player.Tail());
+        Assert.False(player.Saw("no purchasing service on this device"), player.Tail());
+        Assert.True(player.Saw("[demo] Automatic login succeeded"), player.Tail());
+        var paths = server.Requests.Records.Select(r => r.Path).ToHashSet();
+        Assert.Contains("/GameAccountService/Login/ThirdParty", paths);
+        Assert.Contains("/TrackingService/TrackInfo", paths);
+        Assert.NotEmpty(server.Tracking.Reports);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

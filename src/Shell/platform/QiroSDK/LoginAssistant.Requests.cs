@@ -58,6 +58,7 @@ namespace QiroSDK
                     switch (Number(data, "bindStatus") ?? 0)
                     {
                         case 4:
+                            LastFailure = LoginFailure.Refused;
                             loginCallBack?.Invoke(false, "");
                             break;
                         case 2:
@@ -88,15 +89,20 @@ namespace QiroSDK
         private IEnumerator LoginPost(string path, string body, int channel, Action? answered, Action overdue,
             Action<JsonObject?, string, string> success, Action<Answer> otherwise)
         {
+            LastFailure = LoginFailure.None;
             using var request = Post(path, body, LoginTimeout);
             if (request != null) yield return request;
             var answer = Read(request, path);
             if (answer == null)
             {
+                LastFailure = request == null || request.IsNetworkError ? LoginFailure.Unreachable
+                    : request.IsHttpError ? LoginFailure.ServiceError : LoginFailure.Unreadable;
                 loginCallBack?.Invoke(false, "");
                 yield break;
             }
             answered?.Invoke();
+            // Every road below but a success is the service's refusal; the overdue one may still log in again.
+            LastFailure = answer.Code == CODE_SUCESS ? LoginFailure.None : LoginFailure.Refused;
             switch (answer.Code)
             {
                 case CODE_OVERDUE:
@@ -113,6 +119,7 @@ namespace QiroSDK
                     if (Text(answer.Data, "accessToken") is not { Length: > 0 } token || Text(answer.Data, "uuid") is not { } user)
                     {
                         Log.Error("[LoginAssistant] " + path + ": the answer has no account data");
+                        LastFailure = LoginFailure.Unreadable;
                         loginCallBack?.Invoke(false, "");
                         break;
                     }

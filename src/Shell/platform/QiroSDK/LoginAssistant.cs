@@ -64,6 +64,12 @@ namespace QiroSDK
         public Action<bool>? logoutCallBack;
         public bool isChangeAccount;
 
+        /// <summary>
+        /// Why the last request to the account service failed to log in (None after a success), so a game can say
+        /// more than "failed"; the log line names the exact reason.
+        /// </summary>
+        public LoginFailure LastFailure { get; private set; }
+
         // The Apple credential of the last sign-in: sent whole, with its raw nonce, for the service to verify.
         private string appleToken = "", appleNonce = "";
         private int _overdueAnswers;
@@ -148,6 +154,7 @@ namespace QiroSDK
             if (string.IsNullOrEmpty(token))
             {
                 Log.Info(noAccount);
+                LastFailure = LoginFailure.None;
                 loginCallBack?.Invoke(false, "");
                 return;
             }

@@ -11,6 +11,13 @@ local GOOGLE_NOTE = "Google 登录需要安卓平台（--platform android）"
 -- Channel names as the game server names its players ("guest 1a2b3c") and as the screen shows them (source texts).
 local CHANNELS = { [0] = "none", [1] = "guest", [2] = "Apple", [3] = "Google (iOS)", [4] = "Google", [5] = "Facebook" }
 local SHOWN = { [1] = "游客" }
+-- Why a login failed, as the shell classes it (QiroSDK.LoginFailure), as source texts; the log has the details.
+local FAILURES = {
+    Unreachable = "无法连接账号服务",
+    ServiceError = "账号服务出错",
+    Unreadable = "账号服务的回答无法读取",
+    Refused = "账号服务拒绝了登录",
+}
 
 local function sdk()
     return Host.FW.SdkManager.Instance
@@ -24,7 +31,7 @@ function Account.Build(ui)
 end
 
 function Account:Fill(ui)
-    self.badge = Kit.Say(ui, "AccountBadge", "正在登录...", -470, 310, 320, 36, 18, Kit.MUTED)
+    self.badge = Kit.Say(ui, "AccountBadge", "正在登录...", -370, 310, 520, 36, 18, Kit.MUTED)
     local shade, panel = Kit.Panel(ui, "Account", "账号", 780, 560)
     self.shade = shade
     self.status = Kit.Say(panel, "Status", "", 0, 170, 700, 36, 22, Kit.INK)
@@ -69,6 +76,9 @@ function Account:Show(result, ...)
         local who = Kit.Said(SHOWN[channel] or CHANNELS[channel] or tostring(channel))
         self.status:SetText("已登录：{0} · 用户 {1}", who, Kit.Param(string.sub(user, 1, 8)))
         self.badge:SetText("{0} · 用户 {1}", who, Kit.Param(string.sub(user, 1, 8)))
+    elseif self.failure ~= nil then
+        self.status:SetText("未登录 - {0}", Kit.Said(self.failure))
+        self.badge:SetText("未登录 - {0}", Kit.Said(self.failure))
     else
         self.status:SetText("未登录")
         self.badge:SetText("未登录")
@@ -82,6 +92,7 @@ function Account:Run(name, what, start, note)
     local named = Kit.Said(what)
     self.result:SetText("{0}...", named)
     start(function(r)
+        self.failure = not r.IsLoginSuccess and FAILURES[Kit.Name(Host.QiroSDK.LoginAssistant.Instance.LastFailure)] or nil
         if r.IsLoginSuccess then
             -- The game posts its scores with this token; the game server names the player from the account.
             Player = { token = r.AuthToken, uuid = sdk():GetCurUuid(), channel = CHANNELS[sdk():GetCurLoginChannel()] or "player" }
@@ -90,6 +101,8 @@ function Account:Run(name, what, start, note)
             self:Show("{0}：该账号已绑定其他用户", named)
         elseif r.AuthToken ~= "" then
             self:Show("{0}：该账号属于其他用户（请切换过去）", named)
+        elseif self.failure ~= nil then
+            self:Show("{0}：失败 - {1}", named, Kit.Said(self.failure))
         else
             self:Show("{0}：失败", named)
         end

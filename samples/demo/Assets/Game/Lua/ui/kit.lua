@@ -111,6 +111,11 @@ function Kit.Said(source)
 end
 
 -- Shows a panel made by Kit.Panel above everything else on the screen.
+-- The name of a host enum value: tostring gives "Android: 11".
+function Kit.Name(value)
+    return string.match(tostring(value), "^[%w_]+")
+end
+
 function Kit.Open(shade)
     shade.Transform:SetAsLastSibling()
     shade:SetActive(true)
