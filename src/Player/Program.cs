@@ -10,6 +10,10 @@ public static class Program
             Console.Error.WriteLine("Run with --help for the options.");
             return PlayerRunner.ExitBadOptions;
         }
-        return PlayerRunner.Run(options!, Console.Out, Console.Error);
+        // As early as can be: the runtime compiles the recorded methods while this thread opens the window.
+        var profile = options!.Help ? null : StartJitProfile.Begin(PlayerPaths.CacheFor(Path.GetFullPath(options.WritableDir ?? PlayerPaths.DefaultWritable())));
+        int code = PlayerRunner.Run(options, Console.Out, Console.Error);
+        profile?.End(Console.Error);
+        return code;
     }
 }
