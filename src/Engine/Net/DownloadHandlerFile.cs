@@ -13,6 +13,10 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     private long _written;
 
+    // Where the part of the body not yet handed to the disk begins, and the file's handle to hand it over with.
+    private long _writebackFrom;
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? _writebackHandle;
+
     public DownloadHandlerFile(string path, Func<string, Stream>? create = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -62,6 +66,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     {
         CloseTemp(delete: true);
         _written = 0;
+        _writebackFrom = 0;
         ReceivedDigest = null;
         DisposeHash();
         _hash = Digest is { } algorithm ? IncrementalHash.CreateHash(algorithm) : null;
@@ -74,6 +79,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             _tempPath = WriteInPlace ? Path : Path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
             _stream = _create != null ? _create(_tempPath) : new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920);
+            // Taken now, while nothing is buffered (asking a stream for its handle pushes its buffer out).
+            _writebackHandle = (_stream as FileStream)?.SafeFileHandle;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -98,11 +105,29 @@ public sealed class DownloadHandlerFile : DownloadHandler
             WriteError = e;
             throw;
         }
+        if (_writebackHandle != null && _written / FileWriteback.StepBytes != _writebackFrom / FileWriteback.StepBytes) StartWriteback();
         if (_hash == null) return;
         // A body of unknown length moves to the background once it turns out large.
         if (_background == null && _written >= BackgroundDigestBytes) _background = new BackgroundDigest(_hash);
         if (_background != null) _background.Append(data);
         else _hash.AppendData(data);
+    }
+
+    // A large body's data goes to the disk while the rest arrives: the flush before it is relied on (here, or a
+    // caller's batch) then waits for the last step only, not for the whole file at once.
+    private void StartWriteback()
+    {
+        try
+        {
+            ((FileStream)_stream!).Flush(flushToDisk: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteError = e;
+            throw;
+        }
+        FileWriteback.Start(_writebackHandle!, _writebackFrom, _written - _writebackFrom);
+        _writebackFrom = _written;
     }
 
     protected internal override void Complete()
@@ -120,6 +145,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         }
         _stream.Dispose();
         _stream = null;
+        _writebackHandle = null;
         ReceivedDigest = _background != null ? _background.Finish() : _hash?.GetHashAndReset();
         if (!WriteInPlace) File.Move(_tempPath, Path, overwrite: true);
         _tempPath = null;
@@ -150,6 +176,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     {
         _stream?.Dispose();
         _stream = null;
+        _writebackHandle = null;
         if (delete && _tempPath != null)
         {
             try { File.Delete(_tempPath); }

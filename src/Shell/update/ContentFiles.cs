@@ -15,8 +15,19 @@ namespace FW
         private readonly HashSet<string> _dirtyDirectories = new(StringComparer.Ordinal);
 
         /// <summary>Opens <paramref name="path"/> for writing, replacing what is there.</summary>
-        public virtual Stream Create(string path) =>
-            new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 81920);
+        public virtual Stream Create(string path)
+        {
+            // A new file is not truncated: on ext4 a truncate to 0 makes the close write the whole file back on the
+            // writing thread (a guard for programs that never flush), and these files are flushed in batches.
+            try
+            {
+                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920);
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+            }
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 81920);
+        }
 
         /// <summary>Copies <paramref name="source"/> to <paramref name="temp"/> with its data on disk.</summary>
         public void CopyTo(string source, string temp)
