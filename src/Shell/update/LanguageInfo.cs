@@ -10,10 +10,12 @@ namespace FW
     public static class LanguageInfo
     {
         // The shell's own notices, beside the patch screen's texts: a full device, an extraction that could not
-        // write, and content that cannot be repaired from the package or the content server.
+        // write, content that cannot be repaired from the package or the content server, and an update whose
+        // content does not verify against the publisher's signature.
         public const string OutOfSpaceKey = "存储空间不足,请清理后重试!";
         public const string ExtractFailedKey = "解压失败,请重试!";
         public const string ContentDamagedKey = "游戏资源已损坏,请重新安装游戏!";
+        public const string ContentRejectedKey = "更新内容未通过校验,已拒绝安装!";
 
         public static readonly Dictionary<string, string> language_zh_TW = new()
         {
@@ -31,6 +33,7 @@ namespace FW
             [OutOfSpaceKey] = "存儲空間不足,請清理後重試!",
             [ExtractFailedKey] = "解壓失敗,請重試!",
             [ContentDamagedKey] = "遊戲資源已損壞,請重新安裝遊戲!",
+            [ContentRejectedKey] = "更新內容未通過校驗,已拒絕安裝!",
         };
 
         public static readonly Dictionary<string, string> language_EN = new()
@@ -49,6 +52,7 @@ namespace FW
             [OutOfSpaceKey] = "The device is out of space. Please free some space and try again!",
             [ExtractFailedKey] = "Extraction failed. Please try again!",
             [ContentDamagedKey] = "The game content is damaged. Please reinstall the game!",
+            [ContentRejectedKey] = "The update was rejected: its content could not be verified.",
         };
 
         /// <summary>Index 0 titles the update dialog, 1 notices and errors.</summary>

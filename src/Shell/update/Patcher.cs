@@ -265,12 +265,14 @@ namespace FW
 
         /// <summary>
         /// The download did not complete (or could not be saved): the installed content is kept, and OK checks
-        /// again. A full device says so instead of blaming the network.
+        /// again. A full device, or content that does not verify, says so instead of blaming the network.
         /// </summary>
         internal void OnUpdateFail()
         {
             _failNotices++;
-            string key = _updater is { FailedForSpace: true } ? LanguageInfo.OutOfSpaceKey : "更新失败,请检查网络!";
+            string key = _updater is { FailedForSpace: true } ? LanguageInfo.OutOfSpaceKey
+                : _updater is { FailedForRejectedContent: true } ? LanguageInfo.ContentRejectedKey
+                : "更新失败,请检查网络!";
             ShowDialog(LanguageInfo.GetContent(ConfigManager.Language, key), 1, _ => StartRoutine(StartRegularUpdate()), 1);
         }
 

@@ -88,6 +88,16 @@ namespace FW
         /// <summary>The last pass stopped because the device is out of space (the installed content is kept).</summary>
         public bool FailedForSpace { get; private set; }
 
+        /// <summary>
+        /// The last check or pass failed because the server's content did not verify against the publisher's
+        /// signature (a refused version file, or a file whose SHA-256 differs from the signed list): the installed
+        /// content is kept, and the notice says the content was rejected rather than blaming the network.
+        /// </summary>
+        public bool FailedForRejectedContent { get; private set; }
+
+        // A file of the running pass arrived whole but differs from the signed list.
+        private bool _passRejectedAFile;
+
         public long TotalSize => _totalSize;
 
         public bool IsForceUpdate => _isForceUpdate;
@@ -155,6 +165,7 @@ namespace FW
             SdkManager.Instance.GameDataReport("UPDATE_RES_URL", "123 ", "{} ");
             Log.Info("[ResourceUpdater] CheckUpdate");
             ReplacedFilesInPlace = false;
+            FailedForRejectedContent = false;
             yield return FetchLoginInfo();
 
             if (!ConfigManager.HasInstance)
@@ -263,6 +274,7 @@ namespace FW
                     Log.Error("[ResourceUpdater] the server version file is refused: " + reason);
                     _updateVersionReceived = false;
                     _updateComplete = false;
+                    FailedForRejectedContent = true;
                     OnUpdateFail?.Invoke();
                     yield break;
                 }
@@ -348,9 +360,11 @@ namespace FW
         public IEnumerator StartUpdate()
         {
             SdkManager.Instance.GameDataReport("UPDATE_START", " 123", " {}");
+            _passRejectedAFile = false;
             if (checkCount == 0)
             {
                 FailedForSpace = false;
+                FailedForRejectedContent = false;
                 ForgetStaged();
                 RemoveStaleStaging();
             }
@@ -601,8 +615,9 @@ namespace FW
                 : request.ResponseCode != 200 ? "status " + request.ResponseCode
                 : request.DownloadedBytes != file.Size ? $"{request.DownloadedBytes} of {file.Size} bytes"
                 : !File.Exists(staging) || !string.Equals(ReceivedMd5(handler), file.Hash, StringComparison.Ordinal) ? "wrong digest"
-                : _signedList != null && !_signedList.FileMatches(file.FullName, staging) ? "its SHA-256 differs from the signed list"
+                : _signedList != null && !_signedList.FileMatches(file.FullName, staging) ? SignatureMismatch
                 : null;
+            if (ReferenceEquals(problem, SignatureMismatch)) _passRejectedAFile = true;
             if (problem == null)
             {
                 UpdateProgress(name, file.Size);
@@ -619,6 +634,8 @@ namespace FW
             yield return null;
         }
 
+        private const string SignatureMismatch = "its SHA-256 differs from the signed list";
+
         internal IEnumerator CheckUpdateFinish()
         {
             if (getBytesDownloaded() == _totalSize)
@@ -630,6 +647,8 @@ namespace FW
             Log.Info("[ResourceUpdater] CheckUpdateFinish == >checkCount : " + checkCount);
             if (checkCount > 2)
             {
+                // The last pass fetched a file whole and still could not install it: retrying will not help.
+                FailedForRejectedContent = _passRejectedAFile;
                 OnUpdateFail?.Invoke();
                 yield break;
             }

@@ -281,9 +281,10 @@ public sealed class PatcherTests : IAsyncLifetime
         Assert.Equal("Restarting", patcher.PhaseText!.Text);
     }
 
-    // A content key is configured and the server's version file carries no signature: it is refused.
+    // A content key is configured and the server's version file carries no signature: it is refused, and the notice
+    // says so (it showed the network notice, with the reason only in the log).
     [Fact]
-    public void ARefusedVersionFileShowsTheFailureNoticeWithoutStartingTheGameAndOkChecksAgain()
+    public void ARefusedVersionFileShowsTheRejectedNoticeWithoutStartingTheGameAndOkChecksAgain()
     {
         _content.Publish("1.0.0", ("game/ui.pack", new byte[2048]));
         string keyFile = Path.Combine(_bed.Bed.Dir, "..", "patcher-key-" + Guid.NewGuid().ToString("N") + ".pem");
@@ -300,7 +301,7 @@ public sealed class PatcherTests : IAsyncLifetime
         Pump(() => Open(patcher.curDialog));
 
         var notice = patcher.curDialog!;
-        Assert.Equal(("Update failed, Please check the network!", "TIP"), (notice.text!.Text, notice.title!.Text));
+        Assert.Equal(("The update was rejected: its content could not be verified.", "TIP"), (notice.text!.Text, notice.title!.Text));
         Assert.Equal(1, Refusals());
         // The notice stays on the patch screen: the game does not start under it.
         _bed.Host.RunFrames(300);

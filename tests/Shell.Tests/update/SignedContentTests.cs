@@ -163,20 +163,22 @@ public sealed class SignedContentTests : IAsyncLifetime
         Assert.False(_host.Capture.Contains("content and scripts are not verified", LogLevel.Warning));
     }
 
-    public static TheoryData<string, string> Refusals => new()
+    // The last column: the failure is the signature's (its notice says the content was rejected); a bundle whose MD5
+    // is wrong may have been damaged on the way, and its notice still points at the network.
+    public static TheoryData<string, string, bool> Refusals => new()
     {
-        { "tampered bundle", "DoUpdate fail:" },
-        { "tampered version file", "the signature does not verify" },
-        { "signed by another key", "the signature does not verify" },
-        { "missing signature", "the signature file is missing" },
-        { "missing list", "the signed SHA-256 list is missing" },
-        { "sha-256 differs", "its SHA-256 differs from the signed list" },
-        { "replayed older version", "is older than the installed 1.2" },
+        { "tampered bundle", "DoUpdate fail:", false },
+        { "tampered version file", "the signature does not verify", true },
+        { "signed by another key", "the signature does not verify", true },
+        { "missing signature", "the signature file is missing", true },
+        { "missing list", "the signed SHA-256 list is missing", true },
+        { "sha-256 differs", "its SHA-256 differs from the signed list", true },
+        { "replayed older version", "is older than the installed 1.2", true },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void ARefusedUpdateLeavesTheInstalledContentAsItWasAndSaysWhy(string tampering, string logged)
+    public void ARefusedUpdateLeavesTheInstalledContentAsItWasAndSaysWhy(string tampering, string logged, bool rejected)
     {
         BuildRelease(tampering == "replayed older version" ? "1.2" : "1.0");
         Assert.Null(ExtractRelease().FailReason);
@@ -228,6 +230,7 @@ public sealed class SignedContentTests : IAsyncLifetime
 
         Assert.True(failed, "the update-failed notice was not asked for\n" + string.Join("\n", _host.Capture.Entries.Select(e => e.Level + " " + e.Message)) + "\nKEY " + FWConfigInfo.TryGetLoadedValue("ContentPublicKey", out var kk) + " " + (kk.Length) + " world " + (World.Current == _host.World));
         Assert.False(updater.IsUpdateComplete);
+        Assert.Equal((rejected, false), (updater.FailedForRejectedContent, updater.FailedForSpace));
         Assert.True(_host.Capture.Entries.Any(e => e.Level >= LogLevel.Warning && e.Message.Contains(logged, StringComparison.Ordinal)),
             string.Join("\n", _host.Capture.Entries.Select(e => e.Message)));
         // Everything installed is as it was; files of the new version that did verify may wait beside it for the
