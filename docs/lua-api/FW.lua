@@ -1404,6 +1404,7 @@ Host.FW.LanguageConfig = {}
 
 ---@class FW.LanguageInfo
 ---@field ContentDamagedKey string
+---@field ContentRejectedKey string
 ---@field DialogTitle_CN string[]
 ---@field DialogTitle_EN string[]
 ---@field ExtractFailedKey string
@@ -2672,6 +2673,7 @@ function Host.FW.ResourceScriptAssets:UnloadUnusedAssets() end
 ---@field _updateVersion string
 ---@field _updateVersionAssets string[]
 ---@field checkCount integer
+---@field FailedForRejectedContent boolean
 ---@field FailedForSpace boolean
 ---@field IsForceUpdate boolean
 ---@field IsUpdateComplete boolean
