@@ -125,6 +125,47 @@ public sealed class LanternGameTests : IDisposable
         Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
     }
 
+    // The camera button says on screen whether the picture was saved (the shell logs why it was not), on a plate
+    // under the HUD bar, and the note goes again after three seconds of game time.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCameraButtonSaysOnScreenWhetherTheScreenshotWasSaved(bool folderUsable)
+    {
+        _demo.Extract();
+        string pictures = Path.Combine(_demo.Root, "pictures");
+        // A file where the pictures folder belongs takes no picture.
+        if (!folderUsable) File.WriteAllText(pictures, "not a folder");
+        FW.SaveImg.PicturesFolder = pictures;
+        using var game = Host("Main");
+        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[lanterns] ready with 2 levels")), BootKit.Dump(game));
+        var ui = game.World.FindObjectByName("UI")!;
+        var screen = ui.Find("Game")!;
+        Tap(game, ui.Find("PlayButton")!);
+        Tap(game, screen.Find("Title/Start")!);
+        var note = screen.Find("Hud/Note")!;
+        Assert.False(note.ActiveSelf);
+
+        Tap(game, screen.Find("Hud/ScreenshotButton")!);
+        Assert.True(BootKit.Pump(game, () => note.ActiveSelf), BootKit.Dump(game));
+        if (folderUsable)
+        {
+            string file = Assert.Single(Directory.GetFiles(pictures, "*.png"));
+            Assert.Equal("Screenshot saved: " + Path.GetFileName(file), Text(note, "Text"));
+        }
+        else
+        {
+            Assert.Equal("Screenshot not saved (the log says why)", Text(note, "Text"));
+            Assert.True(game.Capture.Contains("[SaveImg] picture not saved to " + pictures), BootKit.Dump(game));
+        }
+        OnPlates(screen);
+        game.RunFrames(60 * 3 - 10);
+        Assert.True(note.ActiveSelf);
+        game.RunFrames(20);
+        Assert.False(note.ActiveSelf);
+        Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
+    }
+
     // Checks the shown texts under screen (see above); answers the names of the texts checked.
     private static List<string> OnPlates(SceneObject screen)
     {

@@ -78,6 +78,7 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] purchase granted: lantern.gems.small"), holdForRequests: true), BootKit.Dump(host));
         Assert.Equal("Gems: 100", Text(host, "UI/Shop/Panel/Balance"));
         var bought = Assert.Single(_bed.Server.Store.Purchases, p => p.ProductId == "lantern.gems.small");
+        Assert.Equal("Bought 100 Gems (transaction " + bought.TransactionId + ")", Text(host, "UI/Shop/Panel/Result"));
         Assert.True(BootKit.Pump(host, () => _bed.Server.Store.Find(bought.TransactionId)!.State == StoreService.State.Confirmed, holdForRequests: true));
 
         Click(host, Find(host, "UI/AccountButton"));
@@ -117,5 +118,32 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         var badge = Find(host, "UI/AccountBadge")!.GetComponent<UIText>()!;
         Assert.True(badge.PreferredHeight <= badge.Node.Size.Y + 0.5f, $"{badge.PreferredHeight} high in {badge.Node.Size}");
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
+    }
+
+    // The store server's answer to a receipt check is outside input: one the shop cannot read grants nothing and
+    // says why, and a valid receipt for a product the shop does not sell is refused.
+    [Theory]
+    [InlineData("{\"valid\": true, \"productId\": ", "The receipt could not be checked: The server's answer could not be read")]
+    [InlineData("[true, \"lantern.gems.small\"]", "The receipt could not be checked: The server's answer could not be read")]
+    [InlineData("{\"valid\": \"yes\", \"productId\": \"lantern.gems.small\", \"transactionId\": \"T1\"}", "The receipt could not be checked: The server's answer could not be read")]
+    [InlineData("{\"valid\": true, \"productId\": \"lantern.gems.small\"}", "The receipt could not be checked: The server's answer could not be read")]
+    [InlineData("{\"valid\": true, \"productId\": \"lantern.gold\", \"transactionId\": \"T1\"}", "The receipt was refused")]
+    public void AReceiptCheckAnsweredWithWhatTheShopCannotTrustGrantsNothingAndSaysWhy(string answer, string shown)
+    {
+        using var host = _bed.StartUpdatedGame("[demo] Automatic login succeeded");
+        Click(host, Find(host, "UI/ShopButton"));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result") == "The store is open", holdForRequests: true), BootKit.Dump(host));
+        _bed.Server.Faults.Set("/Store/Validate", new FaultOptions { AnswerText = answer });
+
+        Click(host, Find(host, "UI/Shop/Panel/Buy1"));
+        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null, holdForRequests: true), BootKit.Dump(host));
+        Click(host, Find(host, "PlatformPrompt/Panel/complete"));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result") is var r && r != "Checking the receipt..." && !r.StartsWith("Buying"), holdForRequests: true),
+            Text(host, "UI/Shop/Panel/Result") + "\n" + BootKit.Dump(host));
+
+        Assert.Equal(shown, Text(host, "UI/Shop/Panel/Result"));
+        Assert.Equal("Gems: 0", Text(host, "UI/Shop/Panel/Balance"));
+        Assert.False(host.Capture.Contains("[demo] purchase granted"));
+        Assert.Empty(host.Capture.AtLeast(LogLevel.Error));
     }
 }

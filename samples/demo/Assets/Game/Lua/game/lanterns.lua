@@ -22,6 +22,8 @@ local BASKET_SPEED = 700
 local NUDGE = 36
 local LANTERN_W, LANTERN_H = 48, 60
 local CONTROLS_Y = -190
+-- How long a note under the HUD bar (what the camera button did) stays, in game seconds.
+local NOTE_SECONDS = 3
 -- Texts never sit straight on the night sky: a star showing between two letters reads as a stray dot. Each screen's
 -- texts stand on a plate of this colour, drawn after the sky and before them.
 local PLATE = Color(0.06, 0.07, 0.14, 0.97)
@@ -251,6 +253,23 @@ function Game:BuildHud(screen)
     local shot = Kit.Box(self.hud, "ScreenshotButton", 470, 320, 60, 44, Kit.GREY)
     picture(shot, "Icon", self.art.icon_camera, 0, 0, 36, 36)
     shot:AddComponent(typeof(FW.MyButton)).onClick:AddListener(function() self:Screenshot() end)
+    -- A note under the bar says what the camera button did; it takes no clicks.
+    self.note = Kit.Box(self.hud, "Note", 0, 262, 760, 40, PLATE)
+    self.note:GetComponent(typeof(UI.Graphics.Image)).RaycastTarget = false
+    self.noteText = say(self.note, "Text", "", 0, 0, 740, 36, 20, Kit.INK)
+    self.note:SetActive(false)
+    self.notes = 0
+end
+
+-- Shows a note for NOTE_SECONDS; a later note replaces it and keeps its own time.
+function Game:Note(source, ...)
+    self.note:SetActive(true)
+    self.noteText:SetText(source, ...)
+    self.notes = self.notes + 1
+    local shown = self.notes
+    FW.TimeManager.Instance:AddTimer(NOTE_SECONDS, 1, function()
+        if self.notes == shown then self.note:SetActive(false) end
+    end)
 end
 
 -- The on-screen joystick (left) and two repeat buttons (right) steer the basket on touch screens.
@@ -490,8 +509,14 @@ end
 
 function Game:Screenshot()
     FW.SaveImg.CaptureScreen(function(path)
-        if path == nil then Log.Warning("[lanterns] no screenshot taken") return end
+        -- The shell has logged why a picture was not saved.
+        if path == nil then
+            Log.Warning("[lanterns] no screenshot taken")
+            self:Note("截图未保存（原因见日志）")
+            return
+        end
         Log.Info("[lanterns] screenshot saved to " .. path)
+        self:Note("截图已保存：{0}", param(string.match(path, "[^/\\]+$") or path))
     end)
 end
 

@@ -24,6 +24,8 @@ return require("l10n.table").texts({
     ["退出"] = "Quit",
     ["再玩一次"] = "Play again",
     ["扫码查看排行榜"] = "Scan for the high scores",
+    ["截图已保存：{0}"] = "Screenshot saved: {0}",
+    ["截图未保存（原因见日志）"] = "Screenshot not saved (the log says why)",
     ["第 {0} 关：{1}"] = "Level {0}: {1}",
     ["第 {0} 关：{1}  ({2}/{3})"] = "Level {0}: {1}  ({2}/{3})",
     ["得分：{0}"] = "Score: {0}",

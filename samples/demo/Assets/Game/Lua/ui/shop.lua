@@ -35,6 +35,22 @@ local function reason(text)
     return REASONS[code] and Kit.Said(REASONS[code]) or Kit.Param(text)
 end
 
+-- The store server's verdict on a receipt, or nil when its answer is not the object it sends: the shop grants
+-- nothing on an answer it cannot read.
+local function verdictOf(text)
+    local ok, v = pcall(json.decode, text)
+    if not ok or type(v) ~= "table" or type(v.valid) ~= "boolean" then return nil end
+    if v.valid and (type(v.productId) ~= "string" or type(v.transactionId) ~= "string") then return nil end
+    return v
+end
+
+local function productOf(id)
+    for _, product in ipairs(PRODUCTS) do
+        if product.id == id then return product end
+    end
+    return nil
+end
+
 local function sdk()
     return Host.FW.SdkManager.Instance
 end
@@ -90,21 +106,23 @@ function Shop:OnPay(answer)
     self.result:SetText("正在核对收据...")
     local url = Host.FW.FWConfigInfo.GetValue("QiroSDKUrl") .. "/Store/Validate"
     Host.FW.NetworkManager.Instance:HTTPPost(url, json.encode({ receipt = a.param }), function(text)
-        local v = json.decode(text)
-        if not v.valid or self.granted[v.transactionId] then
+        local v = verdictOf(text)
+        if v == nil then
+            Log.Warning("[demo] the receipt check's answer could not be read (" .. #tostring(text) .. " bytes)")
+            self.result:SetText("无法核对收据：{0}", Kit.Said("服务器的回答无法读取"))
+            return
+        end
+        local product = productOf(v.productId)
+        if not v.valid or self.granted[v.transactionId] or product == nil then
             self.result:SetText("收据被拒绝")
             return
         end
         self.granted[v.transactionId] = true
-        for _, product in ipairs(PRODUCTS) do
-            if product.id == v.productId then
-                if product.gems ~= nil then self.gems = self.gems + product.gems end
-                if product.item ~= nil and Store ~= nil then Store[product.item] = true end
-            end
-        end
+        if product.gems ~= nil then self.gems = self.gems + product.gems end
+        if product.item ~= nil and Store ~= nil then Store[product.item] = true end
         self:ShowBalance()
         if Store ~= nil then Store.gems = self.gems end
-        self.result:SetText("已购买 {0}（交易 {1}）", Kit.Param(v.productId), Kit.Param(v.transactionId))
+        self.result:SetText("已购买 {0}（交易 {1}）", Kit.Said(product.label), Kit.Param(v.transactionId))
         Log.Info("[demo] purchase granted: " .. v.productId)
     end, function(err)
         self.result:SetText("无法核对收据：{0}", Kit.Param(err))
