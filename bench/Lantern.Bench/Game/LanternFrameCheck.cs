@@ -71,8 +71,17 @@ public static class LanternFrameCheck
                 PlayerServices.Install(world, null, window);
                 // The lanterns scene starts level 1 once the game script is ready.
                 world.Scenes.LoadScene("lanterns");
-                Pump(step, () => capture.Contains("[lanterns] level 1 started by the lanterns scene"), "the game did not start");
-                for (int i = 0; i < Warm; i++) step();
+                Pump(step, () => capture.Contains("[lanterns] ready"), "the game did not load");
+                // From here every frame is timed: the one that shows the game screen and starts level 1 (it may be
+                // the frame that finished loading, already behind us), the level's first seconds, then the warm ones.
+                var startFrames = new List<double>();
+                const string started = "[lanterns] level 1 started by the lanterns scene";
+                while (!capture.Contains(started))
+                {
+                    if (startFrames.Count == 600) throw new InvalidOperationException("the game did not start");
+                    startFrames.Add(Measure(step, 1).Cpu[0]);
+                }
+                var (early, _, _, earlyCompiled) = Measure(step, Warm);
 
                 var (cpu, wall, bytes, compiled) = Measure(step, Measured);
                 // The pass counts only if the game really ran: a level in play with lanterns on the field.
@@ -81,7 +90,10 @@ public static class LanternFrameCheck
                 if (Convert.ToInt32(state[1]) < 3) throw new InvalidOperationException("fewer than 3 lanterns fell: " + state[1]);
 
                 output.WriteLine($"lantern game, level 1, {(window ? "1280x720 window" : "headless 1280x720")}, {Measured} frames after {Warm} warm-up frames");
-                output.WriteLine($"  main-thread CPU per frame: mean {cpu.Average():0.000} ms, median {Percentile(cpu, 50):0.000}, p95 {Percentile(cpu, 95):0.000}, max {cpu.Max():0.000}");
+                string startFrame = startFrames.Count == 0 ? "in the frame that finished loading (not timed)" : $"{startFrames[^1]:0.000} ms";
+                output.WriteLine($"  the frame that shows the game screen: {startFrame}");
+                output.WriteLine($"  the level's first {Warm} frames: CPU p95 {Percentile(early, 95):0.000} ms, max {early.Max():0.000}, over {Budget} ms: {early.Count(c => c > Budget)} (frames {Over(early)}), compiling new code: {earlyCompiled.Count(c => c > 0)} ({earlyCompiled.Sum()} methods)");
+                output.WriteLine($"  main-thread CPU per frame: mean {cpu.Average():0.000} ms, median {Percentile(cpu, 50):0.000}, p95 {Percentile(cpu, 95):0.000}, max {cpu.Max():0.000}, over {Budget} ms: {cpu.Count(c => c > Budget)} (frames {Over(cpu)})");
                 // A frame that meets code for the first time (the first catch, the first miss) compiles it on this thread.
                 var first = Enumerable.Range(0, Measured).Where(i => compiled[i] > 0).ToArray();
                 var rest = Enumerable.Range(0, Measured).Where(i => compiled[i] == 0).Select(i => cpu[i]).DefaultIfEmpty(0).ToArray();
@@ -100,6 +112,15 @@ public static class LanternFrameCheck
         {
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
+    }
+
+    // A frame's main-thread CPU budget in the window.
+    private const double Budget = 2.0;
+
+    private static string Over(double[] cpu)
+    {
+        var over = Enumerable.Range(0, cpu.Length).Where(i => cpu[i] > Budget).Select(i => $"{i + 1}: {cpu[i]:0.00}").ToArray();
+        return over.Length == 0 ? "none" : string.Join(", ", over);
     }
 
     private static (double[] Cpu, double[] Wall, long[] Bytes, long[] Compiled) Measure(Func<bool> step, int frames)
