@@ -69,9 +69,11 @@ public static class LanternFrameCheck
             {
                 World.Current = world;
                 PlayerServices.Install(world, null, window);
+                using var jit = Environment.GetEnvironmentVariable("LANTERN_JIT_WATCH") == "1" ? new JitWatch() : null;
+                if (jit != null) _spans = new();
                 // The lanterns scene starts level 1 once the game script is ready.
                 world.Scenes.LoadScene("lanterns");
-                Pump(step, () => capture.Contains("[lanterns] ready"), "the game did not load");
+                Pump(step, () => capture.Contains("[lanterns] ready"), "the game did not load", capture);
                 // From here every frame is timed: the one that shows the game screen and starts level 1 (it may be
                 // the frame that finished loading, already behind us), the level's first seconds, then the warm ones.
                 var startFrames = new List<double>();
@@ -105,6 +107,17 @@ public static class LanternFrameCheck
                 for (int i = 0; i < 30; i++) step();
                 var (pausedCpu, _, pausedBytes, _) = Measure(step, 120);
                 output.WriteLine($"  paused (shell alone):      CPU mean {pausedCpu.Average():0.000} ms, allocated mean {pausedBytes.Average():0} B per frame");
+                if (jit != null)
+                {
+                    Thread.Sleep(2000);
+                    long main = ThreadId();
+                    output.WriteLine($"  compile events: {jit.Count}");
+                    foreach (var span in _spans!.Where(f => f.Cpu > Budget))
+                    {
+                        output.WriteLine($"  frame at {span.From:HH:mm:ss.fff}, {span.Cpu:0.00} ms:");
+                        foreach (var m in jit.Between(span.From, span.To, main)) output.WriteLine("    " + m);
+                    }
+                }
                 return 0;
             }
         }
@@ -123,6 +136,9 @@ public static class LanternFrameCheck
         return over.Length == 0 ? "none" : string.Join(", ", over);
     }
 
+    // Set by LANTERN_JIT_WATCH=1: each timed frame's start and end, for naming the code compiled in the long ones.
+    private static List<(DateTime From, DateTime To, double Cpu)>? _spans;
+
     private static (double[] Cpu, double[] Wall, long[] Bytes, long[] Compiled) Measure(Func<bool> step, int frames)
     {
         var cpu = new double[frames];
@@ -132,6 +148,7 @@ public static class LanternFrameCheck
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
+            var t0 = DateTime.UtcNow;
             double c0 = ThreadCpuMs(), w0 = clock.Elapsed.TotalMilliseconds;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long j0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
@@ -140,6 +157,7 @@ public static class LanternFrameCheck
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
             cpu[i] = ThreadCpuMs() - c0;
             wall[i] = clock.Elapsed.TotalMilliseconds - w0;
+            _spans?.Add((t0, DateTime.UtcNow, cpu[i]));
         }
         return (cpu, wall, bytes, compiled);
     }
@@ -156,12 +174,13 @@ public static class LanternFrameCheck
         LoadFirstScene = false,
     });
 
-    private static void Pump(Func<bool> step, Func<bool> done, string failure)
+    private static void Pump(Func<bool> step, Func<bool> done, string failure, CaptureLogSink? log = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(120);
         while (!done())
         {
-            if (DateTime.UtcNow > deadline) throw new InvalidOperationException(failure);
+            if (DateTime.UtcNow > deadline)
+                throw new InvalidOperationException(failure + (log == null ? "" : ":\n" + string.Join("\n", log.AtLeast(LogLevel.Warning).Select(e => e.Message))));
             step();
             Thread.Sleep(1);
         }
@@ -180,6 +199,9 @@ public static class LanternFrameCheck
         public long Seconds;
         public long Nanoseconds;
     }
+
+    [DllImport("libc", EntryPoint = "gettid")]
+    private static extern long ThreadId();
 
     [DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int ClockGetTime(int clock, out TimeSpec time);

@@ -24,7 +24,7 @@ public sealed class LanternGameStart : Component
     protected override void OnUpdate()
     {
         if (!LuaManager.HasInstance || LuaManager.Instance.luaEnv is not { IsDisposed: false } env) return;
-        if (env.DoString("return Lanterns ~= nil and Lanterns.screen ~= nil", "lanterns scene")[0] is not true) return;
+        if (env.DoString("return Lanterns ~= nil and Lanterns.ready == true", "lanterns scene")[0] is not true) return;
         env.DoString("Lanterns:Open() Lanterns:Start()", "lanterns scene");
         World!.Log.Info("[lanterns] level 1 started by the lanterns scene");
         Enabled = false;

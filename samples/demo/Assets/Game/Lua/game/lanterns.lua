@@ -80,6 +80,13 @@ local function makeLantern(self)
     return l
 end
 
+local function takeLantern(self)
+    for _, l in ipairs(self.pool) do
+        if not l.live then return l end
+    end
+    return makeLantern(self)
+end
+
 -- The most lanterns any level has in the air at once: one falls every `interval` seconds for the time it takes
 -- to cross the field, plus one for a frame that spawns before it lets the lowest go.
 function Game.LanternsAtOnce(levels)
@@ -186,33 +193,76 @@ function Game:Fill(ui, art)
     -- shows and hides them (a level from newer content that needs more still gets them as it goes).
     self.pool = {}
     for _ = 1, Game.LanternsAtOnce(self.levels) do makeLantern(self) end
-    self:Rehearse()
-    show(self, "title")
-    screen:SetActive(false)
-    button(ui, "PlayButton", "开始游戏", -250, -110, 200, 60, function() self:Open() end, Kit.GOOD, 28)
-    -- Loading is over: what it made and threw away is collected now, while nothing moves. Left to itself, the
-    -- first collection would come in the middle of a level and cost that frame 15-25 ms.
+    -- Loading is over: what it made and threw away is collected now, while nothing moves (and before the warm-up's
+    -- frames, which it has finished by the time they end). Left to itself, the first collection would come in the
+    -- middle of a level and cost that frame 15-25 ms.
     collectgarbage("collect")
     FW.ResourceManager.Instance:CallGC()
-    Log.Info("[lanterns] ready with " .. #self.levels .. " levels")
+    self:WarmUp(function()
+        show(self, "title")
+        screen:SetActive(false)
+        button(ui, "PlayButton", "开始游戏", -250, -110, 200, 60, function() self:Open() end, Kit.GOOD, 28)
+        self.ready = true
+        Log.Info("[lanterns] ready with " .. #self.levels .. " levels")
+    end)
 end
 
--- What a catch and a miss run is run once here, unseen and unheard, so the first catch of play does not pay for
--- code met for the first time (4-12 ms in that frame); the screen is still active, so the sounds do play (at volume 0).
-function Game:Rehearse()
-    self.level, self.score, self.caught = self.levels[1], 0, 0
-    for _, sound in ipairs({ "catch", "miss" }) do
-        local clip = self.sounds[sound]
-        if clip ~= nil then self.audio:PlayOneShot(clip, 0) end
+-- What the first frames of play run for the first time costs those frames 4-50 ms: the runtime compiles that
+-- code, pictures and glyphs go to the graphics card, the sparks make their first mesh, a sound's end is checked.
+-- So the game plays a few frames of level 1 while it loads, with every screen of it shown at once under a group
+-- alpha too small to change a pixel (every graphic is still drawn), its sounds at volume 0 and pitched up so they
+-- end sooner, and the banner animation sped up; then everything goes back as it was built.
+local UNSEEN = 0.001 -- under half of one 8-bit step: a drawn colour adds nothing to the pixel below
+local WARM_SPEED = 8 -- the banner's speed-up while warming
+local WARM_FRAMES, WARM_FRAMES_MOST = 3, 120
+
+function Game:WarmUp(done)
+    local veil = self.screen:AddComponent(typeof(UI.CanvasGroup))
+    veil.Alpha, veil.BlocksRaycasts, veil.Interactable = UNSEEN, false, false
+    local world = Engine.Core.World.Current
+    self.input, self.time = world.Input, world.Time
+    self.audio.Volume, self.audio.Pitch = 0, 3
+    self.score, self.basketW = 0, NARROW
+    self.warming = { frames = 0, done = done, veil = veil }
+    self:BeginLevel(1)
+    self.bannerAnimation:GetState("banner").Speed = WARM_SPEED
+    for _, part in ipairs({ self.title, self.pauseMenu, self.result }) do part:SetActive(true) end
+    self.typeHelp()
+    -- One lantern in the basket and one past the bottom: the first frame catches one and misses the other.
+    for _, y in ipairs({ BASKET_Y + 10, -FIELD_H / 2 - LANTERN_H - 1 }) do
+        local l = takeLantern(self)
+        l.x, l.y, l.live = 0, y, true
+        l.so:SetActive(true)
     end
+    FW.CoroutineManager.Instance:SetLuaSchedule("Lanterns", "Update")
+end
+
+-- After the game's frame while warming: done once the sounds have ended, the sparks are gone and the banner has
+-- played to its last event, or after WARM_FRAMES_MOST frames whatever is left.
+function Game:WarmStep()
+    local w = self.warming
+    w.frames = w.frames + 1
+    -- The sparks have been drawn by now; a long step runs them out through the same update as play.
+    if w.frames == WARM_FRAMES then self.sparks:Simulate(1) end
+    local settled = self.audio.OneShotCount == 0 and self.sparks.ParticleCount == 0 and not self.banner.ActiveSelf
+    if w.frames < WARM_FRAMES or (not settled and w.frames < WARM_FRAMES_MOST) then return end
+    if not settled then Log.Warning("[lanterns] the warm-up ended unsettled after " .. w.frames .. " frames") end
+    self.warming = nil
+    FW.CoroutineManager.Instance:UnSetLuaSchedule()
+    self:ClearField()
     self.audio:Stop()
-    self.sparks:Emit(12)
-    self.sparks:Simulate(1 / 60)
+    self.audio.Volume, self.audio.Pitch = 1, 1
     self.sparks:Clear()
-    self:ShowScore()
+    self.bannerAnimation:Stop()
+    self.bannerAnimation:GetState("banner").Speed = 1
+    self.banner:SetActive(false)
+    self.typing:Init()
     self.scoreText:SetText("")
     self.levelText:SetText("")
-    self.level = nil
+    self.level, self.levelIndex, self.score, self.basketX, self.shownX = nil, nil, 0, 0, 0
+    self.basketNode:SetAnchoredPosition(0, BASKET_Y)
+    w.veil.Enabled = false
+    w.done()
 end
 
 function Game:BuildBasket(screen)
@@ -335,6 +385,7 @@ function Game:BuildIntro(parent)
     local typing = help.SceneObject:AddComponent(typeof(Host.FadeIn))
     typing.obj = help
     typing.Msg = help.SceneObject
+    self.typing = typing
     self.typeHelp = function()
         typing:Play(FW.Locale.Instance:GetText("用鼠标、手指、方向键或摇杆移动篮子。P 或 Esc 暂停。"), nil)
     end
@@ -369,7 +420,8 @@ function Game:BuildBanner(screen)
     self.bannerText = say(banner, "Text", "", 0, 0, 600, 80, 40, Color(1, 0.86, 0.45, 1))
     local relay = banner:AddComponent(typeof(FW.AniEvent))
     relay.mEvent = function(what)
-        Log.Info("[lanterns] animation event: " .. what)
+        -- The warm-up's banner is not one the player saw.
+        if self.warming == nil then Log.Info("[lanterns] animation event: " .. what) end
         if what == "banner_done" then banner:SetActive(false) end
     end
     self.bannerAnimation = banner:AddComponent(typeof(Engine.Animation.Animation))
@@ -520,13 +572,6 @@ function Game:Screenshot()
     end)
 end
 
-local function takeLantern(self)
-    for _, l in ipairs(self.pool) do
-        if not l.live then return l end
-    end
-    return makeLantern(self)
-end
-
 -- Whether a field point lies on the joystick or the repeat buttons (bottom left and bottom right).
 local function onControls(x, y)
     return y < CONTROLS_Y + 90 and math.abs(x) > 330
@@ -562,7 +607,10 @@ function Game:MoveBasket(input, dt, keys)
 end
 
 -- The shell calls the scheduled function without arguments.
-function Game.Update() Game:Tick() end
+function Game.Update()
+    Game:Tick()
+    if Game.warming ~= nil then Game:WarmStep() end
+end
 
 -- Every read of a host property or call of a host method from a script is a crossing into the host: the loop keeps
 -- the world's input and clock from the start of the game and asks for keys only while one is held. Numbers and flags
