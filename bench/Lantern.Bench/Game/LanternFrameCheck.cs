@@ -74,15 +74,10 @@ public static class LanternFrameCheck
                 // The lanterns scene starts level 1 once the game script is ready.
                 world.Scenes.LoadScene("lanterns");
                 Pump(step, () => capture.Contains("[lanterns] ready"), "the game did not load", capture);
-                // From here every frame is timed: the one that shows the game screen and starts level 1 (it may be
-                // the frame that finished loading, already behind us), the level's first seconds, then the warm ones.
-                var startFrames = new List<double>();
-                const string started = "[lanterns] level 1 started by the lanterns scene";
-                while (!capture.Contains(started))
-                {
-                    if (startFrames.Count == 600) throw new InvalidOperationException("the game did not start");
-                    startFrames.Add(Measure(step, 1).Cpu[0]);
-                }
+                // From here every frame is timed: the one that opens the game on its title screen, the one that
+                // starts level 1 (the next), the level's first seconds, then the warm ones.
+                double opening = Until(step, () => capture.Contains("[lanterns] the game opened by the lanterns scene"), "the game did not open");
+                double starting = Until(step, () => capture.Contains("[lanterns] level 1 started by the lanterns scene"), "the game did not start");
                 var (early, _, _, earlyCompiled) = Measure(step, Warm);
 
                 var (cpu, wall, bytes, compiled) = Measure(step, Measured);
@@ -92,8 +87,7 @@ public static class LanternFrameCheck
                 if (Convert.ToInt32(state[1]) < 3) throw new InvalidOperationException("fewer than 3 lanterns fell: " + state[1]);
 
                 output.WriteLine($"lantern game, level 1, {(window ? "1280x720 window" : "headless 1280x720")}, {Measured} frames after {Warm} warm-up frames");
-                string startFrame = startFrames.Count == 0 ? "in the frame that finished loading (not timed)" : $"{startFrames[^1]:0.000} ms";
-                output.WriteLine($"  the frame that shows the game screen: {startFrame}");
+                output.WriteLine($"  the frame that opens the game: {opening:0.000} ms; the one that starts level 1: {starting:0.000} ms");
                 output.WriteLine($"  the level's first {Warm} frames: CPU p95 {Percentile(early, 95):0.000} ms, max {early.Max():0.000}, over {Budget} ms: {early.Count(c => c > Budget)} (frames {Over(early)}), compiling new code: {earlyCompiled.Count(c => c > 0)} ({earlyCompiled.Sum()} methods)");
                 output.WriteLine($"  main-thread CPU per frame: mean {cpu.Average():0.000} ms, median {Percentile(cpu, 50):0.000}, p95 {Percentile(cpu, 95):0.000}, max {cpu.Max():0.000}, over {Budget} ms: {cpu.Count(c => c > Budget)} (frames {Over(cpu)})");
                 // A frame that meets code for the first time (the first catch, the first miss) compiles it on this thread.
@@ -173,6 +167,17 @@ public static class LanternFrameCheck
         BuildList = buildList,
         LoadFirstScene = false,
     });
+
+    // Steps timed frames until done (at most 600); answers the CPU time of the frame that made it so.
+    private static double Until(Func<bool> step, Func<bool> done, string failure)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            double cpu = Measure(step, 1).Cpu[0];
+            if (done()) return cpu;
+        }
+        throw new InvalidOperationException(failure);
+    }
 
     private static void Pump(Func<bool> step, Func<bool> done, string failure, CaptureLogSink? log = null)
     {
