@@ -93,6 +93,57 @@ public sealed class LanternGameTests : IDisposable
         Assert.False(ui.Find("Settings")!.ActiveSelf);
     }
 
+    // While it loads, the game plays unseen frames of level 1 so that play does not meet its code, pictures and sounds
+    // for the first time: its sparks and lanterns are really drawn then, but with no alpha at all, and when it says it
+    // is ready everything it touched is as it was built.
+    [Fact]
+    public void WhileLoadingTheGameDrawsItsLevelUnseenAndLeavesNothingOfItBehind()
+    {
+        _demo.Extract();
+        using var game = Host("Main");
+        var renderer = (Lantern.Engine.Rendering.NullRenderer)game.World.Renderer;
+        int sparkFrames = 0, lanternFrames = 0;
+        var seen = new List<string>();
+        for (int frame = 0; frame < 60 * 60 && !game.Capture.Contains("[lanterns] ready with 2 levels"); frame++)
+        {
+            game.Step();
+            var sparks = game.World.FindObjectByName("UI")?.Find("Game/Basket/Sparks")?.GetComponent<FW.UIParticleSystem>();
+            if (sparks == null || !sparks.SceneObject.ActiveInHierarchy) continue;
+            var lantern = sparks.SceneObject.Parent!.Parent!.Find("Field/Lantern")!.GetComponent<RawImage>()!.Texture;
+            foreach (var draw in renderer.DrawsLastFrame)
+            {
+                bool ours = draw.Texture == sparks.Texture || draw.Texture == lantern;
+                if (!ours) continue;
+                if (draw.FirstColor.A != 0) seen.Add($"frame {frame}: {draw.Texture?.Name} drawn with alpha {draw.FirstColor.A}");
+                if (draw.Texture == sparks.Texture) sparkFrames++;
+                else lanternFrames++;
+            }
+        }
+        Assert.True(game.Capture.Contains("[lanterns] ready with 2 levels"), BootKit.Dump(game));
+        Assert.Empty(seen);
+        Assert.True(sparkFrames >= 1 && lanternFrames >= 2, $"sparks drawn in {sparkFrames} frames, lanterns in {lanternFrames}");
+
+        var screen = game.World.FindObjectByName("UI")!.Find("Game")!;
+        Assert.False(screen.ActiveSelf);
+        Assert.False(screen.GetComponent<Lantern.Engine.UI.CanvasGroup>()!.Enabled);
+        var audio = screen.GetComponent<Lantern.Engine.Audio.AudioSource>()!;
+        Assert.Equal((1f, 1f, 0), (audio.Volume, audio.Pitch, audio.OneShotCount));
+        Assert.Equal(0, screen.Find("Basket/Sparks")!.GetComponent<Lantern.Engine.Effects.ParticleSystem>()!.ParticleCount);
+        Assert.DoesNotContain(screen.Find("Field")!.Children, l => l.ActiveSelf);
+        Assert.Equal(new Vector2(0, -300), screen.Find("Basket")!.GetComponent<LayoutNode>()!.AnchoredPosition);
+        var banner = screen.Find("Banner")!;
+        Assert.False(banner.ActiveSelf);
+        Assert.Equal(1f, banner.GetComponent<Lantern.Engine.Animation.Animation>()!["banner"]!.Speed);
+        Assert.Equal(("", ""), (Text(screen, "Hud/Score"), Text(screen, "Hud/Level")));
+        Assert.Equal("", Text(screen, "Title/Help"));
+        // Only the shown screen's state: the title again, as the game opens on it.
+        Assert.Equal(new[] { "Title" }, new[] { "Title", "Hud", "Basket", "Controls", "PauseMenu", "Result" }.Where(n => screen.Find(n)!.ActiveSelf));
+        // Its banner was not one a player saw, and nothing wore it out.
+        Assert.False(game.Capture.Contains("[lanterns] animation event"));
+        Assert.False(game.Capture.Contains("warm-up ended unsettled"));
+        Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
+    }
+
     // A star of the night sky between two letters reads as a stray dot: on every screen of the game, each shown text
     // is drawn after an opaque plate (a panel, a button, the HUD bar) that covers the text and is itself drawn after
     // the sky.

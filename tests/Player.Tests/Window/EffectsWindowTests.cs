@@ -59,6 +59,7 @@ public sealed class EffectsWindowTests
                 r.CaptureNextFrame();
                 host.Step();
                 shot = r.CaptureScreen();
+                _drawCalls = r.DrawCallsLastFrame;
             }
             finally
             {
@@ -68,6 +69,9 @@ public sealed class EffectsWindowTests
         });
         return shot!;
     }
+
+    // Renderer calls of the frame the last shot read back.
+    private int _drawCalls;
 
     // Canvas point (origin bottom-left) → screen pixel.
     private static Color32 At(Bitmap shot, int x, int y) => shot.GetPixel(x, shot.Height - 1 - y);
@@ -80,6 +84,50 @@ public sealed class EffectsWindowTests
     }
 
     private static bool Reddish(Color32 c) => c.R > 150 && c.G < 90 && c.B < 90;
+
+    // The lantern game draws its level once while loading under a group alpha below half a colour step: every graphic
+    // under it goes through the renderer (textures uploaded, meshes drawn) and no pixel changes. Just above that step
+    // the same group shows.
+    [WindowTheory]
+    [InlineData(0.001f, true)]
+    [InlineData(0.01f, false)]
+    public void AGroupAlphaUnderHalfAColourStepDrawsItsGraphicsAndChangesNoPixel(float alpha, bool unchanged)
+    {
+        void Scene(SceneObject canvas)
+        {
+            var panel = Add<Image>(canvas, "Panel", new Vector2(20, 20), new Vector2(200, 120));
+            panel.Color = new Color(0.2f, 0.5f, 0.9f, 0.6f);
+            panel.SceneObject.AddComponent<VerticalGradient>();
+            var label = Add<UIText>(canvas, "Label", new Vector2(10, 150), new Vector2(300, 60));
+            label.Font = DemoFont();
+            label.FontSize = 40;
+            label.Color = new Color(1, 0.8f, 0.3f, 1);
+            label.Text = "Lanterns";
+        }
+        var plain = Shot(Scene);
+        int plainCalls = _drawCalls;
+        var veiled = Shot(canvas =>
+        {
+            Scene(canvas);
+            var group = Add<CanvasGroup>(canvas, "Veil", Vector2.Zero, new Vector2(320, 240));
+            group.Alpha = alpha;
+            var white = new Texture2D(4, 4);
+            for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) white.SetPixel(x, y, Color32.White);
+            white.MarkPixelsChanged();
+            Add<RawImage>(group.SceneObject, "Cover", Vector2.Zero, new Vector2(320, 240)).Texture = white;
+            var text = Add<UIText>(group.SceneObject, "Text", new Vector2(0, 60), new Vector2(320, 80));
+            text.Font = DemoFont();
+            text.FontSize = 60;
+            text.Color = new Color(1, 0, 0, 1);
+            text.Text = "Hidden";
+        });
+        Assert.True(_drawCalls > plainCalls, $"the veiled graphics were not drawn ({_drawCalls} calls, {plainCalls} without them)");
+        int changed = 0;
+        for (int y = 0; y < plain.Height; y++)
+            for (int x = 0; x < plain.Width; x++)
+                if (!plain.GetPixel(x, y).Equals(veiled.GetPixel(x, y))) changed++;
+        Assert.True(unchanged == (changed == 0), $"{changed} pixels changed under a group alpha of {alpha}");
+    }
 
     [WindowFact]
     public void AnOutlineAddsPixelsOfItsColourAroundTheGlyphsAndNoneWhenOff()

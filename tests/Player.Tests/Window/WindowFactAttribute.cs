@@ -8,3 +8,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (TestDisplay.SkipReason is { } reason) Skip = reason;
     }
 }
+
+/// <summary>A theory that needs an X display; skipped, with the reason, when none can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (TestDisplay.SkipReason is { } reason) Skip = reason;
+    }
+}

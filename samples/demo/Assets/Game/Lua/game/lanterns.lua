@@ -257,8 +257,11 @@ function Game:WarmStep()
     self.bannerAnimation:GetState("banner").Speed = 1
     self.banner:SetActive(false)
     self.typing:Init()
-    self.scoreText:SetText("")
-    self.levelText:SetText("")
+    -- An empty source text leaves a localized text as it was: the shown texts are emptied themselves.
+    for _, loc in ipairs({ self.scoreText, self.levelText }) do
+        loc:SetText("")
+        loc.mText.Text = ""
+    end
     self.level, self.levelIndex, self.score, self.basketX, self.shownX = nil, nil, 0, 0, 0
     self.basketNode:SetAnchoredPosition(0, BASKET_Y)
     w.veil.Enabled = false
