@@ -246,7 +246,8 @@ function Game:WarmStep()
     if w.frames == WARM_FRAMES then self.sparks:Simulate(1) end
     local settled = self.audio.OneShotCount == 0 and self.sparks.ParticleCount == 0 and not self.banner.ActiveSelf
     if w.frames < WARM_FRAMES or (not settled and w.frames < WARM_FRAMES_MOST) then return end
-    if not settled then Log.Warning("[lanterns] the warm-up ended unsettled after " .. w.frames .. " frames") end
+    if settled then Log.Info("[lanterns] warmed up in " .. w.frames .. " frames")
+    else Log.Warning("[lanterns] the warm-up ended unsettled after " .. w.frames .. " frames") end
     self.warming = nil
     FW.CoroutineManager.Instance:UnSetLuaSchedule()
     self:ClearField()
