@@ -6,11 +6,25 @@ using BenchmarkDotNet.Configs;
 namespace Lantern.Bench.Script;
 
 /// <summary>
-/// The script JSON module on a 1 MB document, against System.Text.Json on the same text: each direction has its
-/// own baseline (decoding is measured against System.Text.Json's parse, which makes no Lua tables). "decode" hands
-/// both the text as a .NET string (the module's call converts it to a Lua string first); "decode held" starts
-/// each from the text as its runtime holds it: a Lua string already in the script, and UTF-8 bytes.
+/// The script JSON module on a 1 MB document (11k records of five fields and a three-string list), against
+/// System.Text.Json on the same text; each direction has its own baseline.
 /// </summary>
+/// <remarks>
+/// Decoding, what each side does per call:
+/// <list type="bullet">
+/// <item>"decode": the script module is called with the text as a .NET string (the call makes a 1 MB Lua string of it
+/// first), builds the whole document as Lua tables and strings and hands back its row count; the tables become garbage
+/// at once, so their collection is paid by the following calls, as in a game that drops a decoded answer.
+/// System.Text.Json's parse transcodes the same string to UTF-8 in a pooled buffer and tokenizes it into its index of
+/// token offsets (12 bytes a token, pooled); it makes no value: no object, no string, no number.</item>
+/// <item>"decode held": each starts from the text as its runtime holds it, a Lua string already in the script and UTF-8
+/// bytes. Beside the parse, ".NET tree" builds the same data model as the Lua side with System.Text.Json's reader:
+/// dictionaries, lists, strings, boxed integers, floats and booleans, collected by the .NET collector.</item>
+/// </list>
+/// The module's decode must not hand the table to .NET: the binding's reference to it would live until a .NET
+/// collection, which a benchmark that allocates nothing managed never starts, and every decoded document then stayed
+/// alive on the Lua heap (1.2 GB after 300 calls), timing the collector's marking of them all.
+/// </remarks>
 [MemoryDiagnoser, MedianColumn, GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory), CategoriesColumn]
 public class JsonDocumentBenchmarks
 {
@@ -24,6 +38,31 @@ public class JsonDocumentBenchmarks
     public void Setup()
     {
         _world = new ScriptWorld(0);
+        _json = MakeDocument();
+        _doc = JsonDocument.Parse(_json);
+        _world.Lua.luaEnv!.Lua["__doc"] = _json;
+        var made = _world.Lua.SimpleDoString(
+            "local json = require('rapidjson') local doc = json.decode(__doc) " +
+            "local held = __doc " +
+            "return function() return json.encode(doc) end, function(s) return #json.decode(s) end, function() return #json.decode(held) end", "bench");
+        _encode = (NLua.LuaFunction)made[0];
+        _decode = (NLua.LuaFunction)made[1];
+        _decodeHeld = (NLua.LuaFunction)made[2];
+        _bytes = Encoding.UTF8.GetBytes(_json);
+        // The measured calls must really decode the whole document, and the .NET tree must be the same one.
+        int rows = _doc.RootElement.GetArrayLength();
+        Check.Equal(rows, Convert.ToInt32(RapidJsonDecode()), "decoded rows");
+        Check.Equal(rows, Convert.ToInt32(RapidJsonDecodeHeld()), "decoded rows (held)");
+        var tree = (List<object?>)DotNetTree()!;
+        Check.Equal(rows, tree.Count, "rows of the .NET tree");
+        var last = (Dictionary<string, object?>)tree[^1]!;
+        Check.Equal("item " + (rows - 1), (string)last["name"]!, "last row's name in the .NET tree");
+        Check.Equal(3, ((List<object?>)last["tags"]!).Count, "last row's tags in the .NET tree");
+    }
+
+    /// <summary>Records of an integer, a string, a float, a list of short strings and a boolean, to 1 MB.</summary>
+    private static string MakeDocument()
+    {
         var sb = new StringBuilder("[");
         for (int i = 0; sb.Length < 1_000_000; i++)
         {
@@ -31,20 +70,7 @@ public class JsonDocumentBenchmarks
             sb.Append("{\"id\":").Append(i).Append(",\"name\":\"item ").Append(i).Append("\",\"price\":").Append(i * 0.25)
               .Append(",\"tags\":[\"a\",\"b\",\"c\"],\"owned\":").Append(i % 2 == 0 ? "true" : "false").Append('}');
         }
-        _json = sb.Append(']').ToString();
-        _doc = JsonDocument.Parse(_json);
-        _world.Lua.luaEnv!.Lua["__doc"] = _json;
-        var made = _world.Lua.SimpleDoString(
-            "local json = require('rapidjson') local doc = json.decode(__doc) " +
-            "local held = __doc " +
-            "return function() return json.encode(doc) end, function(s) return json.decode(s) end, function() return json.decode(held) end", "bench");
-        _encode = (NLua.LuaFunction)made[0];
-        _decode = (NLua.LuaFunction)made[1];
-        _decodeHeld = (NLua.LuaFunction)made[2];
-        _bytes = Encoding.UTF8.GetBytes(_json);
-        // The measured calls must really decode the whole document.
-        var rows = _world.Lua.SimpleDoString("return #require('rapidjson').decode(__doc)", "bench-check");
-        Check.Equal(_doc.RootElement.GetArrayLength(), Convert.ToInt32(rows[0]), "decoded rows");
+        return sb.Append(']').ToString();
     }
 
     [GlobalCleanup]
@@ -72,6 +98,45 @@ public class JsonDocumentBenchmarks
         var d = JsonDocument.Parse(_bytes);
         d.Dispose();
         return d;
+    }
+
+    /// <summary>The Lua side's data model made of .NET objects, read with System.Text.Json's reader.</summary>
+    [Benchmark, BenchmarkCategory("decode held")]
+    public object? DotNetTree()
+    {
+        var reader = new Utf8JsonReader(_bytes);
+        reader.Read();
+        return ReadValue(ref reader);
+    }
+
+    private static object? ReadValue(ref Utf8JsonReader reader)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartArray:
+            {
+                var list = new List<object?>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    list.Add(ReadValue(ref reader));
+                return list;
+            }
+            case JsonTokenType.StartObject:
+            {
+                var map = new Dictionary<string, object?>();
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    string key = reader.GetString()!;
+                    reader.Read();
+                    map[key] = ReadValue(ref reader);
+                }
+                return map;
+            }
+            case JsonTokenType.String: return reader.GetString();
+            case JsonTokenType.Number: return reader.TryGetInt64(out long i) ? i : reader.GetDouble();
+            case JsonTokenType.True: return true;
+            case JsonTokenType.False: return false;
+            default: return null;
+        }
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("encode")]
