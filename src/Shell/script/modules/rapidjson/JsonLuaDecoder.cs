@@ -407,8 +407,12 @@ internal static unsafe class JsonLuaDecoder
             b.PushFloat(d);
             return i;
         }
-        fault = Fault.NumberTooBig;
-        b.FaultAt = start;
+        // A number the reader cannot end (no delimiter after it) is a syntax fault, which it names first.
+        if (i == n || p[i] is (byte)',' or (byte)'}' or (byte)']' or (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t' or (byte)'/')
+        {
+            fault = Fault.NumberTooBig;
+            b.FaultAt = start;
+        }
         return -1;
     }
 
