@@ -44,16 +44,25 @@ namespace FW
             var source = mPath;
             var localized = Locale.Instance.GetImagePath(source);
             int request = ++_request;
-            ResourceManager.Instance.LoadSpriteAsync(localized, (_, asset) =>
+            if (localized == source)
+            {
+                // The source image itself must be there: its absence is a fault the load reports.
+                ResourceManager.Instance.LoadSpriteAsync(source, (_, asset) =>
+                {
+                    if (request == _request && IsAlive) Show(asset as Sprite);
+                });
+                return;
+            }
+            ResourceManager.Instance.LoadOptionalAsync(localized, typeof(Sprite), (_, asset) =>
             {
                 if (request != _request || !IsAlive) return;
-                if (asset is Sprite sprite || localized == source)
+                if (asset is Sprite sprite)
                 {
-                    Show(asset as Sprite);
+                    Show(sprite);
                     return;
                 }
-                // The language has no image of its own: show the source-language one.
-                World?.Log.Warning("[ImageLocale] no image " + localized + ", showing " + source);
+                // A language without an image of its own is a normal choice of the game's: show the source-language one.
+                World?.Log.Info("[ImageLocale] no image " + localized + ", showing " + source);
                 ResourceManager.Instance.LoadSpriteAsync(source, (_, fallback) =>
                 {
                     if (request == _request && IsAlive) Show(fallback as Sprite);

@@ -45,20 +45,30 @@ namespace FW
             var locale = Locale.Instance;
             var localized = locale.language != 1 ? locale.GetImagePath(source) : source;
             int request = ++_request;
-            ResourceManager.Instance.LoadAsync(localized, (_, asset) =>
+            if (localized == source)
+            {
+                // The source texture itself must be there: its absence is a fault the load reports.
+                ResourceManager.Instance.LoadAsync(source, (_, asset) =>
+                {
+                    if (request == _request && IsAlive) Show(asset as Texture2D);
+                }, typeof(Texture2D));
+                return;
+            }
+            ResourceManager.Instance.LoadOptionalAsync(localized, typeof(Texture2D), (_, asset) =>
             {
                 if (request != _request || !IsAlive) return;
-                if (asset is Texture2D || localized == source)
+                if (asset is Texture2D texture)
                 {
-                    Show(asset as Texture2D);
+                    Show(texture);
                     return;
                 }
-                World?.Log.Warning("[RawImageLocale] no image " + localized + ", showing " + source);
+                // A language without a texture of its own is a normal choice of the game's.
+                World?.Log.Info("[RawImageLocale] no image " + localized + ", showing " + source);
                 ResourceManager.Instance.LoadAsync(source, (_, fallback) =>
                 {
                     if (request == _request && IsAlive) Show(fallback as Texture2D);
                 }, typeof(Texture2D));
-            }, typeof(Texture2D));
+            });
         }
 
         private void Show(Texture2D? texture)

@@ -168,18 +168,25 @@ namespace FW
         /// </summary>
         public string? RemapVariantName(string? assetBundleName)
         {
+            if (KnownName(assetBundleName, out var name) is { } known) return known;
+            CurrentLog.Error("不存在的ab包:" + name);
+            return null;
+        }
+
+        /// <summary>True when the manifest knows the bundle (nothing is logged either way).</summary>
+        internal bool Knows(string? assetBundleName) => KnownName(assetBundleName, out _) != null;
+
+        // The file name of a known bundle, or null; `name` is the name looked up, for the caller's message.
+        private string? KnownName(string? assetBundleName, out string? name)
+        {
+            name = assetBundleName;
             if (assetBundleName == ResourceConfig.TargetName) return assetBundleName;
-            if (string.IsNullOrEmpty(assetBundleName))
-            {
-                CurrentLog.Error("不存在的ab包:" + assetBundleName);
-                return null;
-            }
-            var name = assetBundleName.ToLowerInvariant();
+            if (string.IsNullOrEmpty(assetBundleName)) return null;
+            name = assetBundleName.ToLowerInvariant();
             if (!name.Contains(GamePrefix, StringComparison.Ordinal)) name = GamePrefix + name;
             if (!name.EndsWith(PackExtension, StringComparison.Ordinal)) name += PackExtension;
             if (_manifestNames.TryGetValue(name, out var hashed)) return hashed;
             if (_hashedNames.Contains(name)) return name;
-            CurrentLog.Error("不存在的ab包:" + name);
             return null;
         }
 

@@ -125,11 +125,19 @@ namespace FW
 
         public void LoadSpriteAsync(string filename, Action<string, object?>? callback) => LoadAsyncCore(filename, callback, null, null, typeof(Sprite));
 
+        /// <summary>
+        /// An asynchronous load of an asset that may rightly be absent (a language's own variant of an image): its
+        /// absence is not logged as an error; the caller falls back and says so.
+        /// </summary>
+        internal void LoadOptionalAsync(string filename, Type type, Action<string, object?> callback) =>
+            LoadAsyncCore(filename, callback, null, null, type, optional: true);
+
         public void LoadTileBaseAsync(string filename, Action<string, object?>? callback) =>
             LoadAsyncCore(filename, callback, null, null, typeof(Lantern.Engine.Tilemaps.TileBase));
 
         // Both callback shapes go through one path so that the short form needs no wrapper per call.
-        private void LoadAsyncCore(string filename, Action<string, object?>? simple, Action<string, object?, object[]?>? full, object[]? args, Type? type)
+        private void LoadAsyncCore(string filename, Action<string, object?>? simple, Action<string, object?, object[]?>? full, object[]? args, Type? type,
+            bool optional = false)
         {
             if (string.IsNullOrEmpty(filename))
             {
@@ -146,7 +154,7 @@ namespace FW
             type = ChooseType(info, type);
             currentModule.Add(info, type);
             if (info.loadType == AssetLoadType.AssetBundle)
-                LoadAssetAsyncCore(filename, info.assetBundleName, info.assetName, type, simple, full, args);
+                LoadAssetAsyncCore(filename, info.assetBundleName, info.assetName, type, simple, full, args, optional);
             else
                 LoadResourceAsyncCore(info.path ?? "", type, simple, full, args);
         }
@@ -159,7 +167,7 @@ namespace FW
             LoadAssetAsyncCore(filename, assetBundleName, assetName, type ?? tmpObjType, null, callback, callbackArgs);
 
         private void LoadAssetAsyncCore(string filename, string assetBundleName, string assetName, Type type,
-            Action<string, object?>? simple, Action<string, object?, object[]?>? full, object[]? args)
+            Action<string, object?>? simple, Action<string, object?, object[]?>? full, object[]? args, bool optional = false)
         {
             if (AssetManagerSetting.IsCacheAssetBundleAsset && _bundleAssets.TryGet(assetBundleName, assetName, type, out var entry))
             {
@@ -174,11 +182,17 @@ namespace FW
                 Call(simple, full, filename, null, args);
                 return;
             }
-            StartRoutine(OnLoadAssetAsync(manager, filename, assetBundleName, assetName, type, simple, full, args));
+            if (optional && !manager.Knows(assetBundleName))
+            {
+                // No bundle of that folder was built: the asset is simply not there.
+                Call(simple, full, filename, null, args);
+                return;
+            }
+            StartRoutine(OnLoadAssetAsync(manager, filename, assetBundleName, assetName, type, simple, full, args, optional));
         }
 
         private IEnumerator OnLoadAssetAsync(ManifestAssetBundleManager manager, string filename, string assetBundleName, string assetName, Type type,
-            Action<string, object?>? simple, Action<string, object?, object[]?>? full, object[]? args)
+            Action<string, object?>? simple, Action<string, object?, object[]?>? full, object[]? args, bool optional)
         {
             var operation = manager.LoadAssetAsync(assetBundleName, assetName, type);
             yield return operation;
@@ -186,13 +200,13 @@ namespace FW
             bool taken = false;
             if (AssetManagerSetting.IsCacheAssetBundleAsset)
             {
-                obj = TakeAsset(operation);
+                obj = TakeAsset(operation, optional);
                 taken = true;
                 // A failed load is cached too: it holds the bundle reference the load took.
                 _bundleAssets.Record(assetBundleName, assetName, type, obj);
             }
             if (simple == null && full == null) yield break;
-            if (!taken) obj = TakeAsset(operation);
+            if (!taken) obj = TakeAsset(operation, optional);
             Call(simple, full, filename, obj, args);
         }
 
@@ -393,10 +407,10 @@ namespace FW
         private Type ChooseType(AssetInfo info, Type? type) =>
             info.objType != null && (type == null || type == tmpObjType) ? info.objType : type ?? tmpObjType;
 
-        private static object? TakeAsset(AssetBundleLoadAssetOperation operation)
+        private static object? TakeAsset(AssetBundleLoadAssetOperation operation, bool optional = false)
         {
             var obj = operation.GetAsset<object>();
-            if (obj == null) Log.Error(string.Format(AsyncObjNull, operation));
+            if (obj == null && !optional) Log.Error(string.Format(AsyncObjNull, operation));
             return obj;
         }
 

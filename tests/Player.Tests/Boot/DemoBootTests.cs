@@ -74,6 +74,7 @@ public sealed class DemoBootTests : IDisposable
         Assert.Equal("en_us", banner.Sprite!.Texture.Name);
         Assert.Equal("Earn <quad name=coin size=30 width=1 /> 100 coins and <quad name=gem size=30 width=1 /> 5 gems", rich.Text);
 
+        int beforeSwitch = game.Capture.Entries.Count;
         BootKit.Tap(game, panel.Find("Lang2")!);
         Assert.Equal("設定", title.Text);
         Assert.Equal("Demo", title.Font!.Name);
@@ -81,6 +82,9 @@ public sealed class DemoBootTests : IDisposable
         Assert.True(BootKit.Pump(game, () => banner.Sprite?.Texture.Name == "zh_cn"), BootKit.Dump(game));
         Assert.True(game.Capture.Contains("[ImageLocale] no image UI/Banner/zh_TW.png, showing UI/Banner/zh_CN.png"));
         Assert.True(game.Capture.Contains("[Locale] no font Res/Font/ADOB.OTF for language 2"));
+        // The demo has no Traditional Chinese banner on purpose: the switch is a normal action and logs no error.
+        var errors = game.Capture.Entries.Skip(beforeSwitch).Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
 
         BootKit.Tap(game, panel.Find("Lang3")!);
         Assert.Equal("Settings", title.Text);

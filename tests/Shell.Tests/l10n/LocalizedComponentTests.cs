@@ -89,6 +89,9 @@ public sealed class LocalizedComponentTests : IDisposable
 
     private TextLocale Localized(string text, FontFamily? font = null) => Make<UIText>(text, font).SceneObject.AddComponent<TextLocale>();
 
+    private void AssertNoError() =>
+        Assert.True(!_bed.Host.Capture.AtLeast(LogLevel.Error).Any(), string.Join("\n", _bed.Host.Capture.AtLeast(LogLevel.Error).Select(e => e.Message)));
+
     private int Warnings(string part) => _bed.Host.Capture.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains(part));
 
     [Fact]
@@ -279,11 +282,25 @@ public sealed class LocalizedComponentTests : IDisposable
         Locale.Instance.SetLanguage(3);
         Assert.True(_bed.Host.RunUntil(() => PixelOf(image.Sprite).G == 255, 30));
 
-        // Traditional Chinese has no pictures of its own.
+        // Traditional Chinese has no pictures of its own: a choice of the game's, said on one info line, not a fault.
         Locale.Instance.SetLanguage(2);
         Assert.True(_bed.Host.RunUntil(() => PixelOf(image.Sprite).R == 255, 30));
         _bed.Host.RunFrames(5);
-        Assert.Equal(1, Warnings("[ImageLocale] no image UI/L10n/zh_TW/btn.png"));
+        Assert.Single(_bed.Host.Capture.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("[ImageLocale] no image UI/L10n/zh_TW/btn.png, showing UI/L10n/zh_CN/btn.png"));
+        AssertNoError();
+    }
+
+    // The source picture is the one that must be there: without it the load's error stays, in every language.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AMissingSourcePictureIsStillAnError(int language)
+    {
+        Locale.Instance.SetLanguage(language);
+        var image = MakeImage(out _, "UI/L10n/zh_CN/gone.png");
+        Assert.True(_bed.Host.RunUntil(() => _bed.Host.Capture.AtLeast(LogLevel.Error).Any(), 30), string.Join("\n", _bed.Host.Capture.Entries.Select(e => e.Message)));
+        Assert.Null(image.Sprite);
     }
 
     [Fact]
@@ -329,6 +346,10 @@ public sealed class LocalizedComponentTests : IDisposable
         Assert.True(_bed.Host.RunUntil(() => raw.Texture != null, 30));
         Locale.Instance.SetLanguage(3);
         Assert.True(_bed.Host.RunUntil(() => raw.Texture!.Pixels[1] == 255, 30));
+        Locale.Instance.SetLanguage(2);
+        Assert.True(_bed.Host.RunUntil(() => raw.Texture!.Pixels[0] == 255, 30));
+        Assert.Single(_bed.Host.Capture.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("[RawImageLocale] no image UI/L10n/zh_TW/btn.png, showing UI/L10n/zh_CN/btn.png"));
+        AssertNoError();
     }
 
     [Fact]
