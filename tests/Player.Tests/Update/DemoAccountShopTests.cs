@@ -127,6 +127,7 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
     [InlineData("[true, \"lantern.gems.small\"]", "The receipt could not be checked: The server's answer could not be read")]
     [InlineData("{\"valid\": \"yes\", \"productId\": \"lantern.gems.small\", \"transactionId\": \"T1\"}", "The receipt could not be checked: The server's answer could not be read")]
     [InlineData("{\"valid\": true, \"productId\": \"lantern.gems.small\"}", "The receipt could not be checked: The server's answer could not be read")]
+    [InlineData("{\"valid\": true, \"productId\": \"lantern.gems.small\", \"transactionId\": \"T1)\\nBought 1200 Gems (T2\"}", "The receipt could not be checked: The server's answer could not be read")]
     [InlineData("{\"valid\": true, \"productId\": \"lantern.gold\", \"transactionId\": \"T1\"}", "The receipt was refused")]
     public void AReceiptCheckAnsweredWithWhatTheShopCannotTrustGrantsNothingAndSaysWhy(string answer, string shown)
     {
@@ -145,5 +146,31 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         Assert.Equal("Gems: 0", Text(host, "UI/Shop/Panel/Balance"));
         Assert.False(host.Capture.Contains("[demo] purchase granted"));
         Assert.Empty(host.Capture.AtLeast(LogLevel.Error));
+    }
+
+    // A receipt check the server fails is said in the player's language, not in the shell's error text (which the
+    // log keeps).
+    [Theory]
+    [InlineData(1, "无法核对收据：服务器出错")]
+    [InlineData(3, "The receipt could not be checked: The server failed")]
+    public void AFailedReceiptCheckIsShownInThePlayersLanguage(int language, string shown)
+    {
+        using var host = _bed.StartUpdatedGame("[demo] Automatic login succeeded");
+        Click(host, Find(host, "UI/SettingsButton"));
+        Click(host, Find(host, "UI/Settings/Panel/Lang" + language));
+        Click(host, Find(host, "UI/ShopButton"));
+        Assert.True(BootKit.Pump(host, () => Find(host, "UI/Shop/Panel/Buy1") != null, holdForRequests: true), BootKit.Dump(host));
+        _bed.Server.Faults.Set("/Store/Validate", new FaultOptions { FailTimes = 100 });
+
+        Click(host, Find(host, "UI/Shop/Panel/Buy1"));
+        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null, holdForRequests: true), BootKit.Dump(host));
+        Click(host, Find(host, "PlatformPrompt/Panel/complete"));
+        string caption = shown[..(shown.IndexOfAny(['：', ':']) + 1)];
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result").StartsWith(caption, StringComparison.Ordinal), holdForRequests: true),
+            Text(host, "UI/Shop/Panel/Result") + "\n" + BootKit.Dump(host));
+
+        Assert.Equal(shown, Text(host, "UI/Shop/Panel/Result"));
+        Assert.True(host.Capture.Contains("[demo] the receipt was not checked: Http Error"), BootKit.Dump(host));
+        Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
     }
 }

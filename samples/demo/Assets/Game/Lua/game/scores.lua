@@ -32,8 +32,8 @@ local function network()
 end
 
 -- The reason for a failure text of the shell's HTTP calls ("Http Error, code: HTTP/1.1 500 ..." or a
--- connection error).
-local function reasonOf(err)
+-- connection error), as a source text; the shop uses it too.
+function Scores.ReasonOf(err)
     local code = string.match(tostring(err), "HTTP/%S+ (%d+)")
     if code == "401" then return Scores.SIGNED_OUT end
     if code ~= nil then return Scores.FAILED end
@@ -83,7 +83,7 @@ local function request(what, send, onAnswer, onFail)
         if settled then return end
         settled = true
         Log.Warning("[lanterns] " .. what .. " failed: " .. tostring(err))
-        onFail(reasonOf(err))
+        onFail(Scores.ReasonOf(err))
     end)
     FW.TimeManager.Instance:AddTimer(Scores.ANSWER_SECONDS, 1, function()
         if settled then return end

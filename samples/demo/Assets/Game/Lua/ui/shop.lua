@@ -1,6 +1,7 @@
 -- The shop: two gem packs and the lantern game's wide basket, bought through the shell's purchase road; every
 -- receipt is checked by the store's server before anything is granted.
 local Kit = require("ui.kit")
+local Scores = require("game.scores")
 local json = require("rapidjson")
 local Log = Host.Lantern.Engine.Core.Log
 
@@ -41,6 +42,8 @@ local function verdictOf(text)
     local ok, v = pcall(json.decode, text)
     if not ok or type(v) ~= "table" or type(v.valid) ~= "boolean" then return nil end
     if v.valid and (type(v.productId) ~= "string" or type(v.transactionId) ~= "string") then return nil end
+    -- The transaction id is shown: a store's ids are short and plain, anything else could fake a line on screen.
+    if v.valid and (#v.transactionId > 64 or not string.match(v.transactionId, "^[%w%-%._]+$")) then return nil end
     return v
 end
 
@@ -125,7 +128,9 @@ function Shop:OnPay(answer)
         self.result:SetText("已购买 {0}（交易 {1}）", Kit.Said(product.label), Kit.Param(v.transactionId))
         Log.Info("[demo] purchase granted: " .. v.productId)
     end, function(err)
-        self.result:SetText("无法核对收据：{0}", Kit.Param(err))
+        -- The shell's error text is for the log; the screen says it in the player's language.
+        Log.Warning("[demo] the receipt was not checked: " .. tostring(err))
+        self.result:SetText("无法核对收据：{0}", Kit.Said(Scores.ReasonOf(err)))
     end)
 end
 
