@@ -27,28 +27,23 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibAudioDevice? _audio;
 
     public RaylibHost(World world, RaylibHostOptions? options = null)
+        : this(world ?? throw new ArgumentNullException(nameof(world)), RaylibWindow.Open(options))
+    {
+    }
+
+    /// <summary>Runs <paramref name="world"/> in a window opened before it (see <see cref="RaylibWindow"/>), by that window's options.</summary>
+    public RaylibHost(World world, RaylibWindow window)
     {
         World = world ?? throw new ArgumentNullException(nameof(world));
-        _options = options ?? new RaylibHostOptions();
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        // The framebuffer's samples are fixed when the window opens, and the renderer is known only once one is
-        // open. Under "auto" a hidden window without them asks the driver first; a graphics card then gets the
-        // window again with them. (The library only ever adds window flags, so the probe cannot go the other way.)
-        bool multisampled = _options.Multisampling == Multisampling.On;
-        bool probe = _options.Multisampling == Multisampling.Auto;
-        OpenWindow(multisampled, hidden: _options.Hidden || probe);
-        Graphics = GraphicsInfo.ReadCurrent();
-        if (probe && GraphicsInfo.WantsMultisampling(_options.Multisampling, Graphics.Renderer))
-        {
-            CloseWindow();
-            multisampled = true;
-            OpenWindow(multisampled, hidden: true);
-            Graphics = GraphicsInfo.ReadCurrent();
-        }
-        if (probe && !_options.Hidden) ClearWindowState(ConfigFlags.HiddenWindow);
-        Multisampled = multisampled;
+        ArgumentNullException.ThrowIfNull(window);
+        window.Take();
+        _options = window.Options;
+        // The world may have been made on another thread while the window opened; its frames run on this one.
+        world.BindToCurrentThread();
+        Graphics = window.Graphics;
+        Multisampled = window.Multisampled;
         world.Log.Info($"[Window] renderer \"{Graphics.Renderer}\" by \"{Graphics.Vendor}\", OpenGL {Graphics.Version}"
-            + $"{(Graphics.IsSoftware ? " (software)" : "")}; multisampling {(multisampled ? "4x" : "off")} (setting {_options.Multisampling.ToString().ToLowerInvariant()})");
+            + $"{(Graphics.IsSoftware ? " (software)" : "")}; multisampling {(Multisampled ? "4x" : "off")} (setting {_options.Multisampling.ToString().ToLowerInvariant()})");
         // Escape is the phone's back key for the game, not a way to close the window.
         SetExitKey(KeyboardKey.Null);
 
@@ -154,16 +149,6 @@ public sealed class RaylibHost : IDisposable
             _audio.Dispose();
         }
         CloseWindow();
-    }
-
-    private void OpenWindow(bool multisampled, bool hidden)
-    {
-        var flags = multisampled ? ConfigFlags.Msaa4xHint : 0;
-        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (hidden) flags |= ConfigFlags.HiddenWindow;
-        SetConfigFlags(flags);
-        InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
     }
 
     private void PollWindow()

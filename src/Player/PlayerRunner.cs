@@ -52,6 +52,23 @@ public static class PlayerRunner
         string packaged = Path.GetFullPath(options.PackagedDir ?? PlayerPaths.DefaultPackaged());
         string writable = Path.GetFullPath(options.WritableDir ?? PlayerPaths.DefaultWritable());
         string cache = PlayerPaths.CacheFor(writable);
+
+        // One configuration for the whole run: the service URLs set before the world exists are the ones it reads.
+        using var run = new RunContext().Enter();
+        if (!options.Headless) return RunWindow(options, buildList, packaged, writable, cache, output, error);
+        if (PrepareData(packaged, writable, cache, error, out var logFile) is int failed) return failed;
+        using (logFile)
+        {
+            using var server = PlayerServer.Start(options, packaged, writable, output, error);
+            if (server == null) return ExitFailure;
+            return RunHeadless(options, buildList, packaged, writable, cache, error, server, logFile);
+        }
+    }
+
+    /// <summary>Makes the data directories, opens the run's log file and builds the demo content when its sources changed; an exit code when the run cannot go on.</summary>
+    private static int? PrepareData(string packaged, string writable, string cache, TextWriter error, out FileLogSink? logFile)
+    {
+        logFile = null;
         try
         {
             Directory.CreateDirectory(packaged);
@@ -63,37 +80,11 @@ public static class PlayerRunner
             error.WriteLine($"cannot use the data directories: {e.Message}");
             return ExitFailure;
         }
-
-        using var logFile = PlayerLogFiles.Open(writable, DateTime.Now, error);
-
-        if (!DemoContent.EnsureBuilt(packaged, error)) return ExitFailure;
-
-        // One configuration for the whole run: the service URLs set before the world exists are the ones it reads.
-        using var run = new RunContext().Enter();
-        if (options.Headless)
-        {
-            using var server = PlayerServer.Start(options, packaged, writable, output, error);
-            if (server == null) return ExitFailure;
-            return RunHeadless(options, buildList, packaged, writable, cache, error, server, logFile);
-        }
-        // The local server starts while the window opens: each takes a good part of a start. The two threads
-        // write to the same output, so both go through one lock.
-        output = TextWriter.Synchronized(output);
-        error = TextWriter.Synchronized(error);
-        var serverStart = Task.Run(() =>
-        {
-            var server = PlayerServer.Start(options, packaged, writable, output, error);
-            server?.WarmUp();
-            return server;
-        });
-        try
-        {
-            return RunWindow(options, buildList, packaged, writable, cache, error, serverStart, logFile);
-        }
-        finally
-        {
-            serverStart.GetAwaiter().GetResult()?.Dispose();
-        }
+        logFile = PlayerLogFiles.Open(writable, DateTime.Now, error);
+        if (DemoContent.EnsureBuilt(packaged, error)) return null;
+        logFile?.Dispose();
+        logFile = null;
+        return ExitFailure;
     }
 
 #if DEBUG
@@ -159,32 +150,82 @@ public static class PlayerRunner
         return Finish(host.World, options, error, host.FramesRun);
     }
 
-    private static int RunWindow(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter error, Task<PlayerServer?> serverStart, ILogSink? logFile)
+    /// <summary>What a window run readies on a worker while its window opens; <see cref="Failure"/> set when the run cannot go on.</summary>
+    private sealed record WindowRunData(int? Failure, FileLogSink? LogFile, World? World, Task<PlayerServer?>? Server);
+
+    private static int RunWindow(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter output, TextWriter error)
     {
+        // The window opens on this thread while a worker readies the data, the content and the world, and the local
+        // server starts on another: each takes a good part of a start. They write to the same output, so through one lock.
+        output = TextWriter.Synchronized(output);
+        error = TextWriter.Synchronized(error);
+        var ready = Task.Run(() => ReadyWindowRun(options, buildList, packaged, writable, cache, output, error));
+        RaylibWindow? window = null;
+        WindowRunData data;
+        try
+        {
+            try
+            {
+                window = RaylibWindow.Open(new RaylibHostOptions
+                {
+                    Width = options.Width,
+                    Height = options.Height,
+                    Title = "Lantern",
+                    FixedFrameDuration = options.Frames != null ? FixedStep : null,
+                    Multisampling = options.Multisampling,
+                    TargetFps = options.Fps,
+                    DebugGuiFallbackFont = PlayerFonts.FindFolder(packaged) is { } fonts ? Path.Combine(fonts, "DroidSansFallbackFull.ttf") : null,
+                });
+            }
+            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+            {
+                error.WriteLine($"cannot open the window: {e.Message}");
+            }
+            data = ready.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            window?.Dispose();
+            throw;
+        }
+        using (data.LogFile)
+        {
+            try
+            {
+                if (window == null || data.Failure != null)
+                {
+                    window?.Dispose();
+                    return data.Failure ?? ExitFailure;
+                }
+                return RunWindow(options, packaged, error, data.World!, data.Server!, window);
+            }
+            finally
+            {
+                if (data.Server != null) data.Server.GetAwaiter().GetResult()?.Dispose();
+            }
+        }
+    }
+
+    private static WindowRunData ReadyWindowRun(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter output, TextWriter error)
+    {
+        if (PrepareData(packaged, writable, cache, error, out var logFile) is int failed) return new WindowRunData(failed, null, null, null);
+        var serverStart = Task.Run(() =>
+        {
+            var server = PlayerServer.Start(options, packaged, writable, output, error);
+            server?.WarmUp();
+            return server;
+        });
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink());
         UseLog(log, options, logFile);
         var world = new World(new DataPaths(packaged, writable, cache), options.Platform, log);
         foreach (var entry in buildList) world.Scenes.BuildList.Add(entry);
-        RaylibHost host;
-        try
-        {
-            host = new RaylibHost(world, new RaylibHostOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                Title = "Lantern",
-                FixedFrameDuration = options.Frames != null ? FixedStep : null,
-                Multisampling = options.Multisampling,
-                TargetFps = options.Fps,
-                DebugGuiFallbackFont = PlayerFonts.FindFolder(packaged) is { } fonts ? Path.Combine(fonts, "DroidSansFallbackFull.ttf") : null,
-            });
-        }
-        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
-        {
-            error.WriteLine($"cannot open the window: {e.Message}");
-            return ExitFailure;
-        }
+        return new WindowRunData(null, logFile, world, serverStart);
+    }
+
+    private static int RunWindow(PlayerOptions options, string packaged, TextWriter error, World world, Task<PlayerServer?> serverStart, RaylibWindow window)
+    {
+        var host = new RaylibHost(world, window);
         using (host)
         {
             if (serverStart.GetAwaiter().GetResult() is not { } server) return ExitFailure;

@@ -46,4 +46,16 @@ public sealed class PlayerWindowTests : IDisposable
         Assert.Contains("the local content server does not start: ", output);
         Assert.Contains("[Window] renderer ", output);
     }
+
+    // The data directories are made while the window opens; when they cannot be, the window closes and the run ends
+    // with the reason instead of a game without a place for its content.
+    [WindowFact]
+    public void DataDirectoriesThatCannotBeMadeEndTheWindowRunWithTheReason()
+    {
+        Directory.CreateDirectory(_root);
+        File.WriteAllText(Path.Combine(_root, "taken"), "a file where the data folders go");
+        string output = PlayerWindowRun.Run(new[] { "--scene", "test-card", "--frames", "5", "--writable", Path.Combine(_root, "taken", "writable") }, exitCode: PlayerRunner.ExitFailure);
+        Assert.Contains("cannot use the data directories: ", output);
+        Assert.DoesNotContain("[Window] renderer ", output);
+    }
 }
