@@ -2,8 +2,10 @@ using System.Buffers;
 using System.Globalization;
 using System.IO.Enumeration;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using System.Text;
 
 namespace FW
 {
@@ -16,7 +18,7 @@ namespace FW
     /// </summary>
     internal static class VersionListComparison
     {
-        private const byte Fetch = 1, Present = 2, Candidate = 3;
+        private const byte Fetch = 1, Present = 2, Candidate = 3, Listed = 4;
 
         // Shorter lists and fewer directories are done on the calling thread: starting workers would cost more.
         private const int ParallelLinesFrom = 4096, LinesPerSlice = 2048, ParallelListingFrom = 8;
@@ -30,104 +32,164 @@ namespace FW
             saveFiles ??= Array.Empty<string>();
             // Scratch arrays of list length are borrowed: fresh ones would land on the large-object heap at every compare.
             var old = ArrayPool<OldEntry>.Shared.Rent(saveFiles.Count);
+            var entries = ArrayPool<EntryView>.Shared.Rent(appFiles.Count);
+            var nameHashes = ArrayPool<uint>.Shared.Rent(appFiles.Count);
             var state = ArrayPool<byte>.Shared.Rent(appFiles.Count);
+            var present = ArrayPool<byte>.Shared.Rent(appFiles.Count);
             var oldLine = ArrayPool<int>.Shared.Rent(appFiles.Count);
             var files = ArrayPool<AppEntry>.Shared.Rent(appFiles.Count);
             NameIndex? index = null;
             Directories? directories = null;
+            ResourceInfo?[]? oldInfos = null;
             try
             {
                 old.AsSpan(0, saveFiles.Count).Clear();
                 state.AsSpan(0, appFiles.Count).Clear();
+                present.AsSpan(0, appFiles.Count).Clear();
 
-                // The older list: every entry read, then indexed by name in line order (a repeated name keeps its first line).
-                int oldFrom = FirstEntryLine(saveFiles);
-                int bad = ForSlices(oldFrom, saveFiles.Count, (from, to) =>
-                {
-                    for (int i = from; i < to; i++)
-                    {
-                        if (!Read(saveFiles[i], i, out var entry)) continue;
-                        if (!entry.Valid) return i;
-                        old[i] = new OldEntry(entry, NameHash(saveFiles[i], entry));
-                    }
-                    return int.MaxValue;
-                });
-                if (bad != int.MaxValue) Fail(saveFiles[bad], bad);
-                index = new NameIndex(saveFiles, old, oldFrom);
-
-                // The newer list: which entries changed, and which unchanged ones depend on their file being present.
-                bad = ForSlices(FirstEntryLine(appFiles), appFiles.Count, (from, to) =>
+                // The newer list is read first, so that its directories can be read while the older list is.
+                int appFrom = FirstEntryLine(appFiles);
+                int newBad = ForSlices(appFrom, appFiles.Count, (from, to) =>
                 {
                     for (int i = from; i < to; i++)
                     {
                         var line = appFiles[i];
                         if (!Read(line, i, out var entry)) continue;
                         if (!entry.Valid) return i;
-                        int o = oldLine[i] = index.Find(line, entry, NameHash(line, entry));
-                        if (o < 0 || !saveFiles[o].AsSpan(old[o].HashStart, old[o].HashLength).SequenceEqual(line.AsSpan(entry.HashStart, entry.HashLength)))
-                        {
-                            state[i] = Fetch;
-                            continue;
-                        }
-                        state[i] = Candidate;
+                        entries[i] = entry;
+                        nameHashes[i] = NameHash(line, entry);
+                        state[i] = Listed;
                         var dir = line.AsSpan(entry.FullStart, entry.DirEnd - entry.FullStart);
-                        var file = line.AsSpan(entry.FileStart, entry.FullEnd - entry.FileStart);
-                        files[i] = new AppEntry(entry.FullStart, entry.DirEnd, entry.FileStart, entry.FullEnd, Hash(dir), Hash(file));
+                        files[i] = new AppEntry(entry.FullStart, entry.DirEnd, entry.FileStart, entry.FullEnd, Hash(dir));
                     }
                     return int.MaxValue;
                 });
-                if (bad != int.MaxValue) Fail(appFiles[bad], bad);
 
-                // Each directory that holds candidates is listed once. The kernel's reading of the directories is most of
-                // the cost, so many directories are listed side by side (each marks only its own lines).
-                directories = Directories.Group(appFiles, files, state);
-                if (directories.Count >= ParallelListingFrom && Workers > 1)
-                    Parallel.For(0, directories.Count, new ParallelOptions { MaxDegreeOfParallelism = Workers },
-                        d => MarkPresent(appFiles, files, directories, d, dataDirectory, state));
+                // The older list: every entry read, then indexed by name in line order (a repeated name keeps its first line);
+                // then which newer entries changed, and which unchanged ones depend on their file being present.
+                int oldFrom = FirstEntryLine(saveFiles);
+                void ReadOlder()
+                {
+                    int bad = ForSlices(oldFrom, saveFiles.Count, (from, to) =>
+                    {
+                        for (int i = from; i < to; i++)
+                        {
+                            if (!Read(saveFiles[i], i, out var entry)) continue;
+                            if (!entry.Valid) return i;
+                            old[i] = new OldEntry(entry, NameHash(saveFiles[i], entry));
+                        }
+                        return int.MaxValue;
+                    });
+                    if (bad != int.MaxValue) Fail(saveFiles[bad], bad);
+                    if (newBad != int.MaxValue) Fail(appFiles[newBad], newBad);
+                    var names = index = new NameIndex(saveFiles, old, oldFrom);
+                    ForSlices(appFrom, appFiles.Count, (from, to) =>
+                    {
+                        for (int i = from; i < to; i++)
+                        {
+                            if (state[i] != Listed) continue;
+                            var line = appFiles[i];
+                            ref readonly var entry = ref entries[i];
+                            int o = oldLine[i] = names.Find(line, entry, nameHashes[i]);
+                            state[i] = o < 0 || !saveFiles[o].AsSpan(old[o].HashStart, old[o].HashLength).SequenceEqual(line.AsSpan(entry.HashStart, entry.HashLength))
+                                ? Fetch : Candidate;
+                        }
+                        return int.MaxValue;
+                    });
+                }
+
+                // Only unchanged entries need their files, and only where there is an older list. Reading every directory
+                // the newer list names, before knowing which entries changed, can read one for nothing (all its entries
+                // changed); it is worth it because the kernel's reading is the longest part and so overlaps the rest.
+                if (newBad == int.MaxValue && oldFrom < saveFiles.Count && DirectoryNames.Supported)
+                {
+                    var all = directories = Directories.Group(appFiles, files, state, Listed);
+                    try
+                    {
+                        Parallel.Invoke(() => MarkPresent(appFiles, files, all, dataDirectory, present), ReadOlder);
+                    }
+                    catch (AggregateException e)
+                    {
+                        // A malformed line is the answer; the reading's own failure otherwise.
+                        var inner = e.Flatten().InnerExceptions;
+                        ExceptionDispatchInfo.Throw(inner.OfType<FormatException>().FirstOrDefault() ?? inner[0]);
+                    }
+                }
                 else
-                    for (int d = 0; d < directories.Count; d++) MarkPresent(appFiles, files, directories, d, dataDirectory, state);
+                {
+                    ReadOlder();
+                    directories = Directories.Group(appFiles, files, state, Candidate);
+                    MarkPresent(appFiles, files, directories, dataDirectory, present);
+                }
+                for (int i = appFrom; i < appFiles.Count; i++)
+                    if (state[i] == Candidate && present[i] == Present) state[i] = 0;
 
-                // The result in list order.
-                var result = new List<ResourceInfo>();
-                Dictionary<int, ResourceInfo>? oldInfos = null;
+                // The result in list order. An older entry named by several newer lines is one object for all of them.
+                int count = 0;
+                for (int i = 0; i < appFiles.Count; i++) if (state[i] is Fetch or Candidate) count++;
+                var result = new ResourceInfo[count];
+                int r = 0;
                 for (int i = 0; i < appFiles.Count; i++)
                 {
                     if (state[i] is not (Fetch or Candidate)) continue;
-                    var info = Info(appFiles[i], i);
+                    var info = Info(appFiles[i], entries[i], null);
                     int o = oldLine[i];
                     if (o >= 0)
                     {
-                        oldInfos ??= new Dictionary<int, ResourceInfo>();
-                        if (!oldInfos.TryGetValue(o, out var oldInfo)) oldInfos[o] = oldInfo = Info(saveFiles[o], o);
-                        info.OldFile = oldInfo;
+                        if (oldInfos == null)
+                        {
+                            oldInfos = ArrayPool<ResourceInfo?>.Shared.Rent(saveFiles.Count);
+                            oldInfos.AsSpan(0, saveFiles.Count).Clear();
+                        }
+                        info.OldFile = oldInfos[o] ??= Info(saveFiles[o], Reread(saveFiles[o], o), info);
                     }
-                    result.Add(info);
+                    result[r++] = info;
                 }
-                return result.ToArray();
+                return result;
             }
             finally
             {
                 index?.Return();
                 directories?.Return();
+                if (oldInfos != null)
+                {
+                    // Borrowed arrays must not keep the entries alive.
+                    oldInfos.AsSpan(0, saveFiles.Count).Clear();
+                    ArrayPool<ResourceInfo?>.Shared.Return(oldInfos);
+                }
                 ArrayPool<OldEntry>.Shared.Return(old);
+                ArrayPool<EntryView>.Shared.Return(entries);
+                ArrayPool<uint>.Shared.Return(nameHashes);
+                ArrayPool<byte>.Shared.Return(present);
                 ArrayPool<byte>.Shared.Return(state);
                 ArrayPool<int>.Shared.Return(oldLine);
                 ArrayPool<AppEntry>.Shared.Return(files);
             }
         }
 
-        /// <summary>The entry of a line that was read already, made from the offsets found then.</summary>
-        private static ResourceInfo Info(string line, int index)
+        /// <summary>
+        /// The entry of a line that was read already, made from the offsets found then. The older entry of a newer one
+        /// (<paramref name="newer"/>) has the same name, so it shares that string, and the digest when it is the same.
+        /// </summary>
+        private static ResourceInfo Info(string line, in EntryView entry, ResourceInfo? newer)
         {
-            Read(line, index, out var entry);
-            var fullName = line.Substring(entry.FullStart, entry.FullEnd - entry.FullStart);
-            var hash = line.Substring(entry.HashStart, entry.HashLength);
-            string name = !entry.Pack ? fullName
+            var hashText = line.AsSpan(entry.HashStart, entry.HashLength);
+            var hash = newer != null && hashText.SequenceEqual(newer.Hash) ? newer.Hash! : hashText.ToString();
+            // Outside ".pack" names the name is the whole FullName.
+            var fullName = newer != null && !entry.Pack ? newer.FullName : line.Substring(entry.FullStart, entry.FullEnd - entry.FullStart);
+            string name = newer != null ? newer.Name!
+                : !entry.Pack ? fullName
                 : entry.Spread ? fullName.Replace("_" + hash, "", StringComparison.Ordinal)
                 : string.Concat(line.AsSpan(entry.FullStart, entry.NameLength), ".pack");
             long size = long.Parse(line.AsSpan(entry.SizeStart, entry.SizeLength),
                 NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             return new ResourceInfo(fullName, name, hash, size);
+        }
+
+        private static EntryView Reread(string line, int index)
+        {
+            Read(line, index, out var entry);
+            return entry;
         }
 
         /// <summary>
@@ -157,27 +219,49 @@ namespace FW
 
         private static readonly EnumerationOptions Listing = new() { AttributesToSkip = 0, IgnoreInaccessible = true, RecurseSubdirectories = false };
 
+        // Room for a few hundred entries per read; a larger directory takes several.
+        private const int ListingBuffer = 32 * 1024;
+
+        /// <summary>
+        /// Marks the grouped lines whose file is present. Each directory is read once; the kernel's reading is most of the
+        /// cost, so many directories are read side by side (each marks only its own lines).
+        /// </summary>
+        private static void MarkPresent(IReadOnlyList<string> lines, AppEntry[] files, Directories directories, string dataDirectory, byte[] present)
+        {
+            if (directories.Count >= ParallelListingFrom && Workers > 1)
+                Parallel.For(0, directories.Count, new ParallelOptions { MaxDegreeOfParallelism = Workers },
+                    d => MarkPresent(lines, files, directories, d, dataDirectory, present));
+            else
+                for (int d = 0; d < directories.Count; d++) MarkPresent(lines, files, directories, d, dataDirectory, present);
+        }
+
         private static void MarkPresent(IReadOnlyList<string> lines, AppEntry[] files, Directories directories, int d, string dataDirectory,
             byte[] state)
         {
             var members = directories.Members(d);
             var first = files[members[0]];
             var directory = Path.Combine(dataDirectory, first.Directory(lines[members[0]]).ToString());
+            if (DirectoryNames.Supported)
+            {
+                if (!MarkListed(lines, files, members, directory, state)) AskEach(lines, files, members, directory, state);
+                return;
+            }
             if (!Directory.Exists(directory)) return;
             if (OperatingSystem.IsWindows())
             {
                 // Names compare without regard to case there; the plain question gives the platform's answer.
-                foreach (int i in members)
-                    if (File.Exists(Path.Combine(directory, files[i].FileName(lines[i]).ToString()))) state[i] = Present;
+                AskEach(lines, files, members, directory, state);
                 return;
             }
 
             // The directory's wanted names by their hashes; a name listed twice marks every line that lists it.
             int size = (int)BitOperations.RoundUpToPowerOf2((uint)(members.Count * 2));
             var slots = new int[size];
+            var hashes = new uint[members.Count];
             for (int m = 0; m < members.Count; m++)
             {
-                int s = (int)files[members[m]].FileHash & (size - 1);
+                uint hash = hashes[m] = Hash(files[members[m]].FileName(lines[members[m]]));
+                int s = (int)hash & (size - 1);
                 while (slots[s] != 0) s = (s + 1) & (size - 1);
                 slots[s] = m + 1;
             }
@@ -194,7 +278,7 @@ namespace FW
                         for (int s = (int)hash & (size - 1); slots[s] != 0; s = (s + 1) & (size - 1))
                         {
                             int line = members[slots[s] - 1];
-                            if (files[line].FileHash == hash && files[line].FileName(lines[line]).SequenceEqual(name)) state[line] = Present;
+                            if (hashes[slots[s] - 1] == hash && files[line].FileName(lines[line]).SequenceEqual(name)) state[line] = Present;
                         }
                         return false;
                     },
@@ -203,8 +287,86 @@ namespace FW
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                foreach (int i in members)
-                    state[i] = File.Exists(Path.Combine(directory, files[i].FileName(lines[i]).ToString())) ? Present : Candidate;
+                AskEach(lines, files, members, directory, state);
+            }
+        }
+
+        /// <summary>The per-file question, which the listing must agree with: a file (not a directory) by that name.</summary>
+        private static void AskEach(IReadOnlyList<string> lines, AppEntry[] files, ArraySegment<int> members, string directory, byte[] state)
+        {
+            foreach (int i in members)
+                state[i] = File.Exists(Path.Combine(directory, files[i].FileName(lines[i]).ToString())) ? Present : (byte)0;
+        }
+
+        /// <summary>
+        /// Marks the members found in the directory's raw listing, names compared as the UTF-8 bytes a path of the name
+        /// would be asked for. True when the directory was read to its end or is not there (nothing is present then);
+        /// false when it could not be read, for the caller to ask per file.
+        /// </summary>
+        private static bool MarkListed(IReadOnlyList<string> lines, AppEntry[] files, ArraySegment<int> members, string directory, byte[] state)
+        {
+            int count = members.Count;
+            int bytes = 0;
+            foreach (int i in members) bytes += Encoding.UTF8.GetMaxByteCount(files[i].FileLength);
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)(count * 2));
+            var names = ArrayPool<byte>.Shared.Rent(bytes);
+            // One borrowed array: the names' starts (count + 1), their hashes (count) and the table (size).
+            var ints = ArrayPool<int>.Shared.Rent(count * 2 + 1 + size);
+            var buffer = ArrayPool<byte>.Shared.Rent(ListingBuffer);
+            try
+            {
+                var starts = ints.AsSpan(0, count + 1);
+                var hashes = ints.AsSpan(count + 1, count);
+                var slots = ints.AsSpan(count * 2 + 1, size);
+                slots.Clear();
+                int at = 0;
+                for (int m = 0; m < count; m++)
+                {
+                    int line = members[m];
+                    starts[m] = at;
+                    int length = Encoding.UTF8.GetBytes(files[line].FileName(lines[line]), names.AsSpan(at));
+                    uint hash = Hash(names.AsSpan(at, length));
+                    at += length;
+                    hashes[m] = (int)hash;
+                    int s = (int)hash & (size - 1);
+                    while (slots[s] != 0) s = (s + 1) & (size - 1);
+                    slots[s] = m + 1;
+                }
+                starts[count] = at;
+
+                if (!DirectoryNames.TryOpen(directory, buffer, out var listing, out bool absent, out _)) return absent;
+                using (listing)
+                {
+                    try
+                    {
+                        while (listing.Next(out var name, out byte type))
+                        {
+                            if (type == DirectoryNames.TypeDirectory) continue;
+                            uint hash = Hash(name);
+                            for (int s = (int)hash & (size - 1); slots[s] != 0; s = (s + 1) & (size - 1))
+                            {
+                                int m = slots[s] - 1;
+                                if ((uint)hashes[m] != hash || !names.AsSpan(starts[m], starts[m + 1] - starts[m]).SequenceEqual(name)) continue;
+                                int line = members[m];
+                                // A link (or a file system that does not say) is answered by what it leads to.
+                                if (type is not (DirectoryNames.TypeLink or DirectoryNames.TypeUnknown)
+                                    || File.Exists(Path.Combine(directory, files[line].FileName(lines[line]).ToString())))
+                                    state[line] = Present;
+                            }
+                        }
+                    }
+                    catch (IOException)
+                    {
+                        return false;
+                    }
+                }
+                return true;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(names);
+                ArrayPool<int>.Shared.Return(ints);
+                ArrayPool<byte>.Shared.Return(buffer);
             }
         }
 
@@ -260,12 +422,14 @@ namespace FW
 
         private static uint NameHash(string line, in EntryView entry) => Hash(NameText(line, entry)) ^ (entry.Pack ? 0x9E3779B9u : 0u);
 
-        private static uint Hash(ReadOnlySpan<char> text)
+        private static uint Hash(ReadOnlySpan<char> text) => Hash(MemoryMarshal.AsBytes(text));
+
+        private static uint Hash(ReadOnlySpan<byte> text)
         {
             ulong h = Seed ^ (ulong)text.Length;
-            var blocks = MemoryMarshal.Cast<char, ulong>(text);
+            var blocks = MemoryMarshal.Cast<byte, ulong>(text);
             foreach (ulong b in blocks) h = BitOperations.RotateLeft((h ^ b) * 0x9E3779B97F4A7C15, 31);
-            for (int i = blocks.Length * 4; i < text.Length; i++) h = BitOperations.RotateLeft((h ^ text[i]) * 0x9E3779B97F4A7C15, 31);
+            for (int i = blocks.Length * 8; i < text.Length; i++) h = BitOperations.RotateLeft((h ^ text[i]) * 0x9E3779B97F4A7C15, 31);
             h ^= h >> 29;
             h *= 0xBF58476D1CE4E5B9;
             return (uint)(h ^ (h >> 32));
@@ -392,16 +556,18 @@ namespace FW
             }
         }
 
-        private readonly struct AppEntry(int fullStart, int dirEnd, int fileStart, int fullEnd, uint dirHash, uint fileHash)
+        private readonly struct AppEntry(int fullStart, int dirEnd, int fileStart, int fullEnd, uint dirHash)
         {
             public readonly int FullStart = fullStart, DirEnd = dirEnd, FileStart = fileStart, FullEnd = fullEnd;
-            public readonly uint DirHash = dirHash, FileHash = fileHash;
+            public readonly uint DirHash = dirHash;
+
+            public int FileLength => FullEnd - FileStart;
 
             public ReadOnlySpan<char> Directory(string line) => line.AsSpan(FullStart, DirEnd - FullStart);
             public ReadOnlySpan<char> FileName(string line) => line.AsSpan(FileStart, FullEnd - FileStart);
         }
 
-        /// <summary>The candidate lines grouped by their directory, each group in line order.</summary>
+        /// <summary>The lines of one state grouped by their directory, each group in line order.</summary>
         private sealed class Directories
         {
             private readonly int[] _starts, _lines;
@@ -425,10 +591,10 @@ namespace FW
                 if (_borrowed) ArrayPool<int>.Shared.Return(_lines);
             }
 
-            public static Directories Group(IReadOnlyList<string> lines, AppEntry[] files, byte[] state)
+            public static Directories Group(IReadOnlyList<string> lines, AppEntry[] files, byte[] state, byte include)
             {
                 int candidates = 0;
-                for (int i = 0; i < lines.Count; i++) if (state[i] == Candidate) candidates++;
+                for (int i = 0; i < lines.Count; i++) if (state[i] == include) candidates++;
                 var group = ArrayPool<int>.Shared.Rent(lines.Count);
                 int size = (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)Math.Max(4, candidates * 2)), 1 << 16);
                 var slots = ArrayPool<int>.Shared.Rent(size);
@@ -440,7 +606,7 @@ namespace FW
                     var counts = new List<int>();
                     for (int i = 0; i < lines.Count; i++)
                     {
-                        if (state[i] != Candidate) continue;
+                        if (state[i] != include) continue;
                         var dir = files[i].Directory(lines[i]);
                         int s = (int)files[i].DirHash & mask;
                         int g = -1;
@@ -455,7 +621,7 @@ namespace FW
                         }
                         if (g < 0)
                         {
-                            if (firstLine.Count >= size / 2) return GroupSlowly(lines, files, state);
+                            if (firstLine.Count >= size / 2) return GroupSlowly(lines, files, state, include);
                             g = firstLine.Count;
                             firstLine.Add(i);
                             counts.Add(0);
@@ -469,7 +635,7 @@ namespace FW
                     var members = ArrayPool<int>.Shared.Rent(Math.Max(1, candidates));
                     var next = starts[..^1];
                     for (int i = 0; i < lines.Count; i++)
-                        if (state[i] == Candidate) members[next[group[i]]++] = i;
+                        if (state[i] == include) members[next[group[i]]++] = i;
                     return new Directories(starts, firstLine.Count, members, true);
                 }
                 finally
@@ -480,12 +646,12 @@ namespace FW
             }
 
             // Very many directories: a dictionary of them instead of the fixed table.
-            private static Directories GroupSlowly(IReadOnlyList<string> lines, AppEntry[] files, byte[] state)
+            private static Directories GroupSlowly(IReadOnlyList<string> lines, AppEntry[] files, byte[] state, byte include)
             {
                 var byDirectory = new Dictionary<string, List<int>>(StringComparer.Ordinal);
                 for (int i = 0; i < lines.Count; i++)
                 {
-                    if (state[i] != Candidate) continue;
+                    if (state[i] != include) continue;
                     var dir = files[i].Directory(lines[i]).ToString();
                     if (!byDirectory.TryGetValue(dir, out var list)) byDirectory[dir] = list = new List<int>();
                     list.Add(i);
