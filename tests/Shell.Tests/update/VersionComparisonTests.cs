@@ -86,6 +86,73 @@ public sealed class VersionComparisonTests : IDisposable
         Assert.Equal(fetched ? new[] { listed } : Array.Empty<string>(), Fetched("1.1\n" + line + "\n", "1.0\n" + line + "\n"));
     }
 
+    // Disk set-up for the cases below: "f:path" a file, "d:path" a directory, "l:path>target" a symbolic link.
+    private void Lay(string disk)
+    {
+        foreach (var item in disk.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var path = Path.Combine(Writable, item[2..].Split('>')[0]);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            switch (item[0])
+            {
+                case 'f': File.WriteAllText(path, "x"); break;
+                case 'd': Directory.CreateDirectory(path); break;
+                default: File.CreateSymbolicLink(path, item.Split('>')[1]); break;
+            }
+        }
+    }
+
+    // Every listed entry is unchanged, so exactly those without a file under their exact name come back. A link counts
+    // as what it leads to, as the platform's file question has it: a link to a directory is no file, a dangling one is.
+    [Theory]
+    [InlineData("é/ß.txt;日本/語.txt;ui/ça_va.txt;é/x_ab.pack", "f:é/ß.txt;f:日本/語.txt;f:é/x_ab.pack", "ui/ça_va.txt")]
+    [InlineData("e\u0301.txt;\u00e9.txt", "f:\u00e9.txt", "e\u0301.txt")]
+    [InlineData("UI/A.txt;ui/A.txt;ui/B.txt;ui/c.TXT", "f:ui/A.txt;f:ui/b.txt;f:ui/c.txt", "UI/A.txt;ui/B.txt;ui/c.TXT")]
+    [InlineData("a/b/c/d/e.txt;a/b/e.txt;a/e.txt;a/b/c/d.txt", "f:a/b/c/d/e.txt;f:a/e.txt", "a/b/e.txt;a/b/c/d.txt")]
+    [InlineData("ui/a.txt;ui/b.txt;ui/c_1.pack", "d:ui/a.txt;f:ui/b.txt;d:ui/c_1.pack", "ui/a.txt;ui/c_1.pack")]
+    [InlineData("gone/a.txt;gone/deeper/b.txt;here/c.txt", "f:here/c.txt", "gone/a.txt;gone/deeper/b.txt")]
+    [InlineData("ui/a.txt;top.txt", "f:ui;f:top.txt", "ui/a.txt")]
+    [InlineData("ui/tofile.txt;ui/todir.txt;ui/dangling.txt;ui/real.txt",
+        "f:ui/real.txt;d:ui/realdir;l:ui/tofile.txt>real.txt;l:ui/todir.txt>realdir;l:ui/dangling.txt>nothing", "ui/todir.txt")]
+    [InlineData("linked/a.txt;linked/b.txt", "f:real/a.txt;l:linked>real", "linked/b.txt")]
+    [InlineData("ui/ab.txt;ui/a.txt;ui/a b.txt;ui/a  b.txt;ui/.txt", "f:ui/abc.txt;f:ui/ab.txt;f:ui/a b.txt;f:ui/.txt", "ui/a.txt;ui/a  b.txt")]
+    public void PresenceIsAFileOrALinkToOneUnderTheExactName(string listed, string disk, string fetched)
+    {
+        static string Unescape(string text) => System.Text.RegularExpressions.Regex.Unescape(text);
+        Lay(Unescape(disk));
+        var lines = new List<string> { "1.0" };
+        foreach (var name in Unescape(listed).Split(';')) lines.Add(name.EndsWith(".pack") ? name + "||1" : name + "|h|1");
+        var app = lines.ToList();
+        app[0] = "1.1";
+        var result = ResourceBase.Compare(app, lines, Writable);
+        Assert.Equal(Unescape(fetched).Split(';'), result.Select(e => e.FullName));
+        // the per-file rule says the same
+        Assert.Equal(ReferenceCompare(app, lines, Writable), result.Select(e => $"{e.FullName} {e.Name} {e.Hash} {e.Size} <- {e.OldFile?.FullName}"));
+        if (OperatingSystem.IsLinux()) Assert.True(DirectoryNames.Supported);
+    }
+
+    [Fact]
+    public void ADirectoryOfManyEntriesIsReadToItsEnd()
+    {
+        // Far more entries than one read of the directory returns; the listed ones spread over all of them, among
+        // subdirectories that carry listed names.
+        var saved = new List<string> { "1.0" };
+        var expected = new List<string>();
+        for (int i = 0; i < 3000; i++)
+        {
+            string name = $"big/entry-{i:d5}-{new string((char)('a' + i % 26), 1 + i % 40)}.txt";
+            if (i % 7 == 3) Directory.CreateDirectory(Path.Combine(Writable, name));
+            else if (i % 11 != 5) Touch(name);
+            if (i % 3 != 0) continue;
+            saved.Add(name + "|h|1");
+            if (i % 7 == 3 || i % 11 == 5) expected.Add(name);
+        }
+        var app = saved.ToList();
+        app[0] = "1.1";
+        Assert.True(expected.Count > 100);
+        Assert.Equal(expected, ResourceBase.Compare(app, saved, Writable).Select(e => e.FullName));
+    }
+
     [Fact]
     public void ADirectoryWhereTheFileShouldBeIsNoFile()
     {
