@@ -41,8 +41,10 @@ namespace FW
             NameIndex? index = null;
             Directories? directories = null;
             ResourceInfo?[]? oldInfos = null;
+            var made = ArrayPool<ResourceInfo?>.Shared.Rent(appFiles.Count);
             try
             {
+                made.AsSpan(0, appFiles.Count).Clear();
                 old.AsSpan(0, saveFiles.Count).Clear();
                 state.AsSpan(0, appFiles.Count).Clear();
                 present.AsSpan(0, appFiles.Count).Clear();
@@ -96,6 +98,25 @@ namespace FW
                         }
                         return int.MaxValue;
                     });
+                    // The entries that changed are made while the directories may still be read.
+                    for (int i = appFrom; i < appFiles.Count; i++) if (state[i] == Fetch) made[i] = Make(i);
+                }
+
+                // An older entry named by several newer lines is one object for all of them.
+                ResourceInfo Make(int i)
+                {
+                    var info = Info(appFiles[i], entries[i], null);
+                    int o = oldLine[i];
+                    if (o >= 0)
+                    {
+                        if (oldInfos == null)
+                        {
+                            oldInfos = ArrayPool<ResourceInfo?>.Shared.Rent(saveFiles.Count);
+                            oldInfos.AsSpan(0, saveFiles.Count).Clear();
+                        }
+                        info.OldFile = oldInfos[o] ??= Info(saveFiles[o], Reread(saveFiles[o], o), info);
+                    }
+                    return info;
                 }
 
                 // Only unchanged entries need their files, and only where there is an older list. Reading every directory
@@ -121,42 +142,31 @@ namespace FW
                     directories = Directories.Group(appFiles, files, state, Candidate);
                     MarkPresent(appFiles, files, directories, dataDirectory, present);
                 }
-                for (int i = appFrom; i < appFiles.Count; i++)
-                    if (state[i] == Candidate && present[i] == Present) state[i] = 0;
-
-                // The result in list order. An older entry named by several newer lines is one object for all of them.
+                // The result in list order: what changed, and what did not but is missing.
                 int count = 0;
-                for (int i = 0; i < appFiles.Count; i++) if (state[i] is Fetch or Candidate) count++;
+                for (int i = appFrom; i < appFiles.Count; i++)
+                {
+                    if (state[i] == Candidate && present[i] != Present) made[i] = Make(i);
+                    if (made[i] != null) count++;
+                }
                 var result = new ResourceInfo[count];
                 int r = 0;
-                for (int i = 0; i < appFiles.Count; i++)
-                {
-                    if (state[i] is not (Fetch or Candidate)) continue;
-                    var info = Info(appFiles[i], entries[i], null);
-                    int o = oldLine[i];
-                    if (o >= 0)
-                    {
-                        if (oldInfos == null)
-                        {
-                            oldInfos = ArrayPool<ResourceInfo?>.Shared.Rent(saveFiles.Count);
-                            oldInfos.AsSpan(0, saveFiles.Count).Clear();
-                        }
-                        info.OldFile = oldInfos[o] ??= Info(saveFiles[o], Reread(saveFiles[o], o), info);
-                    }
-                    result[r++] = info;
-                }
+                for (int i = appFrom; i < appFiles.Count; i++)
+                    if (made[i] is { } info) result[r++] = info;
                 return result;
             }
             finally
             {
                 index?.Return();
                 directories?.Return();
+                // Borrowed arrays must not keep the entries alive.
                 if (oldInfos != null)
                 {
-                    // Borrowed arrays must not keep the entries alive.
                     oldInfos.AsSpan(0, saveFiles.Count).Clear();
                     ArrayPool<ResourceInfo?>.Shared.Return(oldInfos);
                 }
+                made.AsSpan(0, appFiles.Count).Clear();
+                ArrayPool<ResourceInfo?>.Shared.Return(made);
                 ArrayPool<OldEntry>.Shared.Return(old);
                 ArrayPool<EntryView>.Shared.Return(entries);
                 ArrayPool<uint>.Shared.Return(nameHashes);
