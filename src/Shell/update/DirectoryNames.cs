@@ -21,10 +21,9 @@ namespace FW
             _ => 0,
         };
 
-        private static bool _missing;
-
         /// <summary>Whether this platform is read this way (Linux on an architecture whose flags are known, a C library with getdents64).</summary>
-        public static bool Supported => OperatingSystem.IsLinux() && OpenFlags != 0 && !_missing;
+        public static readonly bool Supported = OperatingSystem.IsLinux() && OpenFlags != 0
+            && NativeLibrary.TryLoad("libc", typeof(DirectoryNames).Assembly, null, out var libc) && NativeLibrary.TryGetExport(libc, "getdents64", out _);
 
         private readonly int _fd;
         private readonly byte[] _buffer;
@@ -67,15 +66,7 @@ namespace FW
                 if (_position >= _end)
                 {
                     nint read;
-                    fixed (byte* b = _buffer)
-                    {
-                        try { read = getdents64(_fd, b, (nuint)_buffer.Length); }
-                        catch (EntryPointNotFoundException)
-                        {
-                            _missing = true;
-                            throw new IOException("getdents64 is not available");
-                        }
-                    }
+                    fixed (byte* b = _buffer) read = getdents64(_fd, b, (nuint)_buffer.Length);
                     if (read < 0) throw new IOException($"reading the directory failed (errno {Marshal.GetLastPInvokeError()})");
                     if (read == 0)
                     {
