@@ -18,6 +18,7 @@ internal static class JsonDecodeCheck
                 ("rapidjson decode (Lua string held)", () => b.RapidJsonDecodeHeld()),
                 ("rapidjson decode (from a .NET string)", () => b.RapidJsonDecode()),
                 (".NET tree with System.Text.Json's reader", () => b.DotNetTree()),
+                ("the same Lua tables from constructors", () => b.PlainLuaTables()),
             };
             var times = new double[cases.Length][];
             for (int c = 0; c < cases.Length; c++) times[c] = new double[rounds];

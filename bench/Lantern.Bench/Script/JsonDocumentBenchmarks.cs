@@ -29,7 +29,7 @@ namespace Lantern.Bench.Script;
 public class JsonDocumentBenchmarks
 {
     private ScriptWorld _world = null!;
-    private NLua.LuaFunction _encode = null!, _decode = null!, _decodeHeld = null!;
+    private NLua.LuaFunction _encode = null!, _decode = null!, _decodeHeld = null!, _plainLua = null!;
     private string _json = "";
     private byte[] _bytes = [];
     private JsonDocument _doc = null!;
@@ -45,6 +45,11 @@ public class JsonDocumentBenchmarks
             "local json = require('rapidjson') local doc = json.decode(__doc) " +
             "local held = __doc " +
             "return function() return json.encode(doc) end, function(s) return #json.decode(s) end, function() return #json.decode(held) end", "bench");
+        _world.Lua.luaEnv!.Lua["__rows"] = _doc.RootElement.GetArrayLength();
+        _plainLua = (NLua.LuaFunction)_world.Lua.SimpleDoString(
+            "local rows = __rows return function() local d = {} for r = 1, rows do " +
+            "d[r] = { id = r, name = 'item ' .. r, price = r * 0.25, tags = { 'a', 'b', 'c' }, owned = r % 2 == 0 } end return #d end",
+            "bench-plain")[0];
         _encode = (NLua.LuaFunction)made[0];
         _decode = (NLua.LuaFunction)made[1];
         _decodeHeld = (NLua.LuaFunction)made[2];
@@ -53,6 +58,7 @@ public class JsonDocumentBenchmarks
         int rows = _doc.RootElement.GetArrayLength();
         Check.Equal(rows, Convert.ToInt32(RapidJsonDecode()), "decoded rows");
         Check.Equal(rows, Convert.ToInt32(RapidJsonDecodeHeld()), "decoded rows (held)");
+        Check.Equal(rows, Convert.ToInt32(PlainLuaTables()), "rows of the plain Lua tables");
         var tree = (List<object?>)DotNetTree()!;
         Check.Equal(rows, tree.Count, "rows of the .NET tree");
         var last = (Dictionary<string, object?>)tree[^1]!;
@@ -79,6 +85,7 @@ public class JsonDocumentBenchmarks
         _encode.Dispose();
         _decode.Dispose();
         _decodeHeld.Dispose();
+        _plainLua.Dispose();
         _doc.Dispose();
         _world.Dispose();
     }
@@ -91,6 +98,12 @@ public class JsonDocumentBenchmarks
 
     [Benchmark, BenchmarkCategory("decode held")]
     public object RapidJsonDecodeHeld() => _decodeHeld.Call()[0];
+
+    /// <summary>
+    /// The same tables and strings made by a Lua loop of table constructors (no text read): what making the decoded
+    /// document costs the Lua runtime by itself.
+    /// </summary>
+    public object PlainLuaTables() => _plainLua.Call()[0];
 
     [Benchmark(Baseline = true), BenchmarkCategory("decode held")]
     public JsonDocument SystemTextJsonDecodeBytes()

@@ -38,6 +38,11 @@ internal static unsafe class JsonLuaDecoder
         MaxDepth = JsonLuaEncoder.MaxDepth,
     };
 
+    private static readonly double[] s_powersOfTen =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    ];
+
     /// <summary>Bytes that end a string's plain run: its closing quote, an escape, a control character.</summary>
     private static readonly SearchValues<byte> s_stringStops = SearchValues.Create(StringStops());
 
@@ -363,28 +368,53 @@ internal static unsafe class JsonLuaDecoder
         }
         else
             return -1;
-        int digitsEnd = i;
-        bool plainInteger = true;
+        int digitsEnd = i, fraction = i, fractionEnd = i, exponent = 0;
+        bool plainInteger = true, exponentShort = true;
         if (i < n && p[i] == (byte)'.')
         {
-            int f = ++i;
+            fraction = ++i;
             while (i < n && p[i] - (uint)'0' <= 9) i++;
-            if (i == f) return -1;
+            if (i == fraction) return -1;
+            fractionEnd = i;
             plainInteger = false;
         }
         if (i < n && (p[i] | 0x20) == (byte)'e')
         {
             i++;
+            bool negativeExponent = i < n && p[i] == (byte)'-';
             if (i < n && (p[i] == (byte)'+' || p[i] == (byte)'-')) i++;
             int e = i;
-            while (i < n && p[i] - (uint)'0' <= 9) i++;
+            while (i < n && p[i] - (uint)'0' <= 9)
+            {
+                if (i - e < 4) exponent = exponent * 10 + (p[i] - '0');
+                i++;
+            }
             if (i == e) return -1;
+            exponentShort = i - e < 4;
+            if (negativeExponent) exponent = -exponent;
             plainInteger = false;
         }
+        int first = negative ? start + 1 : start;
         var raw = new ReadOnlySpan<byte>(p + start, i - start);
+        if (!plainInteger && exponentShort && (digitsEnd - first) + (fractionEnd - fraction) <= 15)
+        {
+            // Up to 15 digits are exact in a double, and so is 10^k up to k = 22: one multiplication or division
+            // rounds once, which gives the correctly rounded value the full parse gives.
+            int scale = exponent - (fractionEnd - fraction);
+            if (scale is >= -22 and <= 22)
+            {
+                long m = 0;
+                for (int k = first; k < digitsEnd; k++)
+                    m = m * 10 + (p[k] - '0');
+                for (int k = fraction; k < fractionEnd; k++)
+                    m = m * 10 + (p[k] - '0');
+                double v = scale >= 0 ? m * s_powersOfTen[scale] : m / s_powersOfTen[-scale];
+                b.PushFloat(negative ? -v : v);
+                return i;
+            }
+        }
         if (plainInteger)
         {
-            int first = negative ? start + 1 : start;
             if (digitsEnd - first <= 18)
             {
                 long v = 0;

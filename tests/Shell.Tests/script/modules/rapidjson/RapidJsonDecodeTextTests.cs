@@ -52,6 +52,18 @@ public class RapidJsonDecodeTextTests
     [InlineData("0.30000000000000004")]
     [InlineData("123.456e-7")]
     [InlineData("3.14159265358979323846264338327950288")]
+    [InlineData("0.25")]
+    [InlineData("-1.5e-5")]
+    [InlineData("123456789012345e-22")]
+    [InlineData("123456789012345e-23")]
+    [InlineData("1234567890123456e-3")]
+    [InlineData("999999999999999e22")]
+    [InlineData("9007199254740993.0")]
+    [InlineData("1e22")]
+    [InlineData("1e23")]
+    [InlineData("0.1e23")]
+    [InlineData("-0.0e5")]
+    [InlineData("1e0022")]
     public void NumbersDecodeAsSystemTextJsonReadsThem(string number)
     {
         // What the reader gives: an integer when the text is plain digits that fit 64 bits, else a float.
@@ -75,6 +87,46 @@ public class RapidJsonDecodeTextTests
         {
             Assert.Equal("float", r[0]);
             Assert.Equal(BitConverter.DoubleToInt64Bits(asFloat), BitConverter.DoubleToInt64Bits((double)r[1]!));
+        }
+    }
+
+    [Fact]
+    public void GeneratedNumbersDecodeAsSystemTextJsonReadsThem()
+    {
+        // Short and long digit runs, fractions and exponents around the range where a double holds them exactly.
+        var random = new Random(20261225);
+        string Digits(int count) => string.Concat(Enumerable.Range(0, count).Select(_ => (char)('0' + random.Next(10))));
+        var numbers = new List<string>();
+        for (int k = 0; k < 20000; k++)
+        {
+            int whole = random.Next(1, 19), fraction = random.Next(-6, 19);
+            string text = (random.Next(4) == 0 ? "-" : "") + (whole == 1 ? Digits(1) : (char)('1' + random.Next(9)) + Digits(whole - 1));
+            if (fraction > 0) text += "." + Digits(fraction);
+            if (random.Next(3) == 0) text += (random.Next(2) == 0 ? "e" : "E") + (random.Next(3) switch { 0 => "-", 1 => "+", _ => "" }) + random.Next(0, 40);
+            numbers.Add(text);
+        }
+        using var s = new LuaTestState();
+        s.Lua["text"] = "[" + string.Join(",", numbers) + "]";
+        s.Run("""
+            local v = assert(require('rapidjson').decode(text))
+            local parts = {}
+            for i, x in ipairs(v) do
+              parts[i] = math.type(x) == 'integer' and string.pack('<Bj', 1, x) or string.pack('<Bd', 0, x)
+            end
+            packed = table.concat(parts)
+            """);
+        var packed = s.GetBytes("packed");
+        Assert.Equal(numbers.Count * 9, packed.Length);
+        for (int k = 0; k < numbers.Count; k++)
+        {
+            var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(numbers[k]));
+            Assert.True(reader.Read());
+            bool plain = numbers[k].IndexOfAny(['.', 'e', 'E']) < 0;
+            bool integer = plain && reader.TryGetInt64(out long asInteger) && !(asInteger == 0 && numbers[k][0] == '-');
+            Assert.True(reader.TryGetDouble(out double asFloat));
+            long expected = integer ? (reader.TryGetInt64(out long i) ? i : 0) : BitConverter.DoubleToInt64Bits(asFloat);
+            Assert.True(packed[k * 9] == (integer ? 1 : 0), $"{numbers[k]}: kind");
+            Assert.True(BitConverter.ToInt64(packed, k * 9 + 1) == expected, $"{numbers[k]}: value");
         }
     }
 
