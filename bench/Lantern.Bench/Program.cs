@@ -8,7 +8,7 @@ public static class Program
     {
         // Long-running measurements that are not statistical benchmarks.
         if (args.Length > 0 && args[0] == "crossing") return Script.CrossingCheck.Run(Console.Out);
-        if (args.Length > 0 && args[0] == "json-decode") return Script.JsonDecodeCheck.Run(Console.Out);
+        if (args.Length > 0 && args[0] == "json-decode") return Script.JsonDecodeCheck.Run(Console.Out, floor: args.Length > 1 && args[1] == "floor");
         if (args.Length > 0 && args[0] == "lua-memory") return Script.LuaMemoryCheck.Run(Console.Out);
         if (args.Length > 0 && args[0] == "serve-downloads") return Net.DownloadProcesses.Serve(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "update-pass") return Net.DownloadProcesses.Pass(args[1..], Console.Out);

@@ -6,13 +6,19 @@ namespace Lantern.Bench.Script;
 /// </summary>
 internal static class JsonDecodeCheck
 {
-    public static int Run(TextWriter output, int rounds = 60)
+    /// <param name="output">Where the figures go.</param>
+    /// <param name="rounds">Calls of each path.</param>
+    /// <param name="floor">
+    /// Also makes the same Lua tables with table constructors, as a yardstick; its garbage is collected during the
+    /// decodes that follow it, so compare decode figures only between runs made the same way.
+    /// </param>
+    public static int Run(TextWriter output, bool floor, int rounds = 60)
     {
         var b = new JsonDocumentBenchmarks();
         b.Setup();
         try
         {
-            var cases = new (string Name, Action Run)[]
+            var all = new (string Name, Action Run)[]
             {
                 ("System.Text.Json parse (UTF-8 bytes)", () => b.SystemTextJsonDecodeBytes()),
                 ("rapidjson decode (Lua string held)", () => b.RapidJsonDecodeHeld()),
@@ -20,6 +26,7 @@ internal static class JsonDecodeCheck
                 (".NET tree with System.Text.Json's reader", () => b.DotNetTree()),
                 ("the same Lua tables from constructors", () => b.PlainLuaTables()),
             };
+            var cases = floor ? all : all[..^1];
             var times = new double[cases.Length][];
             for (int c = 0; c < cases.Length; c++) times[c] = new double[rounds];
             for (int r = 0; r < rounds; r++)
