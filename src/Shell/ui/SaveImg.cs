@@ -108,10 +108,16 @@ namespace FW
             if (android)
             {
                 var perms = Android;
-                if (perms == null || !perms.HasUserAuthorizedPermission(WritePermission))
+                if (perms == null)
                 {
-                    perms?.RequestUserPermission(WritePermission);
-                    perms?.CallJava(PermissionActivity, "getPermissions", path);
+                    // Nobody to ask (an emulated phone has no storage stand-in): "asked the player" would be untrue.
+                    log.Error("[SaveImg] picture not saved: this device has no storage permission service to ask for " + WritePermission);
+                    return false;
+                }
+                if (!perms.HasUserAuthorizedPermission(WritePermission))
+                {
+                    perms.RequestUserPermission(WritePermission);
+                    perms.CallJava(PermissionActivity, "getPermissions", path);
                     log.Warning("[SaveImg] no permission to write the gallery yet; asked the player for " + WritePermission);
                     return false;
                 }

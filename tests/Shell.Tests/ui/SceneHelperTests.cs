@@ -278,6 +278,19 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
+    public void OnAPhoneWithoutAStoragePermissionServiceASaveSaysSoAndClaimsToAskNobody()
+    {
+        _bed.World.Platform = RuntimePlatform.Android;
+        SaveImg.Android = null;
+        SaveImg.ExternalStoragePath = Path.Combine(_dir, "sdcard");
+        var r = LuaEnv.Shared.DoString("return Host.FW.SaveImg.SaveImage(Host.Lantern.Engine.Rendering.Texture2D(4, 4))", "test");
+        Assert.Equal(false, r[0]);
+        Assert.Null(SaveImg.LastSavedPath);
+        Assert.Contains(_bed.Host.Capture.AtLeast(LogLevel.Error), e => e.Message == "[SaveImg] picture not saved: this device has no storage permission service to ask for " + SaveImg.WritePermission);
+        Assert.False(_bed.Host.Capture.Contains("asked the player"));
+    }
+
+    [Fact]
     public void OnTheDesktopASaveGoesToThePicturesFolderCreatedWhenMissing()
     {
         SaveImg.PicturesFolder = Path.Combine(_dir, "Pictures", "Game");
