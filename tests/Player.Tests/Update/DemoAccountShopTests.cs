@@ -173,4 +173,22 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         Assert.True(host.Capture.Contains("[demo] the receipt was not checked: Http Error"), BootKit.Dump(host));
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
     }
+
+    // A store that never opened: buying says so in the player's words, not in the shell's ("Controller is null").
+    [Fact]
+    public void BuyingFromAStoreThatDidNotOpenSaysTheStoreIsNotOpen()
+    {
+        _bed.Server.Faults.Set("/Store/Products", new FaultOptions { FailTimes = 100 });
+        using var host = _bed.StartUpdatedGame("[demo] Automatic login succeeded");
+        Click(host, Find(host, "UI/ShopButton"));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result").StartsWith("The store is closed", StringComparison.Ordinal), holdForRequests: true),
+            Text(host, "UI/Shop/Panel/Result") + "\n" + BootKit.Dump(host));
+
+        Click(host, Find(host, "UI/Shop/Panel/Buy3"));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result").StartsWith("Not bought", StringComparison.Ordinal), holdForRequests: true),
+            Text(host, "UI/Shop/Panel/Result") + "\n" + BootKit.Dump(host));
+        Assert.Equal("Not bought: the store is not open", Text(host, "UI/Shop/Panel/Result"));
+        Assert.Null(Find(host, "PlatformPrompt"));
+        Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
+    }
 }

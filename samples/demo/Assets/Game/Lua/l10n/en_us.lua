@@ -115,5 +115,7 @@ return require("l10n.table").texts({
     ["重复的交易"] = "the transaction was a duplicate",
     ["未知原因"] = "for an unknown reason",
     ["没有可购买的商品"] = "no products are available",
+    ["商店尚未开放"] = "the store is not open",
+    ["没有网络连接"] = "there is no network connection",
     ["商店不认识本应用"] = "the store does not know this app",
 })

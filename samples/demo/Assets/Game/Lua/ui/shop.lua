@@ -27,6 +27,10 @@ local REASONS = {
     Unknown = "未知原因",
     NoProductsAvailable = "没有可购买的商品",
     AppNotKnown = "商店不认识本应用",
+    -- The shell's own texts when it cannot even ask the store.
+    ["Controller is null"] = "商店尚未开放",
+    ["Network not reachable"] = "没有网络连接",
+    ["Product not found or not available"] = "该商品无法购买",
 }
 
 -- The reason in an answer's text ("PaymentDeclined", "OnPurchaseFailed reason: PaymentDeclined") as a parameter.
