@@ -143,6 +143,9 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
             Text(host, "UI/Shop/Panel/Result") + "\n" + BootKit.Dump(host));
 
         Assert.Equal(shown, Text(host, "UI/Shop/Panel/Result"));
+        // On one line of its box: a second line would be cut off.
+        var result = Find(host, "UI/Shop/Panel/Result")!.GetComponent<UIText>()!;
+        Assert.True(result.PreferredHeight <= result.Node.Size.Y + 0.5f, $"{result.PreferredHeight} high in {result.Node.Size}");
         Assert.Equal("Gems: 0", Text(host, "UI/Shop/Panel/Balance"));
         Assert.False(host.Capture.Contains("[demo] purchase granted"));
         Assert.Empty(host.Capture.AtLeast(LogLevel.Error));

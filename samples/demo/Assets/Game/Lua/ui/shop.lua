@@ -72,7 +72,8 @@ function Shop:Fill(ui)
     local shade, panel = Kit.Panel(ui, "Shop", "商店", 780, 560)
     self.balance = Kit.Say(panel, "Balance", "", 0, 190, 600, 40, 26, Kit.INK)
     self:ShowBalance()
-    self.result = Kit.Say(panel, "Result", "", 0, -235, 700, 32, 18, Kit.MUTED)
+    -- Two lines high: a reason can take a second line in English.
+    self.result = Kit.Say(panel, "Result", "", 0, -232, 740, 50, 18, Kit.MUTED)
     for i, product in ipairs(PRODUCTS) do
         local y = 110 - (i - 1) * 90
         Kit.Say(panel, "Name" .. i, product.label, -200, y, 260, 48, 24, Kit.INK)
