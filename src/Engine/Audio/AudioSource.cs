@@ -18,6 +18,12 @@ public sealed class AudioSource : Component
     private float _appliedGain = -1f;
     private bool _heldByPause;
     private readonly List<OneShot> _oneShots = new();
+    // One-shots that have ended keep their voice for the next shot of the same clip: a game plays the same few sounds
+    // over and over, and a new voice each time is a device stream opened and an object made per sound.
+    private readonly List<OneShot> _idleShots = new();
+
+    /// <summary>Ended one-shots a source keeps, with their voices, to play again.</summary>
+    public const int IdleVoicesKept = 8;
 
     /// <summary>The clip <see cref="Play"/> plays. Changing it stops the source.</summary>
     public AudioClip? Clip
@@ -116,19 +122,58 @@ public sealed class AudioSource : Component
             World?.Log.Warning($"AudioSource '{Name}': cannot play while disabled or inactive");
             return;
         }
-        var voice = AudioSystem.For(AttachedWorld).Device.CreateVoice(clip);
-        var shot = new OneShot(clip, voice, Math.Clamp(volumeScale, 0f, 1f));
+        var device = AudioSystem.For(AttachedWorld).Device;
+        var shot = TakeIdle(clip, device) ?? new OneShot(clip, device, device.CreateVoice(clip));
+        shot.Scale = Math.Clamp(volumeScale, 0f, 1f);
+        shot.Time = 0;
         _oneShots.Add(shot);
-        voice.SetPitch(Math.Max(_pitch, 0.01f));
-        voice.SetVolume(Gain() * shot.Scale);
-        voice.Play();
+        shot.Voice.SetPitch(Math.Max(_pitch, 0.01f));
+        shot.Voice.SetVolume(Gain() * shot.Scale);
+        shot.Voice.Play();
+    }
+
+    /// <summary>Ended one-shots kept with their voices (at most <see cref="IdleVoicesKept"/>).</summary>
+    public int IdleOneShotCount => _idleShots.Count;
+
+    private OneShot? TakeIdle(AudioClip clip, IAudioDevice device)
+    {
+        OneShot? found = null;
+        for (int i = _idleShots.Count - 1; i >= 0; i--)
+        {
+            var shot = _idleShots[i];
+            // A released clip's voices are gone with it (the device freed them); another device's are no use.
+            if (!shot.Clip.IsAlive || !ReferenceEquals(shot.Device, device))
+            {
+                shot.Voice.Dispose();
+                _idleShots.RemoveAt(i);
+            }
+            else if (found == null && ReferenceEquals(shot.Clip, clip))
+            {
+                found = shot;
+                _idleShots.RemoveAt(i);
+            }
+        }
+        return found;
+    }
+
+    private void Retire(OneShot shot)
+    {
+        shot.Voice.Stop();
+        if (_idleShots.Count < IdleVoicesKept && shot.Clip.IsAlive) _idleShots.Add(shot);
+        else shot.Voice.Dispose();
+    }
+
+    private void DisposeIdle()
+    {
+        foreach (var shot in _idleShots) shot.Voice.Dispose();
+        _idleShots.Clear();
     }
 
     /// <summary>Stops the clip and every one-shot; the time goes back to 0.</summary>
     public void Stop()
     {
         StopMain();
-        foreach (var shot in _oneShots) shot.Voice.Dispose();
+        foreach (var shot in _oneShots) Retire(shot);
         _oneShots.Clear();
     }
 
@@ -151,11 +196,17 @@ public sealed class AudioSource : Component
         if (PlayOnAwake && _clip != null) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    // A disabled source holds no device voices beyond its own.
+    protected internal override void OnDisable()
+    {
+        Stop();
+        DisposeIdle();
+    }
 
     protected internal override void OnDestroy()
     {
         Stop();
+        DisposeIdle();
         _voice?.Dispose();
         _voice = null;
     }
@@ -213,8 +264,8 @@ public sealed class AudioSource : Component
             shot.Time += dt;
             if (shot.Time >= shot.Clip.Length - 1e-9)
             {
-                shot.Voice.Dispose();
                 _oneShots.RemoveAt(i);
+                Retire(shot);
                 continue;
             }
             shot.Voice.SetVolume(gain * shot.Scale);
@@ -265,11 +316,12 @@ public sealed class AudioSource : Component
 
     private float Gain() => Mute ? 0f : _volume * AudioSystem.For(AttachedWorld).OutputGain(this);
 
-    private sealed class OneShot(AudioClip clip, IAudioVoice voice, float scale)
+    private sealed class OneShot(AudioClip clip, IAudioDevice device, IAudioVoice voice)
     {
         public AudioClip Clip { get; } = clip;
+        public IAudioDevice Device { get; } = device;
         public IAudioVoice Voice { get; } = voice;
-        public float Scale { get; } = scale;
+        public float Scale { get; set; }
         public double Time { get; set; }
     }
 }

@@ -16,10 +16,17 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// <summary>Voices started (Play) and not yet stopped or disposed.</summary>
     public int VoicesPlaying { get; internal set; }
 
+    /// <summary>Times a voice was started (Play), counting a voice played again.</summary>
+    public int VoicesStarted { get; internal set; }
+
+    /// <summary>Voices made and not yet disposed.</summary>
+    public int VoicesOpen { get; internal set; }
+
     public IAudioVoice CreateVoice(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
         VoicesCreated++;
+        VoicesOpen++;
         return new SilentVoice(this);
     }
 
@@ -29,15 +36,27 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     private sealed class SilentVoice(SilentAudioDevice device) : IAudioVoice
     {
-        private bool _playing;
+        private bool _playing, _disposed;
 
-        public void Play() => SetPlaying(true);
+        public void Play()
+        {
+            device.VoicesStarted++;
+            SetPlaying(true);
+        }
+
         public void Stop() => SetPlaying(false);
         public void Pause() { }
         public void Resume() { }
         public void SetVolume(float volume) { }
         public void SetPitch(float pitch) { }
-        public void Dispose() => SetPlaying(false);
+
+        public void Dispose()
+        {
+            SetPlaying(false);
+            if (_disposed) return;
+            _disposed = true;
+            device.VoicesOpen--;
+        }
 
         private void SetPlaying(bool playing)
         {

@@ -143,6 +143,87 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(0, _device.VoicesPlaying);
     }
 
+    // A source with nothing of its own to play: only its one-shots use voices.
+    private static AudioSource Speaker()
+    {
+        var so = new SceneObject("speaker");
+        so.SetActive(false);
+        var source = so.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        so.SetActive(true);
+        return source;
+    }
+
+    [Fact]
+    public void AnEndedOneShotsVoicePlaysTheNextShotOfItsClipFromTheStart()
+    {
+        var source = Speaker();
+        var blip = AudioClip.FromPcm16(new short[250], 1, 1000, "blip");
+        var other = AudioClip.FromPcm16(new short[250], 1, 1000, "other");
+        source.PlayOneShot(blip);
+        _host.RunFrames(3);
+        Assert.Equal(0, source.OneShotCount);
+        Assert.Equal((1, 1, 0), (_device.VoicesCreated, source.IdleOneShotCount, _device.VoicesPlaying));
+
+        // The same clip again: the kept voice, started again, and it lasts the clip's length once more.
+        source.PlayOneShot(blip, 0.5f);
+        Assert.Equal((1, 2, 1, 0), (_device.VoicesCreated, _device.VoicesStarted, _device.VoicesPlaying, source.IdleOneShotCount));
+        _host.RunFrames(2);
+        Assert.Equal(1, source.OneShotCount);
+        _host.RunFrames(1);
+        Assert.Equal((0, 1), (source.OneShotCount, source.IdleOneShotCount));
+
+        // Another clip does not take it.
+        source.PlayOneShot(other);
+        Assert.Equal((2, 1), (_device.VoicesCreated, source.IdleOneShotCount));
+        source.Stop();
+        Assert.Equal((0, 2, 0), (source.OneShotCount, source.IdleOneShotCount, _device.VoicesPlaying));
+    }
+
+    [Fact]
+    public void ASourceKeepsAFewEndedVoicesAndFreesThemWhenDisabledOrDestroyed()
+    {
+        var source = Speaker();
+        var blip = AudioClip.FromPcm16(new short[250], 1, 1000, "blip");
+        for (int i = 0; i < AudioSource.IdleVoicesKept + 3; i++) source.PlayOneShot(blip);
+        Assert.Equal(AudioSource.IdleVoicesKept + 3, _device.VoicesOpen);
+        _host.RunFrames(3);
+        Assert.Equal((0, AudioSource.IdleVoicesKept, AudioSource.IdleVoicesKept), (source.OneShotCount, source.IdleOneShotCount, _device.VoicesOpen));
+
+        source.Enabled = false;
+        Assert.Equal((0, 0), (source.IdleOneShotCount, _device.VoicesOpen));
+        source.Enabled = true;
+        source.PlayOneShot(blip);
+        source.Stop();
+        Assert.Equal((1, 1), (source.IdleOneShotCount, _device.VoicesOpen));
+        source.SceneObject.Destroy();
+        _host.RunFrames(1);
+        Assert.Equal(0, _device.VoicesOpen);
+    }
+
+    [Fact]
+    public void AKeptVoiceOfAReleasedClipOrAnotherDeviceIsNeverPlayedAgain()
+    {
+        var source = Speaker();
+        var blip = AudioClip.FromPcm16(new short[250], 1, 1000, "blip");
+        var gone = AudioClip.FromPcm16(new short[250], 1, 1000, "gone");
+        source.PlayOneShot(gone);
+        source.PlayOneShot(blip);
+        source.Stop();
+        Assert.Equal(2, source.IdleOneShotCount);
+
+        gone.MarkDestroyed();
+        source.PlayOneShot(blip);
+        Assert.Equal((2, 0, 1), (_device.VoicesCreated, source.IdleOneShotCount, _device.VoicesOpen));
+        source.Stop();
+
+        // The world's device changes: the old device's voice is freed, the new one makes its own.
+        var next = new SilentAudioDevice();
+        AudioSystem.For(_host.World).Device = next;
+        source.PlayOneShot(blip);
+        Assert.Equal((0, 1, 1, 1), (_device.VoicesOpen, next.VoicesCreated, next.VoicesPlaying, source.OneShotCount));
+    }
+
     [Fact]
     public void DisablingStopsAndEnablingPlaysOnAwakeAgain()
     {

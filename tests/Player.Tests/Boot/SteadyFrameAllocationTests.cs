@@ -90,11 +90,11 @@ public sealed class SteadyFrameAllocationTests : IDisposable
             }
             measuring |= game.Capture.Contains("[lanterns] level 2 begins");
             for (int i = 0; i < texts.Length; i++) before[i] = texts[i].Text;
-            int lines = game.Capture.Entries.Count, voices = audio.VoicesCreated;
+            int lines = game.Capture.Entries.Count, voices = audio.VoicesStarted;
             long start = GC.GetAllocatedBytesForCurrentThread();
             game.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-            bool happened = game.Capture.Entries.Count != lines || audio.VoicesCreated != voices;
+            bool happened = game.Capture.Entries.Count != lines || audio.VoicesStarted != voices;
             for (int i = 0; i < texts.Length; i++) happened |= !ReferenceEquals(before[i], texts[i].Text);
             if (measuring && hud.ActiveSelf) frames.Add((bytes, happened, steered));
         }
