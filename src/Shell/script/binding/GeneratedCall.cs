@@ -229,7 +229,8 @@ namespace FW
             switch (LuaFast.lua_type(l, i))
             {
                 case LuaNative.LUA_TSTRING:
-                    value = LuaNative.ToManagedString(l, i);
+                    var bytes = LuaNative.ToBytes(l, i, out _);
+                    value = g.Binding.Strings.Get(bytes);
                     return 0;
                 case LuaNative.LUA_TNIL:
                 case LuaNative.LUA_TNONE:

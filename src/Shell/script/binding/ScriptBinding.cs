@@ -57,6 +57,9 @@ namespace FW
 
         public ScriptValueConverter Converter { get; }
 
+        /// <summary>Host strings of the short script strings passed to generated bindings.</summary>
+        internal ScriptStringCache Strings { get; } = new();
+
         public ScriptCallbacks Callbacks { get; }
 
         /// <summary>Told of script errors that no caller sees (a failing frame routine); set by the environment's owner.</summary>

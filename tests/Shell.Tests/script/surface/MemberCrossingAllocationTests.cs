@@ -20,6 +20,7 @@ local node = ui:AddComponent(typeof(Host.Lantern.Engine.UI.Layout.LayoutNode))
 local stick = ui:AddComponent(typeof(Host.Lantern.Engine.Widgets.Joystick))
 local pm = ui:AddComponent(typeof(Host.ParMove))
 local v = V(0, 0)
+local param = Host.FW.LocaleTextParam('')
 -- A finger that stays down, for the reads of fingers.
 input:TouchDown(9, V(3, 4))
 local sum = 0
@@ -42,6 +43,8 @@ local sum = 0
     [InlineData("node:SetAnchoredPosition(i, 2)")]
     [InlineData("local ok, x, y = node:ScreenPointToLocalPoint(i, 2) sum = sum + x + y")]
     [InlineData("local down, x, y = input:GetTouchPosition(0) if down then sum = sum + x + y else error('no finger') end")]
+    // Texts that come again (a format, a name) are made into host strings once.
+    [InlineData("param.content = i % 2 == 0 and '得分：{0}' or 'score'")]
     public void AFrameOfTheseCrossingsAllocatesNothing(string body)
     {
         Assert.Equal(0, Allocated(body, reflectionOnly: false));
@@ -51,6 +54,7 @@ local sum = 0
     [InlineData("sum = sum + clock.DeltaTime")]
     [InlineData("v.X = i")]
     [InlineData("v.Y = i node.AnchoredPosition = v")]
+    [InlineData("param.content = i % 2 == 0 and '得分：{0}' or 'score'")]
     public void TheReflectionPathAllocatesForTheSameCrossing(string body)
     {
         Assert.True(Allocated(body, reflectionOnly: true) > 100 * 8, "the reflection path is expected to box every value");
