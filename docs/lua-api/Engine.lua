@@ -114,7 +114,9 @@ function Host.Lantern.Engine.Animation.Animator:Stop() end
 
 Host.Lantern.Engine.Audio = Host.Lantern.Engine.Audio or {}
 ---@class Lantern.Engine.Audio.AudioSource : Lantern.Engine.Scenes.Component
+---@field IdleVoicesKept integer
 ---@field Clip Lantern.Engine.Audio.AudioClip
+---@field IdleOneShotCount integer
 ---@field IsPlaying boolean
 ---@field Loop boolean
 ---@field Mute boolean

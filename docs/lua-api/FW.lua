@@ -1590,6 +1590,11 @@ function Host.FW.Locale:SetLanguage(_language) end
 ---@overload fun(content: string, needTranslate: boolean, format: boolean): FW.LocaleFwTextParam
 Host.FW.LocaleFwTextParam = {}
 
+---@class FW.LocaleNumberParam : FW.LocaleTextParam
+---@field number integer
+---@overload fun(number: integer): FW.LocaleNumberParam
+Host.FW.LocaleNumberParam = {}
+
 ---@class FW.LocalePath
 ---@field ImgPath string
 ---@field L10n string

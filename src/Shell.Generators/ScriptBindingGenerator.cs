@@ -389,6 +389,47 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         }
     }
 
+    /// <summary>
+    /// A params candidate, weighed once every fixed one is: its fixed arguments, then every other one as an element of
+    /// its array. Spread arguments cost one more than the same taken by fixed parameters (as in the reflection dispatch),
+    /// and a tie goes to the candidate first in order, so the choice is the one made in order. The elements are weighed
+    /// in a scratch array of the thread and copied into the method's own only when the candidate is chosen, so a call
+    /// that an overload with fixed parameters takes makes no array.
+    /// </summary>
+    private static void Spread(StringBuilder sb, int c, IMethodSymbol m, int first)
+    {
+        var args = m.Parameters.Where(p => p.RefKind != RefKind.Out).ToList();
+        int fixedCount = args.Count - 1;
+        var element = ((IArrayTypeSymbol)m.Parameters.Last().Type).ElementType;
+        string arr = "c" + c + "a" + (m.Parameters.Length - 1);
+        string wins = "s != global::FW.GeneratedCall.No && (s < best || (s == best && " + c + " < which))";
+        const string indent = "                ";
+        sb.Append(indent).Append("if (p").Append(c).Append(" && !reflect)\n").Append(indent).Append("{\n");
+        sb.Append(indent).Append("    s = 1;\n");
+        for (int i = 0; i < fixedCount; i++)
+        {
+            sb.Append(indent).Append("    if (s != global::FW.GeneratedCall.No) { x = global::FW.GeneratedCall.")
+                .Append(Converter(args[i].Type)).Append("(g, l, ").Append(first + i).Append(", out c").Append(c).Append('a').Append(args[i].Ordinal)
+                .Append("); s = x == global::FW.GeneratedCall.No ? x : s + x; }\n");
+        }
+        sb.Append(indent).Append("    int rest = argc - ").Append(fixedCount).Append(";\n");
+        sb.Append(indent).Append("    if (").Append(wins).Append(")\n").Append(indent).Append("    {\n");
+        sb.Append(indent).Append("        var scratch = global::FW.GeneratedCall.Scratch<").Append(Display(element)).Append(">(rest);\n");
+        sb.Append(indent).Append("        for (int k = 0; k < rest && s != global::FW.GeneratedCall.No; k++)\n").Append(indent).Append("        {\n");
+        sb.Append(indent).Append("            x = global::FW.GeneratedCall.").Append(Converter(element)).Append("(g, l, ").Append(first + fixedCount)
+            .Append(" + k, out ").Append(Display(element)).Append(" e);\n");
+        sb.Append(indent).Append("            if (x == global::FW.GeneratedCall.No) s = x; else { scratch[k] = e; s += x; }\n");
+        sb.Append(indent).Append("        }\n");
+        sb.Append(indent).Append("        if (").Append(wins).Append(")\n").Append(indent).Append("        {\n");
+        sb.Append(indent).Append("            ").Append(arr).Append(" = new ").Append(Display(element)).Append("[rest];\n");
+        sb.Append(indent).Append("            global::System.Array.Copy(scratch, ").Append(arr).Append(", rest);\n");
+        sb.Append(indent).Append("            best = s;\n").Append(indent).Append("            which = ").Append(c).Append(";\n");
+        sb.Append(indent).Append("        }\n");
+        sb.Append(indent).Append("        global::System.Array.Clear(scratch, 0, rest);\n");
+        sb.Append(indent).Append("    }\n");
+        sb.Append(indent).Append("}\n");
+    }
+
     private static void WriteGroup(StringBuilder sb, string fn, INamedTypeSymbol type, string name, bool isStatic, List<IMethodSymbol> methods)
     {
         string typeName = Display(type);
@@ -427,6 +468,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             int max = args.Count;
             for (int i = 0; i < m.Parameters.Length; i++)
                 sb.Append("                ").Append(Display(m.Parameters[i].Type)).Append(" c").Append(c).Append('a').Append(i).Append(" = default;\n");
+            if (m.Parameters.Length > 0 && m.Parameters.Last().IsParams) sb.Append("                bool p").Append(c).Append(" = false;\n");
             string indent = "                ";
             if (c > 0)
             {
@@ -436,29 +478,14 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             bool spread = m.Parameters.Length > 0 && m.Parameters.Last().IsParams;
             if (spread)
             {
-                // The fixed arguments, then every other one as an element of the params array. A single argument there
-                // that may be the whole array (a table, another host object) is the reflection dispatch's to decide.
+                // A single argument in the params position that may be the whole array (a table, another host object) is
+                // the reflection dispatch's to decide. Otherwise the candidate is weighed after the others (see Spread).
                 int fixedCount = max - 1;
                 var element = ((IArrayTypeSymbol)m.Parameters.Last().Type).ElementType;
-                string arr = "c" + c + "a" + (m.Parameters.Length - 1);
                 sb.Append(indent).Append("if (argc >= ").Append(fixedCount).Append(")\n").Append(indent).Append("{\n");
-                sb.Append(indent).Append("    s = 0;\n");
-                for (int i = 0; i < fixedCount; i++)
-                {
-                    sb.Append(indent).Append("    if (s != global::FW.GeneratedCall.No) { x = global::FW.GeneratedCall.")
-                        .Append(Converter(args[i].Type)).Append("(g, l, ").Append(first + i).Append(", out c").Append(c).Append('a').Append(args[i].Ordinal)
-                        .Append("); s = x == global::FW.GeneratedCall.No ? x : s + x; }\n");
-                }
-                sb.Append(indent).Append("    int rest = argc - ").Append(fixedCount).Append(";\n");
-                sb.Append(indent).Append("    if (rest == 1 && global::FW.GeneratedCall.MaybeWhole<").Append(Display(element)).Append(">(g, l, ").Append(first + fixedCount).Append(")) reflect = true;\n");
-                sb.Append(indent).Append("    else if (s != global::FW.GeneratedCall.No)\n").Append(indent).Append("    {\n");
-                sb.Append(indent).Append("        ").Append(arr).Append(" = new ").Append(Display(element)).Append("[rest];\n");
-                sb.Append(indent).Append("        for (int k = 0; k < rest && s != global::FW.GeneratedCall.No; k++)\n").Append(indent).Append("        {\n");
-                sb.Append(indent).Append("            x = global::FW.GeneratedCall.").Append(Converter(element)).Append("(g, l, ").Append(first + fixedCount)
-                    .Append(" + k, out ").Append(Display(element)).Append(" e);\n");
-                sb.Append(indent).Append("            if (x == global::FW.GeneratedCall.No) s = x; else { ").Append(arr).Append("[k] = e; s += x; }\n");
-                sb.Append(indent).Append("        }\n").Append(indent).Append("    }\n");
-                sb.Append(indent).Append("    if (s < best) { best = s; which = ").Append(c).Append("; }\n");
+                sb.Append(indent).Append("    if (argc - ").Append(fixedCount).Append(" == 1 && global::FW.GeneratedCall.MaybeWhole<").Append(Display(element)).Append(">(g, l, ")
+                    .Append(first + fixedCount).Append(")) reflect = true;\n");
+                sb.Append(indent).Append("    else p").Append(c).Append(" = true;\n");
                 sb.Append(indent).Append("}\n");
                 if (c > 0) sb.Append("                }\n");
                 continue;
@@ -476,6 +503,8 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             sb.Append(indent).Append("}\n");
             if (c > 0) sb.Append("                }\n");
         }
+        for (int c = 0; c < methods.Count; c++)
+            if (methods[c].Parameters.Length > 0 && methods[c].Parameters.Last().IsParams) Spread(sb, c, methods[c], first);
         sb.Append("                if (reflect) return g.CallReflected(l);\n");
         sb.Append("                switch (which)\n                {\n");
         for (int c = 0; c < methods.Count; c++)

@@ -19,11 +19,17 @@ namespace FW
         private string? oldLanguageName;
         private LanguageConfig? languageConfig;
         private readonly Dictionary<string, string> langDict = new();
+        private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _langByKey;
         private readonly Dictionary<string, string> langCfgDict = new();
         public Lantern.Engine.Text.FontFamily? curFont;
         public Func<string?, string?, string, string?>? getTemplateLanguageName;
         private readonly List<Action?> handlerList = new();
         public string? languageValue;
+
+        public Locale()
+        {
+            _langByKey = langDict.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
 
         public int language
         {
@@ -76,7 +82,9 @@ namespace FW
         {
             if (content == null) return content!;
             if (langCfgDict.TryGetValue(content, out var configured)) return configured;
-            return langDict.TryGetValue(HashKey.GetKey(content), out var translated) ? translated : content;
+            // The key is looked up as characters: a text shown every frame makes no key string.
+            Span<char> key = stackalloc char[HashKey.KeyLength];
+            return _langByKey.TryGetValue(HashKey.KeyChars(HashKey.GetKeyUint(content), key), out var translated) ? translated : content;
         }
 
         public string GetImagePath(string path)

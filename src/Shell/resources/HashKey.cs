@@ -59,7 +59,17 @@ public static class HashKey
     public static string UintToString(uint value)
     {
         if (value == 0) return "";
-        Span<char> buffer = stackalloc char[8];
+        Span<char> buffer = stackalloc char[KeyLength];
+        return new string(KeyChars(value, buffer));
+    }
+
+    /// <summary>The most symbols a key has.</summary>
+    internal const int KeyLength = 8;
+
+    /// <summary>The key of <paramref name="value"/> written into the end of <paramref name="buffer"/> (<see cref="KeyLength"/> long).</summary>
+    internal static ReadOnlySpan<char> KeyChars(uint value, Span<char> buffer)
+    {
+        if (value == 0) return ReadOnlySpan<char>.Empty;
         int pos = buffer.Length;
         while (true)
         {
@@ -67,7 +77,7 @@ public static class HashKey
             if (value < 90) break;
             value /= 90;
         }
-        return new string(buffer[pos..]);
+        return buffer[pos..];
     }
 
     /// <summary>A new map from key to text for every text of <paramref name="textList"/>; collisions are logged.</summary>

@@ -25,7 +25,7 @@ public sealed class StaticStateTests
     // the context of code with no run.
     private static readonly string[] PerThread =
     {
-        "FW.JsonLuaEncoder.t_cached", "FW.LoadedModuleAsset._pool", "FW.PackagedContentKey._known", "FW.RunContext._withoutWorld",
+        "FW.JsonLuaEncoder.t_cached", "FW.GeneratedCall+ScratchOf`1.Items", "FW.LoadedModuleAsset._pool", "FW.PackagedContentKey._known", "FW.RunContext._withoutWorld",
     };
 
     [Fact]

@@ -167,6 +167,68 @@ public sealed class LocalizedComponentTests : IDisposable
         Assert.Equal(expected, label.mText!.Text);
     }
 
+    // What the text showed before it was put together in the component's own buffer: string.Format (or the
+    // parameters appended), the translation as it is when the format fails.
+    private static string Formatted(string translated, LocaleTextParam?[] ps)
+    {
+        var args = ps.Select(p => p == null ? "" : p is LocaleNumberParam n ? n.number.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : p.needTranslate ? Locale.Instance.GetText(p.content) : p.content).ToArray<object>();
+        if (ps[^1]?.format != true) return translated + string.Concat(args);
+        try { return string.Format(translated, args); }
+        catch (FormatException) { return translated; }
+    }
+
+    public static TheoryData<string> Formats => new()
+    {
+        "{0}", "{1}{0}{1}", "{{0}}", "{{{0}}}", "a}}b{0}", "{0}}", "}", "{", "x{", "{}", "{a}", "{0,5}|{1}", "{0,-4}.", "{0:D3}", "{ 0}",
+        "{0 }", "{01}", "{2}", "{9999999999}", "no items", "金币 {0} / {1}", "{1}",
+    };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void ATextIsPutTogetherAsStringFormatDoes(string format)
+    {
+        Locale.Instance.SetLanguage(3);
+        var label = Localized("");
+        var cases = new LocaleTextParam?[][]
+        {
+            new LocaleTextParam?[] { new LocaleTextParam("5"), new LocaleNumberParam(-12) },
+            new LocaleTextParam?[] { new LocaleNumberParam(long.MinValue), new LocaleTextParam("金币", true, true) },
+            new LocaleTextParam?[] { new LocaleTextParam("a"), null, new LocaleNumberParam(0) },
+            new LocaleTextParam?[] { new LocaleNumberParam(7), new LocaleTextParam("b", false, false) },
+            new LocaleTextParam?[] { new LocaleTextParam("{1}"), new LocaleTextParam("}") },
+        };
+        foreach (var ps in cases)
+        {
+            label.SetText(format, ps!);
+            Assert.Equal(Formatted(format, ps), label.mText!.Text);
+            // The fixed-count forms put the same text together.
+            if (ps.Length == 2) label.SetText(format, ps[0], ps[1]);
+            if (ps.Length == 3) label.SetText(format, ps[0], ps[1], ps[2]);
+            Assert.Equal(Formatted(format, ps), label.mText.Text);
+        }
+    }
+
+    [Fact]
+    public void ANumberParameterShowsItsNumberAfterEachChangeAndLanguageSwitch()
+    {
+        Locale.Instance.SetLanguage(1);
+        var label = Localized("");
+        var score = new LocaleNumberParam(40);
+        label.SetText("关卡 {0} / {1}", score, new LocaleTextParam("9"));
+        Assert.Equal("第 40 关，共 9 关", label.mText!.Text);
+        string shown = label.mText.Text;
+        // The same text again keeps the string it shows.
+        label.SetText("关卡 {0} / {1}", score, new LocaleTextParam("9"));
+        Assert.Same(shown, label.mText.Text);
+        score.number = -3;
+        label.SetText("关卡 {0} / {1}", score, new LocaleTextParam("9"));
+        Assert.Equal("第 -3 关，共 9 关", label.mText.Text);
+        Locale.Instance.SetLanguage(3);
+        Assert.Equal("Level -3 of 9", label.mText.Text);
+        Assert.Equal("", score.content);
+    }
+
     [Fact]
     public void ATranslationThatDoesNotFitItsParametersShowsUnformattedAndTheSwitchGoesOn()
     {

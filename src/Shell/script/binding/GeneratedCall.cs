@@ -164,6 +164,19 @@ namespace FW
             return Raw(g, l, index) is not T;
         }
 
+        /// <summary>
+        /// A thread's scratch array of at least <paramref name="count"/> elements, where a params candidate holds its
+        /// elements while it is weighed (the caller copies them out and clears what it used; converting a script value
+        /// never runs script code, so no other call reaches it meanwhile).
+        /// </summary>
+        public static T[] Scratch<T>(int count) => ScratchOf<T>.Items is { } items && items.Length >= count
+            ? items : ScratchOf<T>.Items = new T[Math.Max(count, 8)];
+
+        private static class ScratchOf<T>
+        {
+            [ThreadStatic] public static T[]? Items;
+        }
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int Int32(IGeneratedTarget g, nint l, int i, out int value)
         {

@@ -339,6 +339,9 @@ namespace FW
                             cost += c;
                         }
                         values[i] = rest;
+                        // Spread into a params array, the arguments cost one more than the same taken by fixed
+                        // parameters: an overload of that shape is chosen first (and makes no array).
+                        cost += 1;
                         continue;
                     }
                     if (lua >= end)

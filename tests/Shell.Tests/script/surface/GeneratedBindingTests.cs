@@ -106,6 +106,17 @@ local function all(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostr
         "loc:SetText('w{0}', V(1, 2))",
         "loc:SetText()",
         "return select('#', loc:SetText('a{0}', P('x')))",
+        // one to four parameters go to the fixed overloads, more to the params array
+        "loc:SetText('{0}{1}{2}', P('a'), P('b'), P('c')) return txt.Text",
+        "loc:SetText('{3}{2}{1}{0}', P('a'), P('b'), P('c'), P('d')) return txt.Text",
+        "loc:SetText('{4}{0}', P('a'), P('b'), P('c'), P('d'), P('e')) return txt.Text",
+        "loc:SetText('{0}{1}', P('a'), 5)",
+        "loc:SetText('{0}{1}{2}{3}', P('a'), nil, P('c'), nil) return txt.Text",
+        "local n = Host.FW.LocaleNumberParam(-42) loc:SetText('n={0}', n) n.number = 7 loc:SetText('{1}={0}', n, P('x')) return txt.Text, n.number, n.content",
+        "return Host.FW.LocaleNumberParam(2.5)",
+        "return Host.FW.LocaleNumberParam('x')",
+        "local n = Host.FW.LocaleNumberParam(1) n.number = 'x'",
+        "local n = Host.FW.LocaleNumberParam(1) n.number = 2.0 return n.number",
         // wrong constructor calls
         "return tostring(V(1, 2, 3, 4, 5))",
         "return tostring(V('a', 2))",
@@ -230,6 +241,7 @@ local function all(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostr
         Assert.Empty(missed);
         // Constructors where the argument count alone chooses; fields and properties of the listed types.
         Assert.True(GeneratedCall.HasConstructor(typeof(LocaleTextParam)));
+        Assert.True(GeneratedCall.HasConstructor(typeof(LocaleNumberParam)));
         Assert.True(GeneratedCall.HasConstructor(typeof(System.Numerics.Vector2)));
         Assert.True(GeneratedCall.HasConstructor(typeof(Lantern.Engine.Rendering.Color)));
         Assert.Contains(GeneratedCall.MembersFor(typeof(Lantern.Engine.UI.Layout.LayoutNode)), m => m.Name == "AnchoredPosition" && m.Getter != 0 && m.Setter != 0);

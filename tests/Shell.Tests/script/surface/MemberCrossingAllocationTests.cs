@@ -21,6 +21,10 @@ local stick = ui:AddComponent(typeof(Host.Lantern.Engine.Widgets.Joystick))
 local pm = ui:AddComponent(typeof(Host.ParMove))
 local v = V(0, 0)
 local param = Host.FW.LocaleTextParam('')
+local tso = Host.Lantern.Engine.Scenes.SceneObject('t')
+local txt = tso:AddComponent(typeof(Host.Lantern.Engine.UI.Graphics.UIText))
+local loc = tso:AddComponent(typeof(Host.FW.TextLocale))
+local num, said = Host.FW.LocaleNumberParam(7), Host.FW.LocaleTextParam('金币', true, true)
 -- A finger that stays down, for the reads of fingers.
 input:TouchDown(9, V(3, 4))
 local sum = 0
@@ -45,6 +49,10 @@ local sum = 0
     [InlineData("local down, x, y = input:GetTouchPosition(0) if down then sum = sum + x + y else error('no finger') end")]
     // Texts that come again (a format, a name) are made into host strings once.
     [InlineData("param.content = i % 2 == 0 and '得分：{0}' or 'score'")]
+    // A localized text set again as it is: no parameter array, no string, no key of the text.
+    [InlineData("loc:SetText('得分：{0}', num)")]
+    [InlineData("loc:SetText('第 {0} 关：{1}  ({2}/{3})', num, said, num, num)")]
+    [InlineData("loc:SetText(i % 2 == 0 and '{0}{1}' or '{0}{1}', said, param)")]
     public void AFrameOfTheseCrossingsAllocatesNothing(string body)
     {
         Assert.Equal(0, Allocated(body, reflectionOnly: false));
@@ -72,6 +80,17 @@ local sum = 0
         double generated = Allocated(body, reflectionOnly: false) / 2000.0, reflected = Allocated(body, reflectionOnly: true) / 2000.0;
         Assert.True(generated < 160, $"{generated} B per new value");
         Assert.True(reflected > 4 * generated, $"{generated} B per new value, {reflected} B through reflection");
+    }
+
+    // A text that changes costs its new string alone: the number is written into the text's own buffer.
+    [Theory]
+    [InlineData("num.number = i loc:SetText('得分：{0}', num)", "得分：{0}")]
+    [InlineData("num.number = i loc:SetText('第 {0} 关：{1}  ({2}/{3})', num, said, num, num)", "第 {0} 关：金币  ({0}/{0})")]
+    public void AChangedTextCostsItsNewStringAlone(string body, string shown)
+    {
+        // Each frame shows 1..100 in turn, the first of them a change from the last frame's 100.
+        long strings = 20 * Enumerable.Range(1, 100).Sum(i => (22 + 2L * string.Format(shown, i).Length + 7) & ~7L);
+        Assert.Equal(strings, Allocated(body, reflectionOnly: false));
     }
 
     /// <summary>Bytes the main thread allocated over 20 frames of 100 crossings each, after 3 warm frames.</summary>
