@@ -20,6 +20,8 @@ namespace Lantern.Engine.Text;
 public sealed class TextGenerator
 {
     private const int MaxPixelSize = 1024;
+
+    private static int Grown(int length, int needed) => Math.Max(needed, Math.Max(16, length * 2));
     private const float FitTolerance = 0.01f;
 
     private readonly List<UIVertex> _vertices = new();
@@ -454,16 +456,20 @@ public sealed class TextGenerator
         float blockTop = MathF.Round(rectTop - row * (heightPx - blockHeight) / 2);
 
         int n = _items.Count;
+        // Grown by doubling, as the lists are: a text that gets one letter longer (a score gaining a digit) then
+        // rarely needs new arrays.
         if (_itemLine.Length < n)
         {
-            _itemLine = new int[n];
-            _itemPenX = new float[n];
-            _itemVertex = new int[n];
+            int size = Grown(_itemLine.Length, n);
+            _itemLine = new int[size];
+            _itemPenX = new float[size];
+            _itemVertex = new int[size];
         }
         if (_lineX.Length < lineCount)
         {
-            _lineX = new float[lineCount];
-            _baseY = new float[lineCount];
+            int size = Grown(_lineX.Length, lineCount);
+            _lineX = new float[size];
+            _baseY = new float[size];
         }
         var lineX = _lineX;
         var baseY = _baseY;
