@@ -191,7 +191,8 @@ public static class LanternFrameCheck
         private readonly UIText? _score;
         private readonly AudioSource[] _sources;
         private readonly CaptureLogSink _capture;
-        private int _shots, _lines;
+        private readonly Lantern.Engine.Text.FontAtlas[] _atlases;
+        private int _shots, _lines, _glyphs;
         private readonly List<(string Kind, long NewTextBytes)> _frames = new();
 
         public EventProbe(World world, CaptureLogSink capture)
@@ -201,6 +202,7 @@ public static class LanternFrameCheck
             _score = _texts.FirstOrDefault(t => t.SceneObject.Name == "Score" && t.SceneObject.Parent?.Name == "Hud");
             _sources = world.FindComponents<AudioSource>(includeInactive: true).ToArray();
             _capture = capture;
+            _atlases = _texts.Select(t => t.Font?.Atlas).OfType<Lantern.Engine.Text.FontAtlas>().Distinct().ToArray();
             if (_score == null) throw new InvalidOperationException("the game has no score text");
         }
 
@@ -209,6 +211,7 @@ public static class LanternFrameCheck
             for (int i = 0; i < _texts.Length; i++) _before[i] = _texts[i].Text;
             _shots = _sources.Sum(s => s.OneShotCount);
             _lines = _capture.Entries.Count;
+            _glyphs = _atlases.Sum(a => a.GlyphCount);
         }
 
         public void After()
@@ -224,7 +227,8 @@ public static class LanternFrameCheck
             }
             bool sound = _sources.Sum(s => s.OneShotCount) > _shots, logged = _capture.Entries.Count != _lines;
             string kind = scored ? "catch" : sound && !changed && !logged ? "miss" : changed || sound || logged ? "other event" : "quiet";
-            _frames.Add((kind, newText));
+            // A text that shows a letter for the first time at its size draws the letter into the atlas: first-time work.
+            _frames.Add((_atlases.Sum(a => a.GlyphCount) != _glyphs ? kind + ", new letters" : kind, newText));
         }
 
         // A .NET string's size on a 64-bit runtime: header, method table, length, the characters and a terminator.
@@ -232,15 +236,19 @@ public static class LanternFrameCheck
 
         public void Report(TextWriter output, long[] bytes, long[] compiled)
         {
-            // Frames that ran code for the first time also allocate for that (the runtime's own data); they are apart.
-            var first = Enumerable.Range(0, _frames.Count).Where(i => compiled[i] > 0).ToArray();
+            // Frames that ran code for the first time also allocate for that (the runtime's own data), and so do frames
+            // that drew letters for the first time (their bitmaps); they are apart.
+            var first = Enumerable.Range(0, _frames.Count).Where(i => compiled[i] > 0 || _frames[i].Kind.EndsWith(", new letters")).ToArray();
             if (first.Length > 0)
-                output.WriteLine($"  {"first-time frames:",-26} {first.Length} ({string.Join(", ", first.Select(i => _frames[i].Kind))}), allocated max {first.Max(i => bytes[i])} B");
+                output.WriteLine($"  {"first-time frames:",-26} {first.Length} ({string.Join("; ", first.Select(i => _frames[i].Kind + (compiled[i] > 0 ? ", new code" : "") + $" {bytes[i]} B"))})");
             foreach (var kind in new[] { "catch", "miss", "other event", "quiet" })
             {
                 var at = Enumerable.Range(0, _frames.Count).Where(i => _frames[i].Kind == kind && compiled[i] == 0).ToArray();
                 if (at.Length == 0) continue;
                 output.WriteLine($"  {kind + " frames:",-26} {at.Length}, allocated mean {at.Average(i => bytes[i]):0} B, max {at.Max(i => bytes[i])} B; their new texts' strings mean {at.Average(i => _frames[i].NewTextBytes):0} B");
+                // What an event frame allocated beyond its new strings, frame by frame.
+                var beyond = at.Where(i => bytes[i] != _frames[i].NewTextBytes).Select(i => $"frame {i}: {bytes[i] - _frames[i].NewTextBytes} B").ToArray();
+                if (beyond.Length > 0) output.WriteLine($"  {"",-26} beyond their new strings: {string.Join(", ", beyond.Take(12))}");
             }
         }
     }

@@ -50,13 +50,18 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         Assert.Empty(game.Capture.AtLeast(Lantern.Engine.Logging.LogLevel.Exception));
     }
 
-    // A frame with an event (a text changed, a sound started, a log line written) may allocate for it: the new text,
-    // the voice, the line. Every other warm frame of play, lanterns falling and the basket following the player, must
-    // allocate nothing, whichever way the player steers.
+    // A .NET string's size on a 64-bit runtime: header, method table, length, the characters and a terminator.
+    private static long StringBytes(string s) => (22 + 2L * s.Length + 7) & ~7L;
+
+    // Every warm frame of play, lanterns falling and the basket following the player, allocates nothing, whichever way
+    // the player steers; a frame with a catch or a miss (a sound, the score and level texts changed) allocates its new
+    // texts' strings and nothing else. Frames that write a log line (a level's start and end) may allocate for it, and
+    // so may frames with first-time work: code run for the first time, a letter drawn for the first time at its size
+    // (its bitmap), a text longer than it has ever been (its layout's buffers grow).
     [Theory]
     [InlineData("mouse")]
     [InlineData("touch")]
-    public void AWarmFrameOfTheLanternGameAllocatesNothing(string input)
+    public void AWarmFrameOfTheLanternGameAllocatesNothingButItsNewTexts(string input)
     {
         _demo.Extract();
         using var game = _demo.Host("Main");
@@ -72,9 +77,11 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         var audio = (Lantern.Engine.Audio.SilentAudioDevice)Lantern.Engine.Audio.AudioSystem.For(game.World).Device;
 
         // Level 1 warms the game up (its pool of lanterns, the first catch, sounds and sparks); level 2 is measured.
-        var frames = new List<(long Bytes, bool Event, bool Steered)>();
+        var frames = new List<(long Bytes, long NewStrings, bool Event, bool FirstTime, bool Logged, bool Steered)>();
         var texts = game.World.FindComponents<UIText>(includeInactive: true).ToArray();
+        var atlases = texts.Select(t => t.Font?.Atlas).OfType<Lantern.Engine.Text.FontAtlas>().Distinct().ToArray();
         var before = new string[texts.Length];
+        var longest = texts.Select(t => t.Text.Length).ToArray();
         bool measuring = false;
         for (int f = 0; f < 60 * 60 && !result.ActiveSelf; f++)
         {
@@ -90,13 +97,24 @@ public sealed class SteadyFrameAllocationTests : IDisposable
             }
             measuring |= game.Capture.Contains("[lanterns] level 2 begins");
             for (int i = 0; i < texts.Length; i++) before[i] = texts[i].Text;
-            int lines = game.Capture.Entries.Count, voices = audio.VoicesStarted;
+            int lines = game.Capture.Entries.Count, voices = audio.VoicesStarted, glyphs = atlases.Sum(a => a.GlyphCount);
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long start = GC.GetAllocatedBytesForCurrentThread();
             game.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-            bool happened = game.Capture.Entries.Count != lines || audio.VoicesStarted != voices;
-            for (int i = 0; i < texts.Length; i++) happened |= !ReferenceEquals(before[i], texts[i].Text);
-            if (measuring && hud.ActiveSelf) frames.Add((bytes, happened, steered));
+            bool firstTime = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) != compiled || atlases.Sum(a => a.GlyphCount) != glyphs;
+            bool logged = game.Capture.Entries.Count != lines, happened = logged || audio.VoicesStarted != voices;
+            long newStrings = 0;
+            for (int i = 0; i < texts.Length; i++)
+            {
+                if (ReferenceEquals(before[i], texts[i].Text)) continue;
+                happened = true;
+                newStrings += StringBytes(texts[i].Text);
+                // A text longer than it has ever been grows its layout's buffers (kept for the texts after it).
+                if (texts[i].Text.Length > longest[i]) firstTime = true;
+                longest[i] = Math.Max(longest[i], texts[i].Text.Length);
+            }
+            if (measuring && hud.ActiveSelf) frames.Add((bytes, newStrings, happened, firstTime, logged, steered));
         }
         Assert.True(result.ActiveSelf, BootKit.Dump(game));
         Assert.Equal("All lanterns home!", result.Find("Caption")!.GetComponent<UIText>()!.Text);
@@ -108,6 +126,16 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         var allocating = quiet.Where(f => frames[f].Bytes != 0)
             .Select(f => $"frame {f}: {frames[f].Bytes} B{(frames[f].Steered ? " (steered)" : "")}").ToArray();
         Assert.True(allocating.Length == 0, $"{allocating.Length} of {quiet.Length} warm frames allocated: " + string.Join(", ", allocating.Take(30)));
+
+        // Catches and misses: a sound and new texts, nothing else.
+        var events = Enumerable.Range(0, frames.Count).Where(f => frames[f].Event && !frames[f].Logged && !frames[f].FirstTime).ToArray();
+        Assert.True(events.Count(f => frames[f].NewStrings > 0) >= 6, $"only {events.Length} catches or misses were measured warm");
+        var beyond = events.Where(f => frames[f].Bytes != frames[f].NewStrings)
+            .Select(f => $"frame {f}: {frames[f].Bytes} B, its new texts {frames[f].NewStrings} B").ToArray();
+        Assert.True(beyond.Length == 0, $"{beyond.Length} of {events.Length} catch or miss frames allocated more than their new texts: " + string.Join(", ", beyond.Take(20)));
+        // First-time work is rare once level 1 has been played: a new digit or a longer score now and then.
+        int firstTimeFrames = frames.Count(f => f.FirstTime && !f.Logged);
+        Assert.True(firstTimeFrames <= 8 && firstTimeFrames < events.Length, $"{firstTimeFrames} frames with first-time work, {events.Length} warm catches or misses");
         Assert.Empty(game.Capture.AtLeast(Lantern.Engine.Logging.LogLevel.Exception));
     }
 }

@@ -295,6 +295,8 @@ function Game:BuildHud(screen)
     plate(self.hud, 0, FIELD_H / 2 - 32, FIELD_W, 64)
     self.scoreText = say(self.hud, "Score", "", -470, 320, 300, 40, 26, Kit.INK)
     self.levelText = say(self.hud, "Level", "", 0, 320, 520, 40, 26, Kit.MUTED)
+    -- The numbers these two texts show, kept for the whole game (see ShowScore).
+    self.hudNumbers = { score = Kit.Number(), level = Kit.Number(), caught = Kit.Number(), goal = Kit.Number() }
     -- A click pauses; holding the button quits to the title screen.
     local pause = button(self.hud, "Pause", "暂停", 570, 320, 110, 44, function() self:TogglePause() end, Kit.GREY)
     pause.my_longPressTime = 0.8
@@ -531,10 +533,15 @@ function Game:BeginLevel(index)
     if index > 1 then self:Play("level") end
 end
 
+-- Runs on every catch. Its numbers are kept parameters whose numbers change and the level's name is made once per
+-- level, so a catch makes no host objects: the two texts it changes are the only new strings.
 function Game:ShowScore()
-    self.scoreText:SetText("得分：{0}", param(self.score))
-    self.levelText:SetText("第 {0} 关：{1}  ({2}/{3})", param(self.level.id), said(self.level.name),
-        param(self.caught), param(self.level.goal))
+    local n, level = self.hudNumbers, self.level
+    level.nameParam = level.nameParam or said(level.name)
+    n.score.number = self.score
+    self.scoreText:SetText("得分：{0}", n.score)
+    n.level.number, n.caught.number, n.goal.number = level.id, self.caught, level.goal
+    self.levelText:SetText("第 {0} 关：{1}  ({2}/{3})", n.level, level.nameParam, n.caught, n.goal)
 end
 
 function Game:TogglePause()

@@ -110,6 +110,12 @@ function Kit.Said(source)
     return FW.LocaleTextParam(source, true, true)
 end
 
+-- A whole-number parameter to keep and change (a score, a count): set its `number` and call SetText again. The shell
+-- writes the digits into the text itself, so a text that changes often makes no new parameter and no number string.
+function Kit.Number(value)
+    return FW.LocaleNumberParam(value or 0)
+end
+
 -- Shows a panel made by Kit.Panel above everything else on the screen.
 -- The name of a host enum value: tostring gives "Android: 11".
 function Kit.Name(value)
