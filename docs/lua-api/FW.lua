@@ -3689,6 +3689,10 @@ function Host.FW.WebSocket:Send(data) end
 ---@return integer
 function Host.FW.WebSocket:State() end
 
+---@param world Lantern.Engine.Core.World
+---@return integer
+function Host.FW.WebSocket.Waiting(world) end
+
 ---@class FW.WebView : Lantern.Engine.Scenes.Component
 ---@field AddressText Lantern.Engine.UI.Graphics.UIText
 ---@field OpenButton Lantern.Engine.UI.Controls.Button

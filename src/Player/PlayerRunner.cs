@@ -126,15 +126,16 @@ public static class PlayerRunner
         var answers = new DialogAnswers();
         if (options.Frames is int frames)
         {
-            // Frames run as fast as they can, except while requests are under way: those get real time to answer,
-            // or the stepped clock would run their time-outs out (and the run past its frames) before a server can.
+            // Frames run as fast as they can, except while requests are under way or a socket waits for its server:
+            // those get real time to answer, or the stepped clock would run their time-outs out (and the run past
+            // its frames) before a server can.
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var pacer = new FramePacer(FixedStep, () => clock.Elapsed, Thread.Sleep);
             for (int i = 0; i < frames && StartupFailure.Of(host.World) == null; i++)
             {
                 if (!host.Step()) break;
                 if (options.AnswerOk) answers.AnswerOpen(host.World);
-                if (host.World.Http.RequestsUnderWay > 0) pacer.FrameDone();
+                if (NetworkWorkUnderWay(host.World)) pacer.FrameDone();
             }
         }
         else
@@ -319,8 +320,12 @@ public static class PlayerRunner
             if (!options.AnswerOk) reason.Append(" (--answer-ok answers it)");
         }
         if (world.Http.RequestsUnderWay is > 0 and var requests) reason.Append($"; {requests} request(s) under way");
+        if (FW.WebSocket.Waiting(world) is > 0 and var sockets) reason.Append($"; {sockets} socket(s) waiting for their server");
         return reason.ToString();
     }
+
+    /// <summary>True while the world waits on the network: an HTTP request under way or a socket waiting for its server.</summary>
+    public static bool NetworkWorkUnderWay(World world) => world.Http.RequestsUnderWay > 0 || FW.WebSocket.Waiting(world) > 0;
 
     /// <summary>
     /// Why no window can open, or null. The window library ends the process with a crash when it finds no display,

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using Lantern.Engine.Core;
 
 namespace FW
@@ -34,6 +35,12 @@ namespace FW
         private volatile bool _closing;
         private bool _freed;
         private bool _connectStarted;
+        private bool _receiving;
+        private bool _closeNotified;
+        private int _waiting;
+
+        // Per world: its sockets that wait for the server (see Waiting).
+        private static readonly ConditionalWeakTable<World, StrongBox<int>> _waitingIn = new();
 
         private WebSocket(Uri uri, World world)
         {
@@ -74,6 +81,21 @@ namespace FW
         /// <c>onError(1009, ...)</c> instead of being assembled: a peer must not grow the buffer without bound.
         /// </summary>
         public int MaxMessageSize { get; set; }
+
+        /// <summary>
+        /// How many sockets of <paramref name="world"/> wait for their server: connecting, or open with no message
+        /// since the connect or the last send (the answer a game waits for, often with a time-out on the game clock).
+        /// A frame-limited headless run keeps such frames to real time, as it does while HTTP requests are under way.
+        /// </summary>
+        public static int Waiting(World world) =>
+            _waitingIn.TryGetValue(world ?? throw new ArgumentNullException(nameof(world)), out var count) ? Volatile.Read(ref count.Value) : 0;
+
+        private void Wait(bool waiting)
+        {
+            int value = waiting ? 1 : 0;
+            if (Interlocked.Exchange(ref _waiting, value) == value) return;
+            Interlocked.Add(ref _waitingIn.GetValue(_world, _ => new StrongBox<int>()).Value, waiting ? 1 : -1);
+        }
 
         /// <summary>A client for <paramref name="uri"/>; nothing is sent yet. Throws when the address does not parse.</summary>
         public static WebSocket Create(string uri)
@@ -136,6 +158,7 @@ namespace FW
             _world.Log.Info("[WebSocket] Connect to " + _uri);
             bool first = !_connectStarted;
             _connectStarted = true;
+            Wait(true);
             try
             {
                 await _ws.ConnectAsync(_uri, _invoker, _connect.Token);
@@ -153,6 +176,7 @@ namespace FW
                 _world.Log.Warning("[WebSocket] connect to " + _uri + " failed");
                 _world.Log.Warning("e.ErrorCode " + code + "    " + e.Message);
                 if (first) _invoker.Dispose();
+                Wait(false);
                 _onError?.Invoke(code, e.Message);
                 return;
             }
@@ -160,6 +184,7 @@ namespace FW
             {
                 _world.Log.Warning("[WebSocket] Exception : " + e.Message);
                 if (first) _invoker.Dispose();
+                Wait(false);
                 _onError?.Invoke(-1, e.Message);
                 return;
             }
@@ -178,6 +203,7 @@ namespace FW
         {
             var chunk = new byte[RECV_CHUNK_SIZE];
             var message = new WSBuffer(512);
+            _receiving = true;
             try
             {
                 while (_ws.State == WebSocketState.Open)
@@ -199,6 +225,7 @@ namespace FW
                         }
                         message.Append(chunk, result.Count);
                     } while (!result.EndOfMessage);
+                    Wait(false);
                     _onMessage?.Invoke(message);
 
                     // The server closed first: answer its close and tell the scripts the connection has ended.
@@ -215,6 +242,13 @@ namespace FW
                 _world.Log.Warning("[WebSocket] Exception: " + e.Message);
                 NotifyClosed();
             }
+            finally
+            {
+                _receiving = false;
+            }
+            // A close the scripts asked for ends here: the close frame was handed over as the last message above, and
+            // only then is the close reported (the close call's own completion may come first).
+            if (_closing) NotifyClosed();
         }
 
         private async Task SendAsync(byte[] data)
@@ -225,6 +259,7 @@ namespace FW
                 {
                     try
                     {
+                        Wait(true);
                         await _ws.SendAsync(new ArraySegment<byte>(data ?? Array.Empty<byte>()), WebSocketMessageType.Binary, true, CancellationToken.None);
                     }
                     catch (Exception e)
@@ -275,11 +310,13 @@ namespace FW
             try
             {
                 await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
-                NotifyClosed();
+                // With the receive loop running, it reports the close after the close frame's message.
+                if (!_receiving) NotifyClosed();
             }
             catch (Exception e)
             {
                 _world.Log.Warning("[WebSocket] Exception : " + e.Message);
+                Wait(false);
                 _onError?.Invoke(-1, e.Message);
             }
         }
@@ -294,6 +331,9 @@ namespace FW
         private void NotifyClosed()
         {
             _invoker.Dispose();
+            Wait(false);
+            if (_closeNotified) return;
+            _closeNotified = true;
             _world.Log.Info("[WebSocket] Connection closed : " + _uri);
             _onClose?.Invoke(0);
         }

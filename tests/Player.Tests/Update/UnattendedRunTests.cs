@@ -85,6 +85,31 @@ public sealed class UnattendedRunTests : IClassFixture<DemoContentFixture>, IDis
         Assert.NotEmpty(server.Tracking.Reports);
     }
 
+    [Fact]
+    public async Task AFrameLimitedHeadlessRunWaitingOnlyOnASocketKeepsToRealTimeUntilItsServerAnswers()
+    {
+        // The lantern game's result screen opens the live leaderboard and gives it 10 s of game time. With no HTTP
+        // request left under way the frames ran unpaced, and the board gave up long before a slow server answered.
+        await using var server = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = _demo.ContentServer });
+        string writable = Path.Combine(_root, "w");
+        using (var install = new PlayerProcess("--headless", "--scene", "Main", "--frames", "1200",
+                   "--packaged", _demo.Packaged, "--writable", writable, "--server", server.BaseUrl))
+        {
+            Assert.True(install.WaitForExit(TimeSpan.FromSeconds(120)), install.Tail());
+            Assert.True(File.Exists(Path.Combine(writable, "version.txt")), install.Tail());
+        }
+        server.Faults.Set("/ws/scores", new FaultOptions { DelaySeconds = 2 });
+        using var player = new PlayerProcess("--headless", "--scene", "lanterns", "--frames", "1400",
+            "--packaged", _demo.Packaged, "--writable", writable, "--server", server.BaseUrl);
+
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(120)), player.Tail());
+        Assert.True(player.Saw("[lanterns] result: "), player.Tail());
+        Assert.False(player.Saw("[lanterns] live leaderboard: nothing from"), player.Tail());
+        Assert.True(player.Saw("[lanterns] live leaderboard open at "), player.Tail());
+        Assert.True(player.Saw("[lanterns] live leaderboard: 1 entries"), player.Tail());
+        Assert.True(player.ExitCode == PlayerRunner.ExitOk, player.Tail());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -370,15 +370,21 @@ public sealed class WebSocketScenarioTests : IDisposable
     [Fact]
     public void AScriptSocketOpensEchoesAndCloses()
     {
+        // The count of sockets waiting for their server rides along: connecting and after a send until an answer.
         _host.Run($@"
 events = {{}}
+local world = Host.Lantern.Engine.Core.World.Current
+local function waiting() return Host.FW.WebSocket.Waiting(world) end
 local ws = Host.FW.NetworkManager.Instance:WebSocket('ws://127.0.0.1:{_port}/ws')
 sock = ws
-ws:OnOpen(function() events[#events + 1] = 'open' ws:Send('ping 1') end)
-ws:OnMessage(function(buffer) events[#events + 1] = 'msg:' .. buffer.Len end)
-ws:OnClose(function(code) events[#events + 1] = 'close' end)
+ws:OnOpen(function() events[#events + 1] = 'open' .. waiting() ws:Send('ping 1') events[#events + 1] = 'sent' .. waiting() end)
+ws:OnMessage(function(buffer) events[#events + 1] = 'msg:' .. buffer.Len .. '/' .. waiting() end)
+ws:OnClose(function(code) events[#events + 1] = 'close' .. waiting() end)
 ws:OnError(function(code, text) events[#events + 1] = 'error:' .. text end)
-ws:Connect()");
+before = waiting()
+ws:Connect()
+connecting = waiting()");
+        Assert.Equal((0L, 1L), (_host.Eval("before"), _host.Eval("connecting")));
         string Events() => string.Join("|", ((NLua.LuaTable)_host.Env.Global("events")!).Values.Cast<object>());
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!Events().Contains("msg:") && DateTime.UtcNow < deadline)
@@ -386,7 +392,7 @@ ws:Connect()");
             _host.Host.Step();
             Thread.Sleep(1);
         }
-        Assert.Equal("open|msg:6", Events());
+        Assert.Equal("open1|sent1|msg:6/0", Events());
         _host.Run("sock:Close()");
         deadline = DateTime.UtcNow.AddSeconds(10);
         while (!Events().Contains("close") && DateTime.UtcNow < deadline)
@@ -394,8 +400,9 @@ ws:Connect()");
             _host.Host.Step();
             Thread.Sleep(1);
         }
-        // A close the client starts hands the server's close frame over as an empty message first.
-        Assert.Equal("open|msg:6|msg:0|close", Events());
+        // A close the client starts hands the server's close frame over as an empty message first, then the close
+        // (the close call's completion and the close frame's arrival race each other; the order must not).
+        Assert.Equal("open1|sent1|msg:6/0|msg:0/0|close0", Events());
     }
 }
 
