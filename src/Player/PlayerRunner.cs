@@ -126,16 +126,16 @@ public static class PlayerRunner
         var answers = new DialogAnswers();
         if (options.Frames is int frames)
         {
-            // Frames run as fast as they can, except while requests are under way or a socket waits for its server:
-            // those get real time to answer, or the stepped clock would run their time-outs out (and the run past
-            // its frames) before a server can.
+            // Frames run as fast as they can, except while requests are under way, a socket waits for its server
+            // or the disk flushes an update: those get real time, or the stepped clock would run time-outs out (and
+            // the run past its frames) before a server or the disk can answer.
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var pacer = new FramePacer(FixedStep, () => clock.Elapsed, Thread.Sleep);
             for (int i = 0; i < frames && StartupFailure.Of(host.World) == null; i++)
             {
                 if (!host.Step()) break;
                 if (options.AnswerOk) answers.AnswerOpen(host.World);
-                if (NetworkWorkUnderWay(host.World)) pacer.FrameDone();
+                if (OutsideWorkUnderWay(host.World)) pacer.FrameDone();
             }
         }
         else
@@ -324,8 +324,12 @@ public static class PlayerRunner
         return reason.ToString();
     }
 
-    /// <summary>True while the world waits on the network: an HTTP request under way or a socket waiting for its server.</summary>
-    public static bool NetworkWorkUnderWay(World world) => world.Http.RequestsUnderWay > 0 || FW.WebSocket.Waiting(world) > 0;
+    /// <summary>
+    /// True while the world waits on work outside its frames: an HTTP request under way, a socket waiting for its
+    /// server, or an update batch being flushed to disk.
+    /// </summary>
+    public static bool OutsideWorkUnderWay(World world) =>
+        world.Http.RequestsUnderWay > 0 || FW.WebSocket.Waiting(world) > 0 || FW.ResourceUpdater.FlushesUnderWay(world) > 0;
 
     /// <summary>
     /// Why no window can open, or null. The window library ends the process with a crash when it finds no display,

@@ -1,6 +1,5 @@
 using System.Net.Sockets;
 using System.Net.WebSockets;
-using System.Runtime.CompilerServices;
 using Lantern.Engine.Core;
 
 namespace FW
@@ -40,7 +39,7 @@ namespace FW
         private int _waiting;
 
         // Per world: its sockets that wait for the server (see Waiting).
-        private static readonly ConditionalWeakTable<World, StrongBox<int>> _waitingIn = new();
+        private static readonly WorldCounter _waitingIn = new();
 
         private WebSocket(Uri uri, World world)
         {
@@ -87,14 +86,13 @@ namespace FW
         /// since the connect or the last send (the answer a game waits for, often with a time-out on the game clock).
         /// A frame-limited headless run keeps such frames to real time, as it does while HTTP requests are under way.
         /// </summary>
-        public static int Waiting(World world) =>
-            _waitingIn.TryGetValue(world ?? throw new ArgumentNullException(nameof(world)), out var count) ? Volatile.Read(ref count.Value) : 0;
+        public static int Waiting(World world) => _waitingIn.Of(world);
 
         private void Wait(bool waiting)
         {
             int value = waiting ? 1 : 0;
             if (Interlocked.Exchange(ref _waiting, value) == value) return;
-            Interlocked.Add(ref _waitingIn.GetValue(_world, _ => new StrongBox<int>()).Value, waiting ? 1 : -1);
+            _waitingIn.Add(_world, waiting ? 1 : -1);
         }
 
         /// <summary>A client for <paramref name="uri"/>; nothing is sent yet. Throws when the address does not parse.</summary>

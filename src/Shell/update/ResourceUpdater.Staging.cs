@@ -22,6 +22,15 @@ namespace FW
         private double _stagedSince;
         private readonly Queue<(Task Flush, StagedFile[] Files)> _flushing = new();
 
+        // Per world: batch flushes whose disk work has not ended.
+        private static readonly WorldCounter _flushesIn = new();
+
+        /// <summary>
+        /// How many of the world's update batches are still being flushed to disk. The pass waits for them frame by
+        /// frame, so a frame-limited headless run keeps those frames to real time, as it does for requests.
+        /// </summary>
+        public static int FlushesUnderWay(World world) => _flushesIn.Of(world);
+
         /// <summary>The files in flight of this pass: <see cref="DownloadConcurrency"/>, or the configuration's "DownloadConcurrency".</summary>
         internal int Concurrency()
         {
@@ -68,6 +77,10 @@ namespace FW
             var flush = _flushing.Count > 0
                 ? _flushing.Last().Flush.ContinueWith(_ => files.FlushFiles(paths), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
                 : Task.Run(() => files.FlushFiles(paths));
+            var world = AttachedWorld;
+            _flushesIn.Add(world, 1);
+            // Counted until the disk work ends, whatever becomes of this updater meanwhile.
+            flush.ContinueWith(_ => _flushesIn.Add(world, -1), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             _flushing.Enqueue((flush, batch));
         }
 

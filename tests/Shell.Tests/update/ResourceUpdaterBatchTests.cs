@@ -112,9 +112,13 @@ public sealed partial class ResourceUpdaterTests
         Assert.Equal(1, Volatile.Read(ref held.Started));
         Assert.All(files, f => Assert.False(File.Exists(Installed(f.Name)), f.Name));
         Assert.Equal(savedText, File.ReadAllText(SavedVersionPath));
+        // All three count as disk work under way (a frame-limited run gives them real time), as scripts see it too.
+        using (var script = new Lantern.Shell.Tests.script.surface.ScriptHost(_host))
+            Assert.Equal(3L, script.Eval("Host.FW.ResourceUpdater.FlushesUnderWay(Host.Lantern.Engine.Core.World.Current)"));
 
         held.Release.Set();
         NetworkPump.RunWhile(_host, () => pass.IsRunning);
+        Assert.True(SpinWait.SpinUntil(() => ResourceUpdater.FlushesUnderWay(_host.World) == 0, TimeSpan.FromSeconds(10)));
 
         Assert.True(Updater.IsUpdateComplete);
         Assert.Equal(3, held.Started);
