@@ -158,7 +158,9 @@ public sealed class TrackingTests : IDisposable
         Assert.True(service.Held <= 20, service.Held + " reports arrived at once");
 
         service.Release();
-        _bed.AwaitAnswer(() => Enumerable.Range(0, 25).All(i => Answered("BURST_" + i)));
+        // Every answer in, the start's two reports too: they may be answered after the last of the burst.
+        _bed.AwaitAnswer(() => Enumerable.Range(0, 25).All(i => Answered("BURST_" + i)) && Answered("SDK_ACTIVATE") && Answered("SDK_LAUNCH"));
+        Assert.Equal(27, service.Held);
         Assert.Equal(_bed.AllLogText.Count(t => t.StartsWith("埋点成功，enentName : ")), service.Held);
         Assert.Equal(20, service.Connections.Peak);
         Assert.Equal(20, service.Connections.Accepted);
