@@ -31,7 +31,7 @@ function Account.Build(ui)
 end
 
 function Account:Fill(ui)
-    self.badge = Kit.Say(ui, "AccountBadge", "正在登录...", -370, 310, 520, 36, 18, Kit.MUTED)
+    self.badge = Kit.Say(ui, "AccountBadge", "正在登录...", -410, 310, 440, 36, 16, Kit.MUTED)
     local shade, panel = Kit.Panel(ui, "Account", "账号", 780, 560)
     self.shade = shade
     self.status = Kit.Say(panel, "Status", "", 0, 170, 700, 36, 22, Kit.INK)
