@@ -2699,6 +2699,10 @@ function Host.FW.ResourceUpdater:DoUpdateLuaConfig(fileFullName) end
 ---@return fun()|thread
 function Host.FW.ResourceUpdater:FetchLoginInfo() end
 
+---@param world Lantern.Engine.Core.World
+---@return integer
+function Host.FW.ResourceUpdater.FlushesUnderWay(world) end
+
 ---@param file string
 ---@return string
 function Host.FW.ResourceUpdater:GetMD5HashFromFile(file) end
