@@ -243,6 +243,25 @@ public class RapidJsonDecodeTextTests
         Assert.Contains(kind, message);
     }
 
+    // Depth limit: the same as the reader's, at the level where it stops and with its message.
+    [Theory]
+    [InlineData(999)]
+    [InlineData(1000)]
+    [InlineData(1001)]
+    [InlineData(5000)]
+    public void NestingIsAcceptedAndRefusedAtTheReadersDepth(int depth)
+    {
+        using var s = new LuaTestState();
+        s.Run(Checker);
+        foreach (var (open, close) in new[] { ("[", "]"), ("{\"k\":[", "]}") })
+        {
+            var text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat(open, depth)) + "1" + string.Concat(Enumerable.Repeat(close, depth)));
+            var (ok, message) = Check(s, text);
+            string? expected = ExpectedFault(text);
+            Assert.True(expected == null ? ok : !ok && message == expected, $"{open} x {depth}: {(ok ? "a value" : message)}");
+        }
+    }
+
     [Fact]
     public void EveryCutOfADocumentIsRefusedWithTheReadersReason()
     {
