@@ -138,11 +138,7 @@ public class RapidJsonDecodeTextTests
     [InlineData("-0.0000" + Zeros100 + "1e500")]
     public void NumbersBeyondADoubleAreRefusedWithTheirOffset(string number)
     {
-        using var s = new LuaTestState();
-        s.Lua["text"] = "{\"x\": [0, " + number + "]}";
-        var r = s.Run("local v, e = require('rapidjson').decode(text) return v == nil, e");
-        Assert.Equal(true, r[0]);
-        Assert.Equal("Number too big to be stored in double at offset 10.", r[1]);
+        Assert.Equal((false, "Number too big to be stored in double at offset 10."), Decode("{\"x\": [0, " + number + "]}"));
     }
 
     [Fact]
@@ -216,11 +212,7 @@ public class RapidJsonDecodeTextTests
     [InlineData("{\"\\udfff\": 1}", "0xDFFF", 2)]
     public void HalfASurrogatePairIsRefusedWithItsCodeAndOffset(string text, string code, int offset)
     {
-        using var s = new LuaTestState();
-        s.Lua["text"] = text;
-        var r = s.Run("local v, e = require('rapidjson').decode(text) return v == nil, e");
-        Assert.Equal(true, r[0]);
-        Assert.Equal($"Cannot read invalid UTF-16 JSON text as string. Invalid surrogate value: '{code}' at offset {offset}.", r[1]);
+        Assert.Equal((false, $"Cannot read invalid UTF-16 JSON text as string. Invalid surrogate value: '{code}' at offset {offset}."), Decode(text));
     }
 
     // The first fault in the text is the one named, whichever kind it is.
@@ -235,9 +227,7 @@ public class RapidJsonDecodeTextTests
     [InlineData("[\"\\ud800\", 1e400, ]", "Invalid surrogate")]
     public void TheFirstFaultOfTheTextIsTheOneNamed(string text, string kind)
     {
-        using var s = new LuaTestState();
-        s.Run(Checker);
-        var (ok, message) = Check(s, Encoding.UTF8.GetBytes(text));
+        var (ok, message) = Decode(text);
         Assert.False(ok);
         Assert.Equal(ExpectedFault(Encoding.UTF8.GetBytes(text)), message);
         Assert.Contains(kind, message);
@@ -300,6 +290,14 @@ public class RapidJsonDecodeTextTests
         }
         // The changes reach both sides of the rule.
         Assert.True(accepted > 100 && refused > 1000, $"accepted {accepted}, refused {refused}");
+    }
+
+    /// <summary>Decodes the text in a fresh environment: whether it gave a value, and its encoding or the message.</summary>
+    private static (bool Ok, string Message) Decode(string text)
+    {
+        using var s = new LuaTestState();
+        s.Run(Checker);
+        return Check(s, Encoding.UTF8.GetBytes(text));
     }
 
     private static (bool Ok, string Message) Check(LuaTestState s, byte[] text)
