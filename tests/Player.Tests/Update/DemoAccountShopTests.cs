@@ -194,4 +194,31 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         Assert.Null(Find(host, "PlatformPrompt"));
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
     }
+
+    // A receipt check the server does not answer: after ten game seconds the shop says so, and the verdict that
+    // comes later still grants what was paid for.
+    [Fact]
+    public void AReceiptCheckWithNoAnswerSaysSoAndALateVerdictStillGrants()
+    {
+        using var host = _bed.StartUpdatedGame("[demo] Automatic login succeeded");
+        Click(host, Find(host, "UI/ShopButton"));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result") == "The store is open", holdForRequests: true), BootKit.Dump(host));
+        // Ten real seconds: far more than the stepped clock needs for the give-up below.
+        _bed.Server.Faults.Set("/Store/Validate", new FaultOptions { DelaySeconds = 10 });
+
+        Click(host, Find(host, "UI/Shop/Panel/Buy1"));
+        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null, holdForRequests: true), BootKit.Dump(host));
+        Click(host, Find(host, "PlatformPrompt/Panel/complete"));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result") == "Checking the receipt..."), Text(host, "UI/Shop/Panel/Result") + "\n" + BootKit.Dump(host));
+        host.RunSeconds(9);
+        Assert.Equal("Checking the receipt...", Text(host, "UI/Shop/Panel/Result"));
+        host.RunSeconds(1.5);
+        Assert.Equal("The receipt could not be checked: The server did not answer", Text(host, "UI/Shop/Panel/Result"));
+        Assert.True(host.Capture.Contains("[demo] the receipt check has no answer in 10 s"));
+
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result").StartsWith("Bought 100 Gems", StringComparison.Ordinal), holdForRequests: true),
+            Text(host, "UI/Shop/Panel/Result") + "\n" + BootKit.Dump(host));
+        Assert.Equal("Gems: 100", Text(host, "UI/Shop/Panel/Balance"));
+        Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
+    }
 }

@@ -113,7 +113,17 @@ function Shop:OnPay(answer)
     end
     self.result:SetText("正在核对收据...")
     local url = Host.FW.FWConfigInfo.GetValue("QiroSDKUrl") .. "/Store/Validate"
-    Host.FW.NetworkManager.Instance:HTTPPost(url, json.encode({ receipt = a.param }), function(text)
+    local receipt = json.encode({ receipt = a.param })
+    -- The shell's HTTP call waits as long as the server does: after ANSWER_SECONDS the screen says it has no
+    -- answer yet, and a verdict that comes later still counts (the purchase is paid for).
+    local answered = false
+    Host.FW.TimeManager.Instance:AddTimer(Scores.ANSWER_SECONDS, 1, function()
+        if answered then return end
+        Log.Warning("[demo] the receipt check has no answer in " .. Scores.ANSWER_SECONDS .. " s")
+        self.result:SetText("无法核对收据：{0}", Kit.Said(Scores.SILENT))
+    end)
+    Host.FW.NetworkManager.Instance:HTTPPost(url, receipt, function(text)
+        answered = true
         local v = verdictOf(text)
         if v == nil then
             Log.Warning("[demo] the receipt check's answer could not be read (" .. #tostring(text) .. " bytes)")
@@ -133,6 +143,7 @@ function Shop:OnPay(answer)
         self.result:SetText("已购买 {0}（交易 {1}）", Kit.Said(product.label), Kit.Param(v.transactionId))
         Log.Info("[demo] purchase granted: " .. v.productId)
     end, function(err)
+        answered = true
         -- The shell's error text is for the log; the screen says it in the player's language.
         Log.Warning("[demo] the receipt was not checked: " .. tostring(err))
         self.result:SetText("无法核对收据：{0}", Kit.Said(Scores.ReasonOf(err)))
