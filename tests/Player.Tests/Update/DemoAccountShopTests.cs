@@ -221,4 +221,26 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         Assert.Equal("Gems: 100", Text(host, "UI/Shop/Panel/Balance"));
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
     }
+
+    // A logout the account service does not take says why on the panel, as a failed login does.
+    [Theory]
+    [InlineData("500", "account service error")]
+    [InlineData("text", "unreadable account answer")]
+    [InlineData("code", "account service refused")]
+    public void AFailedLogoutSaysWhy(string fault, string reason)
+    {
+        const string logout = "/GameAccountService/Logout";
+        using var host = _bed.StartUpdatedGame("[demo] Automatic login succeeded");
+        switch (fault)
+        {
+            case "500": _bed.Server.Faults.Set(logout, new FaultOptions { FailTimes = 100 }); break;
+            case "text": _bed.Server.Faults.Set(logout, new FaultOptions { AnswerText = "[\"not\", \"an answer\"]" }); break;
+            case "code": _bed.Server.Accounts.Script(logout, new AccountOutcome { Code = 410001 }); break;
+        }
+        Click(host, Find(host, "UI/AccountButton"));
+        Click(host, Find(host, "UI/Account/Panel/Logout"));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Account/Panel/Result") != "Logging out...", holdForRequests: true), BootKit.Dump(host));
+        Assert.Equal("Log out failed - " + reason, Text(host, "UI/Account/Panel/Result"));
+        Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
+    }
 }

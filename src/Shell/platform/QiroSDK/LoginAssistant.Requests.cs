@@ -93,16 +93,14 @@ namespace QiroSDK
             using var request = Post(path, body, LoginTimeout);
             if (request != null) yield return request;
             var answer = Read(request, path);
+            LastFailure = FailureOf(request, answer);
             if (answer == null)
             {
-                LastFailure = request == null || request.IsNetworkError ? LoginFailure.Unreachable
-                    : request.IsHttpError ? LoginFailure.ServiceError : LoginFailure.Unreadable;
                 loginCallBack?.Invoke(false, "");
                 yield break;
             }
             answered?.Invoke();
-            // Every road below but a success is the service's refusal; the overdue one may still log in again.
-            LastFailure = answer.Code == CODE_SUCESS ? LoginFailure.None : LoginFailure.Refused;
+            // Every road below but a success is the service's refusal (Refused); the overdue one may still log in again.
             switch (answer.Code)
             {
                 case CODE_OVERDUE:
@@ -138,8 +136,16 @@ namespace QiroSDK
             using var request = Post(logoutServer, SeedsJson.Object(new KeyValuePair<string, object?>[] { new("accessToken", GetQiroChannelToken(channel)) }), LogoutTimeout);
             if (request != null) yield return request;
             var answer = Read(request, logoutServer);
+            LastFailure = FailureOf(request, answer);
             logoutCallBack?.Invoke(answer is { Code: CODE_SUCESS });
         }
+
+        // Why a request to the account service failed: no answer read (unreachable, an HTTP error, not an answer) or
+        // a code other than success.
+        private static LoginFailure FailureOf(WebRequest? request, Answer? answer) =>
+            answer != null ? (answer.Code == CODE_SUCESS ? LoginFailure.None : LoginFailure.Refused)
+            : request == null || request.IsNetworkError ? LoginFailure.Unreachable
+            : request.IsHttpError ? LoginFailure.ServiceError : LoginFailure.Unreadable;
 
         /// <summary>An expired token answered again and again ends in a failure instead of an endless change of account.</summary>
         private void OnOverdue(int channel)

@@ -65,8 +65,8 @@ namespace QiroSDK
         public bool isChangeAccount;
 
         /// <summary>
-        /// Why the last request to the account service failed to log in (None after a success), so a game can say
-        /// more than "failed"; the log line names the exact reason.
+        /// Why the last login or logout request to the account service failed (None after a success), so a game can
+        /// say more than "failed"; the log line names the exact reason.
         /// </summary>
         public LoginFailure LastFailure { get; private set; }
 

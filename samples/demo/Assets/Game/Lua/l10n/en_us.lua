@@ -90,6 +90,7 @@ return require("l10n.table").texts({
     ["正在退出登录..."] = "Logging out...",
     ["已退出登录（账号仍保留在本设备上）"] = "Logged out (the account stays on this device)",
     ["退出登录失败"] = "Log out failed",
+    ["退出登录失败 - {0}"] = "Log out failed - {0}",
     -- The Shop panel
     ["商店"] = "Shop",
     ["宝石：{0}"] = "Gems: {0}",

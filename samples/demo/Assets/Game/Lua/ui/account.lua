@@ -121,7 +121,9 @@ function Account:Logout()
     end
     self.result:SetText("正在退出登录...")
     local done = function(ok)
-        self:Show(ok and "已退出登录（账号仍保留在本设备上）" or "退出登录失败")
+        if ok then self:Show("已退出登录（账号仍保留在本设备上）") return end
+        local why = FAILURES[Kit.Name(Host.QiroSDK.LoginAssistant.Instance.LastFailure)]
+        if why ~= nil then self:Show("退出登录失败 - {0}", Kit.Said(why)) else self:Show("退出登录失败") end
     end
     -- Android's platform SDK answers the logout itself; elsewhere the account service's answer is the one to show.
     if tostring(Host.Lantern.Engine.Core.World.Current.Platform) == "Android" then
