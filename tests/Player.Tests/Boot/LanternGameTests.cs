@@ -217,6 +217,42 @@ public sealed class LanternGameTests : IDisposable
         Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
     }
 
+    // Losing focus (a call, another window) pauses a level in play, and it stays paused when focus comes back
+    // until the player resumes; on the title nothing changes.
+    [Fact]
+    public void ALevelInPlayPausesWhenTheGameLosesFocus()
+    {
+        _demo.Extract();
+        using var game = Host("Main");
+        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[lanterns] ready with 2 levels")), BootKit.Dump(game));
+        var ui = game.World.FindObjectByName("UI")!;
+        var screen = ui.Find("Game")!;
+        Tap(game, ui.Find("PlayButton")!);
+        game.World.NotifyFocus(false);
+        game.World.NotifyFocus(true);
+        game.RunFrames(2);
+        Assert.True(screen.Find("Title")!.ActiveSelf);
+        Assert.False(screen.Find("PauseMenu")!.ActiveSelf);
+
+        Tap(game, screen.Find("Title/Start")!);
+        game.RunFrames(60);
+        game.World.NotifyFocus(false);
+        game.RunFrames(2);
+        Assert.True(screen.Find("PauseMenu")!.ActiveSelf);
+        var field = screen.Find("Field")!;
+        var before = Positions(field);
+        game.World.NotifyFocus(true);
+        game.RunFrames(120);
+        Assert.True(screen.Find("PauseMenu")!.ActiveSelf);
+        Assert.Equal(before, Positions(field));
+
+        Tap(game, screen.Find("PauseMenu/Resume")!);
+        game.RunFrames(30);
+        Assert.False(screen.Find("PauseMenu")!.ActiveSelf);
+        Assert.NotEqual(before, Positions(field));
+        Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
+    }
+
     // Checks the shown texts under screen (see above); answers the names of the texts checked.
     private static List<string> OnPlates(SceneObject screen)
     {

@@ -104,6 +104,8 @@ end
 
 function OnLostFocus()
     Log.Info("[demo] focus lost")
+    -- A phone call or another window takes the player away: a running level waits in its pause menu.
+    if Lanterns ~= nil then Lanterns:FocusLost() end
 end
 
 function PlayAudio(id)

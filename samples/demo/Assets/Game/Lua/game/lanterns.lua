@@ -553,6 +553,13 @@ function Game:TogglePause()
     end
 end
 
+-- The app lost focus: a level in play pauses (the player resumes it); any other screen stays as it is.
+function Game:FocusLost()
+    if self.state ~= "playing" then return end
+    Log.Info("[lanterns] paused: the game lost focus")
+    self:TogglePause()
+end
+
 function Game:Finish(won)
     self:Stop()
     self.resultTitle:SetText(won and "灯笼都回家了！" or "灯笼飞走了")
