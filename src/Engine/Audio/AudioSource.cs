@@ -196,12 +196,8 @@ public sealed class AudioSource : Component
         if (PlayOnAwake && _clip != null) Play();
     }
 
-    // A disabled source holds no device voices beyond its own.
-    protected internal override void OnDisable()
-    {
-        Stop();
-        DisposeIdle();
-    }
+    // A source hidden with its screen keeps its ended one-shots: the screen's next sounds reuse them.
+    protected internal override void OnDisable() => Stop();
 
     protected internal override void OnDestroy()
     {

@@ -181,7 +181,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void ASourceKeepsAFewEndedVoicesAndFreesThemWhenDisabledOrDestroyed()
+    public void ASourceKeepsAFewEndedVoicesWhileDisabledAndFreesThemWhenDestroyed()
     {
         var source = Speaker();
         var blip = AudioClip.FromPcm16(new short[250], 1, 1000, "blip");
@@ -190,12 +190,14 @@ public sealed class AudioSourceTests : IDisposable
         _host.RunFrames(3);
         Assert.Equal((0, AudioSource.IdleVoicesKept, AudioSource.IdleVoicesKept), (source.OneShotCount, source.IdleOneShotCount, _device.VoicesOpen));
 
-        source.Enabled = false;
-        Assert.Equal((0, 0), (source.IdleOneShotCount, _device.VoicesOpen));
-        source.Enabled = true;
+        // Hidden and shown again (a screen closed and opened): the kept voices play its next sounds.
         source.PlayOneShot(blip);
-        source.Stop();
-        Assert.Equal((1, 1), (source.IdleOneShotCount, _device.VoicesOpen));
+        source.Enabled = false;
+        Assert.Equal((0, AudioSource.IdleVoicesKept, 0), (source.OneShotCount, source.IdleOneShotCount, _device.VoicesPlaying));
+        source.Enabled = true;
+        int made = _device.VoicesCreated;
+        source.PlayOneShot(blip);
+        Assert.Equal((made, 1), (_device.VoicesCreated, _device.VoicesPlaying));
         source.SceneObject.Destroy();
         _host.RunFrames(1);
         Assert.Equal(0, _device.VoicesOpen);

@@ -135,7 +135,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         Assert.True(beyond.Length == 0, $"{beyond.Length} of {events.Length} catch or miss frames allocated more than their new texts: " + string.Join(", ", beyond.Take(20)));
         // First-time work is rare once level 1 has been played: a new digit or a longer score now and then.
         int firstTimeFrames = frames.Count(f => f.FirstTime && !f.Logged);
-        Assert.True(firstTimeFrames <= 8 && firstTimeFrames < events.Length, $"{firstTimeFrames} frames with first-time work, {events.Length} warm catches or misses");
+        Assert.True(firstTimeFrames <= 6 && firstTimeFrames < events.Length, $"{firstTimeFrames} frames with first-time work, {events.Length} warm catches or misses");
         Assert.Empty(game.Capture.AtLeast(Lantern.Engine.Logging.LogLevel.Exception));
     }
 }

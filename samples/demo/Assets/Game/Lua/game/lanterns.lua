@@ -234,6 +234,11 @@ function Game:WarmUp(done)
         l.x, l.y, l.live = 0, y, true
         l.so:SetActive(true)
     end
+    -- The rest of the pool is shown too, standing still: a picture's first drawing makes its mesh, which would
+    -- otherwise happen the first time each of them falls in play.
+    for _, l in ipairs(self.pool) do
+        if not l.live then l.so:SetActive(true) end
+    end
     FW.CoroutineManager.Instance:SetLuaSchedule("Lanterns", "Update")
 end
 
@@ -244,6 +249,12 @@ function Game:WarmStep()
     w.frames = w.frames + 1
     -- The sparks have been drawn by now; a long step runs them out through the same update as play.
     if w.frames == WARM_FRAMES then self.sparks:Simulate(1) end
+    -- After the first frame's catch, the score shows every digit once: a digit drawn for the first time at its size
+    -- goes into the font's atlas (a few KB and some time), which would otherwise happen when the score reaches it.
+    if w.frames == 1 then
+        self.hudNumbers.score.number = 1234567890
+        self.scoreText:SetText("得分：{0}", self.hudNumbers.score)
+    end
     local settled = self.audio.OneShotCount == 0 and self.sparks.ParticleCount == 0 and not self.banner.ActiveSelf
     if w.frames < WARM_FRAMES or (not settled and w.frames < WARM_FRAMES_MOST) then return end
     if settled then Log.Info("[lanterns] warmed up in " .. w.frames .. " frames")
