@@ -196,6 +196,43 @@ public class RapidJsonDecodeShapeTests
     }
 
     [Fact]
+    public void FinalizersThatDecodeMayRunWhileADocumentIsDecoded()
+    {
+        // The collector runs finalizers while the decoder makes tables; one that decodes too enters the decoder again
+        // on the same stack, above the outer decode's slots.
+        using var s = new LuaTestState();
+        var r = s.Run("""
+            local json = require 'rapidjson'
+            collectgarbage('incremental')
+            local during, rearm, inner, wrong = false, true, 0, 0
+            local function arm()
+              setmetatable({}, { __gc = function()
+                local v = json.decode('{"a":[1,2,{"b":"c"}],"s":"item 7"}')
+                if v.a[3].b ~= 'c' or v.s ~= 'item 7' or #v.a ~= 3 then wrong = wrong + 1 end
+                if during then inner = inner + 1 end
+                if rearm then arm() end
+              end })
+            end
+            local parts = {}
+            for i = 1, 20000 do parts[i] = '{"i":' .. i .. ',"name":"item ' .. i .. '","t":["a","b"]}' end
+            local text = '[' .. table.concat(parts, ',') .. ']'
+            for i = 1, 500 do arm() end
+            during = true
+            local v = assert(json.decode(text))
+            during = false
+            rearm = false
+            for i = 1, #v do
+              if v[i].i ~= i or v[i].name ~= 'item ' .. i or v[i].t[2] ~= 'b' then return 'row ' .. i end
+            end
+            collectgarbage()
+            return #v, inner > 100, wrong
+            """);
+        Assert.Equal(20000L, r[0]);
+        Assert.Equal(true, r[1]);
+        Assert.Equal(0L, r[2]);
+    }
+
+    [Fact]
     public void ADocumentDecodesInsideACoroutineWithItsSmallStack()
     {
         using var s = new LuaTestState();
