@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using Lantern.Engine.Net;
 
@@ -8,7 +9,8 @@ namespace Lantern.Bench.Net;
 /// server in the same run (the baseline, one curl process for all files so its connection is reused): engine web
 /// requests streamed to files one after another, and the updater's whole check and download pass (checked, renamed
 /// into place, version file saved) on a headless host stepped as fast as it goes. Without curl the baseline is
-/// skipped with a message and the other figures stand alone.
+/// skipped with a message and the other figures stand alone. <see cref="Md5Alone"/> is the floor the pass cannot go
+/// under: the MD5 of the same bytes from memory, which the pass must compute in full and in order.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -19,9 +21,14 @@ public class CurlDownloadBenchmarks
     [Params("200x50KB", "1x100MB")]
     public string Load { get; set; } = "200x50KB";
 
+    private (byte[] Bytes, string Md5)[] _bodies = [];
+
     [GlobalSetup]
-    public void Setup() =>
+    public void Setup()
+    {
         _content = Load == "200x50KB" ? new PublishedDownloads(200, 50 * 1024) : new PublishedDownloads(1, 100 * 1024 * 1024);
+        _bodies = _content.Entries().Select(e => (_content.Published(e), e.Hash ?? "")).ToArray();
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _content.Dispose();
@@ -42,6 +49,21 @@ public class CurlDownloadBenchmarks
             if (request.Result != WebRequestResult.Success) throw new InvalidOperationException(request.Error);
         }
         return _content.FilesArrived();
+    }
+
+    /// <summary>Each body's MD5, fed in the pieces a download reads (64 KB), as the pass hashes what it receives.</summary>
+    [Benchmark]
+    public long Md5Alone()
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        long hashed = 0;
+        foreach (var (bytes, listed) in _bodies)
+        {
+            for (int at = 0; at < bytes.Length; at += 65536) md5.AppendData(bytes, at, Math.Min(65536, bytes.Length - at));
+            Check.Equal(listed, Convert.ToHexStringLower(md5.GetHashAndReset()), "digest");
+            hashed += bytes.Length;
+        }
+        return hashed;
     }
 
     [Benchmark]

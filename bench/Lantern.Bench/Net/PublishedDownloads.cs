@@ -67,6 +67,9 @@ internal sealed class PublishedDownloads : IDisposable
 
     public IEnumerable<ResourceInfo> Entries() => _versionLines.Skip(1).Select(l => new ResourceInfo(l));
 
+    /// <summary>The bytes the server holds for <paramref name="entry"/>.</summary>
+    public byte[] Published(ResourceInfo entry) => File.ReadAllBytes(Path.Combine(_dir, "content", "windows", Version, entry.FullName));
+
     public void ClearOutput()
     {
         if (Directory.Exists(Out)) Directory.Delete(Out, recursive: true);

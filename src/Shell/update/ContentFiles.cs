@@ -29,6 +29,10 @@ namespace FW
             return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 81920);
         }
 
+        /// <summary>Opens a written file to read it back (the check of a staged download).</summary>
+        internal virtual Stream OpenRead(string path) =>
+            new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+
         /// <summary>Copies <paramref name="source"/> to <paramref name="temp"/> with its data on disk.</summary>
         public void CopyTo(string source, string temp)
         {

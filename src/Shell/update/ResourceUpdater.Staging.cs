@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using Lantern.Engine.Core;
 using Lantern.Engine.Routines;
 
@@ -10,8 +11,18 @@ namespace FW
         /// <summary>Most files in flight, whatever the setting: the shared HTTP client opens at most 32 connections to a server.</summary>
         public const int MaxDownloadConcurrency = 32;
 
-        /// <summary>A checked download under its staging name, waiting for its batch's flush and its rename.</summary>
-        private sealed record StagedFile(string Name, string Staging, string Target, long Size, string Url);
+        /// <summary>
+        /// A download under its staging name, waiting for its batch's flush and its rename. With <paramref name="CheckLater"/>
+        /// its digest is checked by its batch's flush, before the data is flushed.
+        /// </summary>
+        private sealed record StagedFile(string Name, string Staging, string Target, long Size, string Url, ResourceInfo? CheckLater = null);
+
+        /// <summary>
+        /// Files from this size on are hashed while they arrive (beside their transfer); smaller ones by their batch's
+        /// flush, read back from the file (hashing them on the receiving thread held up every request). Either way a
+        /// file is checked before its data is flushed and before its rename.
+        /// </summary>
+        internal const long HashedOnArrivalBytes = 1024 * 1024;
 
         // Batches waiting for the disk, at most; a batch that closes while that many wait grows until one is done.
         private const int FlushesInFlight = 4;
@@ -20,7 +31,8 @@ namespace FW
         private readonly List<StagedFile> _staged = new();
         private long _stagedBytes;
         private double _stagedSince;
-        private readonly Queue<(Task Flush, StagedFile[] Files)> _flushing = new();
+        // A batch's flush gives the problem its checks found for each file (null: none).
+        private readonly Queue<(Task<string?[]> Flush, StagedFile[] Files)> _flushing = new();
 
         // Per world: batch flushes whose disk work has not ended.
         private static readonly WorldCounter _flushesIn = new();
@@ -70,18 +82,42 @@ namespace FW
             var batch = _staged.ToArray();
             _staged.Clear();
             _stagedBytes = 0;
-            var paths = Array.ConvertAll(batch, f => f.Staging);
             var files = Files;
+            var signed = _signedList;
             // Off the main thread: a batch's flush waits for the disk, the frames and downloads go on. One flush
             // after the other (the disk does not go faster for two at once), and each whatever the one before did.
             var flush = _flushing.Count > 0
-                ? _flushing.Last().Flush.ContinueWith(_ => files.FlushFiles(paths), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
-                : Task.Run(() => files.FlushFiles(paths));
+                ? _flushing.Last().Flush.ContinueWith(_ => FlushChecked(files, batch, signed), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+                : Task.Run(() => FlushChecked(files, batch, signed));
             var world = AttachedWorld;
             _flushesIn.Add(world, 1);
             // Counted until the disk work ends, whatever becomes of this updater meanwhile.
             flush.ContinueWith(_ => _flushesIn.Add(world, -1), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             _flushing.Enqueue((flush, batch));
+        }
+
+        /// <summary>Checks the files that wait for their check, then flushes those that passed; gives each file's problem.</summary>
+        private static string?[] FlushChecked(ContentFiles files, StagedFile[] batch, SignedContentList? signed)
+        {
+            var problems = Array.ConvertAll(batch, f => f.CheckLater is { } entry ? StagedProblem(files, f.Staging, entry, signed) : null);
+            var passed = batch.Where((_, i) => problems[i] == null).Select(f => f.Staging).ToArray();
+            if (passed.Length > 0) files.FlushFiles(passed);
+            return problems;
+        }
+
+        private static string? StagedProblem(ContentFiles files, string staging, ResourceInfo entry, SignedContentList? signed)
+        {
+            try
+            {
+                // Read back from what was written: the check covers the bytes that will be installed.
+                using var stream = files.OpenRead(staging);
+                if (!string.Equals(Convert.ToHexStringLower(MD5.HashData(stream)), entry.Hash, StringComparison.Ordinal)) return "wrong digest";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "it cannot be read back: " + e.Message;
+            }
+            return signed != null && !signed.FileMatches(entry.FullName, staging) ? SignatureMismatch : null;
         }
 
         /// <summary>Flushes and installs every staged file, waiting frame by frame for the disk, so nothing checked is left staged.</summary>
@@ -95,16 +131,18 @@ namespace FW
             }
         }
 
-        /// <summary>Renames a flushed batch into place; a file whose flush or rename failed counts 0 bytes, so a retry pass fetches it.</summary>
-        private void FinishFlush((Task Flush, StagedFile[] Files) flushed)
+        /// <summary>Renames a flushed batch into place; a file whose check, flush or rename failed counts 0 bytes, so a retry pass fetches it.</summary>
+        private void FinishFlush((Task<string?[]> Flush, StagedFile[] Files) flushed)
         {
             var (flush, batch) = flushed;
             var failure = flush.Exception?.GetBaseException();
             if (failure != null && ContentFiles.IsOutOfSpace(failure)) FailedForSpace = true;
-            foreach (var file in batch)
+            for (int i = 0; i < batch.Length; i++)
             {
+                var file = batch[i];
                 // A failed flush says nothing of which file lost data: none of the batch is installed.
-                string? problem = failure != null ? "its data did not reach the disk: " + failure.Message : null;
+                string? problem = failure != null ? "its data did not reach the disk: " + failure.Message : flush.GetAwaiter().GetResult()[i];
+                if (ReferenceEquals(problem, SignatureMismatch)) _passRejectedAFile = true;
                 if (problem == null)
                 {
                     try

@@ -547,8 +547,9 @@ namespace FW
         }
 
         /// <summary>
-        /// One file's download. A verified download stays under its staging name and goes to <paramref name="staged"/>,
-        /// which installs it once its data is on the disk (in a batch with others).
+        /// One file's download. A download that arrived whole stays under its staging name and goes to
+        /// <paramref name="staged"/>, which installs it once it is checked (a large file already is; a small one by its
+        /// batch's flush) and its data is on the disk (in a batch with others).
         /// </summary>
         private IEnumerator DoUpdate(string url, ResourceInfo file, Action<StagedFile> staged)
         {
@@ -566,12 +567,13 @@ namespace FW
             }
 
             string staging = target + StagingSuffix;
-            // Hashed while it arrives: the staged file is not read a second time for its digest.
+            // A large file is hashed while it arrives; a small one by its batch's flush, off the request's path.
             // Its data reaches the disk with its batch, before the rename that installs it.
+            bool checkLater = file.Size < HashedOnArrivalBytes;
             var handler = new DownloadHandlerFile(staging, Files.Create)
             {
                 MaxBytes = Math.Max(file.Size, 1),
-                Digest = HashAlgorithmName.MD5,
+                Digest = checkLater ? null : HashAlgorithmName.MD5,
                 FlushToDisk = false,
                 // The staging name is already a temporary name: no second one, no second rename.
                 WriteInPlace = true,
@@ -614,14 +616,15 @@ namespace FW
             string? problem = request.Result != WebRequestResult.Success ? request.Error
                 : request.ResponseCode != 200 ? "status " + request.ResponseCode
                 : request.DownloadedBytes != file.Size ? $"{request.DownloadedBytes} of {file.Size} bytes"
-                : !File.Exists(staging) || !string.Equals(ReceivedMd5(handler), file.Hash, StringComparison.Ordinal) ? "wrong digest"
-                : _signedList != null && !_signedList.FileMatches(file.FullName, staging) ? SignatureMismatch
+                : !File.Exists(staging) ? "its staged file is missing"
+                : !checkLater && !string.Equals(ReceivedMd5(handler), file.Hash, StringComparison.Ordinal) ? "wrong digest"
+                : !checkLater && _signedList != null && !_signedList.FileMatches(file.FullName, staging) ? SignatureMismatch
                 : null;
             if (ReferenceEquals(problem, SignatureMismatch)) _passRejectedAFile = true;
             if (problem == null)
             {
                 UpdateProgress(name, file.Size);
-                staged(new StagedFile(name, staging, target, file.Size, url + file.FullName));
+                staged(new StagedFile(name, staging, target, file.Size, url + file.FullName, checkLater ? file : null));
                 yield break;
             }
 

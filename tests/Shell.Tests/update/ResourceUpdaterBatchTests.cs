@@ -269,4 +269,65 @@ public sealed partial class ResourceUpdaterTests
             Assert.Equal(1, Updater.Concurrency());
         }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void ASmallFileWithWrongBytesIsCheckedBeforeItsFlushAndNeverInstalled(int concurrency)
+    {
+        var files = PublishBundles(5, 1000);
+        var (badName, _) = files[2];
+        _content.Overwrite("1.3", badName, Data(1000, 99));
+        var savedText = File.ReadAllBytes(SavedVersionPath);
+        var recording = new RecordingFiles();
+        Updater.Files = recording;
+        Updater.DownloadConcurrency = concurrency;
+
+        Run(u => u.CheckUpdate());
+        Run(u => u.StartUpdate());
+
+        Assert.False(Updater.IsUpdateComplete);
+        Assert.Equal(1, _fails);
+        Assert.Equal(4, Requests(PathOf("1.3", badName)));
+        Assert.True(_host.Capture.Contains(badName + " wrong digest"));
+        // Its bytes were never flushed as content, nor renamed into place.
+        Assert.DoesNotContain("data " + Installed(badName) + ResourceUpdater.StagingSuffix, recording.Steps);
+        Assert.DoesNotContain("install " + Installed(badName), recording.Steps);
+        Assert.False(File.Exists(Installed(badName)));
+        foreach (var (name, bytes) in files.Where(f => f.Name != badName)) Assert.Equal(bytes, File.ReadAllBytes(Installed(name)));
+        Assert.Equal(savedText, File.ReadAllBytes(SavedVersionPath));
+        Assert.Empty(LeftoverStagingFiles());
+    }
+
+    [Fact]
+    public void AStagedFileThatCannotBeReadBackForItsCheckIsNotInstalledAndTheNextPassFetchesItAgain()
+    {
+        var files = PublishBundles(3, 800);
+        var (badName, _) = files[1];
+        Updater.Files = new UnreadableOnce(badName);
+
+        Run(u => u.CheckUpdate());
+        Run(u => u.StartUpdate());
+
+        Assert.True(Updater.IsUpdateComplete);
+        Assert.True(_host.Capture.Contains(badName + " it cannot be read back: Input/output error"));
+        Assert.Equal(2, Requests(PathOf("1.3", badName)));
+        Assert.All(files.Where(f => f.Name != badName), f => Assert.Equal(1, Requests(PathOf("1.3", f.Name))));
+        foreach (var (name, bytes) in files) Assert.Equal(bytes, File.ReadAllBytes(Installed(name)));
+        Assert.StartsWith("\uFEFF1.3", File.ReadAllText(SavedVersionPath, new UTF8Encoding(false)));
+        Assert.Empty(LeftoverStagingFiles());
+    }
+
+    /// <summary>Content files whose first read-back of one staged download fails as a failing disk fails it.</summary>
+    private sealed class UnreadableOnce(string name) : ContentFiles
+    {
+        private int _failed;
+
+        internal override Stream OpenRead(string path)
+        {
+            if (path.Contains(name, StringComparison.Ordinal) && Interlocked.Exchange(ref _failed, 1) == 0)
+                throw new IOException("Input/output error : '" + path + "'", 5);
+            return base.OpenRead(path);
+        }
+    }
 }
