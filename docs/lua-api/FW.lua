@@ -858,6 +858,22 @@ function Host.FW.DebugOptions.PlayVideo() end
 
 function Host.FW.DebugOptions.RestartApp() end
 
+---@class FW.DesktopAndroidStorage
+---@overload fun(world: Lantern.Engine.Core.World, prompt: FW.IDesktopPrompt): FW.DesktopAndroidStorage
+Host.FW.DesktopAndroidStorage = {}
+
+---@param className string
+---@param method string
+---@param argument string
+function Host.FW.DesktopAndroidStorage:CallJava(className, method, argument) end
+
+---@param permission string
+---@return boolean
+function Host.FW.DesktopAndroidStorage:HasUserAuthorizedPermission(permission) end
+
+---@param permission string
+function Host.FW.DesktopAndroidStorage:RequestUserPermission(permission) end
+
 ---@class FW.DesktopAppleAuth
 ---@overload fun(client: FW.DesktopServiceClient, prompt: FW.IDesktopPrompt): FW.DesktopAppleAuth
 Host.FW.DesktopAppleAuth = {}
@@ -955,6 +971,7 @@ function Host.FW.DesktopPlatformSdk.Uninstall() end
 ---@field Attribution FW.DesktopAttribution
 ---@field Facebook FW.DesktopFacebookSdk
 ---@field Google FW.DesktopGoogleSignIn
+---@field Storage FW.DesktopAndroidStorage
 ---@field Store FW.DesktopStore
 Host.FW.DesktopPlatformServices = {}
 
@@ -1290,6 +1307,10 @@ function Host.FW.IAssetBundleManager:Update() end
 
 ---@class FW.IDesktopPrompt
 Host.FW.IDesktopPrompt = {}
+
+---@param permission string
+---@param answer fun(obj: boolean)
+function Host.FW.IDesktopPrompt:AllowPermission(permission, answer) end
 
 ---@param provider string
 ---@param answer fun(obj: string)

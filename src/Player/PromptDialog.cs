@@ -14,8 +14,9 @@ using static Lantern.Player.Scenes.DemoSceneKit;
 namespace Lantern.Player;
 
 /// <summary>
-/// The sign-in and purchase prompts of the desktop stand-ins, as a small dialog over the game: choose an account
-/// (or cancel), or decide how a purchase ends (buy, ask to buy, cancel, or one of the store's failures). Prompts
+/// The sign-in, purchase and permission prompts of the desktop stand-ins, as a small dialog over the game: choose an
+/// account (or cancel), decide how a purchase ends (buy, ask to buy, cancel, or one of the store's failures), or allow
+/// or deny a permission. Prompts
 /// that arrive while one is open wait their turn.
 /// </summary>
 public sealed class PromptDialog : IDesktopPrompt
@@ -65,6 +66,13 @@ public sealed class PromptDialog : IDesktopPrompt
             float x = -249 + (i % 4) * 166, y = -40 - (i / 4) * 40;
             AddButton(panel, reason, reason, x, y, 160, 32, () => answer(reason), 11);
         }
+    });
+
+    public void AllowPermission(string permission, Action<bool> answer) => Show(() =>
+    {
+        var panel = Build("Allow access (storage stand-in)", permission);
+        AddButton(panel, "Allow", "Allow", -90, 10, 160, 44, () => answer(true));
+        AddButton(panel, "Deny", "Deny", 90, 10, 160, 44, () => answer(false));
     });
 
     private static string Title(string provider) => provider.Length == 0 ? provider : char.ToUpperInvariant(provider[0]) + provider[1..];
@@ -154,5 +162,11 @@ public sealed class CancellingPrompt(World world) : IDesktopPrompt
     {
         world.Log.Warning("[Player] no window to confirm the purchase of " + product.Id + ": cancelled");
         world.SyncContext.Post(_ => answer("UserCancelled"), null);
+    }
+
+    public void AllowPermission(string permission, Action<bool> answer)
+    {
+        world.Log.Warning("[Player] no window to ask for " + permission + ": refused");
+        world.SyncContext.Post(_ => answer(false), null);
     }
 }

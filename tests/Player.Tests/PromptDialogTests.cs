@@ -53,4 +53,16 @@ public sealed class PromptDialogTests : IDisposable
         Press(outcome);
         Assert.Equal(outcome, answer);
     }
+
+    [Theory]
+    [InlineData("Allow", true)]
+    [InlineData("Deny", false)]
+    public void APermissionPromptAnswersAllowOrDeny(string button, bool granted)
+    {
+        bool? answer = null;
+        _dialog.AllowPermission(FW.SaveImg.WritePermission, a => answer = a);
+        Press(button);
+        Assert.Equal(granted, answer);
+        Assert.Null(_dialog.Open);
+    }
 }

@@ -90,6 +90,7 @@ internal sealed class ScriptedPrompt(World world) : IDesktopPrompt
 {
     public readonly Queue<string?> Accounts = new();
     public readonly Queue<string> Purchases = new();
+    public readonly Queue<bool> Permissions = new();
     public readonly List<string> Asked = new();
 
     public void ChooseAccount(string provider, Action<string?> answer)
@@ -105,6 +106,14 @@ internal sealed class ScriptedPrompt(World world) : IDesktopPrompt
         Asked.Add("buy " + product.Id);
         Assert.True(Purchases.Count > 0, "unexpected purchase prompt for " + product.Id);
         var choice = Purchases.Dequeue();
+        world.SyncContext.Post(_ => answer(choice), null);
+    }
+
+    public void AllowPermission(string permission, Action<bool> answer)
+    {
+        Asked.Add("allow " + permission);
+        Assert.True(Permissions.Count > 0, "unexpected permission prompt for " + permission);
+        var choice = Permissions.Dequeue();
         world.SyncContext.Post(_ => answer(choice), null);
     }
 }

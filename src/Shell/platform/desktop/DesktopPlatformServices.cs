@@ -4,7 +4,7 @@ using QiroSDK;
 namespace FW
 {
     /// <summary>
-    /// The desktop stand-ins of the phone's sign-in, store and attribution services, wired into
+    /// The desktop stand-ins of the phone's sign-in, store, attribution and storage services, wired into
     /// <see cref="PlatformServices"/> against a development server.
     /// </summary>
     public sealed class DesktopPlatformServices
@@ -16,6 +16,7 @@ namespace FW
             Apple = new DesktopAppleAuth(client, prompt);
             Store = new DesktopStore(client, prompt);
             Attribution = new DesktopAttribution(world.Log);
+            Storage = new DesktopAndroidStorage(world, prompt);
         }
 
         public DesktopFacebookSdk Facebook { get; }
@@ -23,6 +24,7 @@ namespace FW
         public DesktopAppleAuth Apple { get; }
         public DesktopStore Store { get; }
         public DesktopAttribution Attribution { get; }
+        public DesktopAndroidStorage Storage { get; }
 
         /// <summary>A desktop has no advertising id; the emulated phone reports this one (empty: the user opted out).</summary>
         public string AdvertisingId { get; set; } = "";
@@ -35,6 +37,8 @@ namespace FW
             PlatformServices.AppleAuth = services.Apple;
             PlatformServices.Store = services.Store;
             PlatformServices.Attribution = services.Attribution;
+            // Saving pictures on the emulated phone asks for the storage permission (SaveImg only asks on Android).
+            SaveImg.Android = services.Storage;
             PlatformServices.AdvertisingId = () => services.AdvertisingId;
             PlatformServices.RequestAdvertisingIdentifier = answer => world.SyncContext.Post(_ => answer(services.AdvertisingId), null);
             return services;
@@ -43,6 +47,7 @@ namespace FW
         public static void Uninstall()
         {
             PlatformServices.Clear();
+            SaveImg.Android = null;
             IAPManager.Reset();
             AppleSignInManager.Deinitialize();
         }
