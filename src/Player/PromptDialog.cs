@@ -16,8 +16,7 @@ namespace Lantern.Player;
 /// <summary>
 /// The sign-in, purchase and permission prompts of the desktop stand-ins, as a small dialog over the game: choose an
 /// account (or cancel), decide how a purchase ends (buy, ask to buy, cancel, or one of the store's failures), or allow
-/// or deny a permission. Prompts
-/// that arrive while one is open wait their turn.
+/// or deny a permission. Prompts that arrive while one is open wait their turn; the game loses focus while any is up.
 /// </summary>
 public sealed class PromptDialog : IDesktopPrompt
 {
@@ -84,6 +83,8 @@ public sealed class PromptDialog : IDesktopPrompt
             _waiting.Enqueue(build);
             return;
         }
+        // On a phone the system's sheet takes the app's focus while it is up; the game hears the same (a level pauses).
+        _world.NotifyFocus(false);
         build();
     }
 
@@ -92,6 +93,7 @@ public sealed class PromptDialog : IDesktopPrompt
         _open?.Destroy();
         _open = null;
         if (_waiting.Count > 0) _waiting.Dequeue()();
+        else _world.NotifyFocus(true);
     }
 
     private SceneObject Build(string title, string subtitle)

@@ -65,4 +65,25 @@ public sealed class PromptDialogTests : IDisposable
         Assert.Equal(granted, answer);
         Assert.Null(_dialog.Open);
     }
+
+    private sealed class FocusLog : Lantern.Engine.Scenes.Component
+    {
+        public readonly List<bool> Seen = new();
+        protected override void OnApplicationFocus(bool hasFocus) => Seen.Add(hasFocus);
+    }
+
+    // As a phone's system sheet does, a prompt takes the game's focus until the last waiting prompt is answered.
+    [Fact]
+    public void TheGameLosesFocusWhilePromptsAreUp()
+    {
+        var focus = new Lantern.Engine.Scenes.SceneObject("Game").AddComponent<FocusLog>();
+        _host.RunFrames(1);
+        _dialog.ChooseAccount("facebook", _ => { });
+        _dialog.AllowPermission(FW.SaveImg.WritePermission, _ => { });
+        Assert.Equal([false], focus.Seen);
+        Press("Cancel");
+        Assert.Equal([false], focus.Seen);
+        Press("Allow");
+        Assert.Equal([false, true], focus.Seen);
+    }
 }
