@@ -93,7 +93,11 @@ local sum = 0
         Assert.Equal(strings, Allocated(body, reflectionOnly: false));
     }
 
-    /// <summary>Bytes the main thread allocated over 20 frames of 100 crossings each, after 3 warm frames.</summary>
+    /// <summary>
+    /// Bytes the main thread allocated over 20 frames of 100 crossings each, after 3 warm frames: the fewest of three
+    /// such windows in a row. In a loaded full test run one window once held 7 KB beyond the texts' strings (not seen
+    /// alone or in the next window); a cost of every frame is in all three.
+    /// </summary>
     private static long Allocated(string body, bool reflectionOnly)
     {
         GeneratedCall.ReflectionOnly = reflectionOnly;
@@ -103,11 +107,15 @@ local sum = 0
             host.Run(Setup + "ticks = 0\ntick = function()\n  for i = 1, 100 do " + body + " end\n  ticks = ticks + 1\nend\n"
                      + "Host.FW.TimeManager.Instance:AddTimer(0, 0, tick)\n");
             host.Host.RunFrames(3);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Host.RunFrames(20);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = long.MaxValue;
+            for (int window = 0; window < 3; window++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Host.RunFrames(20);
+                allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
             // The crossings really ran, without a script error, on every frame.
-            Assert.Equal(23L, host.Eval("ticks"));
+            Assert.Equal(63L, host.Eval("ticks"));
             Assert.Empty(host.Log.AtLeast(Lantern.Engine.Logging.LogLevel.Error));
             return allocated;
         }
