@@ -1,5 +1,6 @@
 using FW;
 using Lantern.DevServer;
+using Lantern.Engine.Core;
 using Lantern.Engine.Hosting;
 using Lantern.Engine.Logging;
 using Lantern.Engine.Scenes;
@@ -241,6 +242,56 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         Click(host, Find(host, "UI/Account/Panel/Logout"));
         Assert.True(BootKit.Pump(host, () => Text(host, "UI/Account/Panel/Result") != "Logging out...", holdForRequests: true), BootKit.Dump(host));
         Assert.Equal("Log out failed - " + reason, Text(host, "UI/Account/Panel/Result"));
+        Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
+    }
+
+    // A phone takes the purchase through its platform SDK ("play" on Android, the bridge itself on iOS), which asks
+    // the store; only the desktop, which has neither, has the shop ask the store itself. Android's SDK also takes the
+    // logout, and Google sign-in exists there, so its cancel carries no "needs Android" note. The demo read the
+    // platform as tostring's "Android: 11" and took every platform for the desktop. The platform is read when the
+    // player acts, so the game started on the desktop road plays each platform from there.
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop)]
+    [InlineData(RuntimePlatform.Android)]
+    [InlineData(RuntimePlatform.IPhonePlayer)]
+    public void APurchaseAsksTheStoreOnceAndTheAccountTakesThePlatformsRoad(RuntimePlatform platform)
+    {
+        bool android = platform == RuntimePlatform.Android;
+        using var host = _bed.StartUpdatedGame("[demo] Automatic login succeeded");
+        host.World.Platform = platform;
+        var platformSdk = (DesktopPlatformSdk)PlayerActivity.sdkMgr!;
+
+        Click(host, Find(host, "UI/ShopButton"));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result") == "The store is open", holdForRequests: true), BootKit.Dump(host));
+        Click(host, Find(host, "UI/Shop/Panel/Buy1"));
+        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null, holdForRequests: true), BootKit.Dump(host));
+        Click(host, Find(host, "PlatformPrompt/Panel/complete"));
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] purchase granted: lantern.gems.small"), holdForRequests: true), BootKit.Dump(host));
+        host.RunFrames(30);
+        // A second request of the same tap would wait its turn behind the first prompt and show now.
+        Assert.Null(Find(host, "PlatformPrompt"));
+        Assert.Single(_bed.Server.Store.Purchases);
+        Assert.Equal(1, _bed.Server.Requests.CountFor("/Store/Purchase"));
+        Assert.Equal("Gems: 100", Text(host, "UI/Shop/Panel/Balance"));
+        Assert.Equal(android ? 1 : 0, platformSdk.Calls.Count(c => c.Method == "play"));
+        Click(host, Find(host, "UI/Shop/Panel/Close"));
+
+        Click(host, Find(host, "UI/AccountButton"));
+        Click(host, Find(host, "UI/Account/Panel/BindGoogle"));
+        if (android)
+        {
+            Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null, holdForRequests: true), BootKit.Dump(host));
+            Click(host, Find(host, "PlatformPrompt/Panel/Cancel"));
+        }
+        Assert.True(BootKit.Pump(host, () => host.Capture.Contains("[demo] Bind Google failed") || Text(host, "UI/Account/Panel/Result").Contains("cancelled"), holdForRequests: true),
+            Text(host, "UI/Account/Panel/Result") + "\n" + BootKit.Dump(host));
+        Assert.Equal(android ? "Bind Google: cancelled" : "Bind Google: cancelled - Google sign-in needs the Android platform (--platform android)",
+            Text(host, "UI/Account/Panel/Result"));
+
+        Click(host, Find(host, "UI/Account/Panel/Logout"));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Account/Panel/Result") != "Logging out...", holdForRequests: true), BootKit.Dump(host));
+        Assert.Equal("Logged out (the account stays on this device)", Text(host, "UI/Account/Panel/Result"));
+        Assert.Equal(android ? 1 : 0, platformSdk.Calls.Count(c => c.Method == "onLoginOut"));
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
     }
 }

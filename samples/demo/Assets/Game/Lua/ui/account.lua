@@ -108,7 +108,7 @@ function Account:Run(name, what, start, note)
         end
         Log.Info("[demo] " .. name .. (r.IsLoginSuccess and " succeeded" or " failed"))
     end, function()
-        local android = tostring(Host.Lantern.Engine.Core.World.Current.Platform) == "Android"
+        local android = Kit.Platform() == "Android"
         if note ~= nil and not android then self:Show("{0}：已取消 - {1}", named, Kit.Said(note))
         else self:Show("{0}：已取消", named) end
     end)
@@ -126,7 +126,7 @@ function Account:Logout()
         if why ~= nil then self:Show("退出登录失败 - {0}", Kit.Said(why)) else self:Show("退出登录失败") end
     end
     -- Android's platform SDK answers the logout itself; elsewhere the account service's answer is the one to show.
-    if tostring(Host.Lantern.Engine.Core.World.Current.Platform) == "Android" then
+    if Kit.Platform() == "Android" then
         sdk():Logout(function() done(true) end)
     else
         Host.QiroSDK.LoginAssistant.Instance:Logout(done)

@@ -116,12 +116,17 @@ function Kit.Number(value)
     return FW.LocaleNumberParam(value or 0)
 end
 
--- Shows a panel made by Kit.Panel above everything else on the screen.
--- The name of a host enum value: tostring gives "Android: 11".
+-- The name of a host enum value: tostring gives "Android: 11", so compare names, never tostring's text.
 function Kit.Name(value)
     return string.match(tostring(value), "^[%w_]+")
 end
 
+-- The name of the platform the game runs on ("Android", "IPhonePlayer", ...).
+function Kit.Platform()
+    return Kit.Name(Host.Lantern.Engine.Core.World.Current.Platform)
+end
+
+-- Shows a panel made by Kit.Panel above everything else on the screen.
 function Kit.Open(shade)
     shade.Transform:SetAsLastSibling()
     shade:SetActive(true)

@@ -101,7 +101,7 @@ function Shop:Buy(product)
     self.result:SetText("正在购买 {0}...", Kit.Said(product.label))
     sdk():ZhiFuEvent(product.id, self.payHandler)
     -- A phone's platform takes the request; the desktop has none, so the store is asked directly.
-    local platform = tostring(Host.Lantern.Engine.Core.World.Current.Platform)
+    local platform = Kit.Platform()
     if platform ~= "Android" and platform ~= "IPhonePlayer" then Host.IAPManager.OnPurchase(product.id) end
 end
 
