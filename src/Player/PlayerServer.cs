@@ -44,6 +44,9 @@ public sealed class PlayerServer : IDisposable
         if (options.ServerUrl != null)
         {
             ServiceUrls.InstallGivenServer(options.ServerUrl);
+            // The region is looked up before the configuration is read, so before it can tell where the service is:
+            // the given server is the one address the run has then.
+            SdkManager.GeolocationBaseUrl = options.ServerUrl;
             return new PlayerServer(null) { StandInsUrl = options.ServerUrl };
         }
 
@@ -71,7 +74,7 @@ public sealed class PlayerServer : IDisposable
             var echo = TextWriter.Synchronized(output);
             host.Tracking.Accepted += report => echo.WriteLine("[DevServer] tracking " + string.Join(", ", report.Events));
             ServiceUrls.Install(ServiceUrls.ForLocalServer(host.BaseUrl));
-            // The region is looked up before the configuration can be read on a first start.
+            // The region is looked up before the configuration is read.
             SdkManager.GeolocationBaseUrl = host.BaseUrl;
             output.WriteLine($"local content server at {host.BaseUrl} serving {contentRoot}");
             return new PlayerServer(host) { StandInsUrl = host.BaseUrl };
@@ -117,9 +120,9 @@ public sealed class PlayerServer : IDisposable
 
     public void Dispose()
     {
+        SdkManager.GeolocationBaseUrl = null;
         if (Host == null) return;
         _warmUp?.GetAwaiter().GetResult();
-        SdkManager.GeolocationBaseUrl = null;
         Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -21,9 +21,10 @@ namespace FW
         private static RegionSlots RegionState => RunContext.Current.Part<RegionSlots>();
 
         /// <summary>
-        /// The geolocation service's base URL. The region is looked up before the configuration can be read on a
-        /// first start (the content is not extracted yet), so the host sets it; when unset, the configuration's
-        /// value is used once the configuration is loaded.
+        /// The geolocation service's base URL that the host gives for a lookup the configuration cannot answer. The
+        /// loader looks the region up before it reads the configuration (on every start of a process, not only the
+        /// first), so only the host can name the service then; once the configuration is loaded, its
+        /// <see cref="IpInfoUrlKey"/> is used when it has one.
         /// </summary>
         public static string? GeolocationBaseUrl
         {
@@ -54,7 +55,9 @@ namespace FW
             string address = GetipAddress();
             if (string.IsNullOrEmpty(address)) yield break;
 
-            string baseUrl = GeolocationBaseUrl ?? (FWConfigInfo.isConfigLoaded ? FWConfigInfo.GetValue(IpInfoUrlKey) : "");
+            string baseUrl = FWConfigInfo.TryGetLoadedValue(IpInfoUrlKey, out var configured) && configured.Length > 0
+                ? configured
+                : GeolocationBaseUrl ?? "";
             if (string.IsNullOrEmpty(baseUrl))
             {
                 Log.Warning("[FW.SdkManager] no geolocation service is configured");

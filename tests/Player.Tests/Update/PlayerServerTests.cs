@@ -139,16 +139,20 @@ public sealed class PlayerServerTests : IDisposable
     [InlineData("--no-server", null)]
     public void GivenServerOrNoneStartsNothingLocally(string option, string? url)
     {
-        using var server = url != null ? Start(option, url) : Start(option);
-
-        Assert.NotNull(server);
-        Assert.Null(server!.Host);
-        Assert.False(Directory.Exists(ContentServer));
-        var expected = url != null
-            ? new Dictionary<string, string> { ["RootUrl"] = url + "/", ["BetatUrl"] = url + "/" }
-            : new Dictionary<string, string>();
-        Assert.Equal(expected, ServiceUrls.Current);
-        if (url != null) Assert.Equal(url + "/", FWConfigInfo.GetValue("RootUrl"));
+        using (var server = url != null ? Start(option, url) : Start(option))
+        {
+            Assert.NotNull(server);
+            Assert.Null(server!.Host);
+            Assert.False(Directory.Exists(ContentServer));
+            var expected = url != null
+                ? new Dictionary<string, string> { ["RootUrl"] = url + "/", ["BetatUrl"] = url + "/" }
+                : new Dictionary<string, string>();
+            Assert.Equal(expected, ServiceUrls.Current);
+            if (url != null) Assert.Equal(url + "/", FWConfigInfo.GetValue("RootUrl"));
+            // The region lookup comes before the configuration is read: the given server is its address then.
+            Assert.Equal(url != null ? url + "/" : null, SdkManager.GeolocationBaseUrl);
+        }
+        Assert.Null(SdkManager.GeolocationBaseUrl);
     }
 
     [Theory]

@@ -83,6 +83,11 @@ public sealed class UnattendedRunTests : IClassFixture<DemoContentFixture>, IDis
         Assert.Contains("/GameAccountService/Login/ThirdParty", paths);
         Assert.Contains("/TrackingService/TrackInfo", paths);
         Assert.NotEmpty(server.Tracking.Reports);
+        // The region is looked up on each start (the first one and the update's restart), before the configuration
+        // is read: the first went without an address and took the default region with a warning.
+        Assert.False(player.Saw("no geolocation service is configured"), player.Tail());
+        Assert.Equal(1, player.CountOf("----Restart------"));
+        Assert.Equal(2, server.Requests.CountFor("/json.gp"));
     }
 
     [Fact]

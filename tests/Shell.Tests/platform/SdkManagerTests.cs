@@ -260,6 +260,33 @@ public sealed class SdkManagerTests : IDisposable
         Assert.False(_host.Capture.Contains("url == >"));
     }
 
+    // The loader looks the region up before it reads the configuration, so the host names the service for that
+    // lookup; a loaded configuration's own address wins, as the host's may be only its guess.
+    [Theory]
+    [InlineData(false, null, "host")]
+    [InlineData(true, "configured", "configured")]
+    [InlineData(true, "", "host")]
+    [InlineData(true, null, "host")]
+    public void TheRegionIsLookedUpAtTheConfiguredServiceOnceLoadedElseAtTheHostsOne(bool loaded, string? configured, string used)
+    {
+        // Closed loopback ports: the lookup fails at once and takes the default region, the URL logged tells where it went.
+        var urls = new Dictionary<string, string>
+        {
+            ["host"] = "http://127.0.0.1:" + Lantern.Testing.LoopbackServer.FreePort(),
+            ["configured"] = "http://127.0.0.1:" + Lantern.Testing.LoopbackServer.FreePort() + "/geo",
+        };
+        if (configured != null) _config[SdkManager.IpInfoUrlKey] = configured.Length > 0 ? urls[configured] : "";
+        if (loaded) FWConfigInfo.LoadFWConfig();
+        SdkManager.GeolocationBaseUrl = urls["host"];
+        var sdk = SdkManager.Instance;
+
+        Assert.True(RunWithNetwork(sdk.RequestAreaData()));
+
+        Assert.True(_host.Capture.Contains("url == >" + urls[used] + "/json.gp?ip=\"", LogLevel.Warning), string.Join("\n", _host.Capture.Entries.Select(e => e.Message)));
+        Assert.Equal((1, "US", "NA"), (sdk.areaData.AreaType, sdk.areaData.Country, sdk.areaData.Continent));
+        Assert.False(_host.Capture.Contains("no geolocation service is configured"));
+    }
+
     [Fact]
     public void WithoutAGeolocationServiceTheDefaultRegionIsUsed()
     {
