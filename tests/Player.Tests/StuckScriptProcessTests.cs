@@ -1,4 +1,3 @@
-using Lantern.Content.Build;
 using Lantern.Player.Tests.Update;
 
 namespace Lantern.Player.Tests;
@@ -20,27 +19,14 @@ public sealed class StuckScriptProcessTests : IDisposable
     }
 
     /// <summary>The demo with an endless loop at the top of Init and the watchdog set to <paramref name="watchdogSeconds"/>.</summary>
-    private string BuildStuckDemo(string watchdogSeconds)
+    private string BuildStuckDemo(string watchdogSeconds) => DemoSources.BuildChanged(_root, watchdogSeconds, source =>
     {
-        var source = Path.Combine(_root, "source-" + watchdogSeconds);
-        foreach (var file in Directory.EnumerateFiles(DemoSources.Demo, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(source, Path.GetRelativePath(DemoSources.Demo, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        var main = Path.Combine(source, "Assets", "Game", "Lua", "main.lua");
-        var script = File.ReadAllText(main);
-        Assert.Contains("function Init()", script);
-        File.WriteAllText(main, script.Replace("function Init()", "function Init()\n    Host.Lantern.Engine.Core.Log.Info(\"" + Spinning + "\")\n    while true do end", StringComparison.Ordinal));
+        DemoSources.StartInitWith(source, "    Host.Lantern.Engine.Core.Log.Info(\"" + Spinning + "\")\n    while true do end");
         var config = Path.Combine(source, "Assets", "Game", "FWConfig", "FWConfig.asset");
         var text = File.ReadAllText(config);
         Assert.Contains("\"FWConfigData\": [", text);
         File.WriteAllText(config, text.Replace("\"FWConfigData\": [", "\"FWConfigData\": [\n    { \"key\": \"ScriptWatchdogSeconds\", \"value\": \"" + watchdogSeconds + "\" },", StringComparison.Ordinal));
-        var packaged = Path.Combine(_root, "packaged-" + watchdogSeconds);
-        new ContentBuilder(new BuildSettings { SourceRoot = source, OutputRoot = packaged, Target = "windows", ContentVersion = "1.0" }).Build();
-        return packaged;
-    }
+    });
 
     [Fact]
     public void ASecondSigtermEndsAPlayerWhoseScriptNeverReturns()

@@ -26,6 +26,34 @@ public static class DemoSources
         ContentSigner.SignVersionFile(versionFile, contentFolder, ContentSigner.DevelopmentKey(Demo, null)
             ?? throw new FileNotFoundException("the demo's development key is missing", ContentSigner.DevelopmentKeyFile));
 
+    /// <summary>
+    /// A copy of the demo's sources in <paramref name="root"/> ("source-NAME"), changed by <paramref name="change"/>
+    /// (given the copy's folder), built as packaged content 1.0 for windows into "packaged-NAME"; returns that folder.
+    /// </summary>
+    public static string BuildChanged(string root, string name, Action<string> change)
+    {
+        var source = Path.Combine(root, "source-" + name);
+        foreach (var file in Directory.EnumerateFiles(Demo, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(source, Path.GetRelativePath(Demo, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        change(source);
+        var packaged = Path.Combine(root, "packaged-" + name);
+        new ContentBuilder(new BuildSettings { SourceRoot = source, OutputRoot = packaged, Target = "windows", ContentVersion = "1.0" }).Build();
+        return packaged;
+    }
+
+    /// <summary>Puts <paramref name="lua"/> at the top of the game's Init in the demo copy <paramref name="source"/>.</summary>
+    public static void StartInitWith(string source, string lua)
+    {
+        var main = Path.Combine(source, "Assets", "Game", "Lua", "main.lua");
+        var script = File.ReadAllText(main);
+        Assert.Contains("function Init()", script);
+        File.WriteAllText(main, script.Replace("function Init()", "function Init()\n" + lua, StringComparison.Ordinal));
+    }
+
     private static string Find(string relative, string marker)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -115,6 +115,36 @@ public sealed class UnattendedRunTests : IClassFixture<DemoContentFixture>, IDis
         Assert.True(player.ExitCode == PlayerRunner.ExitOk, player.Tail());
     }
 
+    [Fact]
+    public void AFrameLimitedRunWhoseStartEndsWaitingOnASilentSocketFailsAndNamesIt()
+    {
+        // A server that takes the connection and never answers its handshake: the socket stays connecting.
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            int port = ((IPEndPoint)silent.LocalEndpoint).Port;
+            // The game opens its board's socket as a script does, then its Init fails: the start never finishes.
+            var packaged = DemoSources.BuildChanged(_root, "socket", source => DemoSources.StartInitWith(source,
+                "    local ws = Host.FW.NetworkManager.Instance:WebSocket(\"ws://127.0.0.1:" + port + "/ws/scores\")\n" +
+                "    ws:Connect()\n" +
+                "    error(\"the board did not open\")"));
+            // The start reaches Init at about frame 250 (the splash takes game time); then every frame waits for real time.
+            using var player = new PlayerProcess("--headless", "--scene", "Main", "--frames", "600",
+                "--packaged", packaged, "--writable", Path.Combine(_root, "w"));
+
+            Assert.True(player.WaitForExit(TimeSpan.FromSeconds(120)), player.Tail());
+            Assert.True(player.ExitCode == PlayerRunner.ExitFailure, player.Tail());
+            Assert.True(player.Saw("stderr: the run ended at frame 600 before the start finished: the game scripts' Init failed: "), player.Tail());
+            Assert.True(player.Saw("the board did not open; 1 socket(s) waiting for their server"), player.Tail());
+            Assert.True(player.Saw("[WebSocket] Connect to ws://127.0.0.1:" + port + "/ws/scores"), player.Tail());
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
