@@ -22,7 +22,7 @@ public sealed class AudioSourceTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static AudioSource Source(bool loop = false, float pitch = 1f)
+    private static AudioSource Source(bool loop = false, float pitch = 1f, bool playOnAwake = true)
     {
         // Fields are in place before the object wakes, as a template sets them.
         var so = new SceneObject("speaker");
@@ -31,6 +31,7 @@ public sealed class AudioSourceTests : IDisposable
         source.Clip = Second;
         source.Loop = loop;
         source.Pitch = pitch;
+        source.PlayOnAwake = playOnAwake;
         so.SetActive(true);
         return source;
     }
@@ -143,16 +144,8 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(0, _device.VoicesPlaying);
     }
 
-    // A source with nothing of its own to play: only its one-shots use voices.
-    private static AudioSource Speaker()
-    {
-        var so = new SceneObject("speaker");
-        so.SetActive(false);
-        var source = so.AddComponent<AudioSource>();
-        source.PlayOnAwake = false;
-        so.SetActive(true);
-        return source;
-    }
+    // A source that does not play its own clip: only its one-shots use voices.
+    private static AudioSource Speaker() => Source(playOnAwake: false);
 
     [Fact]
     public void AnEndedOneShotsVoicePlaysTheNextShotOfItsClipFromTheStart()
