@@ -228,6 +228,8 @@ function Game:WarmUp(done)
     self.bannerAnimation:GetState("banner").Speed = WARM_SPEED
     for _, part in ipairs({ self.title, self.pauseMenu, self.result }) do part:SetActive(true) end
     self.typeHelp()
+    -- The tracking of a level's start encodes its numbers and flags (the encoding alone: nothing is sent).
+    require("rapidjson").encode({ level = 1, wide = false })
     -- One lantern in the basket and one past the bottom: the first frame catches one and misses the other.
     for _, y in ipairs({ BASKET_Y + 10, -FIELD_H / 2 - LANTERN_H - 1 }) do
         local l = takeLantern(self)
