@@ -91,10 +91,21 @@ public static class LanternFrameCheck
                     end", "bench")[0];
                     follow = () => lua.Call();
                 }
-                // From here every frame is timed: the one that opens the game on its title screen, the one that
-                // starts level 1 (the next), the level's first seconds, then the warm ones.
-                double opening = Until(step, () => capture.Contains("[lanterns] the game opened by the lanterns scene"), "the game did not open");
-                double starting = Until(step, () => capture.Contains("[lanterns] level 1 started by the lanterns scene"), "the game did not start");
+                // From here every frame is timed, and the one that opens the game on its title screen and the one that
+                // starts level 1 (the next) are known by the log; an opening in the frame that finished loading is not
+                // timed (NaN).
+                double opening = double.NaN, starting = double.NaN;
+                var deadline = DateTime.UtcNow.AddSeconds(120);
+                while (double.IsNaN(starting))
+                {
+                    if (DateTime.UtcNow > deadline)
+                        throw new InvalidOperationException("the game did not start:\n" + string.Join("\n", capture.AtLeast(LogLevel.Warning).Select(e => e.Message)));
+                    bool opened = capture.Contains("[lanterns] the game opened by the lanterns scene");
+                    double frameCpu = Measure(step, 1, before: follow).Cpu[0];
+                    if (!opened && capture.Contains("[lanterns] the game opened by the lanterns scene")) opening = frameCpu;
+                    if (capture.Contains("[lanterns] level 1 started by the lanterns scene")) starting = frameCpu;
+                    Thread.Sleep(1);
+                }
                 var (early, _, _, earlyCompiled) = Measure(step, Warm, before: follow);
 
                 var probe = new EventProbe(world, capture);
@@ -264,17 +275,6 @@ public static class LanternFrameCheck
         BuildList = buildList,
         LoadFirstScene = false,
     });
-
-    // Steps timed frames until done (at most 600); answers the CPU time of the frame that made it so.
-    private static double Until(Func<bool> step, Func<bool> done, string failure)
-    {
-        for (int i = 0; i < 600; i++)
-        {
-            double cpu = Measure(step, 1).Cpu[0];
-            if (done()) return cpu;
-        }
-        throw new InvalidOperationException(failure);
-    }
 
     private static void Pump(Func<bool> step, Func<bool> done, string failure, CaptureLogSink? log = null)
     {

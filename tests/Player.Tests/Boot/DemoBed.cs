@@ -11,7 +11,8 @@ namespace Lantern.Player.Tests.Boot;
 /// </summary>
 internal sealed class DemoBed : IDisposable
 {
-    public DemoBed(string name)
+    // alter: changes a copy of the demo's sources before the build (files taken away, for example).
+    public DemoBed(string name, Action<string>? alter = null)
     {
         // A bed is one run of the player: its configuration, scramble key and language are its own, never those of a
         // test that ran before on this thread (the bed is made in the test class's constructor, so the entry holds
@@ -20,7 +21,16 @@ internal sealed class DemoBed : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "lantern-" + name + "-" + Guid.NewGuid().ToString("N"));
         Packaged = Path.Combine(Root, "packaged");
         Writable = Path.Combine(Root, "writable");
-        new ContentBuilder(new BuildSettings { SourceRoot = BootKit.DemoSource(), OutputRoot = Packaged, Target = "windows", ContentVersion = "1.0" }).Build();
+        string source = BootKit.DemoSource();
+        if (alter != null)
+        {
+            string copy = Path.Combine(Root, "source");
+            foreach (var folder in new[] { "Assets", "Config", "fonts", "Signing" })
+                if (Directory.Exists(Path.Combine(source, folder))) CopyTree(Path.Combine(source, folder), Path.Combine(copy, folder));
+            alter(copy);
+            source = copy;
+        }
+        new ContentBuilder(new BuildSettings { SourceRoot = source, OutputRoot = Packaged, Target = "windows", ContentVersion = "1.0" }).Build();
     }
 
     public string Root { get; }
@@ -42,6 +52,13 @@ internal sealed class DemoBed : IDisposable
         PlayerServices.Install(host.World);
         host.World.Scenes.LoadScene(firstScene);
         return host;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
     /// <summary>Runs the loader road until the launcher starts: the packaged content is then extracted.</summary>

@@ -144,6 +144,34 @@ public sealed class LanternGameTests : IDisposable
         Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
     }
 
+    // Content without the banner's animation and the catch and miss sounds: the loading warm-up does without them, the
+    // game gets ready and a level plays, with the reasons in the log.
+    [Fact]
+    public void WithoutItsBannerAnimationAndSoundsTheGameStillGetsReadyAndPlays()
+    {
+        using var bed = new DemoBed("game-bare", source =>
+        {
+            foreach (var file in new[] { "UI/Game/banner.anim", "Audio/catch.wav", "Audio/miss.wav" })
+                File.Delete(Path.Combine(source, "Assets", "Game", file));
+        });
+        bed.Extract();
+        using var game = bed.Host("Main");
+        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[lanterns] ready with 2 levels")), BootKit.Dump(game));
+        Assert.True(game.Capture.Contains("[lanterns] no banner animation at UI/Game/banner.anim", LogLevel.Warning), BootKit.Dump(game));
+        Assert.True(game.Capture.Contains("[lanterns] no sound at Audio/catch.wav", LogLevel.Warning), BootKit.Dump(game));
+        Assert.True(game.Capture.Contains("[lanterns] warmed up in"), BootKit.Dump(game));
+        var ui = game.World.FindObjectByName("UI")!;
+        var screen = ui.Find("Game")!;
+        Tap(game, ui.Find("PlayButton")!);
+        Tap(game, screen.Find("Title/Start")!);
+        game.RunFrames(120);
+        Assert.Equal("playing", (string)FW.LuaManager.Instance.luaEnv!.DoString("return Lanterns.state", "test")[0]!);
+        Assert.StartsWith("Level 1: Dusk", Text(screen, "Hud/Level"));
+        Assert.False(screen.Find("Banner")!.ActiveSelf);
+        Assert.False(game.Capture.Contains("warm-up ended unsettled"));
+        Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
+    }
+
     // A star of the night sky between two letters reads as a stray dot: on every screen of the game, each shown text
     // is drawn after an opaque plate (a panel, a button, the HUD bar) that covers the text and is itself drawn after
     // the sky.

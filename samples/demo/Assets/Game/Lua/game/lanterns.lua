@@ -225,7 +225,7 @@ function Game:WarmUp(done)
     self.score, self.basketW = 0, NARROW
     self.warming = { frames = 0, done = done, veil = veil }
     self:BeginLevel(1)
-    self.bannerAnimation:GetState("banner").Speed = WARM_SPEED
+    self:BannerSpeed(WARM_SPEED)
     for _, part in ipairs({ self.title, self.pauseMenu, self.result }) do part:SetActive(true) end
     self.typeHelp()
     -- The tracking of a level's start encodes its numbers and flags (the encoding alone: nothing is sent).
@@ -242,6 +242,12 @@ function Game:WarmUp(done)
         if not l.live then l.so:SetActive(true) end
     end
     FW.CoroutineManager.Instance:SetLuaSchedule("Lanterns", "Update")
+end
+
+-- The banner's clip may be missing (the game then goes without its banner).
+function Game:BannerSpeed(speed)
+    local state = self.bannerAnimation:GetState("banner")
+    if state ~= nil then state.Speed = speed end
 end
 
 -- After the game's frame while warming: done once the sounds have ended, the sparks are gone and the banner has
@@ -268,7 +274,7 @@ function Game:WarmStep()
     self.audio.Volume, self.audio.Pitch = 1, 1
     self.sparks:Clear()
     self.bannerAnimation:Stop()
-    self.bannerAnimation:GetState("banner").Speed = 1
+    self:BannerSpeed(1)
     self.banner:SetActive(false)
     self.typing:Init()
     -- An empty source text leaves a localized text as it was: the shown texts are emptied themselves.
