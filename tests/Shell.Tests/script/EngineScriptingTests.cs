@@ -63,6 +63,9 @@ public sealed class EngineScriptingTests : IDisposable
         Assert.Equal(0.3, (double)r[1]!, 6);
         Run("src:Stop()");
         Assert.Equal(new object?[] { false, 0.0 }, Run("return src.IsPlaying, src.Time"));
+        // The stopped one-shot keeps its voice for the next shot of the clip, a few at the most.
+        Assert.Equal(new object?[] { 0L, 1L, 8L }, Run("return src.OneShotCount, src.IdleOneShotCount, Host.Lantern.Engine.Audio.AudioSource.IdleVoicesKept"));
+        Assert.Equal(new object?[] { 1L, 0L }, Run("src:PlayOneShot(clip, 1) return src.OneShotCount, src.IdleOneShotCount"));
     }
 
     [Fact]
