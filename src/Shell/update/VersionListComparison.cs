@@ -40,11 +40,12 @@ namespace FW
             var files = ArrayPool<AppEntry>.Shared.Rent(appFiles.Count);
             NameIndex? index = null;
             Directories? directories = null;
-            ResourceInfo?[]? oldInfos = null;
             var made = ArrayPool<ResourceInfo?>.Shared.Rent(appFiles.Count);
+            var oldInfos = ArrayPool<ResourceInfo?>.Shared.Rent(saveFiles.Count);
             try
             {
                 made.AsSpan(0, appFiles.Count).Clear();
+                oldInfos.AsSpan(0, saveFiles.Count).Clear();
                 old.AsSpan(0, saveFiles.Count).Clear();
                 state.AsSpan(0, appFiles.Count).Clear();
                 present.AsSpan(0, appFiles.Count).Clear();
@@ -93,28 +94,34 @@ namespace FW
                             var line = appFiles[i];
                             ref readonly var entry = ref entries[i];
                             int o = oldLine[i] = names.Find(line, entry, nameHashes[i]);
-                            state[i] = o < 0 || !saveFiles[o].AsSpan(old[o].HashStart, old[o].HashLength).SequenceEqual(line.AsSpan(entry.HashStart, entry.HashLength))
-                                ? Fetch : Candidate;
+                            if (o >= 0 && saveFiles[o].AsSpan(old[o].HashStart, old[o].HashLength).SequenceEqual(line.AsSpan(entry.HashStart, entry.HashLength)))
+                                state[i] = Candidate;
+                            else
+                            {
+                                // The entries that changed are made while the directories may still be read.
+                                state[i] = Fetch;
+                                made[i] = Make(i);
+                            }
                         }
                         return int.MaxValue;
                     });
-                    // The entries that changed are made while the directories may still be read.
-                    for (int i = appFrom; i < appFiles.Count; i++) if (state[i] == Fetch) made[i] = Make(i);
                 }
 
-                // An older entry named by several newer lines is one object for all of them.
+                // An older entry named by several newer lines is one object for all of them, made by whichever slice gets
+                // there first (the same either way).
                 ResourceInfo Make(int i)
                 {
                     var info = Info(appFiles[i], entries[i], null);
                     int o = oldLine[i];
                     if (o >= 0)
                     {
-                        if (oldInfos == null)
+                        var shared = Volatile.Read(ref oldInfos[o]);
+                        if (shared == null)
                         {
-                            oldInfos = ArrayPool<ResourceInfo?>.Shared.Rent(saveFiles.Count);
-                            oldInfos.AsSpan(0, saveFiles.Count).Clear();
+                            var mine = Info(saveFiles[o], Reread(saveFiles[o], o), info);
+                            shared = Interlocked.CompareExchange(ref oldInfos[o], mine, null) ?? mine;
                         }
-                        info.OldFile = oldInfos[o] ??= Info(saveFiles[o], Reread(saveFiles[o], o), info);
+                        info.OldFile = shared;
                     }
                     return info;
                 }
@@ -160,11 +167,8 @@ namespace FW
                 index?.Return();
                 directories?.Return();
                 // Borrowed arrays must not keep the entries alive.
-                if (oldInfos != null)
-                {
-                    oldInfos.AsSpan(0, saveFiles.Count).Clear();
-                    ArrayPool<ResourceInfo?>.Shared.Return(oldInfos);
-                }
+                oldInfos.AsSpan(0, saveFiles.Count).Clear();
+                ArrayPool<ResourceInfo?>.Shared.Return(oldInfos);
                 made.AsSpan(0, appFiles.Count).Clear();
                 ArrayPool<ResourceInfo?>.Shared.Return(made);
                 ArrayPool<OldEntry>.Shared.Return(old);
