@@ -18,8 +18,11 @@ public sealed class LanternGameWindowTests : IDisposable
         string shot = Path.Combine(_root, "lanterns.png");
         string writable = Path.Combine(_root, "writable");
         PlayerWindowRun.InstallPackagedContent(writable);
-        string output = PlayerWindowRun.Run(new[] { "--scene", "lanterns", "--frames", "150", "--screenshot", shot, "--writable", writable }, seconds: 120);
+        // The level pauses when the window loses focus, as it did to windows other tests opened on the shared display.
+        using var own = TestDisplay.StartPrivate();
+        string output = PlayerWindowRun.Run(new[] { "--scene", "lanterns", "--frames", "150", "--screenshot", shot, "--writable", writable }, seconds: 120, display: own?.Display);
         Assert.Contains("[lanterns] level 1 started by the lanterns scene", output);
+        Assert.DoesNotContain("[lanterns] paused: the game lost focus", output);
 
         var bitmap = Bitmap.DecodePng(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));

@@ -6,13 +6,16 @@ namespace Lantern.Player.Tests.Window;
 /// <summary>The built player run in a window on the test display until it exits by itself.</summary>
 internal static class PlayerWindowRun
 {
-    /// <summary>Runs the player with <paramref name="arguments"/>; its console output, the test failed on a hang or another exit code.</summary>
-    public static string Run(IEnumerable<string> arguments, int seconds = 60, int exitCode = 0)
+    /// <summary>
+    /// Runs the player with <paramref name="arguments"/> on the test display (or <paramref name="display"/>); its
+    /// console output, the test failed on a hang or another exit code.
+    /// </summary>
+    public static string Run(IEnumerable<string> arguments, int seconds = 60, int exitCode = 0, string? display = null)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
         foreach (var a in arguments) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = TestDisplay.Display;
+        info.Environment["DISPLAY"] = display ?? TestDisplay.Display;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -30,34 +30,64 @@ internal static class TestDisplay
         if (!OperatingSystem.IsLinux()) return (null, "window tests need Linux with X (DISPLAY or Xvfb)");
         string? existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return (existing, null);
-        string? xvfb = FindOnPath("Xvfb");
-        if (xvfb == null) return (null, "no DISPLAY and no Xvfb on the PATH (install xvfb, as .ci/run does)");
-        try
+        var (xvfb, display, reason) = StartXvfb();
+        if (xvfb == null) return (null, reason);
+        _xvfb = xvfb;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(_xvfb);
+        return (display, null);
+    }
+
+    /// <summary>
+    /// A display of its own for one player run whose game reacts to focus: a window that another test opens on the
+    /// shared display takes the focus, and the lantern game pauses its level. Null (use the shared display) when no
+    /// Xvfb can be started, as on a machine with a real display and no Xvfb.
+    /// </summary>
+    public static PrivateDisplay? StartPrivate()
+    {
+        var (xvfb, display, _) = StartXvfb();
+        return xvfb != null ? new PrivateDisplay(xvfb, display!) : null;
+    }
+
+    public sealed class PrivateDisplay(Process xvfb, string display) : IDisposable
+    {
+        public string Display { get; } = display;
+
+        public void Dispose()
         {
-            var info = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-            _xvfb = Process.Start(info)!;
-            _xvfb.ErrorDataReceived += (_, _) => { };
-            _xvfb.BeginErrorReadLine();
-            // Xvfb writes the display number it picked once it accepts connections.
-            var line = _xvfb.StandardOutput.ReadLineAsync();
-            if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
-            {
-                StopXvfb();
-                return (null, "Xvfb did not report a display");
-            }
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => StopXvfb();
-            return (":" + line.Result.Trim(), null);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return (null, $"could not start Xvfb: {e.Message}");
+            Stop(xvfb);
+            xvfb.Dispose();
         }
     }
 
-    private static void StopXvfb()
+    private static (Process?, string?, string?) StartXvfb()
     {
-        try { if (_xvfb is { HasExited: false }) _xvfb.Kill(); }
+        string? path = FindOnPath("Xvfb");
+        if (path == null) return (null, null, "no DISPLAY and no Xvfb on the PATH (install xvfb, as .ci/run does)");
+        try
+        {
+            var info = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            var xvfb = Process.Start(info)!;
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            // Xvfb writes the display number it picked once it accepts connections.
+            var line = xvfb.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+            {
+                Stop(xvfb);
+                return (null, null, "Xvfb did not report a display");
+            }
+            return (xvfb, ":" + line.Result.Trim(), null);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return (null, null, $"could not start Xvfb: {e.Message}");
+        }
+    }
+
+    private static void Stop(Process? xvfb)
+    {
+        try { if (xvfb is { HasExited: false }) xvfb.Kill(); }
         catch (InvalidOperationException) { }
     }
 
