@@ -24,7 +24,9 @@ public static class Program
         }
 
         await using var host = await DevServerHost.StartAsync(options);
-        using var stop = new CancellationTokenSource();
+        // Nothing to dispose: a second signal's handler can still run while this method returns (Ctrl+C twice, or
+        // "dotnet run" forwarding the signal its process group got too), and a disposed token source threw there.
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // The web host claims these signals for itself and would only stop the server, leaving this wait running.
         // Registered before the "listening" line, so a signal sent as soon as it appears is never lost.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -32,12 +34,11 @@ public static class Program
         void Stop(PosixSignalContext context)
         {
             context.Cancel = true;
-            stop.Cancel();
+            stop.TrySetResult();
         }
         Console.WriteLine("DevServer listening on " + host.BaseUrl);
         Console.WriteLine("content " + options.ContentRoot + " served at " + host.ContentUrl);
-        try { await Task.Delay(Timeout.Infinite, stop.Token); }
-        catch (OperationCanceledException) { }
+        await stop.Task;
         Console.WriteLine("DevServer stopped");
         return 0;
     }
