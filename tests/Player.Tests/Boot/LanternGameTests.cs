@@ -178,12 +178,8 @@ public sealed class LanternGameTests : IDisposable
     [Fact]
     public void EveryTextOfTheGameStandsOnAPlateDrawnOverTheNightSky()
     {
-        _demo.Extract();
-        using var game = Host("Main");
-        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[lanterns] ready with 2 levels")), BootKit.Dump(game));
-        var ui = game.World.FindObjectByName("UI")!;
-        var screen = ui.Find("Game")!;
-        Tap(game, ui.Find("PlayButton")!);
+        var (opened, screen) = OpenTitle();
+        using var game = opened;
         // The title's help line, typed out in full.
         Assert.True(BootKit.Pump(game, () => Text(screen, "Title/Help").EndsWith("pauses.", StringComparison.Ordinal)), Text(screen, "Title/Help"));
         var checkedTexts = OnPlates(screen);
@@ -211,16 +207,12 @@ public sealed class LanternGameTests : IDisposable
     [InlineData(false)]
     public void TheCameraButtonSaysOnScreenWhetherTheScreenshotWasSaved(bool folderUsable)
     {
-        _demo.Extract();
         string pictures = Path.Combine(_demo.Root, "pictures");
         // A file where the pictures folder belongs takes no picture.
         if (!folderUsable) File.WriteAllText(pictures, "not a folder");
         FW.SaveImg.PicturesFolder = pictures;
-        using var game = Host("Main");
-        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[lanterns] ready with 2 levels")), BootKit.Dump(game));
-        var ui = game.World.FindObjectByName("UI")!;
-        var screen = ui.Find("Game")!;
-        Tap(game, ui.Find("PlayButton")!);
+        var (opened, screen) = OpenTitle();
+        using var game = opened;
         Tap(game, screen.Find("Title/Start")!);
         var note = screen.Find("Hud/Note")!;
         Assert.False(note.ActiveSelf);
@@ -250,12 +242,8 @@ public sealed class LanternGameTests : IDisposable
     [Fact]
     public void ALevelInPlayPausesWhenTheGameLosesFocus()
     {
-        _demo.Extract();
-        using var game = Host("Main");
-        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[lanterns] ready with 2 levels")), BootKit.Dump(game));
-        var ui = game.World.FindObjectByName("UI")!;
-        var screen = ui.Find("Game")!;
-        Tap(game, ui.Find("PlayButton")!);
+        var (opened, screen) = OpenTitle();
+        using var game = opened;
         game.World.NotifyFocus(false);
         game.World.NotifyFocus(true);
         game.RunFrames(2);
@@ -279,6 +267,17 @@ public sealed class LanternGameTests : IDisposable
         Assert.False(screen.Find("PauseMenu")!.ActiveSelf);
         Assert.NotEqual(before, Positions(field));
         Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
+    }
+
+    // The extracted demo's Main screen with the game loaded, opened on its title by the Play button.
+    private (HeadlessHost Game, SceneObject Screen) OpenTitle()
+    {
+        _demo.Extract();
+        var game = Host("Main");
+        Assert.True(BootKit.Pump(game, () => game.Capture.Contains("[lanterns] ready with 2 levels")), BootKit.Dump(game));
+        var ui = game.World.FindObjectByName("UI")!;
+        Tap(game, ui.Find("PlayButton")!);
+        return (game, ui.Find("Game")!);
     }
 
     // Checks the shown texts under screen (see above); answers the names of the texts checked.

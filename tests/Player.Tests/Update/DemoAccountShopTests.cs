@@ -90,6 +90,21 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
     }
 
+    // Opens the shop and waits for the store's catalogue answer (`opened`, in the panel's language).
+    private static void OpenShop(HeadlessHost host, string opened)
+    {
+        Click(host, Find(host, "UI/ShopButton"));
+        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result") == opened, holdForRequests: true), Text(host, "UI/Shop/Panel/Result") + "\n" + BootKit.Dump(host));
+    }
+
+    // Buys the 100 gems and answers the store's prompt with a completed purchase.
+    private static void BuyGemsThroughThePrompt(HeadlessHost host)
+    {
+        Click(host, Find(host, "UI/Shop/Panel/Buy1"));
+        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null, holdForRequests: true), BootKit.Dump(host));
+        Click(host, Find(host, "PlatformPrompt/Panel/complete"));
+    }
+
     [Theory]
     [InlineData("closed", "account service unreachable")]
     [InlineData("500", "account service error")]
@@ -133,13 +148,10 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
     public void AReceiptCheckAnsweredWithWhatTheShopCannotTrustGrantsNothingAndSaysWhy(string answer, string shown)
     {
         using var host = _bed.StartUpdatedGame("[demo] Automatic login succeeded");
-        Click(host, Find(host, "UI/ShopButton"));
-        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result") == "The store is open", holdForRequests: true), BootKit.Dump(host));
+        OpenShop(host, "The store is open");
         _bed.Server.Faults.Set("/Store/Validate", new FaultOptions { AnswerText = answer });
 
-        Click(host, Find(host, "UI/Shop/Panel/Buy1"));
-        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null, holdForRequests: true), BootKit.Dump(host));
-        Click(host, Find(host, "PlatformPrompt/Panel/complete"));
+        BuyGemsThroughThePrompt(host);
         Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result") is var r && r != "Checking the receipt..." && !r.StartsWith("Buying"), holdForRequests: true),
             Text(host, "UI/Shop/Panel/Result") + "\n" + BootKit.Dump(host));
 
@@ -162,13 +174,10 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         using var host = _bed.StartUpdatedGame("[demo] Automatic login succeeded");
         Click(host, Find(host, "UI/SettingsButton"));
         Click(host, Find(host, "UI/Settings/Panel/Lang" + language));
-        Click(host, Find(host, "UI/ShopButton"));
-        Assert.True(BootKit.Pump(host, () => Find(host, "UI/Shop/Panel/Buy1") != null, holdForRequests: true), BootKit.Dump(host));
+        OpenShop(host, language == 1 ? "商店已开放" : "The store is open");
         _bed.Server.Faults.Set("/Store/Validate", new FaultOptions { FailTimes = 100 });
 
-        Click(host, Find(host, "UI/Shop/Panel/Buy1"));
-        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null, holdForRequests: true), BootKit.Dump(host));
-        Click(host, Find(host, "PlatformPrompt/Panel/complete"));
+        BuyGemsThroughThePrompt(host);
         string caption = shown[..(shown.IndexOfAny(['：', ':']) + 1)];
         Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result").StartsWith(caption, StringComparison.Ordinal), holdForRequests: true),
             Text(host, "UI/Shop/Panel/Result") + "\n" + BootKit.Dump(host));
@@ -202,14 +211,11 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
     public void AReceiptCheckWithNoAnswerSaysSoAndALateVerdictStillGrants()
     {
         using var host = _bed.StartUpdatedGame("[demo] Automatic login succeeded");
-        Click(host, Find(host, "UI/ShopButton"));
-        Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result") == "The store is open", holdForRequests: true), BootKit.Dump(host));
+        OpenShop(host, "The store is open");
         // Ten real seconds: far more than the stepped clock needs for the give-up below.
         _bed.Server.Faults.Set("/Store/Validate", new FaultOptions { DelaySeconds = 10 });
 
-        Click(host, Find(host, "UI/Shop/Panel/Buy1"));
-        Assert.True(BootKit.Pump(host, () => Find(host, "PlatformPrompt") != null, holdForRequests: true), BootKit.Dump(host));
-        Click(host, Find(host, "PlatformPrompt/Panel/complete"));
+        BuyGemsThroughThePrompt(host);
         Assert.True(BootKit.Pump(host, () => Text(host, "UI/Shop/Panel/Result") == "Checking the receipt..."), Text(host, "UI/Shop/Panel/Result") + "\n" + BootKit.Dump(host));
         host.RunSeconds(9);
         Assert.Equal("Checking the receipt...", Text(host, "UI/Shop/Panel/Result"));
