@@ -39,7 +39,7 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
     [Theory]
     [InlineData("failing", "High scores: The server failed", "Score not posted: The server failed", "Live leaderboard:\nThe server cannot be reached")]
     [InlineData("malformed", "High scores: " + Unreadable, "Score not posted: " + Unreadable, "Live leaderboard:\n" + Unreadable)]
-    [InlineData("hostile", "High scores: 1. evil 9. me  99999  7", "Score not posted: " + Unreadable, "Live leaderboard:\n-")]
+    [InlineData("hostile", "High scores: 1.\u00A0evil\u00A09.\u00A0me\u00A0\u00A099999\u00A0\u00A07", "Score not posted: " + Unreadable, "Live leaderboard:\n-")]
     [InlineData("silent", "High scores: The server did not answer", "Score not posted: The server did not answer", "Live leaderboard:\n-")]
     [InlineData("expired", "High scores: -", "Score not posted: Not signed in", "Live leaderboard:\n-")]
     [InlineData("down", "High scores: The server cannot be reached", "Score not posted: The server cannot be reached", "Live leaderboard:\nThe server cannot be reached")]
@@ -145,6 +145,23 @@ public sealed class LanternOnlineFailureTests : IClassFixture<DemoContentFixture
     }
 
     // The full road to the Main screen: the update to 1.1 accepted, then the automatic guest login.
+    // The title's table is one wrapped line: it may break between two entries, never inside one.
+    [Fact]
+    public void TheTitlesHighScoresBreakOnlyBetweenEntries()
+    {
+        using var host = SignedIn();
+        var screen = Find(host, "UI/Game")!;
+        string entries = string.Join(", ", Enumerable.Range(1, 5).Select(i => $"{{\"name\": \"lantern keeper {i}\", \"score\": {1000 - i}}}"));
+        _bed.Server.Faults.Set("/Game/Scores", new FaultOptions { AnswerText = "{\"code\": 200, \"scores\": [" + entries + "]}" });
+        BootKit.Tap(host, Find(host, "UI/PlayButton")!);
+        var board = screen.Find("Title/Board")!.GetComponent<Lantern.Engine.UI.Graphics.UIText>()!;
+        Assert.True(BootKit.AwaitAnswer(host, () => board.Text.Contains("5.")), board.Text + "\n" + BootKit.Dump(host));
+        host.RunFrames(2);
+        Assert.True(board.Lines.Count > 1, "the five entries fit one line: nothing to check");
+        foreach (var line in board.Lines.Skip(1))
+            Assert.Matches(@"^[1-5]\.", board.Text[line.StartCharIndex..]);
+    }
+
     private HeadlessHost SignedIn() => _bed.StartUpdatedGame("[lanterns] ready with 3 levels", "[demo] Automatic login succeeded");
 
 }

@@ -15,6 +15,7 @@ local Scores = {}
 Scores.ANSWER_SECONDS = 10
 local SHOWN = 5
 local NAME_CHARS = 20
+local NO_BREAK = "\xC2\xA0"
 
 -- Reasons, as the source texts the screens translate.
 Scores.OFFLINE = "无法连接服务器"
@@ -113,7 +114,8 @@ function Scores.Top(done)
             Log.Warning("[lanterns] the score table answered: " .. string.sub(tostring(text), 1, 200))
             return done(nil, Scores.UNREADABLE)
         end
-        done((string.gsub(lines, "\n", "   ")))
+        -- One line for the title: an entry's own spaces do not break, so a wrapped line never parts a rank from its name.
+        done((string.gsub(string.gsub(lines, " ", NO_BREAK), "\n", "   ")))
     end, function(reason) done(nil, reason) end)
 end
 
