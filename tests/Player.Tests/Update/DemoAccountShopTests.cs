@@ -300,4 +300,47 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
         Assert.Equal(android ? 1 : 0, platformSdk.Calls.Count(c => c.Method == "onLoginOut"));
         Assert.Empty(host.Capture.AtLeast(LogLevel.Exception));
     }
+
+    // What was bought stays bought: the wide basket is not sold twice, and it and the gems are there at the next start.
+    [Fact]
+    public void BoughtGoodsAreKeptForTheNextStartAndAnItemIsNotSoldTwice()
+    {
+        using (var first = _bed.StartUpdatedGame("[demo] Automatic login succeeded"))
+        {
+            OpenShop(first, "The store is open");
+            BuyGemsThroughThePrompt(first);
+            Assert.True(BootKit.Pump(first, () => first.Capture.Contains("[demo] purchase granted: lantern.gems.small"), holdForRequests: true), BootKit.Dump(first));
+            Click(first, Find(first, "UI/Shop/Panel/Buy3"));
+            Assert.True(BootKit.Pump(first, () => Find(first, "PlatformPrompt") != null, holdForRequests: true), BootKit.Dump(first));
+            Click(first, Find(first, "PlatformPrompt/Panel/complete"));
+            Assert.True(BootKit.Pump(first, () => Text(first, "UI/Shop/Panel/Result").StartsWith("Bought Wide basket", StringComparison.Ordinal), holdForRequests: true), BootKit.Dump(first));
+
+            Click(first, Find(first, "UI/Shop/Panel/Buy3"));
+            first.RunFrames(5);
+            Assert.Equal("Already yours: Wide basket", Text(first, "UI/Shop/Panel/Result"));
+            Assert.Null(Find(first, "PlatformPrompt"));
+            Assert.Single(_bed.Server.Store.Purchases, p => p.ProductId == "lantern.basket.wide");
+        }
+
+        // The next start is a new process on the same writable folder.
+        using (new RunContext().Enter())
+        using (new ConfigurationScope())
+        {
+            ServiceUrls.Install(ServiceUrls.ForLocalServer(_bed.Server.BaseUrl));
+            using var second = _bed.PlayerHost();
+            PlayerServices.Install(second.World, _bed.Server.BaseUrl, window: true);
+            second.World.Scenes.LoadScene("Loader");
+            Assert.True(BootKit.Pump(second, () => second.Capture.Contains("[lanterns] ready with 3 levels") && second.Capture.Contains("[demo] shop ready"), holdForRequests: true), BootKit.Dump(second));
+            OpenShop(second, "The store is open");
+            Assert.Equal("Gems: 100", Text(second, "UI/Shop/Panel/Balance"));
+            Click(second, Find(second, "UI/Shop/Panel/Buy3"));
+            second.RunFrames(5);
+            Assert.Equal("Already yours: Wide basket", Text(second, "UI/Shop/Panel/Result"));
+            Assert.Null(Find(second, "PlatformPrompt"));
+            Click(second, Find(second, "UI/PlayButton"));
+            Click(second, Find(second, "UI/Game/Title/Start"));
+            Assert.True(second.Capture.Contains("[lanterns] game started with the wide basket"), BootKit.Dump(second));
+            Assert.Empty(second.Capture.AtLeast(LogLevel.Exception));
+        }
+    }
 }

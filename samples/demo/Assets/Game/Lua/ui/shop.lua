@@ -62,6 +62,12 @@ local function sdk()
     return Host.FW.SdkManager.Instance
 end
 
+-- What was bought stays bought: the gems and the items are kept in the shell's preferences store for the next start
+-- (a phone's store would restore the items; this one sells consumables only).
+local KEPT_GEMS = "demo.gems"
+local function kept(item) return "demo.owned." .. item end
+local function prefs() return Host.Lantern.Engine.Core.World.Current.Preferences end
+
 function Shop.Build(ui)
     local self = setmetatable({ gems = 0, granted = {} }, { __index = Shop })
     Kit.LoadFont(function() self:Fill(ui) end)
@@ -69,6 +75,11 @@ function Shop.Build(ui)
 end
 
 function Shop:Fill(ui)
+    self.gems = prefs():GetInt(KEPT_GEMS, 0)
+    for _, product in ipairs(PRODUCTS) do
+        if product.item ~= nil and Store ~= nil and prefs():GetInt(kept(product.item), 0) == 1 then Store[product.item] = true end
+    end
+    if Store ~= nil then Store.gems = self.gems end
     local shade, panel = Kit.Panel(ui, "Shop", "商店", 780, 560)
     self.balance = Kit.Say(panel, "Balance", "", 0, 190, 600, 40, 26, Kit.INK)
     self:ShowBalance()
@@ -98,6 +109,11 @@ function Shop:ShowBalance()
 end
 
 function Shop:Buy(product)
+    -- An item is bought once: asking the store again would charge for it again.
+    if product.item ~= nil and Store ~= nil and Store[product.item] then
+        self.result:SetText("已拥有 {0}", Kit.Said(product.label))
+        return
+    end
     self.result:SetText("正在购买 {0}...", Kit.Said(product.label))
     sdk():ZhiFuEvent(product.id, self.payHandler)
     -- A phone's platform takes the request; the desktop has none, so the store is asked directly.
@@ -137,7 +153,13 @@ function Shop:OnPay(answer)
         end
         self.granted[v.transactionId] = true
         if product.gems ~= nil then self.gems = self.gems + product.gems end
-        if product.item ~= nil and Store ~= nil then Store[product.item] = true end
+        if product.item ~= nil then
+            if Store ~= nil then Store[product.item] = true end
+            prefs():SetInt(kept(product.item), 1)
+        end
+        prefs():SetInt(KEPT_GEMS, self.gems)
+        -- The store logs what the disk refused; the purchase holds for this run either way.
+        if not prefs():Save() then Log.Warning("[demo] the purchase is not kept for the next start") end
         self:ShowBalance()
         if Store ~= nil then Store.gems = self.gems end
         self.result:SetText("已购买 {0}（交易 {1}）", Kit.Said(product.label), Kit.Param(v.transactionId))
