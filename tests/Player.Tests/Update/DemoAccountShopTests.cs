@@ -320,6 +320,7 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
             Assert.Equal("Already yours: Wide basket", Text(first, "UI/Shop/Panel/Result"));
             Assert.Null(Find(first, "PlatformPrompt"));
             Assert.Single(_bed.Server.Store.Purchases, p => p.ProductId == "lantern.basket.wide");
+            Assert.Equal(("Buy", "Owned"), (Text(first, "UI/Shop/Panel/Buy1/Label"), Text(first, "UI/Shop/Panel/Buy3/Label")));
         }
 
         // The next start is a new process on the same writable folder.
@@ -333,6 +334,7 @@ public sealed class DemoAccountShopTests : IClassFixture<DemoContentFixture>, IA
             Assert.True(BootKit.Pump(second, () => second.Capture.Contains("[lanterns] ready with 3 levels") && second.Capture.Contains("[demo] shop ready"), holdForRequests: true), BootKit.Dump(second));
             OpenShop(second, "The store is open");
             Assert.Equal("Gems: 100", Text(second, "UI/Shop/Panel/Balance"));
+            Assert.Equal(("Buy", "Owned"), (Text(second, "UI/Shop/Panel/Buy1/Label"), Text(second, "UI/Shop/Panel/Buy3/Label")));
             Click(second, Find(second, "UI/Shop/Panel/Buy3"));
             second.RunFrames(5);
             Assert.Equal("Already yours: Wide basket", Text(second, "UI/Shop/Panel/Result"));

@@ -106,6 +106,7 @@ return require("l10n.table").texts({
     ["收据被拒绝"] = "The receipt was refused",
     ["已购买 {0}（交易 {1}）"] = "Bought {0} (transaction {1})",
     ["已拥有 {0}"] = "Already yours: {0}",
+    ["已拥有"] = "Owned",
     ["无法核对收据：{0}"] = "The receipt could not be checked: {0}",
     -- The store's reasons
     ["此设备无法购买"] = "purchasing is unavailable here",

@@ -69,7 +69,7 @@ local function kept(item) return "demo.owned." .. item end
 local function prefs() return Host.Lantern.Engine.Core.World.Current.Preferences end
 
 function Shop.Build(ui)
-    local self = setmetatable({ gems = 0, granted = {} }, { __index = Shop })
+    local self = setmetatable({ gems = 0, granted = {}, buyLabels = {} }, { __index = Shop })
     Kit.LoadFont(function() self:Fill(ui) end)
     return self
 end
@@ -89,8 +89,10 @@ function Shop:Fill(ui)
         local y = 110 - (i - 1) * 90
         Kit.Say(panel, "Name" .. i, product.label, -200, y, 260, 48, 24, Kit.INK)
         Kit.Label(panel, "Price" .. i, product.price, 20, y, 140, 48, 22, Kit.MUTED)
-        Kit.SayButton(panel, "Buy" .. i, "购买", 220, y, 150, 52, function() self:Buy(product) end, Kit.GOOD)
+        local buy = Kit.SayButton(panel, "Buy" .. i, "购买", 220, y, 150, 52, function() self:Buy(product) end, Kit.GOOD)
+        self.buyLabels[product.id] = buy.SceneObject:Find("Label"):GetComponent(typeof(Host.FW.TextLocale))
     end
+    self:ShowOwned()
     Kit.SayButton(ui, "ShopButton", "商店", 560, 190, 130, 48, function() Kit.Open(shade) end)
     -- The store answers the catalogue (and any purchase an earlier run left unfinished) once it is set up.
     local ids = {}
@@ -102,6 +104,13 @@ function Shop:Fill(ui)
     end)
     self.payHandler = function(answer) self:OnPay(answer) end
     Log.Info("[demo] shop ready")
+end
+
+-- An item already bought says so on its button.
+function Shop:ShowOwned()
+    for _, product in ipairs(PRODUCTS) do
+        if product.item ~= nil and Store ~= nil and Store[product.item] then self.buyLabels[product.id]:SetText("已拥有") end
+    end
 end
 
 function Shop:ShowBalance()
@@ -161,6 +170,7 @@ function Shop:OnPay(answer)
         -- The store logs what the disk refused; the purchase holds for this run either way.
         if not prefs():Save() then Log.Warning("[demo] the purchase is not kept for the next start") end
         self:ShowBalance()
+        self:ShowOwned()
         if Store ~= nil then Store.gems = self.gems end
         self.result:SetText("已购买 {0}（交易 {1}）", Kit.Said(product.label), Kit.Param(v.transactionId))
         Log.Info("[demo] purchase granted: " .. v.productId)
