@@ -152,7 +152,7 @@ function Shop:OnPay(answer)
         local v = verdictOf(text)
         if v == nil then
             Log.Warning("[demo] the receipt check's answer could not be read (" .. #tostring(text) .. " bytes)")
-            self.result:SetText("无法核对收据：{0}", Kit.Said("服务器的回答无法读取"))
+            self.result:SetText("无法核对收据：{0}", Kit.Said(Scores.UNREADABLE))
             return
         end
         local product = productOf(v.productId)
