@@ -26,18 +26,6 @@ public static class PlayerRunner
             output.WriteLine(PlayerOptions.Usage);
             return ExitOk;
         }
-        buildList ??= SceneRegistry.Discover();
-        if (buildList.Count == 0)
-        {
-            error.WriteLine("the build list is empty: no scene classes are marked [PlayerScene]");
-            return ExitFailure;
-        }
-        if (options.Scene != null && !buildList.Any(e => e.Name == options.Scene))
-        {
-            error.WriteLine($"unknown scene \"{options.Scene}\"; the build list has: {string.Join(", ", buildList.Select(e => e.Name))}");
-            return ExitBadOptions;
-        }
-
         // A directory named on the command line must exist: creating it would only hide a typo behind an empty game.
         if (options.PackagedDir != null && !Directory.Exists(options.PackagedDir))
         {
@@ -49,13 +37,43 @@ public static class PlayerRunner
             error.WriteLine(noDisplay);
             return ExitFailure;
         }
-        string packaged = Path.GetFullPath(options.PackagedDir ?? PlayerPaths.DefaultPackaged());
-        string writable = Path.GetFullPath(options.WritableDir ?? PlayerPaths.DefaultWritable());
-        string cache = PlayerPaths.CacheFor(writable);
+        // Each road in a method of its own: the runtime compiles a method whole before it runs, and the window road
+        // should reach its window without first loading what the rest of the run needs.
+        return options.Headless ? HeadlessRoad(options, output, error, buildList) : WindowRoad(options, output, error, buildList);
+    }
 
+    /// <summary>The build list (the player's scenes unless given); null with the reason on <paramref name="error"/> and the exit code when the run cannot start from it.</summary>
+    private static IReadOnlyList<SceneEntry>? BuildList(PlayerOptions options, IReadOnlyList<SceneEntry>? given, TextWriter error, out int exitCode)
+    {
+        var buildList = given ?? SceneRegistry.Discover();
+        exitCode = ExitOk;
+        if (buildList.Count == 0)
+        {
+            error.WriteLine("the build list is empty: no scene classes are marked [PlayerScene]");
+            exitCode = ExitFailure;
+            return null;
+        }
+        if (options.Scene != null && !buildList.Any(e => e.Name == options.Scene))
+        {
+            error.WriteLine($"unknown scene \"{options.Scene}\"; the build list has: {string.Join(", ", buildList.Select(e => e.Name))}");
+            exitCode = ExitBadOptions;
+            return null;
+        }
+        return buildList;
+    }
+
+    private static (string Packaged, string Writable, string Cache) DataFolders(PlayerOptions options)
+    {
+        string writable = Path.GetFullPath(options.WritableDir ?? PlayerPaths.DefaultWritable());
+        return (Path.GetFullPath(options.PackagedDir ?? PlayerPaths.DefaultPackaged()), writable, PlayerPaths.CacheFor(writable));
+    }
+
+    private static int HeadlessRoad(PlayerOptions options, TextWriter output, TextWriter error, IReadOnlyList<SceneEntry>? given)
+    {
+        if (BuildList(options, given, error, out int refused) is not { } buildList) return refused;
+        var (packaged, writable, cache) = DataFolders(options);
         // One configuration for the whole run: the service URLs set before the world exists are the ones it reads.
         using var run = new RunContext().Enter();
-        if (!options.Headless) return RunWindow(options, buildList, packaged, writable, cache, output, error);
         if (PrepareData(packaged, writable, cache, error, out var logFile) is int failed) return failed;
         using (logFile)
         {
@@ -151,16 +169,21 @@ public static class PlayerRunner
         return Finish(host.World, options, error, host.FramesRun);
     }
 
-    /// <summary>What a window run readies on a worker while its window opens; <see cref="Failure"/> set when the run cannot go on.</summary>
-    private sealed record WindowRunData(int? Failure, FileLogSink? LogFile, World? World, Task<PlayerServer?>? Server);
+    /// <summary>
+    /// What a window run readies on a worker while its window opens; <see cref="Failure"/> set when the run cannot go on.
+    /// <see cref="EnterRun"/> enters the run's configuration (typed so that the window's thread loads no shell type to hold it).
+    /// </summary>
+    private sealed record WindowRunData(Func<IDisposable> EnterRun, int? Failure, FileLogSink? LogFile, World? World, Task<PlayerServer?>? Server);
 
-    private static int RunWindow(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter output, TextWriter error)
+    private static int WindowRoad(PlayerOptions options, TextWriter output, TextWriter error, IReadOnlyList<SceneEntry>? given)
     {
-        // The window opens on this thread while a worker readies the data, the content and the world, and the local
-        // server starts on another: each takes a good part of a start. They write to the same output, so through one lock.
+        var (packaged, writable, cache) = DataFolders(options);
+        // The window opens on this thread while a worker finds the scenes and readies the data, the content and the
+        // world, and the local server starts on another: each takes a good part of a start. They write to the same
+        // output, so through one lock.
         output = TextWriter.Synchronized(output);
         error = TextWriter.Synchronized(error);
-        var ready = Task.Run(() => ReadyWindowRun(options, buildList, packaged, writable, cache, output, error));
+        var ready = Task.Run(() => ReadyWindowRun(options, given, packaged, writable, cache, output, error));
         RaylibWindow? window = null;
         WindowRunData data;
         try
@@ -189,6 +212,10 @@ public static class PlayerRunner
             window?.Dispose();
             throw;
         }
+        // One configuration for the whole run: the worker made it and worked in it, this thread enters it only now.
+        // Nothing before the window touches the shell: its assembly's first use registers its script bindings, a
+        // good while that the worker spends while the window opens.
+        using var run = data.EnterRun();
         using (data.LogFile)
         {
             try
@@ -207,21 +234,41 @@ public static class PlayerRunner
         }
     }
 
-    private static WindowRunData ReadyWindowRun(PlayerOptions options, IReadOnlyList<SceneEntry> buildList, string packaged, string writable, string cache, TextWriter output, TextWriter error)
+    private static WindowRunData ReadyWindowRun(PlayerOptions options, IReadOnlyList<SceneEntry>? given, string packaged, string writable, string cache, TextWriter output, TextWriter error)
     {
-        if (PrepareData(packaged, writable, cache, error, out var logFile) is int failed) return new WindowRunData(failed, null, null, null);
+        // One configuration for the whole run, the server's too: the service URLs set before the world exists are the
+        // ones it reads.
+        var context = new RunContext();
+        using var entered = context.Enter();
+        // The server's start is the longest of these: it begins first, and serves the content once it is built.
+        var contentBuilt = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         var serverStart = Task.Run(() =>
         {
-            var server = PlayerServer.Start(options, packaged, writable, output, error);
+            var server = PlayerServer.Start(options, packaged, writable, output, error, contentBuilt.Task);
             server?.WarmUp();
             return server;
         });
+        bool built = false;
+        int? failed;
+        FileLogSink? logFile;
+        try
+        {
+            failed = PrepareData(packaged, writable, cache, error, out logFile);
+            built = failed == null;
+        }
+        finally
+        {
+            // Also when the preparation threw: the server thread must not wait for good.
+            contentBuilt.TrySetResult(built);
+        }
+        if (failed is int code) return new WindowRunData(context.Enter, code, null, null, serverStart);
+        if (BuildList(options, given, error, out int refused) is not { } buildList) return new WindowRunData(context.Enter, refused, logFile, null, serverStart);
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink());
         UseLog(log, options, logFile);
         var world = new World(new DataPaths(packaged, writable, cache), options.Platform, log);
         foreach (var entry in buildList) world.Scenes.BuildList.Add(entry);
-        return new WindowRunData(null, logFile, world, serverStart);
+        return new WindowRunData(context.Enter, null, logFile, world, serverStart);
     }
 
     private static int RunWindow(PlayerOptions options, string packaged, TextWriter error, World world, Task<PlayerServer?> serverStart, RaylibWindow window)

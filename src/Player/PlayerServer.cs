@@ -33,8 +33,13 @@ public sealed class PlayerServer : IDisposable
     /// <summary>Why the local content folder may not be served (the run then stops with it), or null.</summary>
     public string? Refusal { get; }
 
-    /// <summary>Starts what the options ask for; null (with the reason written to <paramref name="error"/>) when the local server cannot start.</summary>
-    public static PlayerServer? Start(PlayerOptions options, string packaged, string writable, TextWriter output, TextWriter error)
+    /// <summary>
+    /// Starts what the options ask for; null (with the reason written to <paramref name="error"/>) when the local server
+    /// cannot start. The local server's host starts at once, beside the content it is to serve: with
+    /// <paramref name="contentBuilt"/> the content is published only once that says the packaged content is built (false:
+    /// it was not, the caller reported why, and no server starts).
+    /// </summary>
+    public static PlayerServer? Start(PlayerOptions options, string packaged, string writable, TextWriter output, TextWriter error, Task<bool>? contentBuilt = null)
     {
         if (options.NoServer)
         {
@@ -51,6 +56,7 @@ public sealed class PlayerServer : IDisposable
         }
 
         string contentRoot = PlayerPaths.ContentServerFor(writable);
+        Task<DevServerHost>? hostStart = null;
         try
         {
             if (LocalContentFolder.Prepare(contentRoot, options.ContentFolderOwner) is { } refused)
@@ -58,18 +64,29 @@ public sealed class PlayerServer : IDisposable
                 error.WriteLine("the local content server does not start: " + refused);
                 return new PlayerServer(null, refused);
             }
+            // The host's own start (the web stack's first use) takes longest; nothing asks it for anything before this
+            // method returns, when the content is in place.
+            hostStart = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions
+            {
+                ContentRoot = contentRoot,
+                TrackingLogPath = Path.Combine(PlayerPaths.DevServerLogsFor(writable), "tracking.log"),
+            }));
+            if (contentBuilt != null && !contentBuilt.GetAwaiter().GetResult())
+            {
+                StopUnused(hostStart);
+                return null;
+            }
             string target = TargetName(options.Platform);
             var source = DemoContent.SourceFor(packaged);
             var overlay = source != null ? DemoUpdate.OverlayFor(source) : null;
             if (source != null && overlay != null && !DemoUpdate.EnsurePublished(source, overlay, contentRoot, target, output, error))
+            {
+                StopUnused(hostStart);
                 return null;
+            }
             ServedContent.EnsureServed(packaged, contentRoot, target, output);
 
-            var host = DevServerHost.StartAsync(new DevServerOptions
-            {
-                ContentRoot = contentRoot,
-                TrackingLogPath = Path.Combine(PlayerPaths.DevServerLogsFor(writable), "tracking.log"),
-            }).GetAwaiter().GetResult();
+            var host = hostStart.GetAwaiter().GetResult();
             // The run's tracking records, as the development server receives them.
             var echo = TextWriter.Synchronized(output);
             host.Tracking.Accepted += report => echo.WriteLine("[DevServer] tracking " + string.Join(", ", report.Events));
@@ -81,8 +98,22 @@ public sealed class PlayerServer : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {
+            if (hostStart != null) StopUnused(hostStart);
             error.WriteLine($"cannot start the local content server: {e.Message}");
             return null;
+        }
+    }
+
+    // A host started for a run that will not use it: stopped once up. Its own failure then says nothing new: the
+    // reason the run has no server was reported already.
+    private static void StopUnused(Task<DevServerHost> hostStart)
+    {
+        try
+        {
+            hostStart.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
+        {
         }
     }
 

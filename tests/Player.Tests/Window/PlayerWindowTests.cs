@@ -47,15 +47,17 @@ public sealed class PlayerWindowTests : IDisposable
         Assert.Contains("[Window] renderer ", output);
     }
 
-    // The data directories are made while the window opens; when they cannot be, the window closes and the run ends
-    // with the reason instead of a game without a place for its content.
-    [WindowFact]
-    public void DataDirectoriesThatCannotBeMadeEndTheWindowRunWithTheReason()
+    // The scenes are found and the data directories made while the window opens; when the run cannot start from
+    // them, the window closes and the run ends with the reason and its code.
+    [WindowTheory]
+    [InlineData("nope", "writable", PlayerRunner.ExitBadOptions, "unknown scene \"nope\"; the build list has: ")]
+    [InlineData("test-card", "taken/writable", PlayerRunner.ExitFailure, "cannot use the data directories: ")]
+    public void AWindowRunThatCannotStartFromItsScenesOrDataEndsWithTheReason(string scene, string writable, int exitCode, string reason)
     {
         Directory.CreateDirectory(_root);
         File.WriteAllText(Path.Combine(_root, "taken"), "a file where the data folders go");
-        string output = PlayerWindowRun.Run(new[] { "--scene", "test-card", "--frames", "5", "--writable", Path.Combine(_root, "taken", "writable") }, exitCode: PlayerRunner.ExitFailure);
-        Assert.Contains("cannot use the data directories: ", output);
+        string output = PlayerWindowRun.Run(new[] { "--scene", scene, "--frames", "5", "--writable", Path.Combine(_root, writable) }, exitCode: exitCode);
+        Assert.Contains(reason, output);
         Assert.DoesNotContain("[Window] renderer ", output);
     }
 }
