@@ -15,6 +15,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "download-frames") return Net.DownloadFrameCheck.Run(Console.Out);
         if (args.Length > 0 && args[0] == "bare-window") return Rendering.BareWindowLoop.Run(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "lua-objects") return Script.LuaObjectChurnCheck.Run(Console.Out);
+        if (args.Length > 0 && args[0] == "later-start") return Game.LaterStart.Run(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "lantern-frames") return Game.LanternFrameCheck.Run(Console.Out, window: args.Contains("window"), steer: args.Contains("steer"));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
