@@ -82,8 +82,8 @@ namespace FW
             _splashingEnd = true;
         }
 
-        // The first splash is a still image for a second: the script environment is made behind it rather than
-        // after the patch screen, where the start waits for it.
+        // The first splash is a still image for a second: the script environment (and the index of the host types
+        // scripts name) is made behind it rather than after the patch screen, where the start waits for it.
         private static IEnumerator WarmScripts()
         {
             yield return null;

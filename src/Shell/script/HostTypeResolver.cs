@@ -11,8 +11,11 @@ namespace FW
     internal static class HostTypeResolver
     {
         private static readonly object _lock = new();
-        private static Dictionary<string, (string Assembly, string FullName)> _types = new(StringComparer.Ordinal);
-        private static HashSet<string> _namespaces = new(StringComparer.Ordinal);
+        private static readonly Dictionary<string, (string Assembly, string FullName)> _types = new(StringComparer.Ordinal);
+        // Looked up after the real names, so a flat name never hides a type that really has it (one loaded later too).
+        private static readonly Dictionary<string, (string Assembly, string FullName)> _flat = new(StringComparer.Ordinal);
+        private static readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
+        private static readonly HashSet<Assembly> _indexed = new();
         private static int _assemblyCount = -1;
 
         /// <summary>Lua entry: (path) → "type", assembly name, full name | "namespace" | nothing.</summary>
@@ -42,19 +45,26 @@ namespace FW
                 // Assemblies loaded since the index was built are indexed on the next lookup.
                 var assemblies = AppDomain.CurrentDomain.GetAssemblies();
                 if (assemblies.Length != _assemblyCount) Index(assemblies);
-                if (_types.TryGetValue(path, out var type)) return ("type", type.Assembly, type.FullName);
+                if (_types.TryGetValue(path, out var type) || _flat.TryGetValue(path, out type)) return ("type", type.Assembly, type.FullName);
                 return _namespaces.Contains(path) ? ("namespace", null, null) : (null, null, null);
             }
         }
 
+        /// <summary>
+        /// Indexes the loaded assemblies on a worker, so that the game scripts' first lookup finds the index made
+        /// (every exported type of a hundred assemblies: a good part of the scripts' start otherwise).
+        /// </summary>
+        internal static Task IndexInBackground() => Task.Run(() =>
+        {
+            lock (_lock) Index(AppDomain.CurrentDomain.GetAssemblies());
+        });
+
+        // Only the assemblies not indexed yet: one loaded while the game runs costs its own types, not everyone's.
         private static void Index(Assembly[] assemblies)
         {
-            var types = new Dictionary<string, (string, string)>(StringComparer.Ordinal);
-            var flat = new List<(string Flat, string Assembly, string FullName)>();
-            var namespaces = new HashSet<string>(StringComparer.Ordinal);
             foreach (var assembly in assemblies)
             {
-                if (assembly.IsDynamic) continue;
+                if (assembly.IsDynamic || !_indexed.Add(assembly)) continue;
                 Type[] exported;
                 try { exported = assembly.GetExportedTypes(); }
                 catch (Exception) { continue; }
@@ -62,20 +72,16 @@ namespace FW
                 foreach (var t in exported)
                 {
                     if (t.FullName == null || t.IsNested || t.IsGenericTypeDefinition) continue;
-                    types.TryAdd(t.FullName, (name, t.FullName));
-                    if (UITypeNames.FlatName(t) is { } flatName) flat.Add((flatName, name, t.FullName));
+                    _types.TryAdd(t.FullName, (name, t.FullName));
+                    if (UITypeNames.FlatName(t) is { } flatName) _flat.TryAdd(flatName, (name, t.FullName));
                     var ns = t.Namespace;
-                    while (!string.IsNullOrEmpty(ns) && namespaces.Add(ns))
+                    while (!string.IsNullOrEmpty(ns) && _namespaces.Add(ns))
                     {
                         int dot = ns.LastIndexOf('.');
                         ns = dot < 0 ? null : ns[..dot];
                     }
                 }
             }
-            // Real names first, so a flat name never hides a type that really has it.
-            foreach (var (flatName, assembly, fullName) in flat) types.TryAdd(flatName, (assembly, fullName));
-            _types = types;
-            _namespaces = namespaces;
             _assemblyCount = assemblies.Length;
         }
     }

@@ -243,6 +243,7 @@ namespace FW
         /// </summary>
         internal static void WarmUp()
         {
+            _ = HostTypeResolver.IndexInBackground();
             try
             {
                 _ = LuaEnv.Shared;

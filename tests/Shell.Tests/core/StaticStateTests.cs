@@ -16,7 +16,7 @@ public sealed class StaticStateTests
     // tables of constants. The configuration that restarts keep is in RunContext, found through the flow or the world.
     private static readonly string[] ProcessWide =
     {
-        "FW.HostTypeResolver._types", "FW.HostTypeResolver._namespaces", "FW.HostTypeResolver._assemblyCount",
+        "FW.HostTypeResolver._types", "FW.HostTypeResolver._flat", "FW.HostTypeResolver._namespaces", "FW.HostTypeResolver._indexed", "FW.HostTypeResolver._assemblyCount",
         "FW.HostMethodGroup._nonVirtualCalls", "FW.GeneratedCall._bound", "FW.GeneratedCall._members", "FW.GeneratedCall._constructors", "FW.NativeRaise._stubs", "FW.LuaManager._builtins",
         "FW.Platform._platformDirectorDict", "FW.LanguageInfo.language_zh_TW", "FW.LanguageInfo.language_EN",
     };

@@ -159,6 +159,36 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Contains("No such type: " + missing.TypeName.Replace("[]", ""), (string)touched[1]);
     }
 
+    // The index of host types is made once (in the background behind the splash, or at the first lookup); an assembly
+    // loaded later is added to it at the next lookup, without hiding what was there.
+    [Fact]
+    public async Task ATypeOfAnAssemblyLoadedAfterTheIndexWasMadeIsFoundByAScript()
+    {
+        var manager = Started();
+        await HostTypeResolver.IndexInBackground();
+        Assert.Equal("System.String", manager.SimpleDoString("return typeof(Host.System.String).FullName", "t")[0]);
+        string name = "LaterTypes" + Guid.NewGuid().ToString("N");
+        string folder = Path.Combine(Path.GetTempPath(), name);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var builder = new System.Reflection.Emit.PersistedAssemblyBuilder(new System.Reflection.AssemblyName(name), typeof(object).Assembly);
+            var module = builder.DefineDynamicModule(name);
+            module.DefineType(name + ".Lamp", System.Reflection.TypeAttributes.Public | System.Reflection.TypeAttributes.Class).CreateType();
+            builder.Save(Path.Combine(folder, name + ".dll"));
+            System.Reflection.Assembly.LoadFrom(Path.Combine(folder, name + ".dll"));
+
+            var r = manager.SimpleDoString($"return typeof(Host.{name}.Lamp).FullName, typeof(Host.Lantern.Engine.UI.Button).FullName, Host.{name} ~= nil", "t");
+
+            Assert.Empty(_host.Capture.AtLeast(LogLevel.Error));
+            Assert.Equal(new object[] { name + ".Lamp", "Lantern.Engine.UI.Controls.Button", true }, r);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     [Fact]
     public void GetFunctionConvertsScriptFunctionsAndKeepsTheOldOneWithoutTheTable()
     {
