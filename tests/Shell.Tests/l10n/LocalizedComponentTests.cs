@@ -197,14 +197,23 @@ public sealed class LocalizedComponentTests : IDisposable
             new LocaleTextParam?[] { new LocaleTextParam("a"), null, new LocaleNumberParam(0) },
             new LocaleTextParam?[] { new LocaleNumberParam(7), new LocaleTextParam("b", false, false) },
             new LocaleTextParam?[] { new LocaleTextParam("{1}"), new LocaleTextParam("}") },
+            new LocaleTextParam?[] { new LocaleNumberParam(31) },
+            new LocaleTextParam?[] { new LocaleTextParam("w"), new LocaleNumberParam(8), null, new LocaleTextParam("z") },
         };
         foreach (var ps in cases)
         {
             label.SetText(format, ps!);
             Assert.Equal(Formatted(format, ps), label.mText!.Text);
-            // The fixed-count forms put the same text together.
-            if (ps.Length == 2) label.SetText(format, ps[0], ps[1]);
-            if (ps.Length == 3) label.SetText(format, ps[0], ps[1], ps[2]);
+            // The fixed-count forms put the same text together, from another text shown before them.
+            label.SetText("(another text)");
+            Assert.Equal("(another text)", label.mText.Text);
+            switch (ps.Length)
+            {
+                case 1: label.SetText(format, ps[0]); break;
+                case 2: label.SetText(format, ps[0], ps[1]); break;
+                case 3: label.SetText(format, ps[0], ps[1], ps[2]); break;
+                case 4: label.SetText(format, ps[0], ps[1], ps[2], ps[3]); break;
+            }
             Assert.Equal(Formatted(format, ps), label.mText.Text);
         }
     }
@@ -361,7 +370,7 @@ public sealed class LocalizedComponentTests : IDisposable
     {
         Locale.Instance.SetLanguage(language);
         var image = MakeImage(out _, "UI/L10n/zh_CN/gone.png");
-        Assert.True(_bed.Host.RunUntil(() => _bed.Host.Capture.AtLeast(LogLevel.Error).Any(), 30), string.Join("\n", _bed.Host.Capture.Entries.Select(e => e.Message)));
+        Assert.True(_bed.Host.RunUntil(() => _bed.Host.Capture.AtLeast(LogLevel.Error).Any(e => e.Message.Contains("gone.png")), 30), string.Join("\n", _bed.Host.Capture.Entries.Select(e => e.Message)));
         Assert.Null(image.Sprite);
     }
 
