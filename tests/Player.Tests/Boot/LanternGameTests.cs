@@ -280,6 +280,38 @@ public sealed class LanternGameTests : IDisposable
         return (game, ui.Find("Game")!);
     }
 
+    // Losing focus while the game loads (the player switches windows as it starts) does not pause the unseen level the
+    // loading plays: its catch and its miss still happen, heard at volume 0, and the game opens on its title.
+    [Fact]
+    public void FocusLostWhileLoadingLeavesTheUnseenLevelPlaying()
+    {
+        _demo.Extract();
+        using var game = Host("Main");
+        var device = (Lantern.Engine.Audio.SilentAudioDevice)Lantern.Engine.Audio.AudioSystem.For(game.World).Device;
+        int lostAt = -1;
+        for (int frame = 0; frame < 60 * 60 && !game.Capture.Contains("[lanterns] ready with 2 levels"); frame++)
+        {
+            var screen = game.World.FindObjectByName("UI")?.Find("Game");
+            if (lostAt < 0 && screen is { ActiveSelf: true } && screen.GetComponent<Lantern.Engine.UI.CanvasGroup>() is { Enabled: true })
+            {
+                lostAt = frame;
+                game.World.NotifyFocus(false);
+                game.World.NotifyFocus(true);
+            }
+            game.Step();
+        }
+        Assert.True(lostAt >= 0, "the loading played no unseen level");
+        Assert.True(game.Capture.Contains("[lanterns] ready with 2 levels"), BootKit.Dump(game));
+        Assert.False(game.Capture.Contains("[lanterns] paused"));
+        Assert.True(device.VoicesStarted >= 2, $"{device.VoicesStarted} sounds started while loading");
+        var ui = game.World.FindObjectByName("UI")!;
+        Tap(game, ui.Find("PlayButton")!);
+        game.RunFrames(2);
+        var game1 = ui.Find("Game")!;
+        Assert.Equal(new[] { "Title" }, new[] { "Title", "Hud", "Basket", "Controls", "PauseMenu", "Result" }.Where(n => game1.Find(n)!.ActiveSelf));
+        Assert.Empty(game.Capture.AtLeast(LogLevel.Exception));
+    }
+
     // Checks the shown texts under screen (see above); answers the names of the texts checked.
     private static List<string> OnPlates(SceneObject screen)
     {

@@ -564,6 +564,8 @@ function Game:ShowScore()
 end
 
 function Game:TogglePause()
+    -- The level the loading plays unseen is not the player's to pause (a key or a lost focus while it loads).
+    if self.warming ~= nil then return end
     if self.state == "playing" then
         show(self, "paused")
         self.pauseMenu.Transform:SetAsLastSibling()
@@ -574,7 +576,7 @@ end
 
 -- The app lost focus: a level in play pauses (the player resumes it); any other screen stays as it is.
 function Game:FocusLost()
-    if self.state ~= "playing" then return end
+    if self.state ~= "playing" or self.warming ~= nil then return end
     Log.Info("[lanterns] paused: the game lost focus")
     self:TogglePause()
 end
