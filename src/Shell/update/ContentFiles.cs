@@ -108,7 +108,20 @@ namespace FW
                 dirs = _dirtyDirectories.ToArray();
                 _dirtyDirectories.Clear();
             }
-            foreach (var dir in dirs) FlushDirectoryEntries(dir);
+            for (int i = 0; i < dirs.Length; i++)
+            {
+                try
+                {
+                    FlushDirectoryEntries(dirs[i]);
+                }
+                catch
+                {
+                    // The failed directory and those after it stay owed: a later batch's save must not skip them.
+                    lock (_dirtyDirectories)
+                        for (int j = i; j < dirs.Length; j++) _dirtyDirectories.Add(dirs[j]);
+                    throw;
+                }
+            }
         }
 
         /// <summary>Writes a whole small file (the version file, the manifest) durably: temporary name, data, rename, directory.</summary>

@@ -37,4 +37,43 @@ public sealed class ContentFilesTests : IDisposable
         Assert.Contains(path, e.Message);
         Assert.False(Directory.Exists(Path.Combine(_dir, "missing")));
     }
+
+    // A batch whose directory flush failed must still owe those directories to the next batch: the next save would
+    // otherwise list files whose renames never reached the disk.
+    [Fact]
+    public void DirectoriesOfAFailedFlushAreFlushedByTheNextOne()
+    {
+        var files = new FlushFailsOnce();
+        var dirs = new[] { "a", "b", "c" }.Select(d => Directory.CreateDirectory(Path.Combine(_dir, d)).FullName).ToArray();
+        foreach (var dir in dirs)
+        {
+            File.WriteAllText(Path.Combine(dir, "x.tmp"), "x");
+            files.Install(Path.Combine(dir, "x.tmp"), Path.Combine(dir, "x"));
+        }
+
+        Assert.Throws<IOException>(files.FlushDirectories);
+        Assert.Single(files.Flushed);
+        files.FlushDirectories();
+
+        // Each directory flushed once: the one done before the fault is not owed again.
+        Assert.Equal(dirs.Order(), files.Flushed.Order());
+    }
+
+    private sealed class FlushFailsOnce : ContentFiles
+    {
+        private bool _failed;
+
+        public List<string> Flushed { get; } = new();
+
+        protected override void FlushDirectoryEntries(string dir)
+        {
+            if (!_failed && Flushed.Count == 1)
+            {
+                _failed = true;
+                throw new IOException("Input/output error : '" + dir + "'");
+            }
+            base.FlushDirectoryEntries(dir);
+            Flushed.Add(dir);
+        }
+    }
 }
