@@ -104,8 +104,9 @@ public sealed partial class ResourceUpdaterTests
 
         Run(u => u.CheckUpdate());
         var pass = Updater.StartRoutine(Updater.StartUpdate());
-        // Every file is fetched and checked while the first batch's flush is held.
-        NetworkPump.RunWhile(_host, () => _progress.Count == 0 || _progress[^1].Current < 6000);
+        // Every file is fetched and every batch handed to the disk while the first batch's flush is held. The last
+        // bytes arrive a few frames before their file is staged, so the progress alone does not mark that moment.
+        NetworkPump.RunWhile(_host, () => _progress.Count == 0 || _progress[^1].Current < 6000 || ResourceUpdater.FlushesUnderWay(_host.World) < 3);
 
         Assert.True(pass.IsRunning);
         // The later batches wait behind the first one, none started beside it.
