@@ -43,7 +43,8 @@ public static class DemoContent
                     ContentVersion = PackagedVersion,
                 }).Build();
             }
-            catch (ContentBuildException e)
+            // A packaged folder that cannot take the content (read-only, a file in the way) fails the build as well.
+            catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException)
             {
                 log.WriteLine($"the demo content does not build: {e.Message}");
                 return false;

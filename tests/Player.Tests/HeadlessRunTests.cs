@@ -57,6 +57,24 @@ public sealed class HeadlessRunTests : IDisposable
         else Assert.DoesNotContain("before the start finished", stderr.ToString());
     }
 
+    // Demo content that cannot be written into the packaged folder of a source checkout (a file where a target's
+    // folder goes, a read-only disk) ends the run with the reason, as a failed build does, instead of a crash.
+    [Fact]
+    public void DemoContentThatCannotBeWrittenEndsTheRunWithTheReason()
+    {
+        string source = Path.Combine(_root, "demo");
+        string packaged = Path.Combine(source, "packaged");
+        Update.DemoSources.CopyTo(source);
+        Directory.CreateDirectory(packaged);
+        foreach (var target in DemoContent.Targets) File.WriteAllText(Path.Combine(packaged, target), "a file where the target's folder goes");
+        PlayerOptions.TryParse(new[] { "--headless", "--frames", "1", "--scene", "test-card", "--no-server", "--packaged", packaged, "--writable", Path.Combine(_root, "w") }, out var options, out _);
+        var stderr = new StringWriter();
+
+        Assert.Equal(PlayerRunner.ExitFailure, PlayerRunner.Run(options!, TextWriter.Null, stderr));
+
+        Assert.Contains("the demo content does not build: ", stderr.ToString());
+    }
+
     [Fact]
     public void APackagedDirectoryThatDoesNotExistIsRefused()
     {

@@ -33,16 +33,24 @@ public static class DemoSources
     public static string BuildChanged(string root, string name, Action<string> change)
     {
         var source = Path.Combine(root, "source-" + name);
-        foreach (var file in Directory.EnumerateFiles(Demo, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(source, Path.GetRelativePath(Demo, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
+        CopyTo(source);
         change(source);
         var packaged = Path.Combine(root, "packaged-" + name);
         new ContentBuilder(new BuildSettings { SourceRoot = source, OutputRoot = packaged, Target = "windows", ContentVersion = "1.0" }).Build();
         return packaged;
+    }
+
+    /// <summary>Copies the demo's sources into <paramref name="source"/>, without the content a run of the checkout built beside them.</summary>
+    public static void CopyTo(string source)
+    {
+        foreach (var file in Directory.EnumerateFiles(Demo, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(Demo, file);
+            if (relative.StartsWith("packaged" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            var to = Path.Combine(source, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
     }
 
     /// <summary>Puts <paramref name="lua"/> at the top of the game's Init in the demo copy <paramref name="source"/>.</summary>
